@@ -1,0 +1,12 @@
+namespace CubeCity.Engine.Hosting;
+
+public sealed partial class GameHost
+{
+    private void InitScenes()
+    {
+    }
+
+    private void ShutdownScenes()
+    {
+    }
+}

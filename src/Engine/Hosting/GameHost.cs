@@ -1,0 +1,88 @@
+using CubeCity.Engine.Logging;
+using CubeCity.Engine.Resources;
+using CubeCity.Engine.Storage;
+using CubeCity.Engine.Tasks;
+using CubeCity.Engine.Timing;
+
+namespace CubeCity.Engine.Hosting;
+
+/// <summary>
+/// The one replaceable root of everything platform-level: clock, frame time, log, stores,
+/// random source, main-thread dispatcher and platform services. The app creates one with real
+/// implementations; every test creates its own with a manual clock and in-memory stores.
+/// Game statics reach the platform through <see cref="Current"/>.
+/// </summary>
+public sealed partial class GameHost : IDisposable
+{
+    private static GameHost? current;
+
+    public static GameHost Current => current ?? throw new InvalidOperationException("no game host is running");
+
+    public static bool HasCurrent => current != null;
+
+    public IClock Clock { get; }
+    public Time Time { get; }
+    public Log Log { get; }
+    public IKeyValueStore Store { get; }
+    public IResourceStore Resources { get; }
+    public MainThreadDispatcher MainThread { get; } = new();
+    public Random Random { get; private set; }
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>True when no window draws the scene (tests, benchmarks).</summary>
+    public bool Headless { get; }
+
+    public GameHost(GameHostOptions options)
+    {
+        Clock = options.Clock;
+        Log = options.Log ?? new Log();
+        Store = options.Store;
+        Resources = options.Resources;
+        Headless = options.Headless;
+        Random = options.Seed is int seed ? new Random(seed) : new Random();
+        Time = new Time(Clock);
+        current = this;
+        InitScenes();
+    }
+
+    /// <summary>Reseeds the host's random source (the --seed option, tests).</summary>
+    public void Seed(int seed) => Random = new Random(seed);
+
+    public void Dispose()
+    {
+        ShutdownScenes();
+        try
+        {
+            Store.Flush();
+        }
+        catch (Exception e)
+        {
+            Log.Error("could not save the store at exit: " + e.Message);
+        }
+        (Store as IDisposable)?.Dispose();
+        if (current == this) current = null;
+    }
+}
+
+public sealed class GameHostOptions
+{
+    public required IClock Clock { get; init; }
+    public required IKeyValueStore Store { get; init; }
+    public required IResourceStore Resources { get; init; }
+    public Log? Log { get; init; }
+    public bool Headless { get; init; } = true;
+    public int? Seed { get; init; }
+}
+
+/// <summary>Platform services by interface (ads, analytics, notifications, vibration, browser, audio).</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> services = [];
+
+    public void Set<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T Get<T>() where T : class =>
+        services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException("no service " + typeof(T).Name);
+
+    public T? Find<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

@@ -1,0 +1,73 @@
+namespace CubeCity.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogLine(LogLevel Level, string Message, string? Context);
+
+public interface ILogSink
+{
+    void Write(in LogLine line);
+}
+
+/// <summary>
+/// The game's log. Lines go to every attached sink (console, file, test capture).
+/// Thread-safe: worker tasks log level loads too.
+/// </summary>
+public sealed class Log
+{
+    private readonly object gate = new();
+    private ILogSink[] sinks = [];
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks = [.. sinks, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (gate) sinks = sinks.Where(s => s != sink).ToArray();
+    }
+
+    public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
+
+    public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
+
+    public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    public void Write(LogLevel level, string message, object? context = null)
+    {
+        var line = new LogLine(level, message, context?.ToString());
+        ILogSink[] current;
+        lock (gate) current = sinks;
+        foreach (var sink in current)
+            sink.Write(line);
+    }
+}
+
+/// <summary>Keeps every line in memory; tests read exact log lines from it.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogLine> lines = [];
+
+    public IReadOnlyList<LogLine> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
+
+    public void Write(in LogLine line)
+    {
+        lock (lines) lines.Add(line);
+    }
+
+    public void Clear()
+    {
+        lock (lines) lines.Clear();
+    }
+}

@@ -1,0 +1,21 @@
+namespace CubeCity.Engine.Storage;
+
+/// <summary>
+/// The persistent key-value store of ints, floats and strings that holds all player state.
+/// Reads come from memory. A key written with one type and read with another gives the
+/// reader's default.
+/// </summary>
+public interface IKeyValueStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+
+    /// <summary>Writes pending changes to durable storage; the host calls it at the end of every frame and at exit.</summary>
+    void Flush();
+}
