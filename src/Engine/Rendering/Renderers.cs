@@ -1,0 +1,63 @@
+using System.Numerics;
+using CubeCity.Engine.Scene;
+
+namespace CubeCity.Engine.Rendering;
+
+public enum MeshKind
+{
+    /// <summary>A unit cube centred on the object.</summary>
+    Cube,
+
+    /// <summary>A thin post with two rails: fences and bars.</summary>
+    Fence,
+
+    /// <summary>A flat disc standing upright (coins).</summary>
+    Coin,
+
+    /// <summary>An octahedron (gems).</summary>
+    Gem,
+
+    /// <summary>A unit quad in the XY plane facing -Z.</summary>
+    Quad,
+}
+
+/// <summary>Draws a built-in mesh with a material at the object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshKind Mesh { get; set; } = MeshKind.Cube;
+
+    /// <summary>The material; none draws the engine's fallback look.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>A tint multiplied with the material colour.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>Backend data (batching); owned by the window backend.</summary>
+    public object? BackendData { get; set; }
+}
+
+/// <summary>A textured quad in the world, drawn in order of <see cref="SortingOrder"/> after opaque meshes.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Texture? Sprite { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>World units per sprite: the quad is Size.X by Size.Y before the transform's scale.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Turns the quad to face the camera.</summary>
+    public bool Billboard { get; set; }
+}
+
+/// <summary>The scene's directional light with an ambient term.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    public Color Ambient { get; set; } = new(0.55f, 0.58f, 0.65f);
+}
