@@ -29,6 +29,8 @@ public sealed partial class GameHost
 
     public RoutineRunner Routines { get; private set; } = null!;
 
+    public Tweens.TweenManager Tweens { get; private set; } = null!;
+
     /// <summary>Steps run after the frame clock advances and before start steps: the input system plugs in here.</summary>
     public event Action? InputPhase;
 
@@ -46,6 +48,7 @@ public sealed partial class GameHost
         World = new World(this);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
+        Tweens = new Tweens.TweenManager(this);
     }
 
     private void ShutdownScenes()

@@ -1,0 +1,103 @@
+namespace CubeCity.Engine.Hosting;
+
+/// <summary>
+/// Where the game keeps its files. By default the XDG base directories: data
+/// ($XDG_DATA_HOME or ~/.local/share) holds the store and the analytics, state
+/// ($XDG_STATE_HOME or ~/.local/state) the log, config ($XDG_CONFIG_HOME or ~/.config) the
+/// settings, each in a "cubecity" folder. <see cref="ForDataDir"/> (the --data-dir option) puts
+/// all of them in one folder. A folder is created the first time one of its paths is asked for.
+/// </summary>
+public sealed class AppPaths
+{
+    public const string AppFolder = "cubecity";
+    public const string StoreFileName = "store.db";
+    public const string LogFileName = "cubecity.log";
+    public const string SettingsFileName = "settings.json";
+    public const string AnalyticsFileName = "analytics.jsonl";
+
+    private readonly string dataDir;
+    private readonly string stateDir;
+    private readonly string configDir;
+
+    private AppPaths(string data, string state, string config)
+    {
+        dataDir = Path.GetFullPath(data);
+        stateDir = Path.GetFullPath(state);
+        configDir = Path.GetFullPath(config);
+    }
+
+    /// <summary>The user's XDG directories, read from the environment.</summary>
+    public static AppPaths FromEnvironment() => FromEnvironment(Environment.GetEnvironmentVariable);
+
+    /// <summary>The XDG directories from the given variables (tests pass their own).</summary>
+    public static AppPaths FromEnvironment(Func<string, string?> variable)
+    {
+        var home = variable("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+
+        // Relative values are invalid by the XDG rules and are ignored.
+        string Base(string name, string fallback)
+        {
+            var value = variable(name);
+            return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, fallback);
+        }
+
+        return new AppPaths(
+            Path.Combine(Base("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder),
+            Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder),
+            Path.Combine(Base("XDG_CONFIG_HOME", ".config"), AppFolder));
+    }
+
+    /// <summary>Every file of the game in one folder.</summary>
+    public static AppPaths ForDataDir(string dir) => new(dir, dir, dir);
+
+    /// <summary>The folder of the store and the analytics.</summary>
+    public string DataDir => Ensure(dataDir);
+
+    /// <summary>The folder of the log.</summary>
+    public string StateDir => Ensure(stateDir);
+
+    /// <summary>The folder of the settings file.</summary>
+    public string ConfigDir => Ensure(configDir);
+
+    public string StorePath => Path.Combine(DataDir, StoreFileName);
+
+    public string AnalyticsPath => Path.Combine(DataDir, AnalyticsFileName);
+
+    public string LogPath => Path.Combine(StateDir, LogFileName);
+
+    public string SettingsPath => Path.Combine(ConfigDir, SettingsFileName);
+
+    /// <summary>
+    /// The content directory: "content" next to the executable or, walking up from there, the
+    /// first folder with "content/blocks_id.json" (so a run from the source tree finds the
+    /// repository's content before a build has copied it). Null when there is none.
+    /// </summary>
+    public static string? FindContentDir(string? startDir = null)
+    {
+        var start = Path.GetFullPath(startDir ?? AppContext.BaseDirectory);
+        var beside = Path.Combine(start, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(start).Parent; dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "blocks_id.json"))) return candidate;
+        }
+        return null;
+    }
+
+    private static string Ensure(string dir)
+    {
+        // A folder that cannot be made is reported by whoever opens a file in it (the store and
+        // the log handle that), not here.
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return dir;
+    }
+}
