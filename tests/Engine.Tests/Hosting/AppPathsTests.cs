@@ -1,0 +1,68 @@
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Tests.Storage;
+
+namespace CubeCity.Engine.Tests.Hosting;
+
+public sealed class AppPathsTests
+{
+    [Theory]
+    // XDG variables set: each file goes under its own base directory.
+    [InlineData("x/data", "x/state", "x/config", "x/data/cubecity", "x/state/cubecity", "x/config/cubecity")]
+    // Unset, empty or relative (invalid by the XDG rules): the fallbacks under the home folder.
+    [InlineData(null, "", "relative", "home/.local/share/cubecity", "home/.local/state/cubecity", "home/.config/cubecity")]
+    public void FilesGoToTheXdgBaseDirectories(string? data, string? state, string? config, string dataDir, string stateDir, string configDir)
+    {
+        using var temp = new TempDirectory();
+        string? Rooted(string? v) => string.IsNullOrEmpty(v) || v == "relative" ? v : Path.Combine(temp.Path, v);
+        var vars = new Dictionary<string, string?>
+        {
+            ["HOME"] = Path.Combine(temp.Path, "home"),
+            ["XDG_DATA_HOME"] = Rooted(data),
+            ["XDG_STATE_HOME"] = Rooted(state),
+            ["XDG_CONFIG_HOME"] = Rooted(config),
+        };
+        var paths = AppPaths.FromEnvironment(v => vars.GetValueOrDefault(v));
+
+        Assert.Equal(Path.Combine(temp.Path, dataDir, "store.db"), paths.StorePath);
+        Assert.Equal(Path.Combine(temp.Path, stateDir, "cubecity.log"), paths.LogPath);
+        Assert.Equal(Path.Combine(temp.Path, configDir, "settings.json"), paths.SettingsPath);
+        Assert.True(Directory.Exists(Path.Combine(temp.Path, dataDir)));
+        Assert.True(Directory.Exists(Path.Combine(temp.Path, stateDir)));
+        Assert.False(Directory.Exists(Path.Combine(Environment.CurrentDirectory, "relative")));
+    }
+
+    [Fact]
+    public void ADataDirHoldsEveryFileAndIsCreatedOnFirstUse()
+    {
+        using var temp = new TempDirectory();
+        var root = Path.Combine(temp.Path, "run");
+        var paths = AppPaths.ForDataDir(root);
+        Assert.False(Directory.Exists(root));
+        Assert.Equal(Path.Combine(root, "store.db"), paths.StorePath);
+        Assert.True(Directory.Exists(root));
+        Assert.Equal(Path.Combine(root, "cubecity.log"), paths.LogPath);
+        Assert.Equal(Path.Combine(root, "settings.json"), paths.SettingsPath);
+        Assert.StartsWith(root + Path.DirectorySeparatorChar, paths.AnalyticsPath);
+    }
+
+    [Fact]
+    public void ContentIsFoundBesideTheExecutableOrUpTheTree()
+    {
+        using var temp = new TempDirectory();
+        var bin = Path.Combine(temp.Path, "repo", "src", "CubeCity", "bin");
+        Directory.CreateDirectory(bin);
+        Assert.Null(AppPaths.FindContentDir(bin));
+
+        // A "content" folder up the tree counts only when it holds the catalogue.
+        Directory.CreateDirectory(Path.Combine(temp.Path, "repo", "src", "content"));
+        Assert.Null(AppPaths.FindContentDir(bin));
+        var repoContent = Path.Combine(temp.Path, "repo", "content");
+        Directory.CreateDirectory(repoContent);
+        File.WriteAllText(Path.Combine(repoContent, "blocks_id.json"), "{}");
+        Assert.Equal(repoContent, AppPaths.FindContentDir(bin));
+
+        var beside = Path.Combine(bin, "content");
+        Directory.CreateDirectory(beside);
+        Assert.Equal(beside, AppPaths.FindContentDir(bin));
+    }
+}
