@@ -1,0 +1,25 @@
+using CubeCity.Engine.Hosting;
+
+namespace CubeCity.Game.Core;
+
+/// <summary>The player's coin and gem balances in the persistent store. A new player has 450 coins.</summary>
+public static class PrefsManager
+{
+    public const string prefCoins = "pref_coins";
+    public const string prefGems = "pref_gems";
+
+    private const int StartCoins = 450;
+
+    public static int GetCoins() => GameHost.Current.Store.GetInt(prefCoins, StartCoins);
+
+    public static void SetCoins(int coins) => GameHost.Current.Store.SetInt(prefCoins, coins);
+
+    /// <summary>Adds to the balance (on a fresh store, to the 450 a new player starts with). Spending goes through <see cref="SetCoins"/>.</summary>
+    public static void IncreaseCoins(int coins) => SetCoins(coins + GetCoins());
+
+    public static int GetGems() => GameHost.Current.Store.GetInt(prefGems, 0);
+
+    public static void SetGems(int gems) => GameHost.Current.Store.SetInt(prefGems, gems);
+
+    public static void IncreaseGems(int gems) => SetGems(gems + GetGems());
+}
