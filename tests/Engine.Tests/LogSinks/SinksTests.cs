@@ -1,7 +1,7 @@
 using CubeCity.Engine.Logging;
 using CubeCity.Engine.Tests.Storage;
 
-namespace CubeCity.Engine.Tests.Logging;
+namespace CubeCity.Engine.Tests.LogSinks;
 
 public sealed class SinksTests
 {
