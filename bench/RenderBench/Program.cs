@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CubeCity.Bench;
+using CubeCity.Engine.Raylib.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+// Frame time of our renderer against a bare raylib loop drawing the same cubes.
+// Usage: RenderBench [--cubes 3000,30000] [--frames 120] [--rounds 5] [--shots DIR]
+var counts = new List<int> { 3000, 30000 };
+int frames = 120, rounds = 5;
+string? shots = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--cubes": counts = args[++i].Split(',').Select(int.Parse).ToList(); break;
+        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--shots": shots = args[++i]; break;
+        default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+    }
+}
+
+SetTraceLogLevel(TraceLogLevel.Warning);
+InitWindow(540, 960, "Cube City bench");
+SetTargetFPS(0);
+Console.WriteLine($"renderer: {Rlgl.GetVersion()}, window {GetScreenWidth()}x{GetScreenHeight()}, {frames} frames x {rounds} rounds, median of rounds");
+Console.WriteLine("cubes   | bare ms/frame | ours ms/frame | ratio | bare meshes | our meshes");
+
+double empty = Median(Enumerable.Range(0, rounds).Select(_ => Measure(frames, () => { })).ToList());
+Console.WriteLine($"empty frame (clear + swap): {empty:F2} ms");
+
+foreach (int count in counts)
+{
+    var cubes = BenchModel.Make(count);
+    var camera = CameraFor(cubes);
+    using var bare = new BareScene(cubes);
+    using var ours = new OurScene(cubes);
+    var bareTimes = new List<double>();
+    var ourTimes = new List<double>();
+    // Warm up both, then alternate rounds so drift of the machine hits both alike.
+    Measure(20, () => Draw3D(camera, bare.Draw));
+    Measure(20, () => Draw3D(camera, ours.Draw));
+    for (int r = 0; r < rounds; r++)
+    {
+        bareTimes.Add(Measure(frames, () => Draw3D(camera, bare.Draw)));
+        ourTimes.Add(Measure(frames, () => Draw3D(camera, ours.Draw)));
+    }
+    double b = Median(bareTimes), o = Median(ourTimes);
+    Console.WriteLine($"{cubes.Count,7} | {b,13:F2} | {o,13:F2} | {o / b,5:F2} | {bare.MeshCount,11} | {ours.MeshCount,10}");
+    if (shots != null)
+    {
+        Directory.CreateDirectory(shots);
+        Shot(Path.Combine(shots, $"bare-{count}.png"), () => Draw3D(camera, bare.Draw));
+        Shot(Path.Combine(shots, $"ours-{count}.png"), () => Draw3D(camera, ours.Draw));
+    }
+}
+CloseWindow();
+return 0;
+
+static double Measure(int frames, Action draw)
+{
+    var sw = Stopwatch.StartNew();
+    for (int f = 0; f < frames; f++)
+    {
+        BeginDrawing();
+        ClearBackground(new Color(135, 206, 250, 255));
+        draw();
+        EndDrawing();
+    }
+    return sw.Elapsed.TotalMilliseconds / frames;
+}
+
+static void Draw3D(Camera3D camera, Action draw)
+{
+    BeginMode3D(camera);
+    draw();
+    EndMode3D();
+}
+
+static void Shot(string path, Action draw)
+{
+    BeginDrawing();
+    ClearBackground(new Color(135, 206, 250, 255));
+    draw();
+    Rlgl.DrawRenderBatchActive();
+    var image = LoadImageFromScreen();
+    EndDrawing();
+    ExportImage(image, path);
+    UnloadImage(image);
+}
+
+static double Median(List<double> values)
+{
+    values.Sort();
+    return values[values.Count / 2];
+}
+
+static Camera3D CameraFor(List<VoxelCube> cubes)
+{
+    var min = cubes.Select(c => new Vector3(c.Position.X, c.Position.Y, c.Position.Z)).Aggregate(Vector3.Min);
+    var max = cubes.Select(c => new Vector3(c.Position.X, c.Position.Y, c.Position.Z)).Aggregate(Vector3.Max);
+    var center = (min + max) / 2f;
+    float size = (max - min).Length();
+    return new Camera3D
+    {
+        Position = center + Vector3.Normalize(new Vector3(1f, 0.9f, 1.2f)) * size * 2f,
+        Target = center,
+        Up = Vector3.UnitY,
+        FovY = size * 1.1f,
+        Projection = CameraProjection.Orthographic,
+    };
+}
+
+/// <summary>Our renderer: chunked merged meshes, one material per block kind with its own texture.</summary>
+sealed class OurScene : IDisposable
+{
+    private readonly BlockPalette palette = new();
+    private readonly VoxelChunkRenderer renderer;
+
+    public OurScene(List<VoxelCube> cubes)
+    {
+        for (int m = 0; m < BenchModel.Materials; m++) palette.Add("kind" + m, Color.White, 16, 16, BenchModel.Texture(m));
+        renderer = new VoxelChunkRenderer(palette);
+        foreach (var c in cubes) renderer.Volume.Set(c);
+        renderer.Rebuild();
+    }
+
+    public int MeshCount => renderer.MeshCount;
+
+    public void Draw() => renderer.Draw(Matrix4x4.Identity);
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        palette.Dispose();
+    }
+}

@@ -1,0 +1,130 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace CubeCity.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The block kinds a renderer knows, by material index. Each kind has its own point-filtered texture
+/// and tint (a <see cref="BlockMaterial"/>, for cubes drawn one by one) and, when its texture is
+/// 16 × 16, a tile in one shared atlas, so a whole chunk of mixed kinds is a single mesh and a single
+/// draw call. Kinds with other texture sizes get a batch of their own.
+/// </summary>
+public sealed unsafe class BlockPalette : IDisposable
+{
+    public const int TileSize = 16;
+    public const int AtlasTiles = 32;
+    public const int AtlasSize = TileSize * AtlasTiles;
+
+    /// <summary>The batch of every kind that lives in the atlas.</summary>
+    public const int AtlasBatch = 0;
+
+    // A sliver of a texel kept off each tile's border so point sampling never reads the neighbour tile.
+    private const float Inset = 0.01f / AtlasSize;
+
+    private readonly List<Entry> entries = [];
+    private readonly byte[] atlasPixels = new byte[AtlasSize * AtlasSize * 4];
+    private readonly Texture2D atlas;
+    private readonly Material atlasMaterial;
+    private int tilesUsed;
+    private bool atlasDirty;
+
+    public BlockPalette()
+    {
+        atlas = Textures.FromPixels(AtlasSize, AtlasSize, atlasPixels, pointFilter: true);
+        atlasMaterial = LoadMaterialDefault();
+        atlasMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
+    }
+
+    public int Count => entries.Count;
+
+    /// <summary>Grows whenever a tint or texture changes in a way baked into merged meshes.</summary>
+    public long Version { get; private set; }
+
+    /// <summary>Adds a kind with RGBA pixels (rows top to bottom), or untextured when <paramref name="rgba"/> is empty. Returns its material index.</summary>
+    public int Add(string name, Color tint, int width = 0, int height = 0, ReadOnlySpan<byte> rgba = default)
+    {
+        bool textured = !rgba.IsEmpty;
+        var material = textured ? BlockMaterial.FromPixels(name, Color.White, width, height, rgba) : new BlockMaterial(name, Color.White);
+        int tile = -1;
+        if ((!textured || (width == TileSize && height == TileSize)) && tilesUsed < AtlasTiles * AtlasTiles)
+        {
+            tile = tilesUsed++;
+            WriteTile(tile, textured ? rgba : default);
+        }
+        entries.Add(new Entry(material, tile, tint));
+        Version++;
+        return entries.Count - 1;
+    }
+
+    public string NameOf(int index) => entries[index].Material.Name;
+
+    public Color TintOf(int index) => entries[index].Tint;
+
+    public void SetTint(int index, Color tint)
+    {
+        var e = entries[index];
+        if (e.Tint.Equals(tint)) return;
+        entries[index] = e with { Tint = tint };
+        Version++;
+    }
+
+    /// <summary>Where a kind's faces go in merged meshes; the tint is baked into the vertex colours.</summary>
+    public VoxelSurface SurfaceOf(int index)
+    {
+        var e = entries[index];
+        if (e.Tile < 0) return new VoxelSurface(1 + index, 0f, 0f, 1f, 1f, e.Tint.R, e.Tint.G, e.Tint.B);
+        float u0 = (e.Tile % AtlasTiles) * (float)TileSize / AtlasSize, v0 = (e.Tile / AtlasTiles) * (float)TileSize / AtlasSize;
+        float w = (float)TileSize / AtlasSize;
+        return new VoxelSurface(AtlasBatch, u0 + Inset, v0 + Inset, u0 + w - Inset, v0 + w - Inset, e.Tint.R, e.Tint.G, e.Tint.B);
+    }
+
+    /// <summary>The material a merged batch is drawn with (raylib's default shader; light is baked).</summary>
+    public Material BatchMaterial(int batch)
+    {
+        if (batch == AtlasBatch)
+        {
+            FlushAtlas();
+            return atlasMaterial;
+        }
+        var m = entries[batch - 1].Material;
+        m.Tint = Color.White;
+        return m.Raw;
+    }
+
+    /// <summary>The material for drawing one cube of this kind through <paramref name="litShader"/>, tinted.</summary>
+    public Material LitMaterial(int index, Shader litShader)
+    {
+        var e = entries[index];
+        e.Material.Tint = e.Tint;
+        return e.Material.With(litShader);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries) e.Material.Dispose();
+        entries.Clear();
+        UnloadTexture(atlas);
+        MemFree(atlasMaterial.Maps);
+    }
+
+    private void WriteTile(int tile, ReadOnlySpan<byte> rgba)
+    {
+        int tx = tile % AtlasTiles * TileSize, ty = tile / AtlasTiles * TileSize;
+        for (int y = 0; y < TileSize; y++)
+        {
+            var row = atlasPixels.AsSpan(((ty + y) * AtlasSize + tx) * 4, TileSize * 4);
+            if (rgba.IsEmpty) row.Fill(255);
+            else rgba.Slice(y * TileSize * 4, TileSize * 4).CopyTo(row);
+        }
+        atlasDirty = true;
+    }
+
+    private void FlushAtlas()
+    {
+        if (!atlasDirty) return;
+        atlasDirty = false;
+        fixed (byte* p = atlasPixels) UpdateTexture(atlas, p);
+    }
+
+    private readonly record struct Entry(BlockMaterial Material, int Tile, Color Tint);
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace CubeCity.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Merged, face-culled meshes of a <see cref="VoxelVolume"/>: per 16³ chunk one mesh for all kinds in
+/// the palette's atlas (plus one per kind outside it). Changing cubes marks chunks dirty;
+/// <see cref="Rebuild"/> remeshes only those, so landing one cube costs one chunk's mesh, not the
+/// model's. Meshes carry baked light and tints and are drawn with raylib's default shader.
+/// </summary>
+public sealed class VoxelChunkRenderer : IDisposable
+{
+    private readonly Dictionary<VoxelPos, List<ChunkMesh>> meshes = [];
+    private readonly VoxelMesher mesher;
+    private readonly BlockPalette palette;
+    private long paletteVersion;
+
+    public VoxelChunkRenderer(BlockPalette palette, VoxelLight? light = null)
+    {
+        this.palette = palette;
+        paletteVersion = palette.Version;
+        mesher = new VoxelMesher(new VoxelMeshOptions { Light = light ?? VoxelLight.Default, Surfaces = palette.SurfaceOf });
+    }
+
+    public VoxelVolume Volume { get; } = new();
+
+    /// <summary>The baked light; setting a different one rebuilds every chunk.</summary>
+    public VoxelLight Light
+    {
+        get => mesher.Options.Light;
+        set
+        {
+            if (mesher.Options.Light == value) return;
+            mesher.Options = mesher.Options with { Light = value };
+            MarkAllDirty();
+        }
+    }
+
+    /// <summary>Number of GPU meshes currently held (one per chunk, material and 16-bit part).</summary>
+    public int MeshCount => meshes.Values.Sum(l => l.Count);
+
+    public int VertexCount => meshes.Values.Sum(l => l.Sum(m => m.Mesh.VertexCount));
+
+    /// <summary>Remeshes and re-uploads the dirty chunks. Returns the number of chunks rebuilt.</summary>
+    public int Rebuild()
+    {
+        if (palette.Version != paletteVersion)
+        {
+            // Tints and tiles are baked into the vertices.
+            paletteVersion = palette.Version;
+            MarkAllDirty();
+        }
+        if (Volume.DirtyChunkCount == 0) return 0;
+        var dirty = Volume.TakeDirtyChunks();
+        foreach (var key in dirty)
+        {
+            if (meshes.Remove(key, out var old)) Unload(old);
+            var parts = mesher.BuildChunk(Volume, key);
+            if (parts.Count == 0) continue;
+            var list = new List<ChunkMesh>(parts.Count);
+            foreach (var part in parts) list.Add(new ChunkMesh(part.Batch, GpuMesh.Upload(part)));
+            meshes[key] = list;
+        }
+        return dirty.Count;
+    }
+
+    /// <summary>Draws every chunk with the model's world matrix (System.Numerics convention, row vectors).</summary>
+    public void Draw(Matrix4x4 world)
+    {
+        // raylib reads matrices field for field as column-major, so hand it the transpose.
+        var m = Matrix4x4.Transpose(world);
+        int lastBatch = int.MinValue;
+        Material material = default;
+        foreach (var list in meshes.Values)
+        {
+            foreach (var cm in list)
+            {
+                if (cm.Batch != lastBatch)
+                {
+                    material = palette.BatchMaterial(cm.Batch);
+                    lastBatch = cm.Batch;
+                }
+                DrawMesh(cm.Mesh, material, m);
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        Volume.Clear();
+        Volume.TakeDirtyChunks();
+        foreach (var list in meshes.Values) Unload(list);
+        meshes.Clear();
+    }
+
+    public void Dispose() => Clear();
+
+    private void MarkAllDirty()
+    {
+        foreach (var key in meshes.Keys) Volume.MarkChunkDirty(key);
+    }
+
+    private static void Unload(List<ChunkMesh> list)
+    {
+        foreach (var cm in list) UnloadMesh(cm.Mesh);
+    }
+
+    private readonly record struct ChunkMesh(int Batch, Mesh Mesh);
+}

@@ -1,0 +1,60 @@
+using CubeCity.Engine.Raylib.Rendering;
+
+namespace CubeCity.Engine.Raylib.Tests.Rendering;
+
+public class VoxelVolumeTests
+{
+    [Theory]
+    [InlineData(5, 5, 5, 1)] // inside a chunk: only its own chunk
+    [InlineData(0, 5, 5, 2)] // on one face of the chunk: the neighbour across it too
+    [InlineData(15, 15, 5, 4)] // on an edge
+    [InlineData(16, 0, 31, 8)] // on a corner
+    [InlineData(-1, 5, 5, 2)] // negative coordinates sit in chunk -1
+    public void A_change_marks_its_chunk_and_the_neighbours_it_touches_dirty(int x, int y, int z, int dirtyChunks)
+    {
+        var volume = new VoxelVolume();
+        volume.Set(new VoxelCube(new VoxelPos(40, 40, 40), 0));
+        volume.TakeDirtyChunks();
+
+        Assert.True(volume.Set(new VoxelCube(new VoxelPos(x, y, z), 1)));
+
+        var dirty = volume.TakeDirtyChunks();
+        Assert.Equal(dirtyChunks, dirty.Count);
+        Assert.Contains(VoxelVolume.ChunkOf(new VoxelPos(x, y, z)), dirty);
+        Assert.Equal(0, volume.DirtyChunkCount);
+    }
+
+    [Fact]
+    public void Set_replace_and_remove_keep_count_and_contents()
+    {
+        var volume = new VoxelVolume();
+        var p = new VoxelPos(-3, 7, 20);
+
+        Assert.True(volume.Set(new VoxelCube(p, 4)));
+        Assert.False(volume.Set(new VoxelCube(p, 4)));
+        Assert.True(volume.Set(new VoxelCube(p, 9, VoxelShape.Fence)));
+        Assert.Equal(1, volume.Count);
+        Assert.True(volume.TryGet(p, out var cube));
+        Assert.Equal(new VoxelCube(p, 9, VoxelShape.Fence), cube);
+        Assert.Equal([cube], volume.CubesIn(VoxelVolume.ChunkOf(p)));
+
+        volume.TakeDirtyChunks();
+        Assert.True(volume.Remove(p));
+        Assert.False(volume.Remove(p));
+        Assert.Equal(0, volume.Count);
+        Assert.False(volume.Contains(p));
+        Assert.Empty(volume.ChunkKeys);
+        // The emptied chunk is reported so its old mesh can be dropped.
+        Assert.Contains(VoxelVolume.ChunkOf(p), volume.TakeDirtyChunks());
+        Assert.Empty(new VoxelMesher().BuildChunk(volume, VoxelVolume.ChunkOf(p)));
+    }
+
+    [Fact]
+    public void Material_indices_outside_the_packed_range_are_refused()
+    {
+        var volume = new VoxelVolume();
+        Assert.Throws<ArgumentOutOfRangeException>(() => volume.Set(new VoxelCube(default, -1)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => volume.Set(new VoxelCube(default, 1 << 24)));
+        Assert.Equal(0, volume.Count);
+    }
+}
