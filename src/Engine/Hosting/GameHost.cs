@@ -60,6 +60,7 @@ public sealed partial class GameHost : IDisposable
             Log.Error("could not save the store at exit: " + e.Message);
         }
         (Store as IDisposable)?.Dispose();
+        (Resources as IDisposable)?.Dispose();
         if (current == this) current = null;
     }
 }

@@ -155,7 +155,7 @@ public sealed class LifecycleTests : IDisposable
         host.Step();
         host.Step();
         Assert.Equal(2, ok.Updates);
-        Assert.Contains(host.LogLines(), l => l.Level == Logging.LogLevel.Error && l.Message.Contains("Update of bad"));
+        Assert.Contains(host.LogLines(), l => l.Level == Engine.Logging.LogLevel.Error && l.Message.Contains("Update of bad"));
     }
 
     private sealed class Throwing : Component
