@@ -1,0 +1,113 @@
+using System.Collections.Frozen;
+using System.Globalization;
+using System.Numerics;
+using CubeCity.Engine.Scene;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Building;
+
+/// <summary>
+/// The block filter: the static part of the building controller that turns a level's stored
+/// blocks into its build order. It is used by building play, the shop, the menus' level cards,
+/// the sorting tool and, on worker tasks, by the city map.
+/// </summary>
+public partial class BlockManager : ComponentWithGet<BlockManager>
+{
+    /// <summary>Decoration kinds that some models carry but that are never built.</summary>
+    public static readonly FrozenSet<int> excludedIds = new[]
+    {
+        6, 26, 32, 38, 50, 59, 63, 64, 65, 66, 68, 69, 72, 90, 97, 105, 115, 117, 119, 127, 131, 142, 143, 144, 145,
+        148, 171, 177, 353,
+    }.ToFrozenSet();
+
+    /// <summary>The kinds whose data selects a colour.</summary>
+    public static readonly FrozenSet<int> coloredIds = new[] { 35, 159 }.ToFrozenSet();
+
+    /// <summary>The catalogue by id; filled on first use and kept for the process.</summary>
+    public static IReadOnlyDictionary<int, BlockInfo> blocksInfos = new Dictionary<int, BlockInfo>();
+
+    protected override BlockManager getObject() => this;
+
+    public static IReadOnlyDictionary<int, BlockInfo> GetBlocksInfos()
+    {
+        if (blocksInfos.Count == 0) blocksInfos = BlocksParser.GetBlocksInfosIdDict();
+        return blocksInfos;
+    }
+
+    /// <summary>
+    /// Filters, resolves and sorts a level's blocks in place, giving the build order:
+    /// <list type="number">
+    /// <item>a block at the grid position of an earlier block is dropped;</item>
+    /// <item>a block with a name takes its id from the catalogue entry of that name, and is dropped when the name is unknown;</item>
+    /// <item>a block of an excluded kind is dropped;</item>
+    /// <item>every other block gets its catalogue entry: the first entry of the id table with its id, and for a
+    /// coloured kind with non-zero data also its data; a block without entry is dropped;</item>
+    /// <item>the rest is sorted by height (blocks of one layer in the sort's own, repeatable order).</item>
+    /// </list>
+    /// The level must have been parsed in this process (its position size is needed). Safe on
+    /// worker tasks: it writes only the given list and its blocks, and reads tables that do not
+    /// change once loaded; the catalogue must already be loaded, on the main thread.
+    /// </summary>
+    public static void ClearLevelBlocks(List<Block> levelBlocks, string levelName)
+    {
+        var byId = GetBlocksInfos();
+        var byName = BlocksParser.GetBlocksInfosNameDict();
+        // Only a live material manager is asked; the lookup only reads its tables, which are
+        // fixed once it is created, so it is safe from a worker task too.
+        var materials = BlockMaterialManager.getOrNull();
+        if (!Objects.IsAlive(materials)) materials = null;
+        var positions = new HashSet<string>(levelBlocks.Count, StringComparer.Ordinal);
+
+        var count = levelBlocks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var block = levelBlocks[i];
+            if (block is null) continue;
+
+            if (!positions.Add(PositionKey(BlocksPlacer.GetNormalBlockPos(levelName, block))))
+            {
+                block.blockInfo = null;
+                continue;
+            }
+
+            if (!string.IsNullOrEmpty(block.name))
+            {
+                if (!byName.TryGetValue(block.name, out var named))
+                {
+                    block.blockInfo = null;
+                    continue;
+                }
+                block.block_id = named.id;
+            }
+
+            if (excludedIds.Contains(block.block_id))
+            {
+                levelBlocks[i] = null!;
+                continue;
+            }
+
+            block.blockInfo = FindEntry(byId, block);
+            if (block.blockInfo != null) materials?.GetMaterialForBlock(block);
+        }
+
+        levelBlocks.RemoveAll(b => b is null || b.blockInfo is null);
+        levelBlocks.Sort();
+    }
+
+    /// <summary>The first entry of the id table, in its own order, that matches the block's kind (and colour).</summary>
+    private static BlockInfo? FindEntry(IReadOnlyDictionary<int, BlockInfo> byId, Block block)
+    {
+        var byColor = block.data != 0 && coloredIds.Contains(block.block_id);
+        foreach (var entry in byId.Values)
+        {
+            if (entry.id == block.block_id && (!byColor || entry.data == block.data)) return entry;
+        }
+        return null;
+    }
+
+    /// <summary>"(2.0, 1.0, 3.0)": one decimal each; −0 and 0 are one place.</summary>
+    internal static string PositionKey(Vector3 position) =>
+        string.Create(CultureInfo.InvariantCulture, $"({position.X + 0f:F1}, {position.Y + 0f:F1}, {position.Z + 0f:F1})");
+
+    internal static void ResetStaticsForTests() => blocksInfos = new Dictionary<int, BlockInfo>();
+}

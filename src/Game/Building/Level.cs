@@ -1,0 +1,41 @@
+using CubeCity.Engine.Hosting;
+using CubeCity.Game.Menu;
+
+namespace CubeCity.Game.Building;
+
+/// <summary>A level: its resource name ("result" followed by its number) and the group it belongs to.</summary>
+public class Level
+{
+    private const string namePrefix = "result";
+
+    public string name;
+
+    private Group? group;
+
+    public Level(string name) => this.name = name;
+
+    /// <summary>The level's group; a level that has none is logged, as every level picked from a menu has one.</summary>
+    public Group? GetGroup()
+    {
+        if (group == null) GameHost.Current.Log.Warning("WARNING GROUP NULL, level: " + name);
+        return group;
+    }
+
+    public void SetGroup(Group group) => this.group = group;
+
+    /// <summary>
+    /// The level's number as text: the name without "result". A name without "result" is first
+    /// renamed to "result" + name, so a level named 7 becomes result7 and gives 7.
+    /// </summary>
+    public string GetNumber()
+    {
+        if (!name.Contains(namePrefix, StringComparison.Ordinal)) name = namePrefix + name;
+        return name[namePrefix.Length..];
+    }
+
+    public bool IsComplete() => LevelManager.IsLevelPassed(name);
+
+    public float GetProgress() => LevelManager.GetLevelProgress(this);
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,102 @@
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Storage;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Building;
+
+/// <summary>
+/// The levels' process-wide state (the level being built, the names of all level resources) and
+/// their saved state in the persistent store: passed flags, progress, the levels waiting for the
+/// city map and the count of finishes. Survives scene loads. Main thread only.
+/// </summary>
+public static class LevelManager
+{
+    public const string prefSavedLevel = "pref_saved_level";
+    public const string prefLevelPassed = "pref_level_passed_";
+    public const string prefLastPlacedBlockIndex = "pref_last_placed_block_index";
+    public const string prefLevelsToPlace = "pref_levels_to_place";
+    public const string prefFinishedLevelsCount = "pref_finished_levels_count";
+    public const string prefLevelProgress = "pref_level_progress_";
+
+    private const char listSeparator = ',';
+
+    /// <summary>Every level resource name; read from the store's list on first use.</summary>
+    public static List<string> levelsNames = [];
+
+    /// <summary>The level being built or about to be; null until a menu picks one.</summary>
+    public static Level? currentLevel;
+
+    private static IKeyValueStore Store => GameHost.Current.Store;
+
+    /// <summary>Makes <paramref name="level"/> the one to build and remembers it as the level picked last.</summary>
+    public static void SetCurrentLevel(Level level)
+    {
+        SetSavedLevel(level.name);
+        // The levels screen opens on the group of the level picked last; it takes the group from
+        // here once that screen exists. Asking now logs a level that has no group.
+        _ = level.GetGroup();
+        currentLevel = level;
+    }
+
+    public static Level? GetCurrentLevel() => currentLevel;
+
+    public static List<string> GetLevelsNames()
+    {
+        if (levelsNames.Count == 0) levelsNames = BlocksParser.ParseLevels();
+        return levelsNames;
+    }
+
+    public static bool IsLevelPassed(string levelName) => Store.GetInt(prefLevelPassed + levelName, 0) == 1;
+
+    /// <summary>Marks a level passed, resets the saved block index and saved level, and queues the level for the city map.</summary>
+    public static void SetLevelPassed(string levelName)
+    {
+        Store.SetInt(prefLevelPassed + levelName, 1);
+        SetLastPlacedBlockIndex(0);
+        SetSavedLevel("");
+        AppendLevelToPlace(levelName);
+    }
+
+    public static void SetLastPlacedBlockIndex(int index) => Store.SetInt(prefLastPlacedBlockIndex, index);
+
+    public static int GetLastPlacedBlockIndex() => Store.GetInt(prefLastPlacedBlockIndex, 0);
+
+    public static void SetLevelProgress(Level level, float progress) => Store.SetFloat(prefLevelProgress + level.name, progress);
+
+    public static float GetLevelProgress(Level level) => Store.GetFloat(prefLevelProgress + level.name, 0f);
+
+    public static void SetSavedLevel(string level) => Store.SetString(prefSavedLevel, level);
+
+    public static string GetSavedLevel() => Store.GetString(prefSavedLevel, "");
+
+    /// <summary>Adds a finished level at the end of the levels waiting for the map; a level finished twice waits twice.</summary>
+    private static void AppendLevelToPlace(string level)
+    {
+        var list = GetLevelsToPlace();
+        list.Add(level);
+        Store.SetString(prefLevelsToPlace, string.Join(listSeparator, list));
+    }
+
+    /// <summary>Removes the first waiting entry of <paramref name="level"/>, if any.</summary>
+    public static void DeleteLevelToPlace(string level)
+    {
+        var list = GetLevelsToPlace();
+        list.Remove(level);
+        Store.SetString(prefLevelsToPlace, string.Join(listSeparator, list));
+    }
+
+    /// <summary>The finished levels waiting for the city map, oldest first.</summary>
+    public static List<string> GetLevelsToPlace() =>
+        Store.GetString(prefLevelsToPlace, "").Split(listSeparator, StringSplitOptions.RemoveEmptyEntries).ToList();
+
+    public static void IncreaseFinishedLevels() => Store.SetInt(prefFinishedLevelsCount, GetFinishedLevelsCount() + 1);
+
+    /// <summary>The number of finishes, a level finished twice counting twice.</summary>
+    public static int GetFinishedLevelsCount() => Store.GetInt(prefFinishedLevelsCount, 0);
+
+    internal static void ResetForTests()
+    {
+        levelsNames = [];
+        currentLevel = null;
+    }
+}

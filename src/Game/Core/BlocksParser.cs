@@ -1,0 +1,171 @@
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Json;
+using CubeCity.Game.Building;
+
+namespace CubeCity.Game.Core;
+
+/// <summary>
+/// Reads the block catalogue "blocks_id", the list of level resources and the level models.
+/// The catalogue is read at its first use and kept for the process; its tables are built whole and
+/// then published, so worker tasks that read them (the block filter) never see a half-filled
+/// table. Load the catalogue on the main thread before any worker needs it: resource loading is
+/// main-thread work. Level models are parsed in full on every use.
+/// </summary>
+public static class BlocksParser
+{
+    public const string catalogueResourceName = "blocks_id";
+
+    /// <summary>Every resource whose name contains this is a level.</summary>
+    public const string levelNameMark = "result";
+
+    private static readonly Lock catalogueGate = new();
+    private static volatile Catalogue catalogue = Catalogue.Empty;
+
+    /// <summary>The catalogue in resource order; null until first read.</summary>
+    public static IReadOnlyList<BlockInfo>? blocksInfos => catalogue.List;
+
+    /// <summary>The catalogue by id: the last entry of each id.</summary>
+    public static IReadOnlyDictionary<int, BlockInfo> blocksInfosIdDict => catalogue.ById;
+
+    /// <summary>The catalogue by name: the last entry of each name.</summary>
+    public static IReadOnlyDictionary<string, BlockInfo> blocksInfosNameDict => catalogue.ByName;
+
+    public static IReadOnlyList<BlockInfo> GetBlocksInfos()
+    {
+        var current = catalogue;
+        if (current.List == null || current.List.Count == 0) current = ParseBlocksInfos();
+        return current.List!;
+    }
+
+    public static IReadOnlyDictionary<int, BlockInfo> GetBlocksInfosIdDict()
+    {
+        var current = catalogue;
+        if (current.ById.Count == 0) current = ParseBlocksInfos();
+        return current.ById;
+    }
+
+    public static IReadOnlyDictionary<string, BlockInfo> GetBlocksInfosNameDict()
+    {
+        var current = catalogue;
+        if (current.ByName.Count == 0) current = ParseBlocksInfos();
+        return current.ByName;
+    }
+
+    /// <summary>Reads "blocks_id"; a missing or unreadable catalogue throws to the caller.</summary>
+    private static Catalogue ParseBlocksInfos()
+    {
+        lock (catalogueGate)
+        {
+            var text = GameHost.Current.Resources.LoadText(catalogueResourceName);
+            var collection = JsonMapper.FromJson<BlocksInfosCollection>(text);
+            var list = (collection.blocksInfos ?? []).Where(info => info != null).ToList();
+            var byId = new Dictionary<int, BlockInfo>();
+            var byName = new Dictionary<string, BlockInfo>(StringComparer.Ordinal);
+            foreach (var entry in list)
+            {
+                entry.name ??= "";
+                byId[entry.id] = entry;
+                byName[entry.name] = entry;
+            }
+            var parsed = new Catalogue(list, byId, byName);
+            catalogue = parsed;
+            return parsed;
+        }
+    }
+
+    /// <summary>The names of every level resource (names containing "result"), in the store's order.</summary>
+    public static List<string> ParseLevels() =>
+        GameHost.Current.Resources.AllNames().Where(name => name.Contains(levelNameMark, StringComparison.Ordinal)).ToList();
+
+    /// <summary>
+    /// The blocks of a level in stored order. When the level cannot be read (no such resource,
+    /// not text, bad JSON) the miss is logged and another level, picked at random, is returned
+    /// instead; its position size is registered under the asked name too, so that the caller,
+    /// which goes on using the asked name, places the replacement's blocks right. A failure of the
+    /// replacement throws to the caller.
+    /// </summary>
+    public static List<Block> GetLevelByName(string level)
+    {
+        try
+        {
+            return ParseLevelJson(level, GameHost.Current.Resources.LoadText(level));
+        }
+        catch (Exception e)
+        {
+            GameHost.Current.Log.Error("CANNOT FIND LEVEL: " + level + "\n" + e.Message);
+        }
+
+        var replacement = PickReplacement(level);
+        var collection = ParseCollection(replacement, GameHost.Current.Resources.LoadText(replacement));
+        LevelsBlocksPositionsSizes.AppendSize(level, collection.size);
+        return collection.blocks;
+    }
+
+    // GetLevelByNameAsync(List<Block> blocks, AsyncToken asyncToken, string level), the routine that
+    // loads a level without blocking the frame and parses it on a worker task, lives with the
+    // city map's asynchronous manager, which owns the token and the worker waits.
+
+    /// <summary>
+    /// Maps a level's JSON text to its blocks and registers its position size. Safe on worker
+    /// tasks: it touches only its own text, the locked size table and the log.
+    /// </summary>
+    public static List<Block> ParseLevelJson(string levelName, string jsonText) => ParseCollection(levelName, jsonText).blocks;
+
+    private static BlocksCollection ParseCollection(string levelName, string jsonText)
+    {
+        var collection = JsonMapper.FromJson<BlocksCollection>(jsonText);
+        collection.blocks ??= [];
+        foreach (var block in collection.blocks)
+        {
+            if (block != null) block.name ??= "";
+        }
+        LevelsBlocksPositionsSizes.AppendSize(levelName, collection.size);
+        GameHost.Current.Log.Info("loaded level:" + levelName);
+        return collection;
+    }
+
+    /// <summary>
+    /// A random level name other than the one that failed (unless it is the only one), so that a
+    /// level that exists but cannot be read is not picked as its own replacement.
+    /// </summary>
+    private static string PickReplacement(string failed)
+    {
+        var names = LevelManager.GetLevelsNames();
+        var others = names.Where(n => n != failed).ToList();
+        var pool = others.Count > 0 ? others : names;
+        if (pool.Count == 0) throw new InvalidOperationException("there is no level to replace " + failed + " with");
+        return pool[GameHost.Current.Random.Next(pool.Count)];
+    }
+
+    /// <summary>The most blocks a level offered to the player may have, growing with the levels finished.</summary>
+    public static int GetMaxBlocksForCurrentLevel()
+    {
+        var finished = LevelManager.GetFinishedLevelsCount();
+        return finished switch
+        {
+            <= 5 => 100,
+            <= 10 => 150,
+            <= 20 => 200,
+            <= 30 => 300,
+            <= 40 => 350,
+            <= 50 => 550,
+            <= 75 => 750,
+            <= 100 => 1000,
+            <= 150 => 1500,
+            _ => 1000000,
+        };
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (catalogueGate) catalogue = Catalogue.Empty;
+    }
+
+    private sealed record Catalogue(
+        List<BlockInfo>? List,
+        IReadOnlyDictionary<int, BlockInfo> ById,
+        IReadOnlyDictionary<string, BlockInfo> ByName)
+    {
+        public static readonly Catalogue Empty = new(null, new Dictionary<int, BlockInfo>(), new Dictionary<string, BlockInfo>());
+    }
+}
