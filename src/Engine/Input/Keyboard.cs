@@ -1,0 +1,76 @@
+namespace CubeCity.Engine.Input;
+
+public enum Key
+{
+    Escape,
+    Enter,
+    Space,
+    Backspace,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+    F11,
+    F12,
+}
+
+/// <summary>
+/// Keys as the game sees them in one frame: which went down this frame and which are held. The window
+/// posts key changes to the input system; they take effect in the next frame's input phase.
+/// </summary>
+public sealed class Keyboard
+{
+    private readonly HashSet<Key> held = [];
+    private readonly HashSet<Key> pressedThisFrame = [];
+    private readonly HashSet<Key> releasedThisFrame = [];
+    private readonly List<(Key Key, bool Down)> queue = [];
+
+    /// <summary>True in the frame the key went down.</summary>
+    public bool WasPressed(Key key) => pressedThisFrame.Contains(key);
+
+    public bool WasReleased(Key key) => releasedThisFrame.Contains(key);
+
+    public bool IsHeld(Key key) => held.Contains(key);
+
+    public void PostKeyDown(Key key)
+    {
+        lock (queue) queue.Add((key, true));
+    }
+
+    public void PostKeyUp(Key key)
+    {
+        lock (queue) queue.Add((key, false));
+    }
+
+    /// <summary>Applies the posted key changes: the start of a frame.</summary>
+    internal void BeginFrame()
+    {
+        pressedThisFrame.Clear();
+        releasedThisFrame.Clear();
+        (Key Key, bool Down)[] changes;
+        lock (queue)
+        {
+            changes = queue.ToArray();
+            queue.Clear();
+        }
+        foreach (var (key, down) in changes)
+        {
+            if (down)
+            {
+                if (held.Add(key)) pressedThisFrame.Add(key);
+            }
+            else if (held.Remove(key)) releasedThisFrame.Add(key);
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using CubeCity.Engine.Rendering;
+
+namespace CubeCity.Engine.UI;
+
+/// <summary>Where text sits in its box: vertical position first, then horizontal.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>
+/// A text label in its rect transform's box. "\n" starts a new line; with <see cref="Wrap"/> on, lines
+/// longer than the box break between words. <see cref="FontSize"/> is in canvas units. With
+/// <see cref="AutoShrink"/> the size shrinks (down to <see cref="MinFontSize"/>) until the text fits the box.
+/// Labels do not catch the pointer unless <see cref="Graphic.RaycastTarget"/> is turned on, so a caption
+/// never hides the button or the tap area under it.
+/// </summary>
+public sealed class Label : Graphic
+{
+    public Label() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+
+    public float FontSize { get; set; } = 48f;
+
+    /// <summary>The font to use; empty means the game's default font. The window backend resolves names.</summary>
+    public string Font { get; set; } = "";
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Multiplies the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    public bool AutoShrink { get; set; }
+
+    public float MinFontSize { get; set; } = 16f;
+
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>Outline width in canvas units; 0 draws no outline.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>Width and height the text takes at its font size without wrapping, in canvas units.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            var layout = TextLayout.Lay(Text, FontSize, float.PositiveInfinity, false, LineSpacing, Font, TextMeasurer.Current);
+            return new Vector2(layout.Width, layout.Height);
+        }
+    }
+
+    /// <summary>Lays the text out in this label's box at the current font size (canvas units), shrinking it first if asked.</summary>
+    public TextLayout Layout() => TextLayout.Fit(this, RectTransform.Rect.Size, 1f);
+}
+
+/// <summary>
+/// Measures text for layout. The window backend installs one backed by the real font; headless runs use
+/// <see cref="ApproximateTextMeasurer"/>, so layouts are deterministic in tests. Widths scale with the
+/// font size, in the same units as the size.
+/// </summary>
+public abstract class TextMeasurer
+{
+    public static TextMeasurer Current { get; set; } = new ApproximateTextMeasurer();
+
+    public abstract float MeasureWidth(string text, float fontSize, string font);
+
+    public virtual float LineHeight(float fontSize, string font) => fontSize * 1.2f;
+}
+
+/// <summary>Every character is 0.55 × the font size wide; a line is 1.2 × the size high.</summary>
+public sealed class ApproximateTextMeasurer : TextMeasurer
+{
+    public const float CharWidth = 0.55f;
+
+    public override float MeasureWidth(string text, float fontSize, string font) => text.Length * CharWidth * fontSize;
+}
+
+public readonly record struct TextLine(string Text, float Width);
+
+/// <summary>Text broken into lines at one font size: what a label shows.</summary>
+public sealed class TextLayout
+{
+    private TextLayout(List<TextLine> lines, float fontSize, float lineHeight)
+    {
+        Lines = lines;
+        FontSize = fontSize;
+        LineHeight = lineHeight;
+        Width = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
+    }
+
+    public IReadOnlyList<TextLine> Lines { get; }
+
+    public float FontSize { get; }
+
+    public float LineHeight { get; }
+
+    public float Width { get; }
+
+    public float Height => Lines.Count * LineHeight;
+
+    /// <summary>Breaks text into lines at a font size; with wrapping, lines break between words to stay within <paramref name="maxWidth"/>.</summary>
+    public static TextLayout Lay(string text, float fontSize, float maxWidth, bool wrap, float lineSpacing, string font, TextMeasurer measurer)
+    {
+        var lines = new List<TextLine>();
+        foreach (var paragraph in (text ?? "").Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || float.IsPositiveInfinity(maxWidth))
+            {
+                var t = paragraph.TrimEnd();
+                lines.Add(new TextLine(t, measurer.MeasureWidth(t, fontSize, font)));
+                continue;
+            }
+            var current = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && measurer.MeasureWidth(candidate, fontSize, font) > maxWidth + 0.01f)
+                {
+                    lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
+                    current = word;
+                }
+                else current = candidate;
+            }
+            lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
+        }
+        return new TextLayout(lines, fontSize, measurer.LineHeight(fontSize, font) * lineSpacing);
+    }
+
+    /// <summary>
+    /// Lays a label out in a box of <paramref name="box"/> units, where one canvas unit is
+    /// <paramref name="unitScale"/> box units (screen pixels when drawing, 1 for canvas units).
+    /// </summary>
+    public static TextLayout Fit(Label label, Vector2 box, float unitScale)
+    {
+        var measurer = TextMeasurer.Current;
+        var size = label.FontSize * unitScale;
+        var layout = Lay(label.Text, size, box.X, label.Wrap, label.LineSpacing, label.Font, measurer);
+        if (!label.AutoShrink) return layout;
+        var min = MathF.Min(label.MinFontSize, label.FontSize) * unitScale;
+        while (size > min && (layout.Width > box.X + 0.01f || layout.Height > box.Y + 0.01f))
+        {
+            size = MathF.Max(min, size * 0.94f);
+            layout = Lay(label.Text, size, box.X, label.Wrap, label.LineSpacing, label.Font, measurer);
+        }
+        return layout;
+    }
+}
