@@ -1,0 +1,49 @@
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Resources;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Tests.Core;
+
+[Collection("GameHost")]
+public sealed class BlocksCountManagerTests : IDisposable
+{
+    private readonly GameHost host = TestResources.Host();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void CountsAreReadWithBlanksAroundTheNumberAndReplacedOnTheNextRead()
+    {
+        host.Store().Set("blocksCount", "result1:12,result2: 40 ,result3:7\n");
+        BlocksCountManager.ParseLevelsCount();
+        Assert.Equal(12, BlocksCountManager.GetLevelBlocksCount(new Level("result1")));
+        Assert.Equal(40, BlocksCountManager.GetLevelBlocksCount(new Level("result2")));
+        Assert.Equal(7, BlocksCountManager.levelsCount["result3"]);
+
+        host.Store().Set("blocksCount", "result1:13");
+        BlocksCountManager.ParseLevelsCount();
+        Assert.Equal(13, BlocksCountManager.levelsCount["result1"]);
+        Assert.Equal(40, BlocksCountManager.levelsCount["result2"]);
+    }
+
+    [Theory]
+    [InlineData("result1:12,result2")]
+    [InlineData("result1:12,result2:4x")]
+    [InlineData("result1:12,result2:")]
+    [InlineData("result1:12,")]
+    public void ABadEntryStopsTheReadingAndKeepsTheEntriesBeforeIt(string text)
+    {
+        host.Store().Set("blocksCount", text);
+        Assert.Throws<FormatException>(BlocksCountManager.ParseLevelsCount);
+        Assert.Equal(12, BlocksCountManager.levelsCount["result1"]);
+        Assert.Single(BlocksCountManager.levelsCount);
+    }
+
+    [Fact]
+    public void AMissingResourceOrLevelIsAnErrorForTheCaller()
+    {
+        Assert.Throws<ResourceNotFoundException>(BlocksCountManager.ParseLevelsCount);
+        Assert.Throws<KeyNotFoundException>(() => BlocksCountManager.GetLevelBlocksCount(new Level("result9")));
+    }
+}
