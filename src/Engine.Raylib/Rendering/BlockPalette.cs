@@ -99,6 +99,14 @@ public sealed unsafe class BlockPalette : IDisposable
         return e.Material.With(litShader);
     }
 
+    /// <summary>The material for drawing one shape of this kind without light (raylib's default shader), tinted.</summary>
+    public Material UnlitMaterial(int index)
+    {
+        var e = entries[index];
+        e.Material.Tint = e.Tint;
+        return e.Material.Raw;
+    }
+
     public void Dispose()
     {
         foreach (var e in entries) e.Material.Dispose();

@@ -21,13 +21,15 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec3 lightDir;
-        uniform vec3 lightTerms; // ambient, sky ambient, diffuse
+        uniform vec3 fillDir;
+        uniform vec4 lightTerms; // ambient, sky ambient, diffuse, fill
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            float s = clamp(lightTerms.x + lightTerms.y * n.y + lightTerms.z * max(dot(n, lightDir), 0.0), 0.0, 1.0);
+            float s = lightTerms.x + lightTerms.y * n.y + lightTerms.z * max(dot(n, lightDir), 0.0) + lightTerms.w * max(dot(n, fillDir), 0.0);
+            s = clamp(s, 0.0, 1.0);
             fragTexCoord = vertexTexCoord;
             fragColor = vec4(vertexColor.rgb * s, vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -49,6 +51,7 @@ public sealed class LitShader : IDisposable
 
     private readonly int lightDirLoc;
     private readonly int lightTermsLoc;
+    private readonly int fillDirLoc;
     private VoxelLight? applied;
 
     public LitShader()
@@ -56,6 +59,7 @@ public sealed class LitShader : IDisposable
         Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
         lightDirLoc = GetShaderLocation(Shader, "lightDir");
         lightTermsLoc = GetShaderLocation(Shader, "lightTerms");
+        fillDirLoc = GetShaderLocation(Shader, "fillDir");
         Apply(VoxelLight.Default);
     }
 
@@ -63,10 +67,11 @@ public sealed class LitShader : IDisposable
 
     public void Apply(VoxelLight light)
     {
-        if (ReferenceEquals(applied, light)) return;
+        if (applied == light) return;
         applied = light;
         SetShaderValue(Shader, lightDirLoc, light.NormalizedDirection, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, lightTermsLoc, new Vector3(light.Ambient, light.SkyAmbient, light.Diffuse), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, fillDirLoc, light.NormalizedFillDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, lightTermsLoc, new Vector4(light.Ambient, light.SkyAmbient, light.Diffuse, light.Fill), ShaderUniformDataType.Vec4);
     }
 
     public void Dispose() => UnloadShader(Shader);

@@ -36,8 +36,8 @@ public readonly record struct VoxelSurface(int Batch, float U0, float V0, float 
 
 /// <summary>
 /// Turns cubes into vertex arrays, one set per batch (by default one batch per material). Faces between two full cubes are left out; faces wind
-/// counter-clockwise seen from outside; each cube face maps the whole texture (a fence post maps the
-/// matching strip of it, so its pixels keep their size). Not thread-safe: one instance per thread.
+/// counter-clockwise seen from outside; each cube face maps the whole texture (the post and rails of
+/// a fence map the matching strips of it, so its pixels keep their size). Not thread-safe: one instance per thread.
 /// </summary>
 public sealed class VoxelMesher
 {
@@ -46,6 +46,10 @@ public sealed class VoxelMesher
 
     /// <summary>Half the width of a fence post.</summary>
     public const float FenceHalfWidth = 3f / 16f;
+
+    private const float RailHalfHeight = 1.5f / 16f;
+    private const float RailHalfDepth = 1f / 16f;
+    private static readonly float[] RailHeights = [-3f / 16f, 4f / 16f];
 
     private const int Pad = VoxelVolume.ChunkSize + 2;
 
@@ -183,28 +187,29 @@ public sealed class VoxelMesher
             // Split the quad along the diagonal whose corners are darker together, so occlusion
             // shades smoothly instead of showing a bright crease.
             bool flip = occlusion[0] + occlusion[2] > occlusion[1] + occlusion[3];
-            builder.AddQuad(face, surface, center, Vector3.One * 0.5f, 0f, 1f, 0f, 1f, faceShade[f], occlusion, flip);
+            builder.AddQuad(face, surface, center, Vector3.Zero, Vector3.One * 0.5f, faceShade[f], occlusion, flip);
         }
     }
 
     private void EmitFence(PartBuilder builder, in VoxelSurface surface, int i, Vector3 center)
     {
-        var half = new Vector3(FenceHalfWidth, 0.5f, FenceHalfWidth);
-        float lo = 0.5f - FenceHalfWidth, hi = 0.5f + FenceHalfWidth;
         occlusion.AsSpan().Fill(1f);
+        // The post: its ends touch the cells above and below and hide under a cube or another post.
+        EmitBox(builder, surface, i, center, Vector3.Zero, new Vector3(FenceHalfWidth, 0.5f, FenceHalfWidth), endsAlongY: true);
+        // Two rails across the cell along x; their ends meet the next fence or a cube's side.
+        var rail = new Vector3(0.5f, RailHalfHeight, RailHalfDepth);
+        foreach (float y in RailHeights) EmitBox(builder, surface, i, center, new Vector3(0f, y, 0f), rail, endsAlongY: false);
+    }
+
+    /// <summary>A box inside a fence cell; only its faces on the cell's border can be hidden, by any neighbour along that axis.</summary>
+    private void EmitBox(PartBuilder builder, in VoxelSurface surface, int i, Vector3 cell, Vector3 offset, Vector3 half, bool endsAlongY)
+    {
         for (int f = 0; f < 6; f++)
         {
             var face = Faces[f];
-            if (face.Normal.Y != 0)
-            {
-                // The post's ends touch the cell above and below: hidden under a cube or another post.
-                if (padded[i + Offset(face.Normal)] != 0) continue;
-                builder.AddQuad(face, surface, center, half, lo, hi, lo, hi, faceShade[f], occlusion, false);
-            }
-            else
-            {
-                builder.AddQuad(face, surface, center, half, lo, hi, 0f, 1f, faceShade[f], occlusion, false);
-            }
+            bool onBorder = endsAlongY ? face.Normal.Y != 0 : face.Normal.X != 0;
+            if (onBorder && padded[i + Offset(face.Normal)] != 0) continue;
+            builder.AddQuad(face, surface, cell, offset, half, faceShade[f], occlusion, false);
         }
     }
 
@@ -234,12 +239,13 @@ public sealed class VoxelMesher
         }
 
         /// <summary>
-        /// Adds one quad of a box centred on <paramref name="center"/> with half extents <paramref name="half"/>.
-        /// The texture window is u0..u1 across and v0..v1 down (image rows run top to bottom), as
-        /// fractions of the surface's window.
+        /// Adds one quad of a box with half extents <paramref name="half"/>, centred <paramref name="offset"/>
+        /// from the centre of the cell at <paramref name="cell"/>. The texture is projected onto the cell's
+        /// face, so a thin part shows the matching strip of it and its pixels keep the cube's size.
         /// </summary>
-        public void AddQuad(Face face, in VoxelSurface s, Vector3 center, Vector3 half, float u0, float u1, float v0, float v1, byte shade, float[] occlusion, bool flip)
+        public void AddQuad(Face face, in VoxelSurface s, Vector3 cell, Vector3 offset, Vector3 half, byte shade, float[] occlusion, bool flip)
         {
+            var center = cell + offset;
             if (vertexCount + 4 > MaxVerticesPerPart) Seal();
             Grow();
             var n = face.Normal;
@@ -257,8 +263,13 @@ public sealed class VoxelMesher
                 normals[3 * k] = n.X;
                 normals[3 * k + 1] = n.Y;
                 normals[3 * k + 2] = n.Z;
-                texCoords[2 * k] = s.U0 + (s.U1 - s.U0) * (su < 0 ? u0 : u1);
-                texCoords[2 * k + 1] = s.V0 + (s.V1 - s.V0) * (sv > 0 ? v0 : v1);
+                var local = p - cell;
+                // The game's cameras see the world left-handed (+x to the right looking along +z),
+                // so u runs against the face's U axis for textures to read the right way round.
+                float tu = Math.Clamp(0.5f - Vector3.Dot(local, face.U), 0f, 1f);
+                float tv = Math.Clamp(0.5f - Vector3.Dot(local, face.V), 0f, 1f);
+                texCoords[2 * k] = s.U0 + (s.U1 - s.U0) * tu;
+                texCoords[2 * k + 1] = s.V0 + (s.V1 - s.V0) * tv;
                 float b = shade * occlusion[c] / 255f;
                 colors[4 * k] = (byte)MathF.Round(s.R * b);
                 colors[4 * k + 1] = (byte)MathF.Round(s.G * b);

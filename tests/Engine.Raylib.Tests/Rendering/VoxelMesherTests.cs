@@ -29,14 +29,14 @@ public class VoxelMesherTests
     }
 
     [Theory]
-    [InlineData(VoxelShape.Cube)]
-    [InlineData(VoxelShape.Fence)]
-    public void A_lone_shape_is_a_closed_box_wound_counter_clockwise_from_outside(VoxelShape shape)
+    [InlineData(VoxelShape.Cube, 1, 0.5f)]
+    [InlineData(VoxelShape.Fence, 3, VoxelMesher.FenceHalfWidth)] // a post and two rails along x
+    public void A_lone_shape_is_made_of_boxes_wound_counter_clockwise_from_outside(VoxelShape shape, int boxes, float halfDepth)
     {
         var part = VoxelMesher.Single(shape, Flat);
 
-        Assert.Equal(24, part.VertexCount);
-        Assert.Equal(12, part.TriangleCount);
+        Assert.Equal(24 * boxes, part.VertexCount);
+        Assert.Equal(12 * boxes, part.TriangleCount);
         for (int t = 0; t < part.TriangleCount; t++)
         {
             var a = Pos(part, part.Indices[3 * t]);
@@ -45,14 +45,13 @@ public class VoxelMesherTests
             var faceNormal = Vector3.Cross(b - a, c - a);
             var outward = Normal(part, part.Indices[3 * t]);
             Assert.True(Vector3.Dot(faceNormal, outward) > 0, $"triangle {t} winds clockwise seen from outside");
-            // The stored normal points away from the centre of the box.
-            Assert.True(Vector3.Dot((a + b + c) / 3f, outward) > 0);
         }
-        var min = Enumerable.Range(0, 24).Select(i => Pos(part, i)).Aggregate(Vector3.Min);
-        var max = Enumerable.Range(0, 24).Select(i => Pos(part, i)).Aggregate(Vector3.Max);
-        float half = shape == VoxelShape.Cube ? 0.5f : VoxelMesher.FenceHalfWidth;
-        Assert.Equal(new Vector3(-half, -0.5f, -half), min);
-        Assert.Equal(new Vector3(half, 0.5f, half), max);
+        var min = Enumerable.Range(0, part.VertexCount).Select(i => Pos(part, i)).Aggregate(Vector3.Min);
+        var max = Enumerable.Range(0, part.VertexCount).Select(i => Pos(part, i)).Aggregate(Vector3.Max);
+        Assert.Equal(new Vector3(-0.5f, -0.5f, -halfDepth), min);
+        Assert.Equal(new Vector3(0.5f, 0.5f, halfDepth), max);
+        // Texture coordinates stay inside the texture even on the thin parts.
+        Assert.All(part.TexCoords, t => Assert.InRange(t, 0f, 1f));
     }
 
     [Theory]
@@ -77,13 +76,14 @@ public class VoxelMesherTests
     [Fact]
     public void Fences_hide_no_cube_face_and_lose_only_their_covered_ends()
     {
-        // A post between two cubes, with a cube on top and another post below.
+        // A fence between two cubes, with a cube on top and another fence below.
         var cubes = new[] { Cube(-1, 0, 0), Fence(0, 0, 0), Cube(1, 0, 0), Cube(0, 1, 0), Fence(0, -1, 0) };
         var parts = VoxelMesher.Build(cubes, Flat);
 
-        // The cubes keep all 6 faces each. Upper post: its 4 sides (the end under the cube and the end
-        // on the other post are hidden); lower post: 4 sides and its open bottom.
-        Assert.Equal(18 + 4 + 5, Quads(parts));
+        // The cubes keep all 6 faces each. Upper fence: its post's 4 sides (the end under the cube and
+        // the end on the other post are hidden) and its rails without the ends against the cubes.
+        // Lower fence: post sides and open bottom, and whole rails (nothing beside it).
+        Assert.Equal(18 + (4 + 2 * 4) + (5 + 2 * 6), Quads(parts));
     }
 
     [Fact]

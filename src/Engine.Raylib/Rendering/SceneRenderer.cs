@@ -1,0 +1,395 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Raylib.Drawing;
+using Transform = CubeCity.Engine.Scene.Transform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using E = CubeCity.Engine.Rendering;
+
+namespace CubeCity.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws the scene's 3D side: every enabled <see cref="E.Camera"/> in depth order, each with the mesh
+/// and sprite renderers of its layers. Cubes and fences that rest axis-aligned on whole-number local
+/// positions under a common parent (a built model) are "landed": they live in that parent's merged,
+/// face-culled chunk meshes and cost no draw call of their own. A cube is landed once its local
+/// position, rotation and scale are the same as in the frame before; a moving cube leaves the merged
+/// mesh and is drawn by itself with the lit shader until it rests again.
+/// <para>Per frame: <see cref="Prepare"/> after the frame's logic, then <see cref="DrawCameras"/>
+/// between <c>BeginDrawing</c> and the interface.</para>
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const float Snap = 1e-3f;
+
+    private readonly BlockPalette palette = new();
+    private readonly LitShader lit = new();
+    private readonly CubeMeshes cubeMeshes = new();
+    private readonly Mesh coinMesh = GpuMesh.Upload(ShapeMeshes.Coin());
+    private readonly Mesh gemMesh = GpuMesh.Upload(ShapeMeshes.Gem());
+    private readonly Mesh quadMesh = GpuMesh.Upload(ShapeMeshes.Quad());
+    private readonly Material spriteMaterial = LoadMaterialDefault();
+    private readonly Dictionary<BatchKey, ModelBatch> batches = [];
+    private readonly Dictionary<PaletteKey, int> paletteIndex = [];
+    private readonly List<E.MeshRenderer> loose = [];
+    private readonly List<E.SpriteRenderer> sprites = [];
+    private long frame;
+    private VoxelLight light = VoxelLight.Default;
+
+    public SceneRenderer(GpuTextures textures)
+    {
+        Textures = textures;
+    }
+
+    public GpuTextures Textures { get; }
+
+    /// <summary>Sky colours (top to bottom) for cameras that clear to the sky.</summary>
+    public E.Color[] Sky { get; set; } = [E.Color.From255(84, 170, 255), E.Color.From255(140, 205, 255), E.Color.From255(205, 236, 255)];
+
+    /// <summary>The light used when the scene has no <see cref="E.Light"/>.</summary>
+    public VoxelLight DefaultLight { get; set; } = VoxelLight.Default;
+
+    /// <summary>Cubes drawn from merged meshes in the last prepared frame.</summary>
+    public int LandedCount { get; private set; }
+
+    /// <summary>Mesh renderers drawn one by one in the last prepared frame.</summary>
+    public int LooseCount => loose.Count;
+
+    /// <summary>GPU meshes of all merged models.</summary>
+    public int MergedMeshCount => batches.Values.Sum(b => b.Chunks.MeshCount);
+
+    /// <summary>Sorts this frame's renderers into landed and loose ones and rebuilds the chunks that changed.</summary>
+    public void Prepare(GameHost host)
+    {
+        frame++;
+        light = LightOf(host);
+        lit.Apply(light);
+        loose.Clear();
+        LandedCount = 0;
+        foreach (var b in batches.Values)
+        {
+            b.Seen = 0;
+            b.Chunks.Light = light;
+        }
+
+        foreach (var r in host.World.FindAll<E.MeshRenderer>())
+        {
+            var state = r.BackendData as RendererState ?? new RendererState();
+            r.BackendData = state;
+            var t = r.Transform;
+            var pos = t.LocalPosition;
+            var rot = t.LocalRotation;
+            var scale = t.LocalScale;
+            var parent = t.Parent;
+            bool still = state.Frame == frame - 1 && pos == state.Position && rot == state.Rotation && scale == state.Scale && parent == state.Parent;
+            state.Frame = frame;
+            state.Position = pos;
+            state.Rotation = rot;
+            state.Scale = scale;
+            state.Parent = parent;
+
+            bool voxel = r.Mesh is E.MeshKind.Cube or E.MeshKind.Fence && r.Material is not { Unlit: true };
+            int pal = PaletteOf(r.Material, r.Tint);
+            if (voxel && still && parent != null && Aligned(pos, rot, scale))
+            {
+                var cell = new VoxelPos((int)MathF.Round(pos.X), (int)MathF.Round(pos.Y), (int)MathF.Round(pos.Z));
+                var shape = r.Mesh == E.MeshKind.Fence ? VoxelShape.Fence : VoxelShape.Cube;
+                var key = new BatchKey(parent, r.GameObject.Layer);
+                if (state.Batch != null && (state.Batch.Key != key || state.Cell != cell || state.Palette != pal || state.Shape != shape)) Detach(r, state);
+                if (state.Batch == null) TryAttach(r, state, key, cell, pal, shape);
+                if (state.Batch != null)
+                {
+                    state.Batch.Seen++;
+                    LandedCount++;
+                    continue;
+                }
+            }
+            else if (state.Batch != null)
+            {
+                Detach(r, state);
+            }
+            state.Palette = pal;
+            loose.Add(r);
+        }
+
+        // Renderers that were destroyed or deactivated were not seen: drop their cells.
+        foreach (var (key, batch) in batches.ToList())
+        {
+            if (batch.Seen != batch.Owners.Count)
+            {
+                foreach (var (cell, owner) in batch.Owners.ToList())
+                {
+                    if (owner.BackendData is RendererState s && s.Frame == frame && s.Batch == batch) continue;
+                    batch.Owners.Remove(cell);
+                    batch.Chunks.Volume.Remove(cell);
+                    if (owner.BackendData is RendererState gone && gone.Batch == batch) gone.Batch = null;
+                }
+            }
+            if (batch.Owners.Count == 0)
+            {
+                batch.Chunks.Dispose();
+                batches.Remove(key);
+                continue;
+            }
+            batch.Chunks.Rebuild();
+        }
+
+        sprites.Clear();
+        sprites.AddRange(host.World.FindAll<E.SpriteRenderer>().Where(s => s.Sprite != null));
+        sprites.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        Textures.Sweep();
+    }
+
+    /// <summary>Draws every enabled camera in depth order. Returns false when the scene has none (the caller clears the screen).</summary>
+    public bool DrawCameras(GameHost host)
+    {
+        var cameras = host.World.FindAll<E.Camera>();
+        if (cameras.Count == 0) return false;
+        // Stable by depth: equal depths keep their creation order.
+        foreach (var camera in cameras.OrderBy(c => c.Depth)) DrawCamera(camera);
+        return true;
+    }
+
+    public void DrawCamera(E.Camera camera)
+    {
+        RenderTarget? target = camera.TargetTexture is { } rt ? Textures.TargetOf(rt) : null;
+        if (target != null) target.Begin();
+        var size = target != null ? new Vector2(target.Width, target.Height) : new Vector2(GetRenderWidth(), GetRenderHeight());
+        Clear(camera, size);
+        Begin3D(camera, size);
+        DrawModels(camera);
+        DrawLoose(camera);
+        DrawSprites(camera);
+        End3D();
+        if (target != null) target.End();
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in batches.Values) b.Chunks.Dispose();
+        batches.Clear();
+        cubeMeshes.Dispose();
+        UnloadMesh(coinMesh);
+        UnloadMesh(gemMesh);
+        UnloadMesh(quadMesh);
+        unsafe
+        {
+            MemFree(spriteMaterial.Maps);
+        }
+        lit.Dispose();
+        palette.Dispose();
+    }
+
+    /// <summary>Whole-number position, no rotation, unit scale: a cube that sits in the grid.</summary>
+    public static bool Aligned(Vector3 pos, Quaternion rot, Vector3 scale) =>
+        MathF.Abs(pos.X - MathF.Round(pos.X)) < Snap && MathF.Abs(pos.Y - MathF.Round(pos.Y)) < Snap && MathF.Abs(pos.Z - MathF.Round(pos.Z)) < Snap
+        && MathF.Abs(MathF.Abs(rot.W) - 1f) < 1e-5f
+        && MathF.Abs(scale.X - 1f) < Snap && MathF.Abs(scale.Y - 1f) < Snap && MathF.Abs(scale.Z - 1f) < Snap;
+
+    /// <summary>
+    /// The view matrix of an engine camera. The engine's cameras look along +z with +x to the right
+    /// and +y up (a left-handed view), so this matrix mirrors the world into OpenGL's eye space and
+    /// front faces appear clockwise: 3D passes cull front faces in eye space terms (see <see cref="Begin3D"/>).
+    /// </summary>
+    public static Matrix4x4 ViewMatrix(E.Camera camera)
+    {
+        var t = camera.Transform;
+        Vector3 r = t.Right, u = t.Up, f = t.Forward, p = t.Position;
+        return new Matrix4x4(
+            r.X, u.X, -f.X, 0,
+            r.Y, u.Y, -f.Y, 0,
+            r.Z, u.Z, -f.Z, 0,
+            -Vector3.Dot(p, r), -Vector3.Dot(p, u), Vector3.Dot(p, f), 1);
+    }
+
+    private void Clear(E.Camera camera, Vector2 size)
+    {
+        switch (camera.Clear)
+        {
+            case E.ClearMode.DepthOnly:
+                // glClear honours the colour mask: with colour writes off only depth is cleared.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            case E.ClearMode.Sky:
+                ClearBackground(ToRaylib(Sky.Length > 0 ? Sky[^1] : camera.BackgroundColor));
+                Span<Color> stops = stackalloc Color[Sky.Length];
+                for (int i = 0; i < stops.Length; i++) stops[i] = ToRaylib(Sky[i]);
+                Painter.VerticalGradient(new Rectangle(0, 0, size.X, size.Y), stops);
+                break;
+            default:
+                ClearBackground(ToRaylib(camera.BackgroundColor));
+                break;
+        }
+    }
+
+    private void Begin3D(E.Camera camera, Vector2 size)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        float aspect = size.Y > 0 ? size.X / size.Y : 1f;
+        float halfH = camera.OrthographicSize, halfW = halfH * aspect;
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(-halfW, halfW, -halfH, halfH, camera.NearClip, camera.FarClip));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(ViewMatrix(camera)));
+        Rlgl.EnableDepthTest();
+        // The mirrored view turns outward faces clockwise on screen: cull the other side.
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawModels(E.Camera camera)
+    {
+        foreach (var batch in batches.Values)
+        {
+            if (!camera.DrawsLayer(batch.Key.Layer) || !batch.Key.Parent.IsAlive) continue;
+            batch.Chunks.Draw(batch.Key.Parent.LocalToWorld);
+        }
+    }
+
+    private void DrawLoose(E.Camera camera)
+    {
+        foreach (var r in loose)
+        {
+            if (!camera.DrawsLayer(r.GameObject.Layer)) continue;
+            int pal = ((RendererState)r.BackendData!).Palette;
+            bool unlit = r.Material is { Unlit: true };
+            var material = unlit ? palette.UnlitMaterial(pal) : palette.LitMaterial(pal, lit.Shader);
+            var world = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            var mesh = r.Mesh switch
+            {
+                E.MeshKind.Fence => cubeMeshes.Fence,
+                E.MeshKind.Coin => coinMesh,
+                E.MeshKind.Gem => gemMesh,
+                E.MeshKind.Quad => quadMesh,
+                _ => cubeMeshes.Cube,
+            };
+            DrawMesh(mesh, material, world);
+        }
+    }
+
+    private unsafe void DrawSprites(E.Camera camera)
+    {
+        foreach (var s in sprites)
+        {
+            if (!camera.DrawsLayer(s.GameObject.Layer)) continue;
+            var t = s.Transform;
+            Matrix4x4 world;
+            if (s.Billboard)
+            {
+                var scale = t.LossyScale;
+                world = Matrix4x4.CreateScale(s.Size.X * scale.X, s.Size.Y * scale.Y, 1f) * Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            }
+            else
+            {
+                world = Matrix4x4.CreateScale(s.Size.X, s.Size.Y, 1f) * t.LocalToWorld;
+            }
+            spriteMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(s.Sprite!);
+            spriteMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(s.Color);
+            DrawMesh(quadMesh, spriteMaterial, Matrix4x4.Transpose(world));
+        }
+    }
+
+    private void TryAttach(E.MeshRenderer r, RendererState state, BatchKey key, VoxelPos cell, int pal, VoxelShape shape)
+    {
+        if (!batches.TryGetValue(key, out var batch))
+        {
+            batch = new ModelBatch(key, new VoxelChunkRenderer(palette, light));
+            batches.Add(key, batch);
+        }
+        // Two cubes in one cell: the second is drawn by itself.
+        if (batch.Owners.TryGetValue(cell, out var other) && other != r && other.BackendData is RendererState os && os.Batch == batch && os.Frame >= frame - 1) return;
+        batch.Owners[cell] = r;
+        batch.Chunks.Volume.Set(new VoxelCube(cell, pal, shape));
+        state.Batch = batch;
+        state.Cell = cell;
+        state.Palette = pal;
+        state.Shape = shape;
+    }
+
+    private static void Detach(E.MeshRenderer r, RendererState state)
+    {
+        var batch = state.Batch!;
+        if (batch.Owners.TryGetValue(state.Cell, out var owner) && owner == r)
+        {
+            batch.Owners.Remove(state.Cell);
+            batch.Chunks.Volume.Remove(state.Cell);
+        }
+        state.Batch = null;
+    }
+
+    private int PaletteOf(E.Material? material, E.Color tint)
+    {
+        var texture = material?.Texture;
+        var color = (material?.Color ?? E.Color.From255(200, 200, 205)) * tint;
+        var key = new PaletteKey(material, texture, texture?.Version ?? 0, ToRaylib(color));
+        if (paletteIndex.TryGetValue(key, out int index)) return index;
+        index = texture is { IsReleased: false }
+            ? palette.Add(material!.Name, key.Color, texture.Width, texture.Height, texture.Pixels)
+            : palette.Add(material?.Name ?? "fallback", key.Color);
+        paletteIndex.Add(key, index);
+        return index;
+    }
+
+    private VoxelLight LightOf(GameHost host)
+    {
+        var lights = host.World.FindAll<E.Light>();
+        if (lights.Count == 0) return DefaultLight;
+        var l = lights[0];
+        float ambient = (l.Ambient.R + l.Ambient.G + l.Ambient.B) / 3f;
+        float brightness = l.Intensity * (l.Color.R + l.Color.G + l.Color.B) / 3f;
+        return DefaultLight with
+        {
+            // A light shines along its forward axis; the shading wants the direction towards it.
+            Direction = -l.Transform.Forward,
+            Ambient = 0.88f * ambient,
+            Diffuse = DefaultLight.Diffuse * brightness,
+        };
+    }
+
+    public static Color ToRaylib(E.Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private readonly record struct BatchKey(Transform Parent, int Layer);
+
+    private readonly record struct PaletteKey(E.Material? Material, E.Texture2D? Texture, int TextureVersion, Color Color);
+
+    private sealed class ModelBatch(BatchKey key, VoxelChunkRenderer chunks)
+    {
+        public BatchKey Key { get; } = key;
+        public VoxelChunkRenderer Chunks { get; } = chunks;
+        public Dictionary<VoxelPos, E.MeshRenderer> Owners { get; } = [];
+        public int Seen { get; set; }
+    }
+
+    private sealed class RendererState
+    {
+        public long Frame = -10;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+        public Transform? Parent;
+        public ModelBatch? Batch;
+        public VoxelPos Cell;
+        public int Palette;
+        public VoxelShape Shape;
+    }
+}
