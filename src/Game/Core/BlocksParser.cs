@@ -133,8 +133,7 @@ public static class BlocksParser
         var names = LevelManager.GetLevelsNames();
         var others = names.Where(n => n != failed).ToList();
         var pool = others.Count > 0 ? others : names;
-        if (pool.Count == 0) throw new InvalidOperationException("there is no level to replace " + failed + " with");
-        return pool[GameHost.Current.Random.Next(pool.Count)];
+        return Utils.Random(pool);
     }
 
     /// <summary>The most blocks a level offered to the player may have, growing with the levels finished.</summary>
