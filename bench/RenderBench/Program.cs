@@ -8,6 +8,15 @@ using static Raylib_cs.Raylib;
 
 // Frame time of our renderer against a bare raylib loop drawing the same cubes.
 // Usage: RenderBench [--cubes 3000,30000] [--frames 120] [--rounds 5] [--shots DIR]
+//        RenderBench --showcase PATH [--frames N]   (the backend's demonstration scene, screenshot to PATH)
+if (args.Length >= 2 && args[0] == "--showcase")
+{
+    int n = args.Length >= 4 && args[2] == "--frames" ? int.Parse(args[3], CultureInfo.InvariantCulture) : 30;
+    using var host = CubeCity.Engine.Hosting.HeadlessHost.Create();
+    host.Scenes.LoadEmpty();
+    Showcase.Build();
+    return new CubeCity.Engine.Raylib.Platform.RaylibWindow(host, new CubeCity.Engine.Raylib.Platform.WindowOptions { Frames = n, ScreenshotPath = args[1] }).Run();
+}
 var counts = new List<int> { 3000, 30000 };
 int frames = 120, rounds = 5;
 string? shots = null;

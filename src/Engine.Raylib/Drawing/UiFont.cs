@@ -120,6 +120,19 @@ public sealed class UiFont : IDisposable
         DrawTextEx(Font, text, p, size, spacing, color);
     }
 
+    /// <summary>Draws a line turned by <paramref name="degrees"/> (clockwise on screen) about <paramref name="pivot"/>.</summary>
+    public void DrawRotated(string text, Vector2 position, Vector2 pivot, float degrees, float size, Color color, float outlineWidth = 0f, Color outlineColor = default)
+    {
+        float spacing = Spacing * size;
+        var origin = pivot - position;
+        if (outlineWidth > 0f && outlineColor.A > 0)
+        {
+            var m = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f);
+            foreach (var d in Ring) DrawTextPro(Font, text, pivot + Vector2.Transform(d * outlineWidth, m), origin, degrees, size, spacing, outlineColor);
+        }
+        DrawTextPro(Font, text, pivot, origin, degrees, size, spacing, color);
+    }
+
     public void Dispose()
     {
         if (Font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(Font);

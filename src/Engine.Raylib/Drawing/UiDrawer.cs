@@ -1,0 +1,148 @@
+using System.Numerics;
+using CubeCity.Engine.Raylib.Rendering;
+using CubeCity.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using E = CubeCity.Engine.Rendering;
+
+namespace CubeCity.Engine.Raylib.Drawing;
+
+/// <summary>Text measured with the game's real font, so labels wrap and shrink exactly as they are drawn.</summary>
+public sealed class FontTextMeasurer(UiFont font) : TextMeasurer
+{
+    public override float MeasureWidth(string text, float fontSize, string font1) =>
+        text.Length == 0 || fontSize <= 0 ? 0f : MeasureTextEx(font.Font, text, fontSize, font.Spacing * fontSize).X;
+}
+
+/// <summary>
+/// Draws the engine's UI draw list: shapes through the distance-field painter (rounded corners,
+/// gradients, outlines, soft shadows, fills), images and render textures, text lines with outlines,
+/// and clipping. Everything is already in screen pixels.
+/// </summary>
+public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
+{
+    public void Draw(DrawList list)
+    {
+        foreach (var command in list.Commands)
+        {
+            switch (command)
+            {
+                case ShapeCommand s:
+                    DrawShape(s);
+                    break;
+                case ImageCommand i:
+                    DrawImage(i);
+                    break;
+                case TextCommand t:
+                    DrawText(t);
+                    break;
+                case PushClipCommand c:
+                    painter.PushClip(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height));
+                    break;
+                case PopClipCommand:
+                    painter.PopClip();
+                    break;
+            }
+        }
+        // A list cut short (or unbalanced) must not leave the scissor on for the next frame.
+        while (painter.ClipDepth > 0) painter.PopClip();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static Quad QuadOf(QuadCommand c) => QuadOf(c.Rect, c.Rotation);
+
+    private static Quad QuadOf(ScreenRect r, float rotation) =>
+        Quad.FromRect(new Rectangle(r.X, r.Y, r.Width, r.Height), rotation, r.Center);
+
+    private static Color C(E.Color c) => SceneRenderer.ToRaylib(c);
+
+    private static void ApplyFill(ref ShapeStyle style, FillInfo? fill)
+    {
+        if (fill is not { } f) return;
+        style.Fill = f.Method switch
+        {
+            UI.FillMethod.Horizontal => FillMethod.Horizontal,
+            UI.FillMethod.Vertical => FillMethod.Vertical,
+            UI.FillMethod.Radial360 => FillMethod.Radial,
+            _ => FillMethod.None,
+        };
+        style.FillAmount = f.Amount;
+        style.FillOrigin = f.Origin;
+        style.FillClockwise = f.Clockwise;
+    }
+
+    private void DrawShape(ShapeCommand s)
+    {
+        var quad = QuadOf(s);
+        if (s.Kind == ShapeKind.CheckMark)
+        {
+            DrawCheck(s);
+            return;
+        }
+        float radius = s.Kind == ShapeKind.Ellipse ? MathF.Min(s.Rect.Width, s.Rect.Height) / 2f : s.CornerRadius;
+        if (s.Shadow is { } sh && sh.Color.A > 0) painter.Shadow(quad, radius, sh.Blur, sh.Offset, C(sh.Color));
+        var style = new ShapeStyle(C(s.Top), C(s.Bottom)) { Radius = radius };
+        if (s.Outline is { } o)
+        {
+            style.BorderWidth = o.Width;
+            style.BorderColor = C(o.Color);
+        }
+        ApplyFill(ref style, s.Fill);
+        painter.Shape(quad, style);
+    }
+
+    private static void DrawCheck(ShapeCommand s)
+    {
+        var color = C(s.Top);
+        float w = MathF.Max(1f, s.StrokeWidth);
+        for (int i = 0; i + 1 < s.Points.Count; i++) DrawLineEx(s.Points[i], s.Points[i + 1], w, color);
+        // Round caps and joints.
+        foreach (var p in s.Points) DrawCircleV(p, w / 2f, color);
+    }
+
+    private void DrawImage(ImageCommand img)
+    {
+        var texture = textures.Get(img.Texture);
+        var uv = img.Uv;
+        float tw = texture.Width, th = texture.Height;
+        // Render textures are stored bottom-up: read their v the other way.
+        var source = img.Texture is E.RenderTexture
+            ? new Rectangle(uv.X * tw, (1f - uv.Y) * th, uv.Width * tw, -uv.Height * th)
+            : new Rectangle(uv.X * tw, uv.Y * th, uv.Width * tw, uv.Height * th);
+        var quad = QuadOf(img);
+        if (img.Shadow is { } sh && sh.Color.A > 0)
+            Painter.TexturedQuad(texture, source, quad.Offset(sh.Offset), C(sh.Color));
+        var tint = C(img.Tint);
+        if (img.Fill is null)
+        {
+            Painter.TexturedQuad(texture, source, quad, tint);
+            return;
+        }
+        var style = new ShapeStyle(tint);
+        ApplyFill(ref style, img.Fill);
+        painter.Image(texture, source, quad, style);
+    }
+
+    private void DrawText(TextCommand t)
+    {
+        float size = t.FontSize;
+        if (size <= 0.5f) return;
+        // Lines are laid out in boxes of the line height; the glyphs sit in the middle of theirs.
+        float lift = (t.LineHeight - size) / 2f;
+        var color = C(t.Color);
+        var outline = C(t.OutlineColor);
+        foreach (var line in t.Lines)
+        {
+            if (line.Text.Length == 0) continue;
+            var pos = line.Position + new Vector2(0f, lift);
+            if (t.Rotation == 0f)
+            {
+                font.Draw(line.Text, pos, size, color, t.OutlineWidth, outline);
+            }
+            else
+            {
+                font.DrawRotated(line.Text, pos, t.Rect.Center, t.Rotation, size, color, t.OutlineWidth, outline);
+            }
+        }
+    }
+}

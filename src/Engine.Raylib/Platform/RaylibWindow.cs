@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Input;
+using CubeCity.Engine.Raylib.Drawing;
+using CubeCity.Engine.Raylib.Rendering;
+using CubeCity.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using E = CubeCity.Engine.Rendering;
+
+namespace CubeCity.Engine.Raylib.Platform;
+
+/// <summary>How the window opens and when it closes by itself.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Cube City";
+
+    /// <summary>Portrait, like the phone the game is made for.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>Close after this many frames (automation); null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save a PNG of the last frame here (with <see cref="Frames"/>; alone, of frame 1).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The content folder (fonts, music); null looks it up beside the executable.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>Called once per frame before the host's frame runs (the app's automation hooks in here).</summary>
+    public Action<GameHost>? BeforeFrame { get; init; }
+}
+
+/// <summary>
+/// The desktop window: opens it (resizable, F11 toggles fullscreen), and every frame posts mouse,
+/// touch and key input to the host, runs <see cref="GameHost.RunFrame"/>, plays the music, draws every
+/// camera and then the interface, and saves the screenshot when asked. The frame rate follows the
+/// host's <c>Time.TargetFrameRate</c>.
+/// </summary>
+public sealed class RaylibWindow
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
+        (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6), (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
+        (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+    ];
+
+    private readonly GameHost host;
+    private readonly WindowOptions options;
+    private readonly Dictionary<int, Vector2> touches = [];
+    private Vector2 lastMouse;
+    private bool mouseDown;
+    private int appliedFps = int.MinValue;
+
+    public RaylibWindow(GameHost host, WindowOptions? options = null)
+    {
+        this.host = host;
+        this.options = options ?? new WindowOptions();
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Where the last screenshot went, if one was saved.</summary>
+    public string? SavedScreenshot { get; private set; }
+
+    /// <summary>Runs until the window closes or the frame count is reached. Returns the process exit code.</summary>
+    public int Run()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            host.Log.Error("could not open a window (is there a display?)");
+            return 1;
+        }
+        // Escape belongs to the game (back), not to raylib's quit.
+        SetExitKey(KeyboardKey.Null);
+        var contentDir = options.ContentDir ?? AppPaths.FindContentDir();
+        int exit = 0;
+        var textures = new GpuTextures();
+        var scene = new SceneRenderer(textures);
+        var painter = new Painter();
+        var font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
+        var ui = new UiDrawer(painter, font, textures);
+        var music = new MusicPlayer(host, contentDir);
+        var previousMeasurer = TextMeasurer.Current;
+        var previousReadBack = E.RenderTexture.ReadBack;
+        TextMeasurer.Current = new FontTextMeasurer(font);
+        E.RenderTexture.ReadBack = textures.ReadBack;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        try
+        {
+            while (!WindowShouldClose())
+            {
+                ApplyFrameRate();
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                E.Camera.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
+                PostInput();
+                options.BeforeFrame?.Invoke(host);
+
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = FramesDrawn == 0 ? 0f : (float)(now - last);
+                last = now;
+                host.RunFrame(dt);
+                music.Update();
+                scene.Prepare(host);
+
+                BeginDrawing();
+                if (!scene.DrawCameras(host)) DrawSky(scene.Sky);
+                ui.Draw(UISystem.For(host).BuildDrawList());
+                FramesDrawn++;
+                bool last1 = options.Frames is int n && FramesDrawn >= n;
+                if (options.ScreenshotPath != null && (last1 || options.Frames == null && FramesDrawn == 1))
+                {
+                    if (Screenshot.Save(options.ScreenshotPath)) SavedScreenshot = Path.GetFullPath(options.ScreenshotPath);
+                    else
+                    {
+                        host.Log.Error("could not write the screenshot " + options.ScreenshotPath);
+                        exit = 1;
+                    }
+                }
+                EndDrawing();
+                if (last1 || options.Frames == null && options.ScreenshotPath != null) break;
+            }
+        }
+        finally
+        {
+            TextMeasurer.Current = previousMeasurer;
+            E.RenderTexture.ReadBack = previousReadBack;
+            music.Dispose();
+            font.Dispose();
+            painter.Dispose();
+            scene.Dispose();
+            textures.Dispose();
+            CloseWindow();
+        }
+        return exit;
+    }
+
+    private static void DrawSky(E.Color[] sky)
+    {
+        ClearBackground(SceneRenderer.ToRaylib(sky.Length > 0 ? sky[^1] : E.Color.White));
+        Span<Color> stops = stackalloc Color[sky.Length];
+        for (int i = 0; i < stops.Length; i++) stops[i] = SceneRenderer.ToRaylib(sky[i]);
+        Painter.VerticalGradient(new Rectangle(0, 0, GetRenderWidth(), GetRenderHeight()), stops);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = host.Time.TargetFrameRate;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        // raylib's 0 means unlimited, as the engine's -1 does.
+        SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    private void PostInput()
+    {
+        var input = InputSystem.For(host);
+        int touchCount = GetTouchPointCount();
+        // On the desktop the mouse shows up as touch point 0; real touch points come with other ids.
+        bool realTouch = touchCount > 1 || touchCount == 1 && GetTouchPointId(0) != 0;
+        if (realTouch || touches.Count > 0)
+        {
+            PostTouches(input, touchCount);
+        }
+        else
+        {
+            var mouse = GetMousePosition();
+            if (IsMouseButtonPressed(MouseButton.Left))
+            {
+                mouseDown = true;
+                input.Post(new PointerEvent(0, PointerEventKind.Down, mouse));
+            }
+            else if (mouseDown && mouse != lastMouse)
+            {
+                input.Post(new PointerEvent(0, PointerEventKind.Move, mouse));
+            }
+            if (mouseDown && IsMouseButtonReleased(MouseButton.Left))
+            {
+                mouseDown = false;
+                input.Post(new PointerEvent(0, PointerEventKind.Up, mouse));
+            }
+            lastMouse = mouse;
+        }
+        var wheel = GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.PostWheel(GetMousePosition(), wheel);
+        foreach (var (rk, gk) in Keys)
+        {
+            if (IsKeyPressed(rk)) input.Keyboard.PostKeyDown(gk);
+            if (IsKeyReleased(rk)) input.Keyboard.PostKeyUp(gk);
+        }
+    }
+
+    /// <summary>Real touch points: ids above 0 so they never collide with the mouse's pointer 0.</summary>
+    private void PostTouches(InputSystem input, int count)
+    {
+        var now = new Dictionary<int, Vector2>();
+        for (int i = 0; i < count; i++)
+        {
+            int id = GetTouchPointId(i);
+            if (id != 0 || count > 1) now[id + 1] = GetTouchPosition(i);
+        }
+        foreach (var (id, p) in now)
+        {
+            if (!touches.TryGetValue(id, out var before)) input.Post(new PointerEvent(id, PointerEventKind.Down, p));
+            else if (before != p) input.Post(new PointerEvent(id, PointerEventKind.Move, p));
+        }
+        foreach (var (id, p) in touches)
+            if (!now.ContainsKey(id)) input.Post(new PointerEvent(id, PointerEventKind.Up, p));
+        touches.Clear();
+        foreach (var (id, p) in now) touches[id] = p;
+    }
+}
