@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace CubeCity.Window.Tests;
+
+/// <summary>
+/// The X display the window tests draw on: $DISPLAY when set, else an Xvfb server started for the
+/// test run (and stopped after it). <see cref="Unavailable"/> says why there is none.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? xvfb;
+
+    public VirtualDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Display = existing;
+            return;
+        }
+        var server = FindOnPath("Xvfb");
+        if (server == null)
+        {
+            Unavailable = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+            return;
+        }
+        // -displayfd makes the server pick a free display number and print it when it is ready.
+        var start = new ProcessStartInfo(server, "-displayfd 1 -screen 0 1280x1400x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        xvfb = Process.Start(start);
+        var line = xvfb?.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (xvfb == null || string.IsNullOrWhiteSpace(line))
+        {
+            Unavailable = "Xvfb did not start";
+            return;
+        }
+        xvfb.BeginErrorReadLine();
+        Display = ":" + line.Trim();
+    }
+
+    public string? Display { get; }
+
+    public string? Unavailable { get; }
+
+    public void Dispose()
+    {
+        if (xvfb is { HasExited: false }) xvfb.Kill();
+        xvfb?.Dispose();
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>;

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using CubeCity.Engine.Raylib.Drawing;
+
+namespace CubeCity.Window.Tests;
+
+/// <summary>Starts real executables in a real window on a virtual display and looks at their screenshots.</summary>
+[Collection("window")]
+public sealed class WindowTests(VirtualDisplay display) : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-window-").FullName;
+
+    [SkippableFact]
+    public void The_backend_showcase_draws_sky_panels_and_lit_cubes()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        var shot = Path.Combine(dir, "showcase.png");
+
+        var (code, output) = Run(Executable("bench", "RenderBench"), "--showcase", shot, "--frames", "20");
+
+        Assert.True(code == 0, "showcase exited with " + code + ":\n" + output);
+        var (w, h, rgba) = Screenshot.Read(shot);
+        Assert.Equal((540, 960), (w, h));
+        AssertNotBlank(w, h, rgba);
+        // The top row is sky: blue clearly above red.
+        var (r, _, b) = Pixel(w, rgba, w / 2, 2);
+        Assert.True(b > r + 60, $"top of the picture is not sky blue (r {r}, b {b})");
+    }
+
+    [SkippableFact(Skip = "enable once Program.cs starts the RaylibWindow with these options")]
+    public void The_game_writes_a_screenshot_of_its_window()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        var shot = Path.Combine(dir, "game.png");
+
+        var (code, output) = Run(Executable("src", "CubeCity"), "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--scene", "0", "--windowed", "540x960");
+
+        Assert.True(code == 0, "game exited with " + code + ":\n" + output);
+        var (w, h, rgba) = Screenshot.Read(shot);
+        Assert.Equal((540, 960), (w, h));
+        AssertNotBlank(w, h, rgba);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A picture is not blank when it has many colours and a good share of it differs from its commonest colour.</summary>
+    private static void AssertNotBlank(int w, int h, byte[] rgba)
+    {
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < w * h; i++)
+        {
+            int c = rgba[4 * i] << 16 | rgba[4 * i + 1] << 8 | rgba[4 * i + 2];
+            counts[c] = counts.GetValueOrDefault(c) + 1;
+        }
+        Assert.True(counts.Count > 200, $"only {counts.Count} colours: the picture is blank or nearly so");
+        float commonest = counts.Values.Max() / (float)(w * h);
+        Assert.True(commonest < 0.5f, $"{commonest:P0} of the picture is one colour");
+    }
+
+    private static (int R, int G, int B) Pixel(int w, byte[] rgba, int x, int y)
+    {
+        int i = 4 * (y * w + x);
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    /// <summary>The built assembly of a project of this repository, in the configuration these tests were built in.</summary>
+    private static string Executable(string folder, string project)
+    {
+        var testBin = new DirectoryInfo(AppContext.BaseDirectory);
+        // .../tests/Window.Tests/bin/<Configuration>/<tfm>/
+        string tfm = testBin.Name, configuration = testBin.Parent!.Name;
+        var root = testBin;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "CubeCity.sln"))) root = root.Parent;
+        Assert.True(root != null, "repository root not found above " + AppContext.BaseDirectory);
+        var dll = Path.Combine(root!.FullName, folder, project, "bin", configuration, tfm, project + ".dll");
+        Assert.True(File.Exists(dll), "not built: " + dll);
+        return dll;
+    }
+
+    private (int Code, string Output) Run(string dll, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
