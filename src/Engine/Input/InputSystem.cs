@@ -123,6 +123,10 @@ public sealed class InputSystem
 
     public void Click(Component widget, int pointerId = 0) => Click(widget.GameObject, pointerId);
 
+    /// <summary>Clicks the centre of the first active object of that name (scripts and tests name widgets).</summary>
+    public void Click(string widgetName, int pointerId = 0) =>
+        Click(Objects.Find(widgetName) ?? throw new ArgumentException("no active object named " + widgetName, nameof(widgetName)), pointerId);
+
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> equal moves, releases there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 5, int pointerId = 0)
     {

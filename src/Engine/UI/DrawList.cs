@@ -164,36 +164,48 @@ internal sealed class DrawListBuilder
         foreach (var canvas in roots)
         {
             b.clip = new ScreenRect(0, 0, screen.X, screen.Y);
-            b.Visit(canvas.GameObject, 1f, Matrix3x2.Identity, 1f);
+            b.Visit(canvas.GameObject, 1f, Matrix3x2.Identity);
         }
         return new DrawList(b.commands);
     }
 
-    private void Visit(GameObject go, float alpha, Matrix3x2 visual, float visualScale)
+    private void Visit(GameObject go, float alpha, Matrix3x2 visual)
     {
         if (!go.ActiveSelf || go.IsDestroying || go.Transform is not RectTransform rt) return;
-        foreach (var g in go.GetComponents<CanvasGroup>())
-            if (g.Enabled) alpha *= g.Alpha;
+        Selectable? selectable = null;
+        RectMask? mask = null;
+        var hasGraphic = false;
+        // One pass over the components, without allocating: this runs for every UI object every frame.
+        foreach (var component in go.Components)
+        {
+            if (component.IsDestroyed) continue;
+            switch (component)
+            {
+                case CanvasGroup g when g.Enabled: alpha *= g.Alpha; break;
+                case Selectable sel when selectable == null: selectable = sel; break;
+                case RectMask m when m.Enabled: mask = m; break;
+                case Graphic gr when gr.Enabled: hasGraphic = true; break;
+            }
+        }
         if (alpha <= 0.001f) return;
 
-        var selectable = go.GetComponent<Selectable>();
         if (selectable != null && selectable.IsPressed)
         {
             var r = rt.Rect;
             var c3 = rt.TransformPoint(new Vector3(r.Center, 0));
             var c = Vector2.Transform(new Vector2(c3.X, c3.Y), visual);
             visual *= Matrix3x2.CreateScale(Selectable.PressedScale, c);
-            visualScale *= Selectable.PressedScale;
             if (selectable.TargetGraphic != null) shaded.Add(selectable.TargetGraphic);
         }
 
-        var quad = Quad.Of(rt, visual);
-        foreach (var graphic in go.GetComponents<Graphic>())
-            if (graphic.Enabled) Emit(graphic, rt, quad, alpha);
+        if (!hasGraphic && mask == null && rt.ChildCount == 0) return;
+        var quad = hasGraphic || mask != null ? Quad.Of(rt, visual) : default;
+        if (hasGraphic)
+            foreach (var component in go.Components)
+                if (component is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed) Emit(graphic, rt, quad, alpha);
 
-        var mask = go.GetComponent<RectMask>();
         var pushed = false;
-        if (mask != null && mask.Enabled)
+        if (mask != null)
         {
             var inner = clip.Intersect(quad.Bounds);
             if (inner.Width <= 0 || inner.Height <= 0) return;
@@ -203,7 +215,7 @@ internal sealed class DrawListBuilder
         var saved = clip;
         if (pushed) clip = clip.Intersect(quad.Bounds);
         foreach (var child in rt.Children)
-            Visit(child.GameObject, alpha, visual, visualScale);
+            Visit(child.GameObject, alpha, visual);
         clip = saved;
         if (pushed) commands.Add(new PopClipCommand { Source = mask });
     }

@@ -79,6 +79,34 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The lower-left corner relative to the lower-left anchor. Setting it keeps the upper-right corner where it is.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var offsetMax = OffsetMax;
+            var size = offsetMax - value;
+            var ap = value + size * pivot;
+            sizeDelta = size;
+            Relayout(ap);
+        }
+    }
+
+    /// <summary>The upper-right corner relative to the upper-right anchor. Setting it keeps the lower-left corner where it is.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var offsetMin = OffsetMin;
+            var size = value - offsetMin;
+            var ap = offsetMin + size * pivot;
+            sizeDelta = size;
+            Relayout(ap);
+        }
+    }
+
     /// <summary>The size of the rectangle: the anchors' span of the parent plus the size delta.</summary>
     public Vector2 Size
     {

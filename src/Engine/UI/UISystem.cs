@@ -87,21 +87,24 @@ public sealed class UISystem
     private static UIHit? HitTree(GameObject go, Vector2 p)
     {
         if (!go.ActiveSelf || go.IsDestroying || go.Transform is not RectTransform rt) return null;
-        foreach (var g in go.GetComponents<CanvasGroup>())
-            if (g.Enabled && (!g.BlocksRaycasts || g.Alpha <= 0f)) return null;
-        var mask = go.GetComponent<RectMask>();
-        if (mask != null && mask.Enabled && !rt.ContainsWorldPoint(p)) return null;
+        var masked = false;
+        foreach (var c in go.Components)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is CanvasGroup g && (!g.BlocksRaycasts || g.Alpha <= 0f)) return null;
+            if (c is RectMask) masked = true;
+        }
+        if (masked && !rt.ContainsWorldPoint(p)) return null;
         var children = rt.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var hit = HitTree(children[i].GameObject, p);
             if (hit != null) return hit;
         }
-        var graphics = go.GetComponents<Graphic>();
-        for (var i = graphics.Length - 1; i >= 0; i--)
+        var components = go.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
         {
-            var g = graphics[i];
-            if (!g.Enabled || !g.RaycastTarget) continue;
+            if (components[i] is not Graphic g || g.IsDestroyed || !g.Enabled || !g.RaycastTarget) continue;
             var size = rt.Size;
             if (size.X <= 0 || size.Y <= 0) continue;
             if (rt.ContainsWorldPoint(p)) return new UIHit(go, g);

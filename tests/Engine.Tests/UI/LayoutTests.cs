@@ -93,6 +93,21 @@ public sealed class LayoutTests() : UiFixture(540, 960)
         AssertRect(new ScreenRect(130, 440, 280, 80), Draw().Of(child).OfType<ShapeCommand>().Single().Rect);
     }
 
+    [Fact]
+    public void Offsets_move_one_edge_and_keep_the_other()
+    {
+        var parent = Box(Root, "parent", new Vector2(0.5f, 0.5f), new Vector2(400, 400));
+        var child = Box(parent, "child", Vector2.Zero, Vector2.Zero);
+        child.Stretch();
+        child.OffsetMin = new Vector2(10, 20);
+        child.OffsetMax = new Vector2(-30, -40);
+        Assert.Equal(new Vector2(10, 20), child.OffsetMin);
+        var r = child.Rect;
+        var lowerLeft = new Vector2(child.LocalPosition.X + r.X, child.LocalPosition.Y + r.Y);
+        Assert.Equal(new Vector2(-190, -180), lowerLeft);
+        Assert.Equal(new Vector2(360, 340), child.Size);
+    }
+
     public static TheoryData<GridConstraint, int, TextAnchor, Vector2[]> Grids => new()
     {
         // 5 cells of 100×50, spacing 10×20, padding left 30 / top 40, in a 400-wide grid.
