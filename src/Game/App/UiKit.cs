@@ -216,20 +216,20 @@ public static class UiKit
 
     public static Image GemIcon(Transform parent, float size = Style.IconSize, string name = "Gem") => Icon(parent, name, Icons.Gem, size);
 
-    /// <summary>A rounded track with a fill bar; <see cref="ProgressBar.Value"/> sets the filled part (0..1).</summary>
-    public static ProgressBar ProgressBar(Transform parent, string name, Vector2 size, Color? fill = null, float value = 0)
+    /// <summary>A rounded track with a fill bar; <see cref="ProgressBar.Value"/> sets the filled part (0..1), from the left or, when <paramref name="vertical"/>, from the bottom.</summary>
+    public static ProgressBar ProgressBar(Transform parent, string name, Vector2 size, Color? fill = null, float value = 0, bool vertical = false)
     {
         var track = Node(parent, name, size).GameObject.AddComponent<Image>();
         track.Color = Style.ProgressTrack;
         track.CornerRadius = Style.RadiusPill;
         track.RaycastTarget = false;
-        var inner = Fill(track.Transform, "Fill", size.Y * 0.14f);
+        var inner = Fill(track.Transform, "Fill", MathF.Min(size.X, size.Y) * 0.14f);
         var bar = inner.GameObject.AddComponent<Image>();
         var c = fill ?? Style.ProgressFill;
         bar.Color = Color.White;
         bar.Gradient = new Gradient(Style.Lighter(c, 0.25f), c);
         bar.CornerRadius = Style.RadiusPill;
-        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillMethod = vertical ? FillMethod.Vertical : FillMethod.Horizontal;
         bar.FillAmount = value;
         bar.RaycastTarget = false;
         return new ProgressBar(track, bar);
