@@ -36,7 +36,7 @@ SetTraceLogLevel(TraceLogLevel.Warning);
 InitWindow(540, 960, "Cube City bench");
 SetTargetFPS(0);
 Console.WriteLine($"renderer: {Rlgl.GetVersion()}, window {GetScreenWidth()}x{GetScreenHeight()}, {frames} frames x {rounds} rounds, median of rounds");
-Console.WriteLine("cubes   | bare ms/frame | ours ms/frame | ratio | bare meshes | our meshes");
+Console.WriteLine("cubes   | bare ms/frame | ours ms/frame | ratio | bare meshes | our meshes | ours: logic+prepare ms");
 
 double empty = Median(Enumerable.Range(0, rounds).Select(_ => Measure(frames, () => { })).ToList());
 Console.WriteLine($"empty frame (clear + swap): {empty:F2} ms");
@@ -46,36 +46,41 @@ foreach (int count in counts)
     var cubes = BenchModel.Make(count);
     var camera = CameraFor(cubes);
     using var bare = new BareScene(cubes);
-    using var ours = new OurScene(cubes);
+    using var ours = new EngineScene(cubes, camera);
     var bareTimes = new List<double>();
     var ourTimes = new List<double>();
     // Warm up both, then alternate rounds so drift of the machine hits both alike.
     Measure(20, () => Draw3D(camera, bare.Draw));
-    Measure(20, () => Draw3D(camera, ours.Draw));
+    Measure(20, ours.Frame, clear: false);
+    ours.PrepareTime.Reset();
+    ours.LogicTime.Reset();
     for (int r = 0; r < rounds; r++)
     {
         bareTimes.Add(Measure(frames, () => Draw3D(camera, bare.Draw)));
-        ourTimes.Add(Measure(frames, () => Draw3D(camera, ours.Draw)));
+        // The engine's camera clears the screen itself.
+        ourTimes.Add(Measure(frames, ours.Frame, clear: false));
     }
     double b = Median(bareTimes), o = Median(ourTimes);
-    Console.WriteLine($"{cubes.Count,7} | {b,13:F2} | {o,13:F2} | {o / b,5:F2} | {bare.MeshCount,11} | {ours.MeshCount,10}");
+    double prep = ours.PrepareTime.Elapsed.TotalMilliseconds / (rounds * frames);
+    double logic = ours.LogicTime.Elapsed.TotalMilliseconds / (rounds * frames);
+    Console.WriteLine($"{cubes.Count,7} | {b,13:F2} | {o,13:F2} | {o / b,5:F2} | {bare.MeshCount,11} | {ours.MeshCount,10} | {prep,5:F2} (frame logic {logic:F2}; landed {ours.Landed}, loose {ours.Loose})");
     if (shots != null)
     {
         Directory.CreateDirectory(shots);
         Shot(Path.Combine(shots, $"bare-{count}.png"), () => Draw3D(camera, bare.Draw));
-        Shot(Path.Combine(shots, $"ours-{count}.png"), () => Draw3D(camera, ours.Draw));
+        Shot(Path.Combine(shots, $"ours-{count}.png"), ours.Frame);
     }
 }
 CloseWindow();
 return 0;
 
-static double Measure(int frames, Action draw)
+static double Measure(int frames, Action draw, bool clear = true)
 {
     var sw = Stopwatch.StartNew();
     for (int f = 0; f < frames; f++)
     {
         BeginDrawing();
-        ClearBackground(new Color(135, 206, 250, 255));
+        if (clear) ClearBackground(new Color(135, 206, 250, 255));
         draw();
         EndDrawing();
     }
@@ -123,27 +128,71 @@ static Camera3D CameraFor(List<VoxelCube> cubes)
     };
 }
 
-/// <summary>Our renderer: chunked merged meshes, one material per block kind with its own texture.</summary>
-sealed class OurScene : IDisposable
+/// <summary>
+/// Our renderer as the game uses it: every cube a scene object with a mesh renderer and a material
+/// with a 16 × 16 texture, under one holder, seen by an engine camera. Each frame runs the host's
+/// frame, sorts the renderers (all landed after the first frames) and draws the camera.
+/// </summary>
+sealed class EngineScene : IDisposable
 {
-    private readonly BlockPalette palette = new();
-    private readonly VoxelChunkRenderer renderer;
+    private readonly CubeCity.Engine.Hosting.GameHost host = CubeCity.Engine.Hosting.HeadlessHost.Create();
+    private readonly GpuTextures textures = new();
+    private readonly SceneRenderer renderer;
 
-    public OurScene(List<VoxelCube> cubes)
+    public EngineScene(List<VoxelCube> cubes, Camera3D view)
     {
-        for (int m = 0; m < BenchModel.Materials; m++) palette.Add("kind" + m, Color.White, 16, 16, BenchModel.Texture(m));
-        renderer = new VoxelChunkRenderer(palette);
-        foreach (var c in cubes) renderer.Volume.Set(c);
-        renderer.Rebuild();
+        renderer = new SceneRenderer(textures);
+        host.Scenes.LoadEmpty();
+        var materials = Enumerable.Range(0, BenchModel.Materials)
+            .Select(m => new CubeCity.Engine.Rendering.Material("kind" + m, CubeCity.Engine.Rendering.Color.White,
+                new CubeCity.Engine.Rendering.Texture2D(16, 16, BenchModel.Texture(m)) { Filter = CubeCity.Engine.Rendering.TextureFilter.Point }))
+            .ToArray();
+        var holder = new CubeCity.Engine.Scene.GameObject("blocksHolder").Transform;
+        foreach (var c in cubes)
+        {
+            var go = new CubeCity.Engine.Scene.GameObject("cube");
+            go.Transform.SetParent(holder, false);
+            go.Transform.LocalPosition = new Vector3(c.Position.X, c.Position.Y, c.Position.Z);
+            go.AddComponent<CubeCity.Engine.Rendering.MeshRenderer>().Material = materials[c.Material];
+        }
+        var cam = new CubeCity.Engine.Scene.GameObject("camera").AddComponent<CubeCity.Engine.Rendering.Camera>();
+        cam.OrthographicSize = view.FovY / 2f;
+        cam.BackgroundColor = CubeCity.Engine.Rendering.Color.From255(135, 206, 250);
+        cam.Transform.Position = view.Position;
+        cam.Transform.LookAt(view.Target);
+        // Two frames: the first sees the cubes, the second finds them at rest and merges them.
+        for (int i = 0; i < 2; i++)
+        {
+            host.RunFrame(1f / 60f);
+            renderer.Prepare(host);
+        }
     }
 
-    public int MeshCount => renderer.MeshCount;
+    public Stopwatch PrepareTime { get; } = new();
 
-    public void Draw() => renderer.Draw(Matrix4x4.Identity);
+    public Stopwatch LogicTime { get; } = new();
+
+    public int MeshCount => renderer.MergedMeshCount;
+
+    public int Landed => renderer.LandedCount;
+
+    public int Loose => renderer.LooseCount;
+
+    public void Frame()
+    {
+        PrepareTime.Start();
+        LogicTime.Start();
+        host.RunFrame(1f / 60f);
+        LogicTime.Stop();
+        renderer.Prepare(host);
+        PrepareTime.Stop();
+        renderer.DrawCameras(host);
+    }
 
     public void Dispose()
     {
         renderer.Dispose();
-        palette.Dispose();
+        textures.Dispose();
+        host.Dispose();
     }
 }

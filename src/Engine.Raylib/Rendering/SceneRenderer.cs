@@ -77,6 +77,17 @@ public sealed class SceneRenderer : IDisposable
             var state = r.BackendData as RendererState ?? new RendererState();
             r.BackendData = state;
             var t = r.Transform;
+            long version = t.Version;
+            // Fast path for a landed cube: its transform (and every ancestor's) is untouched since last frame.
+            if (state.Batch != null && state.Frame == frame - 1 && version == state.Version && r.GameObject.Layer == state.Batch.Key.Layer
+                && r.Mesh == (state.Shape == VoxelShape.Fence ? E.MeshKind.Fence : E.MeshKind.Cube) && state.PaletteFor(r, this) == state.Palette)
+            {
+                state.Frame = frame;
+                state.Batch.Seen++;
+                LandedCount++;
+                continue;
+            }
+            state.Version = version;
             var pos = t.LocalPosition;
             var rot = t.LocalRotation;
             var scale = t.LocalScale;
@@ -89,7 +100,7 @@ public sealed class SceneRenderer : IDisposable
             state.Parent = parent;
 
             bool voxel = r.Mesh is E.MeshKind.Cube or E.MeshKind.Fence && r.Material is not { Unlit: true };
-            int pal = PaletteOf(r.Material, r.Tint);
+            int pal = state.PaletteFor(r, this);
             if (voxel && still && parent != null && Aligned(pos, rot, scale))
             {
                 var cell = new VoxelPos((int)MathF.Round(pos.X), (int)MathF.Round(pos.Y), (int)MathF.Round(pos.Z));
@@ -383,6 +394,7 @@ public sealed class SceneRenderer : IDisposable
     private sealed class RendererState
     {
         public long Frame = -10;
+        public long Version = -1;
         public Vector3 Position;
         public Quaternion Rotation;
         public Vector3 Scale;
@@ -391,5 +403,28 @@ public sealed class SceneRenderer : IDisposable
         public VoxelPos Cell;
         public int Palette;
         public VoxelShape Shape;
+
+        // What the palette index was made from: looked up again only when one of these changes.
+        private E.Material? material;
+        private E.Color tint, color;
+        private E.Texture2D? texture;
+        private int textureVersion;
+        private int cachedPalette = -1;
+
+        public int PaletteFor(E.MeshRenderer r, SceneRenderer owner)
+        {
+            var m = r.Material;
+            var t = m?.Texture;
+            var c = m?.Color ?? default;
+            if (cachedPalette >= 0 && m == material && r.Tint == tint && c == color && t == texture && (t?.Version ?? 0) == textureVersion)
+                return cachedPalette;
+            material = m;
+            tint = r.Tint;
+            color = c;
+            texture = t;
+            textureVersion = t?.Version ?? 0;
+            cachedPalette = owner.PaletteOf(m, r.Tint);
+            return cachedPalette;
+        }
     }
 }
