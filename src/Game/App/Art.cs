@@ -1,0 +1,58 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using CubeCity.Engine.Rendering;
+
+namespace CubeCity.Game.App;
+
+/// <summary>Larger pictures of the building view, painted once from shapes: the light rays and the tap hint's finger.</summary>
+public static class Art
+{
+    private static readonly ConcurrentDictionary<string, Texture2D> Cache = new();
+
+    /// <summary>Soft white rays around a bright centre, on transparency.</summary>
+    public static Texture2D Rays => Cache.GetOrAdd("rays", _ => PaintRays(512, 14));
+
+    /// <summary>A white pointing hand with a dark outline.</summary>
+    public static Texture2D Finger => Cache.GetOrAdd("finger", _ => PaintFinger());
+
+    private static Texture2D PaintRays(int size, int rays)
+    {
+        var t = new Texture2D(size, size) { Name = "art:rays" };
+        var c = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = new Vector2(x - c, y - c) / c;
+            var r = d.Length();
+            if (r >= 1) continue;
+            var angle = MathF.Atan2(d.Y, d.X);
+            // Wedges with soft edges, fading toward the rim; a glow in the middle.
+            var wedge = MathF.Cos(angle * rays);
+            var ray = Math.Clamp((wedge - 0.15f) * 2.2f, 0, 1);
+            var fade = MathF.Pow(1 - r, 1.4f);
+            var glow = MathF.Pow(Math.Clamp(1 - r * 1.8f, 0, 1), 2) * 0.8f;
+            var a = Math.Clamp(ray * fade * 0.7f + glow, 0, 1);
+            t.SetPixel(x, y, new Color(1, 1, 0.96f, a));
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D PaintFinger()
+    {
+        var p = new Icons.IconPainter(Icons.Size);
+        float Hand(Vector2 d)
+        {
+            var finger = Icons.Sdf.Box(d, new Vector2(-0.12f, -0.34f), new Vector2(0.15f, 0.5f), 0.15f);
+            var palm = Icons.Sdf.Box(d, new Vector2(0.1f, 0.42f), new Vector2(0.42f, 0.4f), 0.24f);
+            var knuckles = Icons.Sdf.Box(d, new Vector2(0.28f, 0.06f), new Vector2(0.26f, 0.18f), 0.16f);
+            return MathF.Min(finger, MathF.Min(palm, knuckles));
+        }
+        p.Fill(d => Hand(d) - 0.07f, Style.Ink);
+        p.Fill(Hand, Color.White);
+        p.Fill(d => Icons.Sdf.Ellipse(d - new Vector2(-0.12f, -0.74f), new Vector2(0.08f, 0.05f)), Style.PanelInset);
+        var t = p.ToTexture();
+        t.Name = "art:finger";
+        return t;
+    }
+}

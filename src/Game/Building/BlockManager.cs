@@ -1,0 +1,124 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Scene;
+using CubeCity.Game.Core;
+using CubeCity.Game.Features;
+
+namespace CubeCity.Game.Building;
+
+/// <summary>
+/// The controller of building play: the current level's blocks in build order, which of them are taken
+/// for placing, and the fraction placed. Set up by <see cref="GameManager"/> at the building view's start;
+/// taps arrive through <see cref="PutNextBlock"/>, landings through <see cref="OnBlockPlaced"/>.
+/// </summary>
+public partial class BlockManager
+{
+    public List<Block> levelBlocks = [];
+
+    /// <summary>True once a block has been taken for placing; in build order, keyed by identity.</summary>
+    public OrderedDictionary<Block, bool> completedLevelBlocks = new(ReferenceEqualityComparer.Instance);
+
+    public float levelProgress;
+
+    public int lastSavedBlockIndex;
+
+    // Taken blocks counted as they are taken, so landings need not count the whole map.
+    private int takenCount;
+
+    public void SetupLevelBlocks() => CreateLevel();
+
+    private void CreateLevel()
+    {
+        var level = LevelManager.GetCurrentLevel() ?? throw new InvalidOperationException("the building view opened without a current level");
+        levelBlocks = BlocksParser.GetLevelByName(level.name);
+        GameHost.Current.Log.Info("saved level:" + level.name);
+        ClearLevelBlocks(levelBlocks, level.name);
+        completedLevelBlocks = new OrderedDictionary<Block, bool>(levelBlocks.Count, ReferenceEqualityComparer.Instance);
+        foreach (var block in levelBlocks) completedLevelBlocks.TryAdd(block, false);
+        takenCount = 0;
+    }
+
+    /// <summary>Restores the blocks placed in an earlier run from the saved progress fraction.</summary>
+    public void ContinueGame()
+    {
+        var level = LevelManager.GetCurrentLevel();
+        if (level == null) return;
+        var n = levelBlocks.Count;
+        var p = LevelManager.GetLevelProgress(level);
+        var a = p * n;
+        if (a < 0) a = 0;
+        else if (a > n - 10) a = n - 10;
+        if (a <= 0) return;
+        for (var i = 0; i < a + 1 && i < n; i++)
+        {
+            BlocksPlacer.get().CreateBlock(level.name, true, levelBlocks[i], Vector3.Zero, true, false);
+            SetBlockComplete(false, levelBlocks[i]);
+        }
+        levelProgress = (float)takenCount / n;
+        if (Objects.IsAlive(LevelProgress.getOrNull())) LevelProgress.get().UpdateProgress();
+    }
+
+    /// <summary>A tap at screen position <paramref name="position"/> (pixels).</summary>
+    public void PutNextBlock(Vector2 position)
+    {
+        if (levelProgress == 1.0f) return;
+        NextBlocksManager2.get().OnTapDetected(position);
+    }
+
+    /// <summary>The first block after the saved index that is not taken yet; null while the last ones fly.</summary>
+    public Block? GetFistNotCompletedBlock()
+    {
+        for (var i = lastSavedBlockIndex; i < completedLevelBlocks.Count; i++)
+        {
+            var entry = completedLevelBlocks.GetAt(i);
+            if (!entry.Value) return entry.Key;
+        }
+        return null;
+    }
+
+    public void SetBlockComplete(bool saveIndex, Block block)
+    {
+        if (completedLevelBlocks.TryGetValue(block, out var taken) && !taken) takenCount++;
+        completedLevelBlocks[block] = true;
+        if (saveIndex)
+        {
+            lastSavedBlockIndex = completedLevelBlocks.IndexOf(block);
+            SaveLastIndex(lastSavedBlockIndex);
+        }
+    }
+
+    private static void SaveLastIndex(int blockIndex) => LevelManager.SetLastPlacedBlockIndex(blockIndex);
+
+    /// <summary>Number of blocks taken for placing (landed or in flight).</summary>
+    public int TakenCount => takenCount;
+
+    /// <summary>A block's flight has ended: progress, finish check and one coin.</summary>
+    public void OnBlockPlaced()
+    {
+        levelProgress = levelBlocks.Count == 0 ? 1f : (float)takenCount / levelBlocks.Count;
+        if (Objects.IsAlive(LevelProgress.getOrNull())) LevelProgress.get().UpdateProgress();
+        CheckFinish();
+        if (Objects.IsAlive(AsyncGameInfoSaver.getOrNull())) AsyncGameInfoSaver.get().AddCoins(1);
+        if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
+    }
+
+    private void CheckFinish()
+    {
+        var finish = FinishManager.getOrNull();
+        if (levelProgress < 1 || !Objects.IsAlive(finish) || finish!.finishingLaunched) return;
+        var level = LevelManager.GetCurrentLevel();
+        if (level == null) return;
+        GameHost.Current.Log.Info("finish");
+        LevelManager.SetLevelPassed(level.name);
+        finish.ShowFinishing();
+        LevelManager.IncreaseFinishedLevels();
+        if (Objects.IsAlive(MapCounterManager.getOrNull())) MapCounterManager.get().ShowCounter();
+    }
+
+    /// <summary>Empties the blocks holder (the building layout is closing).</summary>
+    public void Clear()
+    {
+        var placer = BlocksPlacer.getOrNull();
+        if (placer?.blocksHolder != null) Utils.DestroyAllChilds(placer.blocksHolder);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Tweens;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Building;
+
+/// <summary>
+/// Turns blocks into cubes: clones the cube (or fence) template under the blocks holder with its kind's
+/// material, and either puts it in place at once (restored progress, the map) or flies it from the tap
+/// point into place, reports the landing and pops a coin (and, rarely, a gem). Keeps the model turning.
+/// </summary>
+public partial class BlocksPlacer
+{
+    public Camera? cam;
+    public Template blockTemplate = null!;
+    public Template fenceTemplate = null!;
+    public Template coinTemplate = null!;
+    public Template gemTemplate = null!;
+    public Transform blocksHolder = null!;
+
+    /// <summary>Called with every cube that lands (coins and gems pop from it); the window uses it for effects.</summary>
+    public event Action<GameObject>? BlockLanded;
+
+    protected override void Start()
+    {
+        var cameraManager = CameraManager.getOrNull();
+        if (Objects.IsAlive(cameraManager)) cam = cameraManager!.cam;
+        var holder = Objects.Find("blocksHolder");
+        if (holder != null) blocksHolder = holder.Transform;
+    }
+
+    /// <summary>Rewinds the holder's tweens and starts its endless turn: one full turn every 40 s.</summary>
+    public void StartHolderRotation()
+    {
+        Tweening.Rewind(blocksHolder);
+        var angles = blocksHolder.LocalEulerAngles;
+        blocksHolder.DOLocalRotate(angles + new Vector3(0, 360, 0), 40f, RotateMode.FastBeyond360)
+            .SetEase(Ease.Linear)
+            .SetLoops(-1, LoopType.Restart);
+    }
+
+    private static bool IsFence(Block block) => block.block_id is 101 or 85;
+
+    public void CreateBlock(string levelName, bool mainBlock, Block block, Vector3 screenPos, bool fast, bool experiments)
+    {
+        if (!experiments) BlockManager.get().SetBlockComplete(mainBlock, block);
+        var cube = Objects.Instantiate(IsFence(block) ? fenceTemplate : blockTemplate, blocksHolder);
+        var renderer = cube.GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.Material = BlockMaterialManager.get().GetMaterialForBlock(block);
+        var holder = cube.GetComponent<BlockInfoHolder>();
+        if (holder != null) holder.block = block;
+        var normal = GetNormalBlockPos(levelName, block);
+        var target = normal - blocksHolder.Position;
+        if (!experiments) CameraManager.get().lastBlockStandPos = normal;
+        if (fast)
+        {
+            cube.Transform.LocalPosition = target;
+            return;
+        }
+        var cameraManager = CameraManager.get();
+        var tapCamera = cameraManager.TapCamera;
+        cube.Transform.Position = tapCamera.ScreenToWorldPoint(screenPos);
+        var s0 = Math.Clamp(cameraManager.cam.OrthographicSize / 10f, 1f, 100f);
+        cube.Transform.DOScale(1f, 0.2f).From(new Vector3(s0));
+        cube.Transform.DOLocalMove(target, 0.3f).OnComplete(() =>
+        {
+            if (Objects.IsAlive(BlockManager.getOrNull())) BlockManager.get().OnBlockPlaced();
+            SpawnCoin(cube);
+        });
+    }
+
+    /// <summary>A cube of a level on the city map: placed at once, no progress, no pickup; none when the kind has no entry or material.</summary>
+    public GameObject? CreateBlockFromMapCreator(string levelName, Block block, Transform holder, Vector3 centerDiff)
+    {
+        if (block.blockInfo == null) return null;
+        var material = BlockMaterialManager.get().GetMaterialForBlock(block);
+        if (material == null) return null;
+        var cube = Objects.Instantiate(IsFence(block) ? fenceTemplate : blockTemplate, holder);
+        var renderer = cube.GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.Material = material;
+        var info = cube.GetComponent<BlockInfoHolder>();
+        if (info != null) info.block = block;
+        cube.Transform.Position = GetNormalBlockPos(levelName, block) - blocksHolder.Position + centerDiff;
+        return cube;
+    }
+
+    private void SpawnCoin(GameObject blockObj)
+    {
+        if (!blockObj.IsAlive) return;
+        var pos = blockObj.Transform.Position;
+        BlockLanded?.Invoke(blockObj);
+        var coin = Objects.Instantiate(coinTemplate, pos, Quaternion.Identity, blocksHolder);
+        coin.Transform.DORotate(new Vector3(0, 360, 0), 0.3f, RotateMode.FastBeyond360);
+        coin.Transform.DOMove(pos + new Vector3(0, 2.5f, 0), 0.3f).OnComplete(() => Objects.Destroy(coin));
+        if (GameHost.Current.Random.Next(0, 10000) == 1000)
+        {
+            var gem = Objects.Instantiate(gemTemplate, pos, Quaternion.Identity, blocksHolder);
+            gem.Transform.DORotate(new Vector3(0, 360, 0), 1f, RotateMode.FastBeyond360).SetLoops(3, LoopType.Restart);
+            gem.Transform.DOMove(pos + new Vector3(0, 20, 0), 3f).OnComplete(() => Objects.Destroy(gem));
+            PrefsManager.SetGems(PrefsManager.GetGems() + 1);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Routines;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Tweens;
+using CubeCity.Engine.UI;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Features;
+
+/// <summary>
+/// The collect panel of a finished level: shows the finish reward (stored at once when shown), flies coin
+/// images to the top bar when collected, and then hands over to the next screen.
+/// </summary>
+public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
+{
+    public Label coinsText = null!;
+    public Template coinTemplate = null!;
+    public RectTransform coinsLayout = null!;
+    public RectTransform btnsLayout = null!;
+    public int coinsToAdd;
+    public bool btnsShown;
+
+    /// <summary>What happens after the coins have arrived (the next-levels choice, once the menus exist).</summary>
+    public Action? afterCollect;
+
+    private int startCoins;
+    private int coinsPart;
+
+    protected override CollectButtons getObject() => this;
+
+    protected override void Start()
+    {
+        if (canvasGroup == null) return;
+        Utils.SetInvisible(canvasGroup);
+        Utils.SetClickable(canvasGroup, false);
+    }
+
+    public void Show()
+    {
+        var rect = rectTransform!;
+        rect.AnchoredPosition = new Vector2(0, -70);
+        rect.DOAnchorPosY(70, 0.6f).OnComplete(() => btnsShown = true);
+        canvasGroup!.DOFade(1, 0.5f).From(0f).SetDelay(0.3f);
+        coinsToAdd = BlockManager.get().levelBlocks.Count;
+        Utils.UpdateTextAsync(coinsText, this, coinsToAdd.ToString(CultureInfo.InvariantCulture));
+        PrefsManager.IncreaseCoins(coinsToAdd);
+        Utils.SetClickable(canvasGroup, true);
+    }
+
+    public void OnCollectPressed()
+    {
+        if (!btnsLayout.IsAlive) return;
+        Objects.Destroy(btnsLayout.GameObject);
+        coinsPart = coinsToAdd < 200 ? 10 : 20;
+        startCoins = PrefsManager.GetCoins() - coinsToAdd;
+        var resultCoins = PrefsManager.GetCoins();
+        var size = rectTransform!.Rect.Size;
+        var w = size.X;
+        var h = size.Y;
+        var random = GameHost.Current.Random;
+        var top = TopBarManager.getOrNull();
+        for (var i = 0; i < coinsToAdd / coinsPart; i++)
+        {
+            var coin = Objects.Instantiate(coinTemplate, Transform);
+            var coinRect = (RectTransform)coin.Transform;
+            var x1 = (float)(random.NextDouble() * (2 * w / 3) - w / 3);
+            var y1 = (float)(random.NextDouble() * (h / 3));
+            var x2 = random.Next(-20, 20);
+            var d = 0.3f + (float)random.NextDouble() * 0.5f;
+            var seq = Tweening.Sequence(coinRect);
+            seq.Append(coinRect.DOAnchorPos(new Vector2(x1, y1), 0.5f).SetEase(Ease.OutQuint).From(coinsLayout.AnchoredPosition));
+            seq.Append(coinRect.DOAnchorPos(new Vector2(x2, h - 50), d).SetEase(Ease.InCubic));
+            seq.AppendCallback(() =>
+            {
+                startCoins += coinsPart;
+                if (Objects.IsAlive(top)) top!.coinsText.Text = startCoins.ToString(CultureInfo.InvariantCulture);
+                Objects.Destroy(coin);
+            });
+        }
+        Objects.Destroy(coinsLayout.GameObject);
+        StartCoroutine(DelayedShowNextLevels(resultCoins));
+    }
+
+    private IEnumerator DelayedShowNextLevels(int resultCoins)
+    {
+        yield return new WaitForSeconds(1.5f);
+        var top = TopBarManager.getOrNull();
+        if (Objects.IsAlive(top)) top!.coinsText.Text = resultCoins.ToString(CultureInfo.InvariantCulture);
+        afterCollect?.Invoke();
+    }
+}

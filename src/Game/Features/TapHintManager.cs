@@ -1,0 +1,53 @@
+using System.Collections;
+using CubeCity.Engine.Routines;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Tweens;
+using CubeCity.Engine.UI;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Features;
+
+/// <summary>A pulsing hint that fades in once the player has not tapped for 6 seconds.</summary>
+public sealed class TapHintManager : ComponentWithGet<TapHintManager>
+{
+    public CanvasGroup hintLayout = null!;
+    public bool visible;
+
+    protected override TapHintManager getObject() => this;
+
+    protected override void Start()
+    {
+        hintLayout = GetComponent<CanvasGroup>()!;
+        hintLayout.Alpha = 0;
+        StartCoroutine(CheckHintNeeded());
+        Transform.DOScale(1.1f, 0.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    private IEnumerator CheckHintNeeded()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(0.5f);
+            var needed = IsNeeded();
+            if (needed == visible) continue;
+            visible = needed;
+            UpdateVisible();
+        }
+    }
+
+    private static bool IsNeeded()
+    {
+        var tap = TapDetector.getOrNull();
+        if (!Objects.IsAlive(tap)) return false;
+        if (unchecked(Date.Milliseconds() - tap!.GetLastTapTime()) < 6000) return false;
+        var finish = FinishManager.getOrNull();
+        return !(Objects.IsAlive(finish) && finish!.finishingLaunched);
+    }
+
+    public void UpdateVisible()
+    {
+        if (visible) hintLayout.DOFade(1, 0.5f);
+        else hintLayout.DOFade(0, 0.2f);
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Building;
+using CubeCity.Game.Features;
+
+namespace CubeCity.Game.Scenes;
+
+/// <summary>
+/// The building view: the model's picture over a sky with drifting clouds and turning rays, the tap area,
+/// the top bar, the side progress bar, the tap hint, the map badge, the collect panel and the level-complete
+/// texts, with the controllers of one building run on the root.
+/// </summary>
+public static class BuildingLayout
+{
+    public static Template Create(RenderTexture picture, Action? afterCollect = null) => new("BuildingLayout", () =>
+    {
+        var root = GameObject.CreateUI("BuildingLayout");
+        var rt = (RectTransform)root.Transform;
+        rt.Stretch();
+        root.AddComponent<CanvasGroup>();
+
+        Background(rt);
+        var view = UiKit.Fill(rt, "BuildView");
+        view.AnchorMax = new Vector2(1, 0.94f);
+        view.AnchorMin = new Vector2(0, 0.06f);
+        var raw = GameObject.CreateUI("mainRawImage", view).AddComponent(new RawImage { Texture = picture, RaycastTarget = false });
+        raw.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 1000), Vector2.Zero);
+
+        var tapArea = UiKit.Fill(rt, "TapArea").GameObject;
+        tapArea.AddComponent(new Image { Color = Color.Clear });
+        tapArea.AddComponent<TapDetector>();
+
+        var side = SideProgress(rt);
+        var topBar = TopBar(rt);
+        TapHint(rt);
+        MapBadge(rt);
+        LevelComplete(rt);
+        CollectPanel(rt, afterCollect);
+
+        root.AddComponent<GameManager>();
+        root.AddComponent<BlockManager>();
+        root.AddComponent<NextBlocksManager2>();
+        root.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
+        root.AddComponent(new BlocksPlacer
+        {
+            blockTemplate = WorldObjects.Block(MeshKind.Cube),
+            fenceTemplate = WorldObjects.Block(MeshKind.Fence, "Fence"),
+            coinTemplate = WorldObjects.Pickup(MeshKind.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
+            gemTemplate = WorldObjects.Pickup(MeshKind.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
+        });
+        root.AddComponent<AsyncGameInfoSaver>();
+        root.AddComponent<FinishManager>();
+        root.AddComponent(new LevelProgress { sideProgress = side });
+        _ = topBar;
+        return root;
+    });
+
+    private static void Background(RectTransform parent)
+    {
+        var sky = UiKit.SkyBackground(parent, clouds: false);
+        var rays = UiKit.Icon(sky.Transform, "BackRays", Art.Rays, 1900);
+        rays.Color = Color.White.WithAlpha(0.55f);
+        rays.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1900, 1900), new Vector2(0, 60));
+        sky.GameObject.AddComponent(new BackRaysManager { backRays = rays.Transform });
+
+        var clouds = UiKit.Fill(sky.Transform, "CloudsHolder");
+        clouds.AnchorMin = new Vector2(0, 0.45f);
+        clouds.AnchorMax = new Vector2(1, 0.92f);
+        clouds.SizeDelta = Vector2.Zero;
+        // A few clouds already in the sky; more drift in from the right.
+        foreach (var (x, y, w) in new[] { (0.2f, 0.75f, 380f), (0.78f, 0.35f, 300f), (0.55f, 0.95f, 240f) })
+        {
+            var c = UiKit.Cloud(clouds, "Cloud", w);
+            c.Place(new Vector2(x, y), c.SizeDelta, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        }
+        sky.GameObject.AddComponent(new CloudsManager
+        {
+            cloudsHolder = clouds,
+            cloudTemplate = new Template("Cloud", () =>
+            {
+                var cloud = UiKit.Cloud(clouds, "Cloud", 260 + 180 * (float)Engine.Hosting.GameHost.Current.Random.NextDouble());
+                cloud.Place(Vector2.Zero, cloud.SizeDelta, Vector2.Zero, new Vector2(0.5f, 0.5f));
+                cloud.SetParent(null, false);
+                return cloud.GameObject;
+            }),
+        });
+    }
+
+    private static Image SideProgress(RectTransform parent)
+    {
+        var bar = UiKit.ProgressBar(parent, "SideProgress", new Vector2(52, 760));
+        bar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(52, 760), new Vector2(Style.PadL, -40), new Vector2(0, 0.5f));
+        bar.Track.Shadow = Style.ButtonShadow;
+        bar.Fill.FillMethod = FillMethod.Vertical;
+        bar.Fill.FillOrigin = 0;
+        bar.Value = 0;
+        return bar.Fill;
+    }
+
+    private static TopBarManager TopBar(RectTransform parent)
+    {
+        var bar = UiKit.Node(parent, "TopBar", new Vector2(0, Style.TopBarHeight + 90));
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = new Vector2(1, 1);
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.SizeDelta = new Vector2(-2 * Style.PadM, Style.TopBarHeight + 90);
+        bar.AnchoredPosition = new Vector2(0, -Style.PadM);
+
+        var (_, coins) = UiKit.CurrencyPill(bar, "Coins", Icons.Coin, "0", 330);
+        coins.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform
+            .Place(new Vector2(0, 1), new Vector2(330, Style.IconSize + Style.PadS), new Vector2(Style.PadM, 0), new Vector2(0, 1));
+        var (_, gems) = UiKit.CurrencyPill(bar, "Gems", Icons.Gem, "0", 250);
+        gems.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform
+            .Place(new Vector2(1, 1), new Vector2(250, Style.IconSize + Style.PadS), new Vector2(0, 0), new Vector2(1, 1));
+
+        var title = UiKit.Label(bar, "LevelTitle", "LEVEL #00", Style.FontHeading, Color.White);
+        title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 90), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var progress = UiKit.ProgressBar(bar, "LevelProgress", new Vector2(560, Style.ProgressHeight));
+        progress.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, Style.ProgressHeight), new Vector2(0, 0), new Vector2(0.5f, 0));
+        progress.Track.Shadow = Style.ButtonShadow;
+
+        return bar.GameObject.AddComponent(new TopBarManager
+        {
+            coinsText = coins,
+            gemsText = gems,
+            levelText = title,
+            levelProgress = progress.Fill,
+        });
+    }
+
+    private static void TapHint(RectTransform parent)
+    {
+        var hint = UiKit.Node(parent, "TapHint", new Vector2(640, 260));
+        hint.Place(new Vector2(0.5f, 0.22f), new Vector2(640, 260), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var group = hint.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var ring = UiKit.Shape(hint, "Ring", new Vector2(150, 150), Color.White.WithAlpha(0.35f), shape: ImageShape.Ellipse);
+        ring.Outline = new Outline(Color.White, 12);
+        ring.RectTransform.AnchoredPosition = new Vector2(0, 60);
+        var finger = UiKit.Icon(hint, "Finger", Art.Finger, 150);
+        finger.RectTransform.AnchoredPosition = new Vector2(34, 10);
+        var text = UiKit.Label(hint, "Text", "TAP TO BUILD!", Style.FontHeading, Color.White);
+        text.RectTransform.AnchoredPosition = new Vector2(0, -100);
+        hint.GameObject.AddComponent<TapHintManager>();
+    }
+
+    private static void MapBadge(RectTransform parent)
+    {
+        var button = UiKit.IconButton(parent, "MapButton", Icons.Map, ButtonKind.Secondary);
+        button.RectTransform.Place(new Vector2(1, 0), button.RectTransform.SizeDelta, new Vector2(-Style.PadL, Style.PadL + 40), new Vector2(1, 0));
+        var badge = UiKit.Node(button.RectTransform, "MapCounter", new Vector2(Style.BadgeSize, Style.BadgeSize));
+        badge.Place(new Vector2(1, 1), badge.SizeDelta, new Vector2(8, 8), new Vector2(0.5f, 0.5f));
+        badge.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var (circle, count) = UiKit.Badge(badge, "Circle", "");
+        circle.RectTransform.Stretch();
+        badge.GameObject.AddComponent(new MapCounterManager { countText = count, counterCirce = circle });
+    }
+
+    private static void LevelComplete(RectTransform parent)
+    {
+        var box = UiKit.Node(parent, "LevelComplete", new Vector2(900, 520));
+        box.Place(new Vector2(0.5f, 1), new Vector2(900, 520), new Vector2(0, -300), new Vector2(0.5f, 1));
+        var group = box.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var title = UiKit.Label(box, "LevelCompleteText", "LEVEL #00\nCOMPLETE", Style.FontHero, Color.White, size: new Vector2(900, 300));
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 300), Vector2.Zero, new Vector2(0.5f, 1));
+        title.OutlineWidth = 8;
+
+        var groupBack = UiKit.Shape(box, "GroupLevelsBack", new Vector2(300, 96), Style.Blue, Style.RadiusPill);
+        groupBack.Shadow = Style.ButtonShadow;
+        groupBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(-170, 70), new Vector2(0.5f, 0));
+        var groupText = UiKit.Label(groupBack.Transform, "GroupLevelsCompleteText", "0/0", Style.FontHeading, Color.White);
+        groupText.RectTransform.Stretch();
+        var groupCaption = UiKit.Label(box, "GroupCaption", "GROUP", Style.FontTiny, Color.White);
+        groupCaption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 50), new Vector2(-170, 18), new Vector2(0.5f, 0));
+
+        var allBack = UiKit.Shape(box, "AllLevelsBack", new Vector2(300, 96), Style.Purple, Style.RadiusPill);
+        allBack.Shadow = Style.ButtonShadow;
+        allBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(170, 70), new Vector2(0.5f, 0));
+        var allText = UiKit.Label(allBack.Transform, "AllLevelsCompleteText", "0/0", Style.FontHeading, Color.White);
+        allText.RectTransform.Stretch();
+        var allCaption = UiKit.Label(box, "AllCaption", "ALL LEVELS", Style.FontTiny, Color.White);
+        allCaption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 50), new Vector2(170, 18), new Vector2(0.5f, 0));
+
+        box.GameObject.AddComponent(new LevelCompleteInfoLayout
+        {
+            levelCompleteText = title,
+            groupLevelsCompleteText = groupText,
+            allLevelsCompleteText = allText,
+            groupLevelsBack = groupBack,
+        });
+    }
+
+    private static void CollectPanel(RectTransform parent, Action? afterCollect)
+    {
+        var size = new Vector2(820, 470);
+        var (panel, _) = UiKit.GroupPanel(parent, "CollectPanel", size);
+        panel.RectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, 70), new Vector2(0.5f, 0));
+
+        var heading = UiKit.Label(panel.Transform, "Heading", "REWARD", Style.FontSmall, Style.InkSoft);
+        heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -Style.PadM), new Vector2(0.5f, 1));
+
+        var coinsLayout = UiKit.Node(panel.Transform, "CoinsLayout", new Vector2(600, 140));
+        coinsLayout.Place(new Vector2(0.5f, 1), new Vector2(600, 140), new Vector2(0, -100), new Vector2(0.5f, 1));
+        var coinIcon = UiKit.CoinIcon(coinsLayout, 120);
+        coinIcon.RectTransform.AnchoredPosition = new Vector2(-150, 0);
+        coinIcon.Shadow = Style.IconShadow;
+        var coinsText = UiKit.Label(coinsLayout, "CoinsText", "0", Style.FontTitle, Style.Ink, TextAnchor.MiddleLeft, new Vector2(360, 130));
+        coinsText.RectTransform.AnchoredPosition = new Vector2(110, 0);
+
+        var buttons = UiKit.Node(panel.Transform, "ButtonsLayout", new Vector2(740, Style.ButtonHeightLarge));
+        buttons.Place(new Vector2(0.5f, 0), buttons.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
+
+        var collect = panel.GameObject.AddComponent(new CollectButtons
+        {
+            coinsText = coinsText,
+            coinsLayout = coinsLayout,
+            btnsLayout = buttons,
+            afterCollect = afterCollect,
+            coinTemplate = new Template("FlyingCoin", () =>
+            {
+                var coin = GameObject.CreateUI("FlyingCoin");
+                var image = coin.AddComponent(new Image { Sprite = Icons.Coin, PreserveAspect = true, RaycastTarget = false });
+                image.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 0.5f));
+                return coin;
+            }),
+        });
+        var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), collect.OnCollectPressed);
+        _ = collectButton;
+    }
+}

@@ -1,0 +1,23 @@
+using CubeCity.Engine.Hosting;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Scenes;
+
+/// <summary>Registers the game's scenes with a host and applies the start-up options.</summary>
+public static class GameScenes
+{
+    public static void Register(GameHost host, GameOptions options)
+    {
+        host.Scenes.Register(MainScene.Index, "main", scene => MainScene.Build(scene, options));
+    }
+
+    /// <summary>Registers the scenes, applies the developer options and loads the first scene.</summary>
+    public static void Start(GameHost host, GameOptions options)
+    {
+        Register(host, options);
+        host.Time.TargetFrameRate = 60;
+        if (options.Level is { } name) LevelManager.SetCurrentLevel(BuildingSession.FindLevel(name));
+        host.Scenes.LoadSceneNow(host.Scenes.IsRegistered(options.StartScene) ? options.StartScene : MainScene.Index);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Input;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.Building;
+
+namespace CubeCity.Game.Tools;
+
+/// <summary>
+/// Taps for the player at a steady rate through the real input path (pointer down and up on the tap
+/// area), so that a whole level can be played by a script, a benchmark or a window test.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    public float tapsPerSecond = 20f;
+    private double owed;
+    private int taps;
+
+    public int Taps => taps;
+
+    protected override void Update()
+    {
+        var tap = TapDetector.getOrNull();
+        if (!Objects.IsAlive(tap) || tap!.Transform is not RectTransform area) return;
+        owed += Time.DeltaTime * tapsPerSecond;
+        var input = InputSystem.Current;
+        var random = GameHost.Current.Random;
+        var rect = Canvas.ToScreen(area.WorldRect);
+        while (owed >= 1)
+        {
+            owed -= 1;
+            taps++;
+            // Taps land in the lower middle of the view, where a thumb would be.
+            var p = new Vector2(
+                rect.X + rect.Width * (0.3f + 0.4f * (float)random.NextDouble()),
+                rect.Y + rect.Height * (0.55f + 0.3f * (float)random.NextDouble()));
+            input.Post(new PointerEvent(9, PointerEventKind.Down, p));
+            input.Post(new PointerEvent(9, PointerEventKind.Up, p));
+        }
+    }
+}
