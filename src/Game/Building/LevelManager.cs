@@ -1,6 +1,7 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Storage;
 using CubeCity.Game.Core;
+using CubeCity.Game.Menu;
 
 namespace CubeCity.Game.Building;
 
@@ -32,9 +33,8 @@ public static class LevelManager
     public static void SetCurrentLevel(Level level)
     {
         SetSavedLevel(level.name);
-        // The levels screen opens on the group of the level picked last; it takes the group from
-        // here once that screen exists. Asking now logs a level that has no group.
-        _ = level.GetGroup();
+        // The levels screen opens on the group of the level picked last.
+        LevelsLayoutManager.currentGroup = level.GetGroup();
         currentLevel = level;
     }
 

@@ -70,6 +70,7 @@ public sealed class LevelManagerTests : IDisposable
         LevelManager.SetCurrentLevel(level);
 
         Assert.Same(level, LevelManager.GetCurrentLevel());
+        Assert.Same(group, LevelsLayoutManager.currentGroup);
         Assert.Equal("result8", LevelManager.GetSavedLevel());
         Assert.Equal("result8", host.Store.GetString("pref_saved_level"));
         Assert.DoesNotContain(host.LogMessages(), m => m.StartsWith("WARNING GROUP NULL", StringComparison.Ordinal));
