@@ -50,6 +50,7 @@ public static class BuildingLayout
             fenceTemplate = WorldObjects.Block(MeshKind.Fence, "Fence"),
             coinTemplate = WorldObjects.Pickup(MeshKind.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
             gemTemplate = WorldObjects.Pickup(MeshKind.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
+            blocksHolder = Objects.Find("blocksHolder")?.Transform!,
         });
         root.AddComponent<AsyncGameInfoSaver>();
         root.AddComponent<FinishManager>();
