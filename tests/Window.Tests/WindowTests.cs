@@ -26,7 +26,7 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         Assert.True(b > r + 60, $"top of the picture is not sky blue (r {r}, b {b})");
     }
 
-    [SkippableFact(Skip = "enable once Program.cs starts the RaylibWindow with these options")]
+    [SkippableFact]
     public void The_game_writes_a_screenshot_of_its_window()
     {
         Skip.If(display.Display == null, display.Unavailable);
