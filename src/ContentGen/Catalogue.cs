@@ -132,7 +132,7 @@ public static class Catalogue
         Plain(53, "neon", "lamp", C(90, 240, 230), C(210, 255, 250));
         Plain(54, "chocolate", "tiles", C(112, 66, 40), C(84, 46, 28));
         Plain(55, "frosting", "plain", C(255, 214, 230), C(255, 236, 244));
-        Plain(56, "tarmac", "stripes", C(84, 86, 92), C(240, 240, 240));
+        Plain(56, "tarmac", "road", C(84, 86, 92), C(240, 240, 240));
 
         list.Add(new Kind("fence", FenceId, 0, KindRole.Thin, "fence", C(190, 142, 86), C(140, 100, 56)));
         list.Add(new Kind("iron_bars", BarsId, 0, KindRole.Thin, "bars", C(120, 126, 138), C(170, 176, 188)));

@@ -52,6 +52,7 @@ public static class Generator
         string docs = Path.Combine(root, "docs", "content");
         Directory.CreateDirectory(icons);
         Directory.CreateDirectory(docs);
+        File.WriteAllBytes(Path.Combine(docs, "materials.png"), Sheets.MaterialSheet().ToPng());
         foreach (var g in Groups.All)
         {
             var group = levels.Where(l => l.Number <= Groups.GroupedLevels && l.Theme == g.Theme)

@@ -44,4 +44,26 @@ public static class Sheets
     }
 
     public static Image Icon(GeneratedLevel level, int size = 256) => RenderModel(level, size, size, 10);
+
+    /// <summary>Every buildable material as a small 2 × 2 × 2 stack of cubes, to judge the patterns.</summary>
+    public static Image MaterialSheet(int columns = 10, int tile = 96)
+    {
+        var kinds = Catalogue.Kinds.Where(k => k.Buildable).ToList();
+        int rows = (kinds.Count + columns - 1) / columns;
+        var sheet = new Image(columns * tile, rows * tile);
+        sheet.Fill(236, 242, 248, 255);
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            var cells = new List<((int, int, int), string)>();
+            for (int c = 0; c < 8; c++)
+            {
+                cells.Add(((c & 1, (c >> 1) & 1, (c >> 2) & 1), kinds[i].Name));
+            }
+
+            var img = IsoRenderer.Render(cells, tile * Supersample, tile * Supersample, 10 * Supersample).Downsample(Supersample);
+            sheet.Blit(img, (i % columns) * tile, (i / columns) * tile);
+        }
+
+        return sheet;
+    }
 }

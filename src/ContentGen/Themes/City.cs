@@ -61,11 +61,12 @@ public sealed class City : ITheme
 
     public static void Apartments(Vox v, Rng r, double k)
     {
-        int w = L(4 + 3 * k, 1, 4), d = L(4 + 2 * k, 1, 3);
+        int w = L(4 + 3 * k, 1, 4) + r.Int(0, 2), d = L(4 + 2 * k, 1, 3) + r.Int(0, 1);
         int floors = L(2 + 2.5 * k, 1, 2);
         int fh = 2;
         int h = floors * fh + 1;
-        string wall = r.Pick(Pal.C(r.Pick(Pal.Pastel)), "bricks", "concrete", Pal.C(Pal.LightGray), "sandstone", Pal.C(Pal.Orange));
+        string wall = r.Pick(Pal.C(r.Pick(Pal.Pastel)), "bricks", Pal.C(Pal.Red), Pal.C(Pal.Orange), Pal.C(Pal.LightBlue),
+            Pal.C(Pal.Lime), "sandstone", Pal.C(Pal.Yellow), Pal.C(Pal.Cyan), "concrete");
         string band = r.Pick("concrete", Pal.C(Pal.White), "quartz", Pal.C(Pal.Gray));
         string balcony = r.Pick(band, Pal.C(r.Pick(Pal.Bright)));
         int x1 = w - 1, z1 = d - 1;
@@ -91,6 +92,7 @@ public sealed class City : ITheme
             }
         }
 
+        v.Box(1, h - 1, 1, x1 - 1, h - 1, z1 - 1, r.Pick("gravel", "asphalt", "slate"));
         v.Walls(0, h, 0, x1, h, z1, band);
         RoofStuff(v, r, 1, h, 1, x1 - 1, z1 - 1);
     }
@@ -100,7 +102,7 @@ public sealed class City : ITheme
         double radius = 2 + 1.4 * k;
         int h = L(8 + 8 * k, 1, 8);
         string glass = r.Pick("glass", "dark_glass", "glass");
-        string frame = r.Pick("metal", "concrete", Pal.C(Pal.White), "chrome", "quartz", Pal.C(r.Pick(Pal.Bright)));
+        string frame = r.Pick("metal", Pal.C(Pal.White), "chrome", Pal.C(r.Pick(Pal.Bright)), Pal.C(r.Pick(Pal.Bright)));
         int bandEvery = r.Int(2, 3);
         for (int y = 0; y < h; y++)
         {
@@ -133,11 +135,11 @@ public sealed class City : ITheme
 
     public static void Skyscraper(Vox v, Rng r, double k)
     {
-        int w = L(4 + 2.5 * k, 1, 4), d = L(4 + 2 * k, 1, 4);
+        int w = L(4 + 2.5 * k, 1, 4) + r.Int(0, 1), d = L(4 + 2 * k, 1, 4) + r.Int(0, 1);
         int tiers = k < 1 ? 1 : k < 2.5 ? 2 : 3;
         int h = L(8 + 9 * k, 1, 8);
         string glass = r.Pick("dark_glass", "glass", "dark_glass");
-        string frame = r.Pick("steel", "metal", "chrome", "concrete", Pal.C(Pal.White), Pal.C(Pal.Black));
+        string frame = r.Pick("steel", "metal", "chrome", Pal.C(Pal.White), Pal.C(Pal.Black), Pal.C(r.Pick(Pal.Bright)), "gold", "copper");
         int y = 0, x0 = 0, z0 = 0, x1 = w - 1, z1 = d - 1;
         for (int t = 0; t < tiers; t++)
         {

@@ -10,18 +10,18 @@ public sealed class Town : ITheme
 
     public IReadOnlyList<ModelType> Types { get; } =
     [
-        new("house", House, 0.4, 4, 1.6),
+        new("house", House, 0.1, 4, 1.8),
         new("shop", Shop, 0.4, 4),
         new("church", Church, 0.4, 3.5),
         new("fountain", Fountain, 0.3, 4, 0.8),
-        new("row", Row, 0.4, 3.5),
+        new("row", Row, 0.2, 3.5),
         new("hall", Hall, 0.5, 3.5, 0.7),
     ];
 
     /// <summary>A house of one or more storeys with a gable roof, chimney and door; big ones get a wing.</summary>
     public static void House(Vox v, Rng r, double k)
     {
-        int w = L(4 + 3.2 * k, 1, 4), d = L(4 + 2.2 * k, 1, 3);
+        int w = L(4 + 3.2 * k, 1, 4) + r.Int(0, 1), d = L(4 + 2.2 * k, 1, 3) + r.Int(0, 1);
         int storeys = k < 0.9 ? 1 : k < 2.2 ? 2 : 3;
         int storey = 3;
         int h = storeys * storey - (k < 0.6 ? 1 : 0);
@@ -84,13 +84,13 @@ public sealed class Town : ITheme
     /// <summary>A shop with a flat roof, big windows, a striped awning and a coloured sign band.</summary>
     public static void Shop(Vox v, Rng r, double k)
     {
-        int w = L(4 + 3.5 * k, 1, 4), d = L(3 + 2 * k, 1, 3), h = L(3 + 1.4 * k, 1, 3);
+        int w = L(4 + 3.5 * k, 1, 4) + r.Int(0, 2), d = L(3 + 2 * k, 1, 3) + r.Int(0, 1), h = L(3 + 1.4 * k, 1, 3);
         string wall = r.Pick(Pal.HouseWall(r), "bricks", Pal.C(Pal.White));
         var (a, b, _) = Pal.Scheme(r);
         string sign = Pal.W(r.Pick(Pal.Bright));
         int x1 = w - 1, z1 = d - 1;
         v.Walls(0, 0, 0, x1, h - 1, z1, wall);
-        v.Box(0, h - 1, 0, x1, h - 1, z1, wall);
+        v.Box(1, h - 1, 1, x1 - 1, h - 1, z1 - 1, r.Pick("gravel", "slate", "asphalt"));
         // Shop window across the front, door in the middle.
         for (int x = 1; x < x1; x++)
         {

@@ -10,18 +10,18 @@ public sealed class Village : ITheme
 
     public IReadOnlyList<ModelType> Types { get; } =
     [
-        new("cottage", Cottage, 0.4, 4, 1.6),
-        new("barn", Barn, 0.4, 3.5),
-        new("well", Well, 0.3, 4, 0.7),
-        new("windmill", Windmill, 0.4, 3.5),
-        new("tree", Tree, 0.3, 4, 1.2),
-        new("farm", Farm, 0.4, 3.5),
-        new("cart", Cart, 0.4, 3.5, 0.6),
+        new("cottage", Cottage, 0.05, 4, 1.8),
+        new("barn", Barn, 0.1, 3.5),
+        new("well", Well, 0.2, 4, 0.7),
+        new("windmill", Windmill, 0.15, 3.5),
+        new("tree", Tree, 0.3, 4, 0.9),
+        new("farm", Farm, 0.1, 3.5),
+        new("cart", Cart, 0.6, 3.5, 0.3),
     ];
 
     public static void Cottage(Vox v, Rng r, double k)
     {
-        int w = L(4 + 3 * k, 1, 4), d = L(3 + 2 * k, 1, 3), h = L(2 + 1.3 * k, 1, 2);
+        int w = L(4 + 3 * k, 1, 4) + r.Int(0, 1), d = L(3 + 2 * k, 1, 3) + r.Int(0, 1), h = L(2 + 1.3 * k, 1, 2);
         string wall = Pal.HouseWall(r), trim = r.Pick("oak_log", Pal.Trim(r)), roof = Pal.Roof(r);
         string door = r.Pick("spruce_planks", Pal.C(r.Pick(Pal.Bright)), "oak_planks");
         if (door == wall)
@@ -241,7 +241,7 @@ public sealed class Village : ITheme
                 PineTree(v, 0, 1, 0, 0.6 + 0.9 * k, "pine_leaves", "oak_log", r.Chance(0.3) ? "snow" : null);
                 break;
             case 2:
-                RoundTree(v, r, 0, 1, 0, size, r.Pick(Pal.W(Pal.Orange), Pal.W(Pal.Yellow), Pal.W(Pal.Red)));
+                RoundTree(v, r, 0, 1, 0, size, r.Pick(Pal.W(Pal.Orange), Pal.W(Pal.Yellow), Pal.W(Pal.Orange)));
                 break;
             case 3:
                 RoundTree(v, r, 0, 1, 0, size, r.Pick("leaves", Pal.W(Pal.Lime)), "birch_planks");

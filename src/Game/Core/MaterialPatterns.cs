@@ -35,6 +35,11 @@ public static class MaterialPatterns
             throw new ArgumentOutOfRangeException(nameof(size), size, "size must be at least 1");
         }
 
+        if (!Names.Contains(pattern))
+        {
+            pattern = "plain";
+        }
+
         var baseColor = ToRgb(color);
         var accentColor = accent.Length >= 3 ? ToRgb(accent) : baseColor;
         var canvas = new Canvas(Seed(pattern));
