@@ -152,7 +152,8 @@ public static class BuildingLayout
     private static void MapBadge(RectTransform parent)
     {
         var button = UiKit.IconButton(parent, "MapButton", Icons.Map, ButtonKind.Secondary);
-        button.RectTransform.Place(new Vector2(1, 0), button.RectTransform.SizeDelta, new Vector2(-Style.PadL, Style.PadL + 40), new Vector2(1, 0));
+        // Above the collect panel, so the badge stays in sight during the finish.
+        button.RectTransform.Place(new Vector2(1, 0), button.RectTransform.SizeDelta, new Vector2(-Style.PadL, 600), new Vector2(1, 0));
         var badge = UiKit.Node(button.RectTransform, "MapCounter", new Vector2(Style.BadgeSize, Style.BadgeSize));
         badge.Place(new Vector2(1, 1), badge.SizeDelta, new Vector2(8, 8), new Vector2(0.5f, 0.5f));
         badge.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
@@ -164,7 +165,7 @@ public static class BuildingLayout
     private static void LevelComplete(RectTransform parent)
     {
         var box = UiKit.Node(parent, "LevelComplete", new Vector2(900, 520));
-        box.Place(new Vector2(0.5f, 1), new Vector2(900, 520), new Vector2(0, -300), new Vector2(0.5f, 1));
+        box.Place(new Vector2(0.5f, 1), new Vector2(900, 520), new Vector2(0, -270), new Vector2(0.5f, 1));
         var group = box.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var title = UiKit.Label(box, "LevelCompleteText", "LEVEL #00\nCOMPLETE", Style.FontHero, Color.White, size: new Vector2(900, 300));

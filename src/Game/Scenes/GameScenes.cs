@@ -17,7 +17,13 @@ public static class GameScenes
     {
         Register(host, options);
         host.Time.TargetFrameRate = 60;
-        if (options.Level is { } name) LevelManager.SetCurrentLevel(BuildingSession.FindLevel(name));
+        if (options.Level is { } name)
+        {
+            // The groups screen counts every group's complete levels before a level can be finished; the
+            // developer entry skips that screen, so count here.
+            foreach (var group in Menu.GroupAssets.GetGroups()) group.GetCompleteLevelsCount();
+            LevelManager.SetCurrentLevel(BuildingSession.FindLevel(name));
+        }
         host.Scenes.LoadSceneNow(host.Scenes.IsRegistered(options.StartScene) ? options.StartScene : MainScene.Index);
     }
 }
