@@ -42,6 +42,27 @@ public static class Generator
         var plan = PlanLevels();
         var levels = new GeneratedLevel[plan.Length];
         Parallel.For(0, plan.Length, i => levels[i] = LevelGen.Generate(i + 1, plan[i].Theme, plan[i].Target));
+
+        // No two levels may be the same model, and at most two may share a shape (in other colours):
+        // small models of one type tend to coincide. Later levels are drawn again until they differ.
+        var exact = new HashSet<ulong>();
+        var shapes = new Dictionary<ulong, int>();
+        for (int i = 0; i < levels.Length; i++)
+        {
+            for (int salt = 1; ; salt++)
+            {
+                ulong full = LevelGen.Signature(levels[i].Model, true), shape = LevelGen.Signature(levels[i].Model, false);
+                if ((!exact.Contains(full) && shapes.GetValueOrDefault(shape) < 2) || salt > 40)
+                {
+                    exact.Add(full);
+                    shapes[shape] = shapes.GetValueOrDefault(shape) + 1;
+                    break;
+                }
+
+                levels[i] = LevelGen.Generate(i + 1, plan[i].Theme, plan[i].Target, salt);
+            }
+        }
+
         return [.. levels];
     }
 

@@ -23,6 +23,9 @@ public sealed class GeneratedLevel
 
     public required string Faults { get; init; }
 
+    /// <summary>0 for a level's first draw; higher when an earlier level already had the same model.</summary>
+    public int Salt { get; init; }
+
     public string Name => "result" + Number;
 }
 
@@ -39,9 +42,9 @@ public static class LevelGen
     /// <summary>Above this many cubes the invisible inside of a model is left out.</summary>
     public const int HollowAbove = 260;
 
-    public static GeneratedLevel Generate(int number, string themeName, int target)
+    public static GeneratedLevel Generate(int number, string themeName, int target, int salt = 0)
     {
-        var rng = Rng.ForLevel(number);
+        var rng = Rng.ForLevel(number, (ulong)salt);
         var theme = Themes.Themes.ByName[themeName];
         var (model, type) = BuildClosest(theme, rng.Fork(), target);
 
@@ -70,7 +73,27 @@ public static class LevelGen
             PositionSize = s,
             Blocks = blocks,
             Faults = faults,
+            Salt = salt,
         };
+    }
+
+    /// <summary>A hash of the model's cells: with materials, or of the shape alone.</summary>
+    public static ulong Signature(Vox model, bool withMaterials)
+    {
+        ulong h = 1469598103934665603UL;
+        foreach (var kv in model.Cells.OrderBy(c => c.Key.X).ThenBy(c => c.Key.Y).ThenBy(c => c.Key.Z))
+        {
+            h = (h ^ (ulong)(uint)(kv.Key.X * 73856093 ^ kv.Key.Y * 19349663 ^ kv.Key.Z * 83492791)) * 1099511628211UL;
+            if (withMaterials)
+            {
+                foreach (char c in kv.Value)
+                {
+                    h = (h ^ c) * 1099511628211UL;
+                }
+            }
+        }
+
+        return h;
     }
 
     /// <summary>Builds a model of the theme with a cube count near the target.</summary>

@@ -37,7 +37,7 @@ if (args.Length > 0 && args[0] == "--preview")
 
 var clock = Stopwatch.StartNew();
 var levels = Generator.GenerateAll();
-Console.WriteLine($"generated {levels.Count} levels in {clock.Elapsed.TotalSeconds:0.0} s");
+Console.WriteLine($"generated {levels.Count} levels in {clock.Elapsed.TotalSeconds:0.0} s ({levels.Count(l => l.Salt > 0)} drawn again to avoid repeats)");
 ContentWriter.WriteAll(content, levels);
 Generator.WriteImages(root, levels);
 Console.WriteLine($"wrote content and sheets in {clock.Elapsed.TotalSeconds:0.0} s");

@@ -50,18 +50,14 @@ public class CommittedContentTests
     [Fact]
     public void Regenerated_resources_match_the_committed_bytes()
     {
-        // Regenerating a handful of levels and the small resources must give exactly what is committed.
+        // Re-running the generator must give exactly what is committed.
         string dir = ContentDir();
+        var levels = Generator.GenerateAll();
         Assert.Equal(File.ReadAllText(Path.Combine(dir, "blocks_id.json")), ContentWriter.CatalogueJson());
         Assert.Equal(File.ReadAllText(Path.Combine(dir, "materials.json")), ContentWriter.MaterialsJson());
         Assert.Equal(File.ReadAllText(Path.Combine(dir, "groups.json")), ContentWriter.GroupsJson());
-        var plan = Generator.PlanLevels();
-        using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(dir, "levels.zip"));
-        foreach (int n in new[] { 1, 2, 555, 1116, 1117, 1300 })
-        {
-            var level = LevelGen.Generate(n, plan[n - 1].Theme, plan[n - 1].Target);
-            using var reader = new StreamReader(zip.GetEntry("result" + n + ".json")!.Open());
-            Assert.Equal(reader.ReadToEnd(), ContentWriter.LevelJson(level));
-        }
+        Assert.Equal(File.ReadAllText(Path.Combine(dir, "groupsInfo.json")), ContentWriter.GroupsInfo(levels));
+        Assert.Equal(File.ReadAllText(Path.Combine(dir, "blocksCount.txt")), ContentWriter.BlocksCount(levels));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "levels.zip")), ContentWriter.LevelPack(levels));
     }
 }

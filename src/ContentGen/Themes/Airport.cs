@@ -10,10 +10,10 @@ public sealed class Airport : ITheme
 
     public IReadOnlyList<ModelType> Types { get; } =
     [
-        new("plane", Plane, 0.3, 5, 1.8),
-        new("helicopter", Helicopter, 0.3, 4),
+        new("plane", Plane, 0.3, 8, 2),
+        new("helicopter", Helicopter, 0.3, 6),
         new("control_tower", ControlTower, 0.3, 4, 0.8),
-        new("hangar", Hangar, 0.3, 4, 0.8),
+        new("hangar", Hangar, 0.3, 4, 0.5),
     ];
 
     public static void Plane(Vox v, Rng r, double k)

@@ -34,10 +34,32 @@ public sealed class Statues : ITheme
         new("bear", Pal.W(Pal.Brown), Pal.W(Pal.Brown), Pal.W(Pal.Orange), Pal.W(Pal.Black), 6, 4, 4, 2.6, 0.5, 3.2, 1),
     ];
 
+    /// <summary>Some animals come in several coats.</summary>
+    private static Species Recolour(Species sp, Rng r)
+    {
+        int[] coats = sp.Name switch
+        {
+            "dog" => [Pal.Brown, Pal.White, Pal.Orange, Pal.Gray, Pal.Yellow],
+            "cat" => [Pal.Orange, Pal.Gray, Pal.White, Pal.Black, Pal.Yellow],
+            "horse" => [Pal.Brown, Pal.White, Pal.Black, Pal.Orange],
+            "bear" => [Pal.Brown, Pal.White, Pal.Black, Pal.Orange],
+            "sheep" => [Pal.White, Pal.LightGray, Pal.Pink],
+            _ => [],
+        };
+        if (coats.Length == 0)
+        {
+            return sp;
+        }
+
+        string coat = Pal.W(r.Pick(coats));
+        string dark = coat == Pal.W(Pal.Black) ? Pal.W(Pal.White) : sp.Dark;
+        return sp with { Body = coat, Belly = sp.Belly == sp.Body ? coat : sp.Belly, Dark = sp.Name == "sheep" ? sp.Dark : dark };
+    }
+
     /// <summary>A four-legged animal standing on a low plinth, head toward +x.</summary>
     public static void Animal(Vox v, Rng r, double k)
     {
-        var sp = r.Pick(Zoo);
+        var sp = Recolour(r.Pick(Zoo), r);
         double s = 0.7 + 0.7 * k;
         int bl = L(sp.Length * s, 1, 3), bw = L(sp.Width * s, 1, 2), bh = L(sp.Height * s, 1, 2);
         int ll = L(sp.Legs * s, 1, 1), lt = Math.Max(1, (int)Math.Round(bw * 0.35));
@@ -116,7 +138,8 @@ public sealed class Statues : ITheme
                 v.Box(hx1 + 1, hy0, hz0 + hs - 1, hx1 + 1 + Math.Max(1, hs / 3), hy0, hz0 + hs - 1, Pal.W(Pal.White));
                 break;
             case "lion":
-                v.Box(hx0 - 1, hy0 - 1, hz0 - 1, hx0, hy0 + hs, hz0 + hs, sp.Spots);
+                // The mane wraps the back half of the head; the face stays free.
+                v.Box(hx0 - 1, hy0 - 1, hz0 - 1, hx0 + hs / 2, hy0 + hs, hz0 + hs, sp.Spots);
                 break;
             case "cow":
                 v.Set(hx0, hy0 + hs, hz0, Pal.W(Pal.White));
@@ -242,21 +265,30 @@ public sealed class Statues : ITheme
         bool stoneHead = r.Chance(0.5);
         if (stoneHead)
         {
-            // A tall carved head with a heavy brow and a long nose, half buried in grass.
+            // A tall carved head with a heavy brow, deep eyes and a long nose, on a grass mound.
             string rock = r.Pick("stone", "granite", "cobblestone", "sandstone", "moon_rock");
-            int w = L(3 * s, 1, 3), d = L(2.6 * s, 1, 2), h = L(6 * s, 1, 4);
+            int w = L(3 * s, 1, 3) | 1, d = L(2.6 * s, 1, 2), h = L(6 * s, 1, 5);
             v.Box(-2, 0, -2, w + 1, 0, d + 1, "grass");
             v.Box(0, 1, 0, w - 1, h, d - 1, rock);
-            int f = d;
-            v.Box(0, h - h / 3, f, w - 1, h - h / 3, f, rock);
-            v.Box(w / 2, h / 3, f, w / 2 + (w % 2 == 0 ? -1 : 0), h - h / 3 - 1, f, rock);
-            v.Box(w / 2, h / 3, f + 1, w / 2, h / 3 + 1, f + 1, rock);
-            v.Box(1, h / 5 + 1, f, w - 2, h / 5 + 1, f, Pal.W(Pal.Black));
-            v.Set(1, h - h / 3 - 1, f - 1, Pal.W(Pal.Black));
-            v.Set(w - 2, h - h / 3 - 1, f - 1, Pal.W(Pal.Black));
-            v.Box(0, h + 1, 0, w - 1, h + 1 + (int)(s * 0.6), d - 1, r.Pick(Pal.C(Pal.Red), rock, Pal.C(Pal.Brown)));
-            v.Box(-1, h / 2, d / 2, -1, h - h / 3, d / 2, rock);
-            v.Box(w, h / 2, d / 2, w, h - h / 3, d / 2, rock);
+            int f = d - 1, mid = w / 2;
+            int brow = h - Math.Max(1, h / 4);
+            int eyeH = Math.Max(1, h / 8);
+            v.Box(0, brow, f + 1, w - 1, brow, f + 1, rock);
+            int eye = Math.Max(0, mid - Math.Max(1, w / 4));
+            for (int y = brow - eyeH; y < brow; y++)
+            {
+                v.Set(eye, y, f, Pal.W(Pal.Black));
+                v.Set(w - 1 - eye, y, f, Pal.W(Pal.Black));
+            }
+
+            int noseTop = brow - 1, noseBottom = Math.Max(2, h / 3 + 1);
+            v.Box(mid, noseBottom, f + 1, mid, noseTop, f + 1, rock);
+            v.Box(mid, noseBottom, f + 2, mid, noseBottom + Math.Max(0, (noseTop - noseBottom) / 3), f + 2, rock);
+            int mouth = Math.Max(2, noseBottom - 1 - (int)(s * 0.5));
+            v.Box(Math.Max(0, eye), mouth, f, Math.Min(w - 1, w - 1 - eye), mouth, f, Pal.W(Pal.Black));
+            v.Box(0, h + 1, 0, w - 1, h + 1 + (int)(s * 0.6), d - 1, r.Pick(Pal.C(Pal.Red), Pal.C(Pal.Brown), Pal.C(Pal.Orange)));
+            v.Box(-1, brow - eyeH - 1, d / 2, -1, brow, d / 2, rock);
+            v.Box(w, brow - eyeH - 1, d / 2, w, brow, d / 2, rock);
             return;
         }
 
