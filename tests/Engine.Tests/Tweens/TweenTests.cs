@@ -167,4 +167,21 @@ public sealed class TweenTests : IDisposable
         Assert.True(Easing.Evaluate(Ease.OutQuint, 0.5f) > 0.9f);
         Assert.Equal(0.5f, Easing.Evaluate(Ease.InOutSine, 0.5f), 3);
     }
+
+    [Fact]
+    public void Sequences_loop_and_fire_their_callbacks_every_loop()
+    {
+        var calls = 0;
+        var seq = Tweening.Sequence();
+        seq.Append(t.DOMoveX(2, 1f).SetEase(Ease.Linear));
+        seq.AppendCallback(() => calls++);
+        seq.SetLoops(3, LoopType.Restart);
+        Frames(15); // 1.5 s: second loop, halfway
+        Assert.Equal(1, calls);
+        Assert.Equal(1f, t.Position.X, 2);
+        Frames(20);
+        Assert.Equal(3, calls);
+        Assert.Equal(2f, t.Position.X, 2);
+        Assert.True(seq.IsComplete);
+    }
 }
