@@ -92,6 +92,15 @@ public sealed class City : ITheme
             }
         }
 
+        if (floors <= 3)
+        {
+            // Low blocks get a pitched roof: from above they read as houses of flats, not as boxes.
+            v.Clear(0, h - 1, 0, x1, h - 1, z1);
+            v.Walls(0, h - 1, 0, x1, h - 1, z1, band);
+            ProfileRoof(v, 0, 0, x1, z1, h, w >= d, [0, 1], r.Pick("roof_tiles", "slate", Pal.C(Pal.Red), Pal.C(Pal.Blue), Pal.C(Pal.Green)), wall);
+            return;
+        }
+
         v.Box(1, h - 1, 1, x1 - 1, h - 1, z1 - 1, r.Pick("gravel", "asphalt", "slate"));
         v.Walls(0, h, 0, x1, h, z1, band);
         RoofStuff(v, r, 1, h, 1, x1 - 1, z1 - 1);
@@ -196,7 +205,7 @@ public sealed class City : ITheme
             v.Set(x, deckY + 1, wid, "iron_bars");
         }
 
-        bool suspension = r.Chance(0.6);
+        bool suspension = k > 0.8 && r.Chance(0.6);
         if (suspension)
         {
             int t1 = len / 4, t2 = x1 - len / 4;
