@@ -11,7 +11,7 @@ namespace CubeCity.Game.Core;
 /// table. Load the catalogue on the main thread before any worker needs it: resource loading is
 /// main-thread work. Level models are parsed in full on every use.
 /// </summary>
-public static class BlocksParser
+public static partial class BlocksParser
 {
     public const string catalogueResourceName = "blocks_id";
 
@@ -101,9 +101,8 @@ public static class BlocksParser
         return collection.blocks;
     }
 
-    // GetLevelByNameAsync(List<Block> blocks, AsyncToken asyncToken, string level), the routine that
-    // loads a level without blocking the frame and parses it on a worker task, lives with the
-    // city map's asynchronous manager, which owns the token and the worker waits.
+    // GetLevelByNameAsync, the routine that loads a level without blocking the frame and parses it
+    // on a worker task, is in BlocksParser.Async.cs.
 
     /// <summary>
     /// Maps a level's JSON text to its blocks and registers its position size. Safe on worker
