@@ -33,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<PaletteKey, int> paletteIndex = [];
     private readonly List<E.MeshRenderer> loose = [];
     private readonly List<E.SpriteRenderer> sprites = [];
+    private readonly SceneLists found = new();
     private long frame;
     private VoxelLight light = VoxelLight.Default;
 
@@ -62,7 +63,8 @@ public sealed class SceneRenderer : IDisposable
     public void Prepare(GameHost host)
     {
         frame++;
-        light = LightOf(host);
+        found.Refresh(host);
+        light = LightOf();
         lit.Apply(light);
         loose.Clear();
         LandedCount = 0;
@@ -72,10 +74,10 @@ public sealed class SceneRenderer : IDisposable
             b.Chunks.Light = light;
         }
 
-        foreach (var r in host.World.FindAll<E.MeshRenderer>())
+        foreach (var r in found.Meshes)
         {
-            var state = r.BackendData as RendererState ?? new RendererState();
-            r.BackendData = state;
+            // Written once: a reference store into every renderer each frame costs a GC write barrier apiece.
+            if (r.BackendData is not RendererState state) r.BackendData = state = new RendererState();
             var t = r.Transform;
             long version = t.Version;
             // Fast path for a landed cube: its transform (and every ancestor's) is untouched since last frame.
@@ -146,7 +148,8 @@ public sealed class SceneRenderer : IDisposable
         }
 
         sprites.Clear();
-        sprites.AddRange(host.World.FindAll<E.SpriteRenderer>().Where(s => s.Sprite != null));
+        foreach (var s in found.Sprites)
+            if (s.Sprite != null) sprites.Add(s);
         sprites.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         Textures.Sweep();
     }
@@ -154,7 +157,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws every enabled camera in depth order. Returns false when the scene has none (the caller clears the screen).</summary>
     public bool DrawCameras(GameHost host)
     {
-        var cameras = host.World.FindAll<E.Camera>();
+        found.Refresh(host);
+        var cameras = found.Cameras;
         if (cameras.Count == 0) return false;
         // Stable by depth: equal depths keep their creation order.
         foreach (var camera in cameras.OrderBy(c => c.Depth)) DrawCamera(camera);
@@ -357,9 +361,9 @@ public sealed class SceneRenderer : IDisposable
         return index;
     }
 
-    private VoxelLight LightOf(GameHost host)
+    private VoxelLight LightOf()
     {
-        var lights = host.World.FindAll<E.Light>();
+        var lights = found.Lights;
         if (lights.Count == 0) return DefaultLight;
         var l = lights[0];
         float ambient = (l.Ambient.R + l.Ambient.G + l.Ambient.B) / 3f;
@@ -378,6 +382,34 @@ public sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    /// <summary>
+    /// The scene's active renderers, cameras and lights, searched again only when the world's change
+    /// count moved: once a model is built most frames add, remove, enable or disable nothing, and the
+    /// search over every component would be the biggest cost of such a frame.
+    /// </summary>
+    private sealed class SceneLists
+    {
+        private GameHost? host;
+        private long changeCount = -1;
+
+        public List<E.MeshRenderer> Meshes { get; private set; } = [];
+        public List<E.SpriteRenderer> Sprites { get; private set; } = [];
+        public List<E.Camera> Cameras { get; private set; } = [];
+        public List<E.Light> Lights { get; private set; } = [];
+
+        public void Refresh(GameHost current)
+        {
+            var world = current.World;
+            if (current == host && world.ChangeCount == changeCount) return;
+            host = current;
+            changeCount = world.ChangeCount;
+            Meshes = world.FindAll<E.MeshRenderer>();
+            Sprites = world.FindAll<E.SpriteRenderer>();
+            Cameras = world.FindAll<E.Camera>();
+            Lights = world.FindAll<E.Light>();
+        }
+    }
 
     private readonly record struct BatchKey(Transform Parent, int Layer);
 

@@ -24,6 +24,14 @@ public sealed class World
 
     internal World(GameHost host) => this.host = host;
 
+    /// <summary>
+    /// Grows whenever the set of live, active and enabled components may have changed: a component is
+    /// added, removed or enabled/disabled, or an object is activated, deactivated, reparented or
+    /// destroyed. Transform moves do not count (each transform has its own version). Drawing code keeps
+    /// what it found with <see cref="FindAll{T}"/> while this stays the same.
+    /// </summary>
+    public long ChangeCount { get; private set; }
+
     /// <summary>The scene that new root objects join.</summary>
     public SceneData? ActiveScene { get; internal set; }
 
@@ -80,6 +88,7 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
+        ChangeCount++;
         var type = c.GetType();
         if (!byType.TryGetValue(type, out var list)) byType[type] = list = [];
         list.Add(c);
@@ -116,6 +125,7 @@ public sealed class World
 
     internal void OnEnabledChanged(Component c)
     {
+        ChangeCount++;
         if (c.GameObject.AwakeSuspended || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled) Activate(c);
         else Deactivate(c);
@@ -123,6 +133,7 @@ public sealed class World
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
+        ChangeCount++;
         if (go.AwakeSuspended) return;
         foreach (var c in go.Components.ToArray())
         {
@@ -140,6 +151,7 @@ public sealed class World
 
     internal void OnParentChanged(GameObject go, bool wasActive)
     {
+        ChangeCount++;
         if (go.Transform.Parent == null)
         {
             go.Scene = ActiveScene;
@@ -173,6 +185,7 @@ public sealed class World
     internal void Destroy(GameObject go)
     {
         if (!go.IsAlive || go.IsDestroying) return;
+        ChangeCount++;
         MarkDestroying(go);
         destroyQueue.Add(go);
     }
@@ -192,6 +205,7 @@ public sealed class World
             return;
         }
         if (c.IsDestroyed || c.DestroyPending) return;
+        ChangeCount++;
         c.DestroyPending = true;
         componentDestroyQueue.Add(c);
     }
@@ -236,6 +250,7 @@ public sealed class World
     private void FinishComponent(Component c)
     {
         if (c.IsDestroyed) return;
+        ChangeCount++;
         Deactivate(c);
         if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;

@@ -1,0 +1,134 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Scene;
+
+namespace CubeCity.Engine.Tests.Scene;
+
+/// <summary>
+/// The world's change count lets drawing code keep a search result between frames: whenever a search
+/// would answer differently, the count must have moved; frames that only move things must leave it alone.
+/// </summary>
+[Collection("GameHost")]
+public sealed class WorldChangeCountTests : IDisposable
+{
+    private readonly GameHost host = HeadlessHost.Create();
+
+    public WorldChangeCountTests() => host.Scenes.LoadEmpty();
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Marker : Component;
+
+    private sealed class Mover : Component
+    {
+        protected internal override void Update() => Transform.LocalPosition += Vector3.UnitX;
+    }
+
+    public static TheoryData<string> Changes() =>
+    [
+        "add component", "disable component", "enable component", "destroy component", "destroy object",
+        "deactivate parent", "activate parent", "reparent under inactive", "reparent to root", "create object",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_change_a_search_can_see_moves_the_count_at_the_call(string change)
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var marker = child.AddComponent<Marker>();
+        var inactive = new GameObject("inactive");
+        inactive.SetActive(false);
+        if (change == "enable component") marker.Enabled = false;
+        if (change == "activate parent") parent.SetActive(false);
+        host.Step();
+        var before = host.World.ChangeCount;
+
+        switch (change)
+        {
+            case "add component": child.AddComponent<Mover>(); break;
+            case "disable component": marker.Enabled = false; break;
+            case "enable component": marker.Enabled = true; break;
+            case "destroy component": Objects.Destroy(marker); break;
+            case "destroy object": Objects.Destroy(child); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "activate parent": parent.SetActive(true); break;
+            case "reparent under inactive": child.Transform.SetParent(inactive.Transform); break;
+            case "reparent to root": child.Transform.SetParent(null); break;
+            case "create object": _ = new GameObject("new"); break;
+        }
+
+        Assert.NotEqual(before, host.World.ChangeCount);
+    }
+
+    [Fact]
+    public void Frames_that_only_move_transforms_leave_the_count_alone()
+    {
+        var holder = new GameObject("holder");
+        for (var i = 0; i < 5; i++)
+        {
+            var cube = new GameObject("cube" + i);
+            cube.Transform.SetParent(holder.Transform, false);
+            cube.AddComponent<Mover>();
+        }
+        host.Step();
+        var before = host.World.ChangeCount;
+
+        for (var i = 0; i < 10; i++)
+        {
+            holder.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(i, 0, 0);
+            host.Step();
+        }
+        Assert.Equal(before, host.World.ChangeCount);
+
+        // Switching off an object that is already off in the hierarchy changes no search either.
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var inner = new GameObject("inner");
+        inner.Transform.SetParent(off.Transform);
+        var settled = host.World.ChangeCount;
+        inner.SetActive(false);
+        Assert.Equal(settled, host.World.ChangeCount);
+    }
+
+    [Fact]
+    public void A_search_kept_while_the_count_stands_still_always_matches_a_fresh_search()
+    {
+        var random = new Random(7);
+        var objects = new List<GameObject>();
+        var cached = host.World.FindAll<Marker>();
+        var cachedAt = host.World.ChangeCount;
+        for (var step = 0; step < 600; step++)
+        {
+            var live = objects.Where(o => o.IsAlive && !o.IsDestroying).ToList();
+            var pick = live.Count > 0 ? live[random.Next(live.Count)] : null;
+            switch (random.Next(8))
+            {
+                case 0 or 1:
+                    var go = new GameObject("o" + step);
+                    go.AddComponent<Marker>();
+                    if (pick != null && random.Next(2) == 0) go.Transform.SetParent(pick.Transform);
+                    objects.Add(go);
+                    break;
+                case 2 when pick != null: pick.SetActive(!pick.ActiveSelf); break;
+                case 3 when pick?.GetComponent<Marker>() is { } m: m.Enabled = !m.Enabled; break;
+                case 4 when pick != null: Objects.Destroy(pick); break;
+                case 5 when pick?.GetComponent<Marker>() is { } m: Objects.Destroy(m); break;
+                case 6 when pick != null:
+                    var other = live[random.Next(live.Count)];
+                    var cycle = false;
+                    for (var t = other.Transform; t != null; t = t.Parent) cycle |= t == pick.Transform;
+                    if (!cycle) pick.Transform.SetParent(random.Next(3) == 0 ? null : other.Transform);
+                    break;
+                case 7: host.Step(); break;
+            }
+
+            var fresh = host.World.FindAll<Marker>();
+            if (host.World.ChangeCount == cachedAt)
+                Assert.True(cached.ToHashSet().SetEquals(fresh), $"step {step}: the count stood still but the search changed");
+            cached = fresh;
+            cachedAt = host.World.ChangeCount;
+        }
+    }
+}
