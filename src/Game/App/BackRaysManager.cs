@@ -21,6 +21,8 @@ public sealed class BackRaysManager : ComponentWithGet<BackRaysManager>
         var e = backRays.EulerAngles;
         rotation?.Rewind();
         rotation?.Kill();
+        // The rewind put the rays back where the old turn began; the new turn goes on from where they were.
+        backRays.EulerAngles = e;
         rotation = backRays.DOLocalRotate(e - new Vector3(0, 0, 360), 2 * timeToDo180, RotateMode.FastBeyond360)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Restart);
