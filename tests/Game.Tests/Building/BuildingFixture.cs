@@ -241,6 +241,8 @@ internal sealed class BuildingFixture : IDisposable
         tapCamera.Transform.SetParent(camObject.Transform, false);
         tapCamera.AddComponent(new Camera { CullingMask = 0, OrthographicSize = 10 }).Enabled = false;
         camObject.AddComponent<CameraManager>();
+        // The menus' holder of all groups, which the level-complete texts sum over.
+        new GameObject("Groups").AddComponent(new GroupsHolder { groups = GroupAssets.GetGroups() });
         UiKit.Canvas("MainCanvas");
     }
 

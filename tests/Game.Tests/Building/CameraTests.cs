@@ -1,0 +1,108 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Rendering;
+using CubeCity.Game.Core;
+using static CubeCity.Game.Tests.Building.BuildingFixture;
+
+namespace CubeCity.Game.Tests.Building;
+
+/// <summary>The building camera: fitted to the model's footprint, then following the newest cube's height.</summary>
+[Collection("GameHost")]
+public sealed class CameraTests : IDisposable
+{
+    private BuildingFixture? game;
+
+    public CameraTests() => GameStatics.ResetForTests();
+
+    public void Dispose() => game?.Dispose();
+
+    private Camera Cam => game!.CameraManager.cam;
+
+    private Camera TapCam => game!.CameraManager.TapCamera;
+
+    [Fact]
+    public void TheFitZoomsToTheFootprintsDiagonalAndCentresTheHolder()
+    {
+        // Footprint x 0..6, z 0..8: diagonal 10, times 1.4.
+        game = Open("result40");
+
+        Assert.Equal(14f, Cam.OrthographicSize, 4);
+        Assert.Equal(14f, TapCam.OrthographicSize, 4);
+        Assert.NotSame(Cam, TapCam);
+        Assert.Equal(new Vector3(3, 10, 4), game.Holder.Position);
+        Assert.Equal(Cam.Transform.Position, MainSceneCameraPosition);
+        Assert.Contains("min (0.0, 0.0, 0.0)  max (6.0, 0.0, 8.0)", game.Host.LogMessages());
+        Assert.Contains(game.Host.LogMessages(), m => m.StartsWith("cam 14", StringComparison.Ordinal));
+        AssertLooksAt(new Vector3(3, 10, 4), 0.01f);
+    }
+
+    [Fact]
+    public void TheCameraWidensForATallModelAndNeverAimsAboveItsCentre()
+    {
+        game = Open("result40");
+
+        // Before any cube the aim sinks to height 0.
+        game.Advance(15);
+        AssertLooksAt(new Vector3(3, 0, 4), 0.01f);
+        Assert.Equal(14f, Cam.OrthographicSize, 3);
+
+        for (var i = 0; i < 3; i++) game.Tap();
+        Assert.Equal(20f, game.CameraManager.lastBlockStandPos.Y);
+        Assert.Equal(20f, game.CameraManager.ComputeCamSize());
+        // The physics step comes right after the fixed callbacks, so it sees each follow step's result.
+        var followSteps = 0;
+        var mismatches = 0;
+        game.Host.PhysicsStep += _ =>
+        {
+            followSteps++;
+            if (Cam.OrthographicSize != TapCam.OrthographicSize) mismatches++;
+        };
+        var sizes = new List<float>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            game.Host.Step();
+            sizes.Add(Cam.OrthographicSize);
+        }
+        Assert.Equal(50, followSteps);
+        Assert.Equal(0, mismatches);
+        // It eases: growing steadily, most of the way after 0.4 s (the tween is restarted toward the target at
+        // every step, so it closes in on it rather than jumping), settled on 20 after a second.
+        Assert.True(sizes.Zip(sizes.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the size went back");
+        Assert.InRange(sizes[5], 14.1f, 19.9f);
+        Assert.InRange(sizes[23], 19f, 20f);
+        Assert.InRange(sizes[^1], 19.95f, 20f);
+
+        // The newest cube sits at height 20; the aim stops at the centre's height 10.
+        game.Advance(15);
+        AssertLooksAt(new Vector3(3, 10, 4), 0.01f);
+    }
+
+    [Fact]
+    public void TheSizeTweensOfTheFollowStepStayBoundedOverALongRun()
+    {
+        game = Open("result200");
+        var most = 0;
+        var mostOverall = 0;
+        for (var second = 0; second < 120; second++)
+        {
+            if (second % 2 == 0) game.Tap();
+            game.Advance(1);
+            most = Math.Max(most, game.Host.Tweens.WithTarget(Cam).Count());
+            mostOverall = Math.Max(mostOverall, game.Host.Tweens.ActiveCount);
+        }
+        // One size tween per 0.02 s step, each living 0.4 s.
+        Assert.InRange(most, 1, 21);
+        // With the camera's, the clouds' (at most eleven, each with a move and a delayed removal), and a
+        // handful of endless ones (holder turn, rays, hint pulse, badge pulse).
+        Assert.InRange(mostOverall, 1, 21 + 22 + 10);
+    }
+
+    private static readonly Vector3 MainSceneCameraPosition = Scenes.MainScene.BuildingCameraPosition;
+
+    private void AssertLooksAt(Vector3 target, float tolerance)
+    {
+        var forward = Cam.Transform.Forward;
+        var wanted = Vector3.Normalize(target - Cam.Transform.Position);
+        Assert.True(Vector3.Distance(forward, wanted) < tolerance, $"the camera looks along {forward}, toward {target} is {wanted}");
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using CubeCity.Engine.Storage;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+using CubeCity.Game.Features;
+using static CubeCity.Game.Tests.Building.BuildingFixture;
+
+namespace CubeCity.Game.Tests.Building;
+
+/// <summary>Saved progress: a level left half-built comes back when the game starts again.</summary>
+[Collection("GameHost")]
+public sealed class ResumeTests : IDisposable
+{
+    private BuildingFixture? game;
+
+    public ResumeTests() => GameStatics.ResetForTests();
+
+    public void Dispose() => game?.Dispose();
+
+    [Theory]
+    [InlineData("result12", 0.5f, 51)]
+    [InlineData("result12", 1.0f, 91)]
+    [InlineData("result12", 0f, 0)]
+    [InlineData("result11", 0.9f, 2)]
+    [InlineData("result10", 1.0f, 0)]
+    [InlineData("result7", 0.5f, 0)]
+    public void SavedProgressRestoresTheFirstCubesInBuildOrderAtOnce(string level, float progress, int restored)
+    {
+        var store = new MemoryStore();
+        store.SetFloat(LevelManager.prefLevelProgress + level, progress);
+        game = Open(level, store);
+
+        var order = game.Blocks.levelBlocks;
+        var cubes = game.Cubes();
+        Assert.Equal(order.Take(restored), cubes.Select(c => c.GetComponent<BlockInfoHolder>()!.block));
+        Assert.Equal(restored, game.Blocks.TakenCount);
+        Assert.Equal(Math.Max(0, restored - 1), game.Blocks.lastSavedBlockIndex);
+        Assert.Equal((float)restored / order.Count, game.Blocks.levelProgress, 5);
+        Assert.Equal(game.Blocks.levelProgress, LevelProgress.get().sideProgress!.FillAmount, 5);
+        var centre = game.Holder.Position;
+        Assert.All(cubes, c => Assert.True(
+            Vector3.Distance(Grid(c.GetComponent<BlockInfoHolder>()!.block!) - centre, c.Transform.LocalPosition) < 1e-3f,
+            "a restored cube is not at its place"));
+
+        // Restored cubes neither fly nor pay.
+        game.Advance(2);
+        Assert.Equal(0, game.Pickups("Coin"));
+        Assert.Equal(450, game.Coins);
+        Assert.Equal(0, AsyncGameInfoSaver.get().coinsHolder);
+    }
+
+    [Fact]
+    public void QuittingMidLevelAndStartingAgainResumesWhereTheSavedProgressSays()
+    {
+        game = Open("result12");
+        for (var i = 0; i < 50; i++) game.Tap();
+        game.Advance(1.5);
+        Assert.Equal(0.5f, game.Store.GetFloat(LevelManager.prefLevelProgress + "result12"));
+        Assert.Equal(500, game.Coins);
+        var built = game.Blocks.levelBlocks.Take(51).Select(Grid).ToList();
+        var store = game.Quit();
+
+        game = Open("result12", store);
+        Assert.Equal("result12", LevelManager.GetSavedLevel());
+        Assert.Equal(51, game.Cubes().Count);
+        Assert.Equal(50, game.Blocks.lastSavedBlockIndex);
+        // The build order is the same in every run, so the restored cubes are the ones built before (and one more).
+        Assert.Equal(built, game.Blocks.levelBlocks.Take(51).Select(Grid));
+        Assert.Equal(500, game.Coins);
+
+        game.Tap();
+        Assert.Same(game.Blocks.levelBlocks[51], game.Cubes()[^1].GetComponent<BlockInfoHolder>()!.block);
+        game.Advance(0.4);
+        Assert.Equal(0.52f, game.Blocks.levelProgress, 5);
+    }
+}

@@ -1,0 +1,106 @@
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Core;
+using CubeCity.Game.Tests.Building;
+using static CubeCity.Game.Tests.Building.BuildingFixture;
+
+namespace CubeCity.Game.Tests.Features;
+
+/// <summary>The sky behind the model: drifting clouds and the turning rays.</summary>
+[Collection("GameHost")]
+public sealed class AmbientEffectsTests : IDisposable
+{
+    private BuildingFixture? game;
+
+    public AmbientEffectsTests() => GameStatics.ResetForTests();
+
+    public void Dispose() => game?.Dispose();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ACloudComesWithinSevenSecondsAndDriftsFromRightOfTheAreaToLeftOfIt(int seed)
+    {
+        game = Open("result12", seed: seed);
+        var holder = (RectTransform)Objects.Find("CloudsHolder")!.Transform;
+        var painted = holder.ChildCount;
+
+        Assert.True(game.AdvanceUntil(() => holder.ChildCount > painted, 7.05), "no cloud within 7 s");
+        Assert.InRange(game.Host.Time.Now, 2.5, 7.05);
+        var cloud = (RectTransform)holder.GetChild(holder.ChildCount - 1);
+        var size = holder.Rect.Size;
+        Assert.Equal(size.X + 50, cloud.AnchoredPosition.X, 3);
+        var y = cloud.AnchoredPosition.Y;
+        Assert.InRange(y, 0, size.Y - 20);
+
+        var spawnedAt = game.Host.Time.Now;
+        var xs = new List<float>();
+        Assert.True(game.AdvanceUntil(() =>
+        {
+            if (!cloud.IsAlive) return true;
+            xs.Add(cloud.AnchoredPosition.X);
+            Assert.Equal(y, cloud.AnchoredPosition.Y);
+            return false;
+        }, 26), "the cloud was never removed");
+        Assert.InRange(game.Host.Time.Now - spawnedAt, 15.2, 25.25);
+        Assert.True(xs.Zip(xs.Skip(1)).All(p => p.Second <= p.First), "the cloud drifted back");
+        Assert.Equal(-50, xs[^1], 3);
+        // It waits a moment left of the area before it goes.
+        Assert.InRange(xs.Count(x => x == -50), 10, 14);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(5f)]
+    [InlineData(20f)]
+    public void TheRaysTurnClockwiseHalfATurnPerGivenTime(float timeToDo180)
+    {
+        game = Open("result12");
+        var rays = BackRaysManager.get();
+        rays.StartRotate(timeToDo180);
+        var start = AngleZ(rays.backRays);
+
+        game.Advance(timeToDo180 / 2);
+        AssertAngle(start - 90, AngleZ(rays.backRays));
+        game.Advance(timeToDo180 / 2);
+        AssertAngle(start - 180, AngleZ(rays.backRays));
+        game.Advance(timeToDo180);
+        AssertAngle(start, AngleZ(rays.backRays));
+        game.Advance(timeToDo180 / 2);
+        AssertAngle(start - 90, AngleZ(rays.backRays));
+    }
+
+    [Fact]
+    public void ANewSpeedGoesOnFromTheAngleTheRaysHave()
+    {
+        game = Open("result12");
+        var rays = BackRaysManager.get();
+        // The slow turn of the start: a quarter turn in 10 s.
+        game.Advance(10);
+        var reached = AngleZ(rays.backRays);
+        AssertAngle(-90, reached);
+
+        rays.StartRotate(2);
+        game.Host.Step();
+        AssertAngle(reached, AngleZ(rays.backRays), 2);
+        game.Advance(1);
+        AssertAngle(reached - 90, AngleZ(rays.backRays), 2);
+        // Exactly one turn runs on the rays.
+        Assert.Single(game.Host.Tweens.WithTarget(rays.backRays), t => t.IsPlaying);
+    }
+
+    private static float AngleZ(Transform t)
+    {
+        var q = t.LocalRotation;
+        return MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z)) * 180 / MathF.PI;
+    }
+
+    private static void AssertAngle(float expected, float actual, float tolerance = 0.5f)
+    {
+        var d = ((actual - expected) % 360 + 540) % 360 - 180;
+        Assert.True(MathF.Abs(d) <= tolerance, $"expected {expected}°, got {actual}°");
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Physics;
+using CubeCity.Engine.Storage;
+using CubeCity.Engine.Tweens;
+using CubeCity.Engine.UI;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+using CubeCity.Game.Features;
+using CubeCity.Game.Tests.Building;
+using static CubeCity.Game.Tests.Building.BuildingFixture;
+
+namespace CubeCity.Game.Tests.Features;
+
+/// <summary>The finish of a level: recorded once, celebrated, and the collect panel's payout.</summary>
+[Collection("GameHost")]
+public sealed class FinishTests : IDisposable
+{
+    private BuildingFixture? game;
+
+    public FinishTests() => GameStatics.ResetForTests();
+
+    public void Dispose() => game?.Dispose();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)] // one tap takes all seven cubes, which land in the same frame
+    public void TheFinishIsRecordedOnce(int upgrade)
+    {
+        var store = new MemoryStore();
+        SetUpgrade(store, Stone, upgrade);
+        store.SetString(LevelManager.prefLevelsToPlace, "result12");
+        store.SetInt(LevelManager.prefFinishedLevelsCount, 4);
+        game = Open("result7", store);
+        Assert.Equal("result7", LevelManager.GetSavedLevel());
+
+        game.PlayToTheEnd();
+        game.Advance(3);
+
+        Assert.Single(game.Host.LogMessages(), m => m == "finish");
+        Assert.True(FinishManager.get().finishingLaunched);
+        Assert.True(LevelManager.IsLevelPassed("result7"));
+        Assert.Equal(["result12", "result7"], LevelManager.GetLevelsToPlace());
+        Assert.Equal(5, LevelManager.GetFinishedLevelsCount());
+        Assert.Equal("", LevelManager.GetSavedLevel());
+        Assert.Equal(0, store.GetInt(LevelManager.prefLastPlacedBlockIndex, -1));
+        Assert.Equal("2", MapCounterManager.get().countText.Text);
+        // The group counts the finish in the level-complete texts.
+        var info = LevelCompleteInfoLayout.get();
+        Assert.Equal("LEVEL #7\nCOMPLETE", info.levelCompleteText.Text);
+        Assert.Equal("1/3", info.groupLevelsCompleteText.Text);
+        Assert.Equal("1/3", info.allLevelsCompleteText.Text);
+        Assert.Equal(1f, info.canvasGroup!.Alpha, 3);
+    }
+
+    [Fact]
+    public void FinishingALevelAgainQueuesItAgainAndCountsTwoFinishes()
+    {
+        game = Open("result7");
+        game.PlayToTheEnd();
+        var store = game.Quit();
+
+        game = Open("result7", store);
+        game.PlayToTheEnd();
+
+        Assert.Equal(["result7", "result7"], LevelManager.GetLevelsToPlace());
+        Assert.Equal(2, LevelManager.GetFinishedLevelsCount());
+    }
+
+    [Fact]
+    public void CoinsOfCubesLandingAtTheFinishStayUnstored()
+    {
+        // All seven land in one frame: the batch holds them when the finish starts, and no store follows.
+        var store = new MemoryStore();
+        SetUpgrade(store, Stone, 7);
+        game = Open("result7", store);
+        game.PlayToTheEnd();
+        var atFinish = game.Coins;
+        Assert.Equal(7, AsyncGameInfoSaver.get().coinsHolder);
+
+        game.Advance(3);
+        Assert.Equal(7, AsyncGameInfoSaver.get().coinsHolder);
+        // Only the finish reward was stored.
+        Assert.Equal(atFinish + 7, game.Coins);
+    }
+
+    [Theory]
+    [InlineData("result150", 15, 10)]
+    [InlineData("result199", 19, 10)]
+    [InlineData("result200", 10, 20)]
+    [InlineData("result7", 0, 10)]
+    public void TheCollectPanelPaysTheCubeCountAndFliesItsCoinsToTheTopBar(string level, int flying, int part)
+    {
+        var store = new MemoryStore();
+        SetUpgrade(store, Stone, 50);
+        game = Open(level, store);
+        var cubes = game.Blocks.levelBlocks.Count;
+        game.PlayToTheEnd();
+        var before = game.Coins;
+        var topBar = TopBarManager.get().coinsText;
+        Assert.Equal(before.ToString(), topBar.Text);
+
+        // The panel slides in after half a second; the reward is stored as it appears.
+        var collect = CollectButtons.get();
+        Assert.True(game.AdvanceUntil(() => collect.btnsShown, 1.3), "the collect panel did not finish sliding in");
+        Assert.Equal(cubes, collect.coinsToAdd);
+        Assert.Equal(cubes.ToString(), collect.coinsText.Text.Trim());
+        Assert.Equal(before + cubes, game.Coins);
+        Assert.Equal(before.ToString(), topBar.Text);
+
+        game.Input.Click("CollectButton");
+        Assert.Equal(flying, collect.Transform.Children.Count(c => c.GameObject.Name == "FlyingCoin"));
+        game.Host.Step();
+        Assert.Null(Engine.Scene.Objects.Find("CollectButton"));
+        Assert.Null(Engine.Scene.Objects.Find("CoinsLayout"));
+
+        // The top bar counts up one coin's worth per arriving coin (two may arrive in one frame), then shows the stored total.
+        var shown = new List<int> { int.Parse(topBar.Text) };
+        for (var frame = 0; frame < 100; frame++)
+        {
+            game.Host.Step();
+            if (int.Parse(topBar.Text) != shown[^1]) shown.Add(int.Parse(topBar.Text));
+        }
+        var countUp = shown.Where(v => v <= before + flying * part).ToList();
+        Assert.All(countUp, v => Assert.Equal(0, (v - before) % part));
+        Assert.Equal(countUp.Order(), countUp);
+        Assert.Equal(before + flying * part, countUp[^1]);
+        Assert.True(countUp.Count > Math.Min(flying, 2), "the top bar jumped instead of counting up: " + string.Join(" ", shown));
+        Assert.Equal(before + cubes, shown[^1]);
+        Assert.Equal(countUp.Count + (flying * part == cubes ? 0 : 1), shown.Count);
+        Assert.Equal((before + cubes).ToString(), topBar.Text);
+        Assert.Equal(0, collect.Transform.Children.Count(c => c.GameObject.Name == "FlyingCoin"));
+        Assert.Equal(1, game.AfterCollectCalls);
+        Assert.Equal(before + cubes, game.Coins);
+    }
+
+    [Fact]
+    public void FlyingCoinsRiseFromTheAmountToTheTopOfThePanel()
+    {
+        var store = new MemoryStore();
+        SetUpgrade(store, Stone, 50);
+        game = Open("result150", store);
+        game.PlayToTheEnd();
+        var collect = CollectButtons.get();
+        game.AdvanceUntil(() => collect.btnsShown, 1.3);
+        var size = collect.rectTransform!.Rect.Size;
+
+        game.Input.Click("CollectButton");
+        var coins = collect.Transform.Children.Where(c => c.GameObject.Name == "FlyingCoin").Select(c => (RectTransform)c).ToList();
+        var seen = coins.ToDictionary(c => c, _ => new List<Vector2>());
+        // Read at the end of each frame's logic, before destructions: an arriving coin still shows its last place.
+        game.Host.EndOfFrameLogic += () =>
+        {
+            foreach (var c in coins.Where(c => c.IsAlive)) seen[c].Add(c.AnchoredPosition);
+        };
+        game.Advance(1.5);
+        Assert.All(coins, c => Assert.False(c.IsAlive));
+
+        Assert.All(seen.Values, path =>
+        {
+            // First leg: out to a point of the panel's lower third within half a second.
+            var spread = path[29];
+            Assert.InRange(spread.X, -size.X / 3 - 0.01f, size.X / 3 + 0.01f);
+            Assert.InRange(spread.Y, -0.01f, size.Y / 3 + 0.01f);
+            // Second leg: up to 50 below the panel's top edge, near its middle.
+            Assert.Equal(size.Y - 50, path[^1].Y, 0);
+            Assert.InRange(path[^1].X, -20, 19);
+        });
+    }
+
+    [Fact]
+    public void DragSpinsTheModelOnlyAfterTheFinishAndATapOnceThePanelIsShownFreezesIt()
+    {
+        game = Open("result12");
+        var holder = game.Holder;
+
+        // Before the finish a drag is only the tap of its press: the model has no body to spin.
+        game.Input.Drag(ViewCentre, ViewCentre + new Vector2(300, 0));
+        game.Host.Step();
+        Assert.Null(holder.GameObject.GetComponent<Rigidbody>());
+        Assert.Equal(1, game.Blocks.TakenCount);
+
+        SetUpgrade(game.Store, Stone, 100);
+        game.PlayToTheEnd();
+        Assert.True(game.AdvanceUntil(() => CollectButtons.get().btnsShown, 1.3));
+        var body = holder.GameObject.GetComponent<Rigidbody>()!;
+        Assert.NotNull(body);
+        Assert.False(body.UseGravity);
+
+        // The press stops the celebration's turn; the movement to the right spins the model about its vertical axis.
+        var before = holder.Rotation;
+        game.Input.Drag(ViewCentre, ViewCentre + new Vector2(300, 0));
+        game.Advance(0.5);
+        Assert.True(body.AngularVelocity.Y < -0.5f, "a drag to the right did not spin the model: " + body.AngularVelocity);
+        Assert.Equal(0, body.AngularVelocity.X);
+        Assert.Equal(0, body.AngularVelocity.Z);
+        Assert.True(Quaternion.Dot(before, holder.Rotation) < 0.99f, "the model did not turn");
+        Assert.True(Vector3.Distance(Vector3.UnitY, holder.Up) < 1e-3f, "the model tipped over");
+        Assert.Equal(game.CameraManager.BlocksCenter, holder.Position);
+
+        // A tap freezes it where it is.
+        game.Tap();
+        var frozen = holder.Rotation;
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.All(game.Host.Tweens.WithTarget(holder), t => Assert.False(t.IsPlaying));
+        game.Advance(1);
+        Assert.True(Quaternion.Dot(frozen, holder.Rotation) > 0.99999f, "the model kept turning after the tap");
+    }
+}
