@@ -1,7 +1,78 @@
+using System.Globalization;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Building;
+
 namespace CubeCity.Game.Menu;
 
-/// <summary>The levels screen of a group; <see cref="currentGroup"/> is the group of the level picked last.</summary>
-public sealed partial class LevelsLayoutManager
+/// <summary>
+/// Layout 1, the levels of <see cref="currentGroup"/>: the group's name on its colour, its count of
+/// complete levels, and one button per level, numbered by position in the group (fewest cubes first).
+/// An incomplete level shows its saved progress and opens building play; a complete one is drawn full
+/// in blue with a white number and cannot be opened from here.
+/// </summary>
+public sealed partial class LevelsLayoutManager : MenuLayout
 {
+    /// <summary>The fill colour of a complete level.</summary>
+    public static readonly Color completeColor = new(0, 0.52f, 1, 1);
+
+    /// <summary>The group whose levels this screen shows; set by a group card and by picking a level.</summary>
     public static Group? currentGroup;
+
+    public Image titleBack = null!;
+    public Label title = null!;
+    public Label completeText = null!;
+    public Template levelTemplate = null!;
+    public Transform grid = null!;
+
+    public override void OnShow() => ShowLevels();
+
+    public override void OnCLose()
+    {
+    }
+
+    public void ShowLevels()
+    {
+        var g = currentGroup;
+        if (g == null)
+        {
+            // Only reachable by a back press before any group was picked; there is nothing to list.
+            Host.Log.Warning("the levels screen opened without a group");
+            return;
+        }
+        title.Text = g.name;
+        titleBack.Color = g.color;
+        var levels = g.GetLevels();
+        completeText.Text = N(g.GetCompleteLevelsCount()) + "/" + N(levels.Count);
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            var obj = Objects.Instantiate<LevelObj>(levelTemplate, grid);
+            obj.levelNumberText.Text = N(i + 1);
+            if (!level.IsComplete())
+            {
+                obj.fillImage.FillAmount = level.GetProgress();
+                obj.completeMark?.SetActive(false);
+                obj.btn.OnClick.AddListener(() =>
+                {
+                    Analytics.ReportEvent("Уровни/Выбран уровень");
+                    LevelManager.SetCurrentLevel(level);
+                    MenuLayoutManager.get().ShowLayout(2);
+                });
+            }
+            else
+            {
+                obj.fillImage.Color = completeColor;
+                obj.levelNumberText.Color = Color.White;
+                obj.fillImage.FillAmount = 1;
+                obj.completeMark?.SetActive(true);
+            }
+        }
+    }
+
+    public void OnBackBtnPressed() => MenuLayoutManager.get().ShowLayout(0);
+
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

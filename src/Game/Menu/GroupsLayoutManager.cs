@@ -1,0 +1,110 @@
+using System.Globalization;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Tweens;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Menu;
+
+/// <summary>
+/// Layout 0, the groups screen. At its start it fills <see cref="grid"/>: the random-level card first,
+/// then one card per group in display order (locked groups at half opacity with their threshold, unlocked
+/// ones in their colour with their counts and a button to their levels), and the progress card after the
+/// group of index 10. On the first groups screen of the process the cards slide in from the left.
+/// </summary>
+public sealed partial class GroupsLayoutManager : MenuLayout
+{
+    /// <summary>The group whose card the progress card follows.</summary>
+    public const int progressAfterGroupIndex = 10;
+
+    public Template groupTemplate = null!;
+    public Template progressBtnTemplate = null!;
+    public Transform grid = null!;
+
+    /// <summary>Whether the cards' slide-in has run in this process.</summary>
+    public static bool startAnimShown;
+
+    public override void OnShow()
+    {
+    }
+
+    public override void OnCLose()
+    {
+    }
+
+    protected override void Start()
+    {
+        CreateGroups();
+        if (!startAnimShown && grid is RectTransform rt)
+        {
+            startAnimShown = true;
+            rt.AnchoredPosition = Utils.ApplyX(rt.AnchoredPosition, -1150);
+            rt.DOAnchorPosX(0, 2.5f).SetDelay(0.7f);
+        }
+    }
+
+    public void CreateGroups()
+    {
+        StartCoroutine(AddRandomLevelButton());
+        var holder = GroupsHolder.get();
+        foreach (var group in holder.groups)
+        {
+            var card = Objects.Instantiate<GroupObj>(groupTemplate, grid);
+            var complete = group.GetCompleteLevelsCount();
+            var count = group.GetLevels().Count;
+            card.title.Text = group.name;
+            card.icon.Sprite = GroupIcons.Get(group.icon);
+            if (LevelManager.GetFinishedLevelsCount() < group.levelsToUnlock)
+            {
+                card.completeText.Color = Color.Black;
+                card.completeText.Text = "Complete\n" + N(group.levelsToUnlock) + " levels to unlock";
+                card.progressText.Text = "";
+                if (card.canvasGroup != null) card.canvasGroup.Alpha = 0.5f;
+                card.lockBadge?.SetActive(true);
+                if (card.progressFill != null) card.progressFill.FillAmount = 0;
+            }
+            else
+            {
+                card.titleBack.Color = group.color;
+                card.completeText.Text = "Complete:\n " + N(complete) + "/" + N(count);
+                card.progressText.Text = N(Percent(complete, count)) + "%";
+                card.lockBadge?.SetActive(false);
+                if (card.progressFill != null) card.progressFill.FillAmount = count == 0 ? 0 : (float)complete / count;
+                var chosen = group;
+                card.btn.OnClick.AddListener(() =>
+                {
+                    Analytics.LogMainScreenGroupChosen(chosen.name);
+                    LevelsLayoutManager.currentGroup = chosen;
+                    MenuLayoutManager.get().ShowLayout(1);
+                });
+            }
+            if (group.index == progressAfterGroupIndex) AddProgressBtn();
+        }
+    }
+
+    public void AddProgressBtn()
+    {
+        var card = Objects.Instantiate<ProgressObj>(progressBtnTemplate, grid);
+        var a = 0;
+        var b = 0;
+        foreach (var group in GroupsHolder.get().groups)
+        {
+            a += group.GetCompleteLevelsCount();
+            b += group.GetLevels().Count;
+        }
+        // Without any level (no groups) the share is 0 rather than 0 ÷ 0.
+        var share = b == 0 ? 0f : (float)a / b;
+        card.bar.FillAmount = Math.Clamp(share, 0.14f, 1f);
+        card.percentText.Text = N((int)MathF.Round(share * 100f, MidpointRounding.ToEven)) + "%";
+        card.citySquareText.Text = N(CityPrefs.GetCitySpace()) + " m2";
+        card.completedLevelsText.Text = N(a);
+    }
+
+    /// <summary>complete ÷ count × 100 in single precision, truncated toward zero; 0 for a group without levels.</summary>
+    public static int Percent(int complete, int count) => count == 0 ? 0 : (int)((float)complete / count * 100f);
+
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
