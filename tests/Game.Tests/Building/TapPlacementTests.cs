@@ -58,6 +58,10 @@ public sealed class TapPlacementTests : IDisposable
         game.Tap();
         Assert.Equal([true, false, true, false], order.Select(b => game.Blocks.completedLevelBlocks[b]));
         Assert.Equal(0, game.Blocks.lastSavedBlockIndex);
+        // Both flights land, each with its coin.
+        game.Advance(0.35);
+        Assert.Equal(2, game.Pickups("Coin"));
+        Assert.Equal(2, AsyncGameInfoSaver.get().coinsHolder);
 
         game.Tap();
         Assert.Equal([true, true, true, false], order.Select(b => game.Blocks.completedLevelBlocks[b]));
@@ -112,6 +116,28 @@ public sealed class TapPlacementTests : IDisposable
         game.Advance(0.4);
         Assert.Equal(7, game.Cubes().Count);
         Assert.Single(game.Host.LogMessages(), m => m == "finish");
+    }
+
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(30f, 3f)]
+    [InlineData(2000f, 100f)]
+    public void ACubeStartsUnderTheFingerAsLargeAsTheViewIsWideAndShrinksOnItsWay(float cameraSize, float startScale)
+    {
+        game = Open("result12");
+        game.CameraManager.cam.OrthographicSize = cameraSize;
+        var finger = new System.Numerics.Vector2(300, 1400);
+        var under = game.CameraManager.TapCamera.ScreenToWorldPoint(new System.Numerics.Vector3(finger, 0));
+
+        game.Tap(finger);
+        var cube = game.Cubes().Single().Transform;
+        AssertClose(under, cube.Position);
+        Assert.Equal(new System.Numerics.Vector3(startScale), cube.LocalScale);
+
+        game.Advance(0.25);
+        Assert.Equal(Vector3One, cube.LocalScale);
+        game.Advance(0.1);
+        AssertClose(Grid(cube.GameObject.GetComponent<BlockInfoHolder>()!.block!) - game.Holder.Position, cube.LocalPosition);
     }
 
     [Fact]
