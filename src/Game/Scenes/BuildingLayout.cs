@@ -23,9 +23,8 @@ public static class BuildingLayout
         root.AddComponent<CanvasGroup>();
 
         Background(rt);
+        // The picture spans the full screen height, as the tap camera does, so a cube starts right under the finger.
         var view = UiKit.Fill(rt, "BuildView");
-        view.AnchorMax = new Vector2(1, 0.94f);
-        view.AnchorMin = new Vector2(0, 0.06f);
         var raw = GameObject.CreateUI("mainRawImage", view).AddComponent(new RawImage { Texture = picture, RaycastTarget = false });
         raw.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 1000), Vector2.Zero);
 
