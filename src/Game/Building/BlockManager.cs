@@ -1,6 +1,7 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
+using CubeCity.Game.App;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 
@@ -112,6 +113,7 @@ public partial class BlockManager
         LevelManager.SetLevelPassed(level.name);
         finish.ShowFinishing();
         LevelManager.IncreaseFinishedLevels();
+        Analytics.LogLevelPassed(level.GetNumber());
         if (Objects.IsAlive(MapCounterManager.getOrNull())) MapCounterManager.get().ShowCounter();
     }
 

@@ -6,8 +6,10 @@ using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
+using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Menu;
 
 namespace CubeCity.Game.Features;
 
@@ -24,7 +26,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     public int coinsToAdd;
     public bool btnsShown;
 
-    /// <summary>What happens after the coins have arrived (the next-levels choice, once the menus exist).</summary>
+    /// <summary>Told after the coins have arrived, once the next-levels choice has been asked for (views built without the menus).</summary>
     public Action? afterCollect;
 
     private int startCoins;
@@ -54,6 +56,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     public void OnCollectPressed()
     {
         if (!btnsLayout.IsAlive) return;
+        Analytics.ReportEvent("Конец уровня/Собрать монеты");
         Objects.Destroy(btnsLayout.GameObject);
         coinsPart = coinsToAdd < 200 ? 10 : 20;
         startCoins = PrefsManager.GetCoins() - coinsToAdd;
@@ -90,6 +93,8 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
         yield return new WaitForSeconds(1.5f);
         var top = TopBarManager.getOrNull();
         if (Objects.IsAlive(top)) top!.coinsText.Text = resultCoins.ToString(CultureInfo.InvariantCulture);
+        var menu = MenuLayoutManager.getOrNull();
+        if (Objects.IsAlive(menu)) menu!.ShowLayout(3);
         afterCollect?.Invoke();
     }
 }

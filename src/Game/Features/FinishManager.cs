@@ -29,6 +29,7 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
     private IEnumerator FinishingRoutine()
     {
         LevelManager.GetCurrentLevel()?.GetGroup()?.IncreaseCompleteLevelsCount();
+        if (LevelManager.GetFinishedLevelsCount() > 1) AppReviewPopupManager.ShowReview();
         yield return new WaitForSeconds(0.5f);
 
         var bh = BlocksPlacer.get().blocksHolder;
