@@ -1,0 +1,254 @@
+using System.Collections;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Tweens;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+using CubeCity.Game.Map;
+
+namespace CubeCity.Game.Menu;
+
+/// <summary>
+/// The random-level card, the first card of the groups screen. It offers, by the first rule that
+/// applies: the level in progress ("Continue"); while the cube budget is below 500, the smallest
+/// incomplete village level; otherwise a random level of the unlocked groups whose cleaned cube count
+/// fits the budget. Every count is made by cleaning the level on a worker task, so the search spreads
+/// over frames; the buttons are bound only once the card is filled.
+/// <para>
+/// No search is left without an end: a level in progress that no group lists is still offered when its
+/// model exists (and ignored when it does not); without a village level to offer the random search
+/// runs; the random search makes at most <see cref="randomLevelTries"/> draws (a refresh, which cleans
+/// on the frame thread, at most <see cref="refreshTries"/>) and then settles for a level that fits the
+/// budget by the block-count table, or else the smallest of them; with no unlocked group the levels of
+/// every group are used.
+/// </para>
+/// </summary>
+public partial class GroupsLayoutManager
+{
+    public const string villageGroupId = "group_village";
+
+    /// <summary>Below this budget a new player is led through the village, smallest level first.</summary>
+    public const int villageBudgetLimit = 500;
+
+    /// <summary>Random draws of the card's search before it settles for a fallback.</summary>
+    public const int randomLevelTries = 20;
+
+    /// <summary>Random draws of a refresh, each cleaned on the frame thread, before it settles for a fallback.</summary>
+    public const int refreshTries = 6;
+
+    public Template randomLevelTemplate = null!;
+
+    /// <summary>The card's state, shared by its routine and its two buttons.</summary>
+    private sealed class RandomLevelState(RandomLevelObj randomLevelObj)
+    {
+        public readonly RandomLevelObj randomLevelObj = randomLevelObj;
+        public int maxBlocks;
+        public string savedLevelName = "";
+        public Level? level;
+        public int blocksCount;
+    }
+
+    /// <summary>Clones the card into the grid at once (so it comes first), chooses and counts its level, fills it and binds its buttons.</summary>
+    public IEnumerator AddRandomLevelButton()
+    {
+        BlocksParser.GetBlocksInfos();
+        var state = new RandomLevelState(Objects.Instantiate<RandomLevelObj>(randomLevelTemplate, grid))
+        {
+            maxBlocks = BlocksParser.GetMaxBlocksForCurrentLevel(),
+            savedLevelName = LevelManager.GetSavedLevel(),
+        };
+        var log = GameHost.Current.Log;
+
+        if (state.savedLevelName != "")
+        {
+            state.level = FindLevel(GroupsHolder.staticGroups, state.savedLevelName);
+            if (state.level == null && LevelManager.GetLevelsNames().Contains(state.savedLevelName))
+            {
+                log.Warning("the level in progress " + state.savedLevelName + " is in no group; offering it all the same");
+                state.level = new Level(state.savedLevelName);
+            }
+            else if (state.level == null)
+            {
+                log.Warning("the level in progress " + state.savedLevelName + " does not exist; offering another");
+                state.savedLevelName = "";
+            }
+        }
+
+        if (state.level == null && state.maxBlocks < villageBudgetLimit)
+        {
+            var village = AllGroups().FirstOrDefault(g => g.id == villageGroupId);
+            state.level = village?.GetLevels().FirstOrDefault(l => !l.IsComplete());
+        }
+
+        if (state.level != null)
+        {
+            yield return CountCubes(state, state.level);
+        }
+        else
+        {
+            var groups = UnlockedGroups();
+            for (var i = 0; i < randomLevelTries && groups.Count > 0; i++)
+            {
+                if (DrawLevel(groups) is not { } drawn) continue;
+                yield return CountCubes(state, drawn);
+                state.level = drawn;
+                if (state.blocksCount <= state.maxBlocks) break;
+                state.level = null;
+            }
+            if (state.level == null)
+            {
+                state.level = FallbackLevel(groups.Count > 0 ? groups : AllGroups(), state.maxBlocks);
+                if (state.level == null)
+                {
+                    log.Warning("no level to offer on the random-level card");
+                    yield break;
+                }
+                yield return CountCubes(state, state.level);
+            }
+        }
+
+        var obj = state.randomLevelObj;
+        obj.titleText.Text = state.savedLevelName != "" ? "Continue" : "Play";
+        ShowLevel(state);
+        obj.goBtn.OnClick.AddListener(() => OnRandomLevelGo(state));
+        obj.refreshBtn.OnClick.AddListener(() => OnRandomLevelRefresh(state));
+        obj.goBtn.Transform.DOScale(1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    private static void ShowLevel(RandomLevelState state)
+    {
+        var obj = state.randomLevelObj;
+        obj.levelNameText.Text = "Level #" + state.level!.GetNumber();
+        obj.blocksText.Text = state.blocksCount + " blocks";
+    }
+
+    private static void OnRandomLevelGo(RandomLevelState state)
+    {
+        if (state.level == null) return;
+        Analytics.ReportEvent("Главная/Рандомный уровень");
+        LevelManager.SetCurrentLevel(state.level);
+        MenuLayoutManager.get().ShowLayout(2);
+    }
+
+    /// <summary>Another random level, counted at once on the frame thread; the title stays as it was.</summary>
+    private void OnRandomLevelRefresh(RandomLevelState state)
+    {
+        Analytics.ReportEvent("Главная/Рандомный уровень/Обновить");
+        var groups = UnlockedGroups();
+        if (groups.Count == 0) groups = AllGroups();
+        Level? found = null;
+        var count = 0;
+        for (var i = 0; i < refreshTries && found == null; i++)
+        {
+            if (DrawLevel(groups) is not { } drawn) continue;
+            count = CountCubesNow(drawn);
+            if (count <= state.maxBlocks) found = drawn;
+        }
+        if (found == null)
+        {
+            found = FallbackLevel(groups, state.maxBlocks);
+            if (found == null) return;
+            count = CountCubesNow(found);
+        }
+        state.level = found;
+        state.blocksCount = count;
+        ShowLevel(state);
+        state.randomLevelObj.blocksText.Transform.DOScale(1, 0.3f).From(new System.Numerics.Vector3(1.2f)).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>The groups of the scene's holder, or of the first holder of the process when the scene has none.</summary>
+    private static List<Group> AllGroups()
+    {
+        var holder = GroupsHolder.getOrNull();
+        return Objects.IsAlive(holder) ? holder!.groups : GroupsHolder.staticGroups;
+    }
+
+    private static List<Group> UnlockedGroups()
+    {
+        var holder = GroupsHolder.getOrNull();
+        if (Objects.IsAlive(holder)) return holder!.GetUnlockedGroups();
+        var finished = LevelManager.GetFinishedLevelsCount();
+        return GroupsHolder.staticGroups.Where(g => g.levelsToUnlock <= finished).ToList();
+    }
+
+    private static Level? FindLevel(List<Group> groups, string name)
+    {
+        foreach (var group in groups)
+            foreach (var level in group.GetLevels())
+                if (level.name == name) return level;
+        return null;
+    }
+
+    /// <summary>A uniformly drawn group, then a uniformly drawn level of it, complete or not; none when the group has no levels.</summary>
+    private static Level? DrawLevel(List<Group> groups)
+    {
+        var levels = Utils.Random(groups).GetLevels();
+        return levels.Count > 0 ? Utils.Random(levels) : null;
+    }
+
+    /// <summary>
+    /// What the search settles for: a random level of the groups that fits the budget by the block-count
+    /// table, else the one with the fewest blocks there; none when the groups have no levels.
+    /// </summary>
+    private static Level? FallbackLevel(List<Group> groups, int maxBlocks)
+    {
+        var levels = groups.SelectMany(g => g.GetLevels()).ToList();
+        if (levels.Count == 0) return null;
+        var fitting = levels.Where(l => ListedCount(l) <= maxBlocks).ToList();
+        return fitting.Count > 0 ? Utils.Random(fitting) : levels.MinBy(ListedCount);
+    }
+
+    private static int ListedCount(Level level) =>
+        BlocksCountManager.levelsCount.TryGetValue(level.name, out var count) ? count : int.MaxValue;
+
+    /// <summary>The cubes of the whole model after cleaning, cleaned on a worker task.</summary>
+    private static IEnumerator CountCubes(RandomLevelState state, Level level)
+    {
+        var cubes = LoadCubes(level);
+        if (cubes == null)
+        {
+            state.blocksCount = FallbackCount(level);
+            yield break;
+        }
+        var token = new AsyncToken();
+        MapAsyncManager.ClearLevelBlocksAsync(cubes, token, level.name);
+        yield return new MapAsyncIEnumerator(token);
+        state.blocksCount = token.failed ? FallbackCount(level) : cubes.Count;
+    }
+
+    private static int CountCubesNow(Level level)
+    {
+        var cubes = LoadCubes(level);
+        if (cubes == null) return FallbackCount(level);
+        try
+        {
+            BlockManager.ClearLevelBlocks(cubes, level.name);
+            return cubes.Count;
+        }
+        catch (Exception e)
+        {
+            GameHost.Current.Log.Error("cannot count the blocks of " + level.name + ": " + e.Message);
+            return FallbackCount(level);
+        }
+    }
+
+    /// <summary>The level's blocks (or its replacement's); null, logged, when not even a replacement can be read.</summary>
+    private static List<Block>? LoadCubes(Level level)
+    {
+        try
+        {
+            return BlocksParser.GetLevelByName(level.name);
+        }
+        catch (Exception e)
+        {
+            GameHost.Current.Log.Error("cannot load " + level.name + " for the random-level card: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The count the block-count table gives, for a level that could not be cleaned.</summary>
+    private static int FallbackCount(Level level) =>
+        BlocksCountManager.levelsCount.TryGetValue(level.name, out var count) ? count : 0;
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Menu;
+
+namespace CubeCity.Game.Scenes;
+
+/// <summary>
+/// The next-levels choice: a sky with clouds, the heading, and a two-by-two grid of gradient cards in
+/// a column as wide as the reference screen, with a back button in the corner. The grid sits in a
+/// holder inside the body, the area whose size gives the cards theirs.
+/// </summary>
+public static class NextLevelsLayout
+{
+    private const float HeaderHeight = 300f;
+    private const float BodyWidth = 1040f;
+    private const float CardRadius = 44f;
+
+    public static Template Create() => new("NextLevelsLayout", () =>
+    {
+        var root = GameObject.CreateUI("NextLevelsLayout");
+        var rt = ((RectTransform)root.Transform).Stretch();
+        root.AddComponent<CanvasGroup>();
+        UiKit.SkyBackground(rt);
+
+        var title = UiKit.Label(rt, "Title", "NEXT LEVEL", Style.FontTitle, Color.White, size: new Vector2(760, 130));
+        title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -70), new Vector2(0.5f, 1));
+        title.OutlineWidth = 7;
+        var subtitle = UiKit.Label(rt, "Subtitle", "Choose your next build", Style.FontBody, Color.White, size: new Vector2(800, 80));
+        subtitle.RectTransform.Place(new Vector2(0.5f, 1), subtitle.RectTransform.SizeDelta, new Vector2(0, -196), new Vector2(0.5f, 1));
+
+        // The area whose rect sizes the cells: two columns less 20 each, two rows of its height less 270.
+        var body = (RectTransform)GameObject.CreateUI("Body", rt).Transform;
+        body.AnchorMin = new Vector2(0.5f, 0);
+        body.AnchorMax = new Vector2(0.5f, 1);
+        body.Pivot = new Vector2(0.5f, 0);
+        body.SizeDelta = new Vector2(BodyWidth, -HeaderHeight);
+        body.AnchoredPosition = Vector2.Zero;
+        var holder = UiKit.Fill(body, "GridHolder");
+        var gridRt = UiKit.Fill(holder, "Grid");
+        var grid = gridRt.GameObject.AddComponent(new GridLayoutGroup
+        {
+            Constraint = GridConstraint.FixedColumnCount,
+            ConstraintCount = 2,
+            Spacing = new Vector2(36, 36),
+            ChildAlignment = TextAnchor.UpperCenter,
+            CellSize = new Vector2(500, 660),
+        });
+
+        var hint = UiKit.Label(body, "Hint", "Tap a card to start building", Style.FontSmall, Color.White, size: new Vector2(900, 70));
+        hint.RectTransform.Place(new Vector2(0.5f, 0), hint.RectTransform.SizeDelta, new Vector2(0, 110), new Vector2(0.5f, 0));
+
+        var manager = root.AddComponent(new NextLevelsLayoutManager { nextLevelTemplate = Card(), grid = grid });
+        var back = UiKit.IconButton(rt, "BackButton", Icons.Back, ButtonKind.Secondary, onClick: manager.OnBackPressed);
+        back.RectTransform.Place(new Vector2(0, 1), back.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
+        return root;
+    });
+
+    /// <summary>
+    /// One card: a white rounded frame whose window shows the gradient with the group's name and a cube,
+    /// and under it the cube count beside a green play disc. The whole card is the button.
+    /// </summary>
+    private static Template Card() => new("NextLevelCard", () =>
+    {
+        var root = GameObject.CreateUI("NextLevelCard");
+        var rt = (RectTransform)root.Transform;
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 660), Vector2.Zero);
+        var frame = root.AddComponent(new Image { Color = Style.Panel, CornerRadius = CardRadius, Shadow = Style.PanelShadow });
+        var btn = root.AddComponent(new Button { TargetGraphic = frame });
+
+        var window = UiKit.Fill(rt, "Window");
+        window.OffsetMin = new Vector2(18, 170);
+        window.OffsetMax = new Vector2(-18, -18);
+        var gradient = window.GameObject.AddComponent(new RawImage { RaycastTarget = false });
+
+        var cube = UiKit.Icon(window, "Cube", CardArt.Cube, 230);
+        cube.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(230, 230), new Vector2(0, -40));
+        cube.Shadow = Style.IconShadow;
+
+        var title = UiKit.Label(window, "Title", "", Style.FontHeading, Color.White, size: new Vector2(0, 110));
+        title.RectTransform.AnchorMin = new Vector2(0, 1);
+        title.RectTransform.AnchorMax = new Vector2(1, 1);
+        title.RectTransform.Pivot = new Vector2(0.5f, 1);
+        title.RectTransform.SizeDelta = new Vector2(-2 * Style.PadS, 110);
+        title.RectTransform.AnchoredPosition = new Vector2(0, -Style.PadS);
+        title.OutlineWidth = 6;
+
+        var blocks = UiKit.Label(rt, "Blocks", "...\nblocks", Style.FontBody, Style.Ink, TextAnchor.MiddleLeft, new Vector2(0, 150));
+        blocks.RectTransform.AnchorMin = Vector2.Zero;
+        blocks.RectTransform.AnchorMax = new Vector2(1, 0);
+        blocks.RectTransform.Pivot = new Vector2(0, 0);
+        blocks.RectTransform.SizeDelta = new Vector2(-210, 150);
+        blocks.RectTransform.AnchoredPosition = new Vector2(40, 10);
+        blocks.LineSpacing = 0.9f;
+
+        var play = UiKit.Shape(rt, "Play", new Vector2(124, 124), Color.White, shape: ImageShape.Ellipse);
+        play.Gradient = new Gradient(Style.Lighter(Style.Green, 0.2f), Style.GreenLip);
+        play.Shadow = Style.ButtonShadow;
+        play.Outline = new Outline(Color.White, 6);
+        play.RectTransform.Place(new Vector2(1, 0), new Vector2(124, 124), new Vector2(-30, 23), new Vector2(1, 0));
+        var glyph = UiKit.Icon(play.Transform, "Glyph", Icons.Play, 64);
+        glyph.RectTransform.AnchoredPosition = new Vector2(5, 0);
+
+        root.AddComponent(new NextLevelObj { gradient = gradient, titleText = title, blocksText = blocks, btn = btn });
+        return root;
+    });
+}
