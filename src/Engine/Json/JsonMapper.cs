@@ -44,30 +44,31 @@ public static class JsonMapper
     public static string ToJson<T>(T value, bool prettyPrint = false) =>
         JsonSerializer.Serialize(value, prettyPrint ? Pretty : Compact);
 
+    /// <summary>Reads an object of numeric fields named by single letters ("x", "y", "z"); other keys are skipped.</summary>
+    private static void ReadComponents(ref Utf8JsonReader reader, Span<float> into, string names)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("vector must be an object");
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var key = reader.GetString();
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.Number || key is not { Length: 1 })
+            {
+                reader.Skip();
+                continue;
+            }
+            var i = names.IndexOf(key[0]);
+            if (i >= 0) into[i] = reader.GetSingle();
+        }
+    }
+
     private sealed class Vector3Converter : JsonConverter<Vector3>
     {
         public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            var v = Vector3.Zero;
-            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("vector must be an object");
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-            {
-                var key = reader.GetString();
-                reader.Read();
-                if (reader.TokenType != JsonTokenType.Number)
-                {
-                    reader.Skip();
-                    continue;
-                }
-                var n = reader.GetSingle();
-                switch (key)
-                {
-                    case "x": v.X = n; break;
-                    case "y": v.Y = n; break;
-                    case "z": v.Z = n; break;
-                }
-            }
-            return v;
+            Span<float> v = stackalloc float[3];
+            ReadComponents(ref reader, v, "xyz");
+            return new Vector3(v[0], v[1], v[2]);
         }
 
         public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
@@ -84,22 +85,9 @@ public static class JsonMapper
     {
         public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            var v = Vector2.Zero;
-            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("vector must be an object");
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-            {
-                var key = reader.GetString();
-                reader.Read();
-                if (reader.TokenType != JsonTokenType.Number)
-                {
-                    reader.Skip();
-                    continue;
-                }
-                var n = reader.GetSingle();
-                if (key == "x") v.X = n;
-                else if (key == "y") v.Y = n;
-            }
-            return v;
+            Span<float> v = stackalloc float[2];
+            ReadComponents(ref reader, v, "xy");
+            return new Vector2(v[0], v[1]);
         }
 
         public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
