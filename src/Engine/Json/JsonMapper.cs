@@ -45,7 +45,7 @@ public static class JsonMapper
         JsonSerializer.Serialize(value, prettyPrint ? Pretty : Compact);
 
     /// <summary>Reads an object of numeric fields named by single letters ("x", "y", "z"); other keys are skipped.</summary>
-    private static void ReadComponents(ref Utf8JsonReader reader, Span<float> into, string names)
+    private static void ReadComponents(ref Utf8JsonReader reader, scoped Span<float> into, string names)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("vector must be an object");
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
