@@ -22,7 +22,8 @@ public static class NextLevelsLayout
     {
         var root = GameObject.CreateUI("NextLevelsLayout");
         var rt = ((RectTransform)root.Transform).Stretch();
-        root.AddComponent<CanvasGroup>();
+        // Transparent until the switcher's show animation fades it in.
+        root.AddComponent<CanvasGroup>().Alpha = 0;
         UiKit.SkyBackground(rt);
 
         var title = UiKit.Label(rt, "Title", "NEXT LEVEL", Style.FontTitle, Color.White, size: new Vector2(760, 130));

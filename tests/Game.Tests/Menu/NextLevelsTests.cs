@@ -126,7 +126,7 @@ public sealed class NextLevelsTests : IDisposable
         LevelsLayoutManager.currentGroup = GroupNamed("Village");
         menu.ShowLayout(3);
         game.Host.Step();
-        InputSystem.Current.Click(MenuLayoutManager.backButtonName);
+        InputSystem.Current.Click("BackButton");
         Assert.IsType<GroupsLayoutManager>(menu.CurrentLayout);
     }
 
