@@ -10,9 +10,10 @@ namespace CubeCity.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws the scene's 3D side: every enabled <see cref="E.Camera"/> in depth order, each with the mesh
-/// and sprite renderers of its layers. Cubes and fences that rest axis-aligned on whole-number local
-/// positions under a common parent (a built model) are "landed": they live in that parent's merged,
-/// face-culled chunk meshes and cost no draw call of their own. A cube is landed once its local
+/// and sprite renderers of its layers. Cubes and fences that rest axis-aligned one unit apart under a
+/// common parent (a built model: whole-number local positions, or whole numbers plus one offset shared by
+/// the model, as when the parent sits at the model's centre) are "landed": they live in that parent's
+/// merged, face-culled chunk meshes and cost no draw call of their own. A cube is landed once its local
 /// position, rotation and scale are the same as in the frame before; a moving cube leaves the merged
 /// mesh and is drawn by itself with the lit shader until it rests again.
 /// <para>Per frame: <see cref="Prepare"/> after the frame's logic, then <see cref="DrawCameras"/>
@@ -103,11 +104,10 @@ public sealed class SceneRenderer : IDisposable
 
             bool voxel = r.Mesh is E.MeshKind.Cube or E.MeshKind.Fence && r.Material is not { Unlit: true };
             int pal = state.PaletteFor(r, this);
-            if (voxel && still && parent != null && Aligned(pos, rot, scale))
+            if (voxel && still && parent != null && OnGrid(pos, rot, scale, out var cell, out var offset))
             {
-                var cell = new VoxelPos((int)MathF.Round(pos.X), (int)MathF.Round(pos.Y), (int)MathF.Round(pos.Z));
                 var shape = r.Mesh == E.MeshKind.Fence ? VoxelShape.Fence : VoxelShape.Cube;
-                var key = new BatchKey(parent, r.GameObject.Layer);
+                var key = new BatchKey(parent, r.GameObject.Layer, offset);
                 if (state.Batch != null && (state.Batch.Key != key || state.Cell != cell || state.Palette != pal || state.Shape != shape)) Detach(r, state);
                 if (state.Batch == null) TryAttach(r, state, key, cell, pal, shape);
                 if (state.Batch != null)
@@ -197,9 +197,40 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Whole-number position, no rotation, unit scale: a cube that sits in the grid.</summary>
     public static bool Aligned(Vector3 pos, Quaternion rot, Vector3 scale) =>
-        MathF.Abs(pos.X - MathF.Round(pos.X)) < Snap && MathF.Abs(pos.Y - MathF.Round(pos.Y)) < Snap && MathF.Abs(pos.Z - MathF.Round(pos.Z)) < Snap
-        && MathF.Abs(MathF.Abs(rot.W) - 1f) < 1e-5f
-        && MathF.Abs(scale.X - 1f) < Snap && MathF.Abs(scale.Y - 1f) < Snap && MathF.Abs(scale.Z - 1f) < Snap;
+        OnGrid(pos, rot, scale, out _, out var offset) && offset == default;
+
+    /// <summary>Steps of a grid offset per unit: models may sit on any 1/64 of a unit, e.g. half a cube off.</summary>
+    public const int OffsetSteps = 64;
+
+    /// <summary>
+    /// Unrotated, unit scale, and at a whole-number cell plus an offset that is a multiple of
+    /// 1/<see cref="OffsetSteps"/> on each axis: a cube that sits in a grid. Cubes of one model share the
+    /// offset (a model centred on its parent is half a cube off on an axis of even extent), so one
+    /// merged mesh drawn at the offset holds them all.
+    /// </summary>
+    public static bool OnGrid(Vector3 pos, Quaternion rot, Vector3 scale, out VoxelPos cell, out GridOffset offset)
+    {
+        cell = default;
+        offset = default;
+        if (MathF.Abs(MathF.Abs(rot.W) - 1f) >= 1e-5f
+            || MathF.Abs(scale.X - 1f) >= Snap || MathF.Abs(scale.Y - 1f) >= Snap || MathF.Abs(scale.Z - 1f) >= Snap)
+            return false;
+        if (!Axis(pos.X, out int cx, out int ox) || !Axis(pos.Y, out int cy, out int oy) || !Axis(pos.Z, out int cz, out int oz)) return false;
+        cell = new VoxelPos(cx, cy, cz);
+        offset = new GridOffset(ox, oy, oz);
+        return true;
+
+        static bool Axis(float v, out int whole, out int steps)
+        {
+            float floor = MathF.Floor(v);
+            float scaled = (v - floor) * OffsetSteps;
+            float nearest = MathF.Round(scaled);
+            steps = (int)nearest % OffsetSteps;
+            // A value just below a whole number belongs to the cell above, with no offset.
+            whole = (int)floor + (int)nearest / OffsetSteps;
+            return MathF.Abs(scaled - nearest) < Snap * OffsetSteps && MathF.Abs(floor) < 1e6f;
+        }
+    }
 
     /// <summary>
     /// The view matrix of an engine camera. The engine's cameras look along +z with +x to the right
@@ -273,7 +304,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var batch in batches.Values)
         {
             if (!camera.DrawsLayer(batch.Key.Layer) || !batch.Key.Parent.IsAlive) continue;
-            batch.Chunks.Draw(batch.Key.Parent.LocalToWorld);
+            var offset = batch.Key.Offset.ToVector();
+            var world = batch.Key.Parent.LocalToWorld;
+            batch.Chunks.Draw(offset == Vector3.Zero ? world : Matrix4x4.CreateTranslation(offset) * world);
         }
     }
 
@@ -411,7 +444,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private readonly record struct BatchKey(Transform Parent, int Layer);
+    private readonly record struct BatchKey(Transform Parent, int Layer, GridOffset Offset);
 
     private readonly record struct PaletteKey(E.Material? Material, E.Texture2D? Texture, int TextureVersion, Color Color);
 
@@ -459,4 +492,10 @@ public sealed class SceneRenderer : IDisposable
             return cachedPalette;
         }
     }
+}
+
+/// <summary>Where a model's grid sits inside a unit, in 1/<see cref="SceneRenderer.OffsetSteps"/> steps per axis.</summary>
+public readonly record struct GridOffset(int X, int Y, int Z)
+{
+    public Vector3 ToVector() => new Vector3(X, Y, Z) / SceneRenderer.OffsetSteps;
 }
