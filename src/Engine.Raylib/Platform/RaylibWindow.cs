@@ -32,6 +32,22 @@ public sealed class WindowOptions
 
     /// <summary>Called once per frame before the host's frame runs (the app's automation hooks in here).</summary>
     public Action<GameHost>? BeforeFrame { get; init; }
+
+    /// <summary>Called after each frame is shown, with the time its parts took (benchmarks).</summary>
+    public Action<FrameTimes>? AfterFrame { get; init; }
+
+    /// <summary>Asked after each frame; true closes the window (automation, benchmarks).</summary>
+    public Func<GameHost, bool>? CloseWhen { get; init; }
+}
+
+/// <summary>
+/// Milliseconds one window frame spent in each part: input and the host's frame (logic), sorting the
+/// scene's renderers and rebuilding changed chunks (prepare), drawing the cameras, building and drawing the
+/// interface, and showing the frame (present: the swap, where the software rasteriser finishes its work).
+/// </summary>
+public readonly record struct FrameTimes(double Logic, double Prepare, double Cameras, double Interface, double Present)
+{
+    public double Total => Logic + Prepare + Cameras + Interface + Present;
 }
 
 /// <summary>
@@ -68,6 +84,9 @@ public sealed class RaylibWindow
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>The scene renderer while the window is open (its counts are read by benchmarks).</summary>
+    public SceneRenderer? Scene { get; private set; }
+
     /// <summary>Where the last screenshot went, if one was saved.</summary>
     public string? SavedScreenshot { get; private set; }
 
@@ -88,6 +107,7 @@ public sealed class RaylibWindow
         int exit = 0;
         var textures = new GpuTextures();
         var scene = new SceneRenderer(textures);
+        Scene = scene;
         var painter = new Painter();
         var font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
         var ui = new UiDrawer(painter, font, textures);
@@ -102,6 +122,7 @@ public sealed class RaylibWindow
         {
             while (!WindowShouldClose())
             {
+                long t0 = Stopwatch.GetTimestamp();
                 ApplyFrameRate();
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 E.Camera.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
@@ -113,11 +134,18 @@ public sealed class RaylibWindow
                 last = now;
                 host.RunFrame(dt);
                 music.Update();
+                long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);
+                long t2 = Stopwatch.GetTimestamp();
 
                 BeginDrawing();
                 if (!scene.DrawCameras(host)) DrawSky(scene.Sky);
+                // The batch is flushed so that the cameras' work is not counted as the interface's.
+                Rlgl.DrawRenderBatchActive();
+                long t3 = Stopwatch.GetTimestamp();
                 ui.Draw(UISystem.For(host).BuildDrawList());
+                Rlgl.DrawRenderBatchActive();
+                long t4 = Stopwatch.GetTimestamp();
                 FramesDrawn++;
                 bool last1 = options.Frames is int n && FramesDrawn >= n;
                 if (options.ScreenshotPath != null && (last1 || options.Frames == null && FramesDrawn == 1))
@@ -130,7 +158,13 @@ public sealed class RaylibWindow
                     }
                 }
                 EndDrawing();
+                if (options.AfterFrame != null)
+                {
+                    long t5 = Stopwatch.GetTimestamp();
+                    options.AfterFrame(new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), Ms(t4, t5)));
+                }
                 if (last1 || options.Frames == null && options.ScreenshotPath != null) break;
+                if (options.CloseWhen?.Invoke(host) == true) break;
             }
         }
         finally
@@ -140,12 +174,15 @@ public sealed class RaylibWindow
             music.Dispose();
             font.Dispose();
             painter.Dispose();
+            Scene = null;
             scene.Dispose();
             textures.Dispose();
             CloseWindow();
         }
         return exit;
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private static void DrawSky(E.Color[] sky)
     {

@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using System.Globalization;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Logging;
+using CubeCity.Engine.Raylib.Platform;
+using CubeCity.Engine.Resources;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Storage;
+using CubeCity.Engine.Timing;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+using CubeCity.Game.Scenes;
+using CubeCity.Game.Tools;
+
+// Building play as a player sees it: the game's main scene in a real window, a level of the shipped
+// content built by the autoplayer, frame times while building beside idle frames of the same view;
+// then, headless, the time of reading and filtering that level.
+// Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
+//                   [--windowed WxH] [--no-window]
+string? level = null;
+int cubes = 3000, reps = 300, width = 540, height = 960;
+float rate = 20f, idleAt = 0.5f, stopAt = 1f;
+bool window = true;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+    switch (args[i])
+    {
+        case "--level": level = Next(); break;
+        case "--cubes": cubes = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--rate": rate = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--idle-at": idleAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--stop-at": stopAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--reps": reps = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--windowed":
+            var wh = Next().Split('x');
+            (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+            break;
+        case "--no-window": window = false; break;
+        default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+    }
+}
+
+var contentDir = AppPaths.FindContentDir();
+if (contentDir == null)
+{
+    Console.Error.WriteLine("cannot find the content directory");
+    return 1;
+}
+var counts = ReadCounts(Path.Combine(contentDir, "blocksCount.txt"));
+level ??= counts.MinBy(c => Math.Abs(c.Value - cubes)).Key;
+Console.WriteLine($"level {level}: {counts.GetValueOrDefault(level)} cubes listed in blocksCount.txt");
+
+int exit = 0;
+if (window) exit = new BuildingRun(contentDir, level, rate, idleAt, stopAt, width, height).Run();
+ParseBench.Run(contentDir, level, reps);
+return exit;
+
+static Dictionary<string, int> ReadCounts(string path)
+{
+    var result = new Dictionary<string, int>();
+    foreach (var entry in File.ReadAllText(path).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+    {
+        var parts = entry.Split(':');
+        if (parts.Length == 2 && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var n)) result[parts[0]] = n;
+    }
+    return result;
+}
+
+/// <summary>
+/// One window run of the main scene on the real clock, with the frame rate unlocked so that a frame
+/// takes what its work takes: warm-up, autoplay until <c>idleAt</c> of the blocks are taken, a pause to let
+/// the flights land, idle frames, then autoplay again until <c>stopAt</c>.
+/// </summary>
+sealed class BuildingRun(string contentDir, string level, float rate, float idleAt, float stopAt, int width, int height)
+{
+    private const int WarmupFrames = 60;
+    private const int IdleFrames = 300;
+    private const double SettleSeconds = 1.5;
+
+    private enum Phase { Warmup, Building, Settling, Idle, Done }
+
+    private readonly List<(FrameTimes Times, float Progress, int Loose, int Landed)> building = [];
+    private readonly List<FrameTimes> idle = [];
+    private Phase phase = Phase.Warmup;
+    private int phaseFrames;
+    private readonly Stopwatch settle = new();
+    private readonly Stopwatch buildClock = new();
+    private bool idleDone;
+    private GameHost host = null!;
+    private Autoplay autoplay = null!;
+    private RaylibWindow view = null!;
+
+    public int Run()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("cubecity-buildbench-").FullName;
+        try
+        {
+            var paths = AppPaths.ForDataDir(dataDir);
+            var log = new Log();
+            // The file only: the game's console echo of every tap would be the terminal's cost, not the game's.
+            using var fileSink = new FileLogSink(paths.LogPath);
+            log.AddSink(fileSink);
+            using var store = new SqliteStore(paths.StorePath, log);
+            using var resources = new ContentResourceStore(contentDir, log);
+            using (host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 }))
+            {
+                GameScenes.Start(host, new GameOptions { Level = level, AutoplayRate = rate });
+                // Unlocked: the frame time is the work of the frame, not the wait for the next one.
+                host.Time.TargetFrameRate = -1;
+                autoplay = host.World.FindAll<Autoplay>().Single();
+                autoplay.Enabled = false;
+                view = new RaylibWindow(host, new WindowOptions
+                {
+                    Width = width,
+                    Height = height,
+                    ContentDir = contentDir,
+                    AfterFrame = OnFrame,
+                    CloseWhen = _ => phase == Phase.Done,
+                });
+                var exit = view.Run();
+                Report();
+                var errors = File.ReadLines(paths.LogPath).Count(l => l.Contains("[ERROR]", StringComparison.Ordinal));
+                if (errors > 0) Console.WriteLine($"the log has {errors} error lines: {paths.LogPath}");
+                return exit;
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private float Progress()
+    {
+        var manager = BlockManager.getOrNull();
+        return Objects.IsAlive(manager) && manager!.levelBlocks.Count > 0 ? (float)manager.TakenCount / manager.levelBlocks.Count : 0f;
+    }
+
+    private void OnFrame(FrameTimes times)
+    {
+        phaseFrames++;
+        float progress = Progress();
+        switch (phase)
+        {
+            case Phase.Warmup when phaseFrames >= WarmupFrames:
+                Enter(Phase.Building);
+                autoplay.Enabled = true;
+                buildClock.Start();
+                break;
+            case Phase.Building:
+                building.Add((times, progress, view.Scene?.LooseCount ?? 0, view.Scene?.LandedCount ?? 0));
+                if (!idleDone && progress >= idleAt)
+                {
+                    autoplay.Enabled = false;
+                    buildClock.Stop();
+                    settle.Restart();
+                    Enter(Phase.Settling);
+                }
+                else if (progress >= stopAt) Enter(Phase.Done);
+                break;
+            case Phase.Settling when settle.Elapsed.TotalSeconds >= SettleSeconds:
+                Enter(Phase.Idle);
+                break;
+            case Phase.Idle:
+                idle.Add(times);
+                if (phaseFrames >= IdleFrames)
+                {
+                    idleDone = true;
+                    autoplay.Enabled = true;
+                    buildClock.Start();
+                    Enter(Phase.Building);
+                }
+                break;
+        }
+    }
+
+    private void Enter(Phase next)
+    {
+        phase = next;
+        phaseFrames = 0;
+    }
+
+    private void Report()
+    {
+        if (building.Count == 0)
+        {
+            Console.WriteLine("no building frames were measured");
+            return;
+        }
+        var manager = BlockManager.getOrNull();
+        int total = Objects.IsAlive(manager) ? manager!.levelBlocks.Count : 0;
+        Console.WriteLine($"window {width}x{height}, autoplay {rate} taps/s, {total} blocks in build order; built to {Progress():P0} in {buildClock.Elapsed.TotalSeconds:F1} s ({autoplay.Taps} taps)");
+        Console.WriteLine("frames             |  count |  mean ms |   p95 ms |   max ms | logic | prepare | cameras | interface | present");
+        Line("building", building.Select(b => b.Times).ToList());
+        for (int q = 0; q < 4; q++)
+        {
+            float lo = q / 4f, hi = (q + 1) / 4f;
+            var part = building.Where(b => b.Progress >= lo && (b.Progress < hi || q == 3)).ToList();
+            if (part.Count == 0) continue;
+            Line($"  taken {lo:P0}-{hi:P0}", part.Select(b => b.Times).ToList(),
+                $" (drawn one by one {part.Average(b => b.Loose):F0}, merged {part.Average(b => b.Landed):F0})");
+        }
+        if (idle.Count > 0)
+        {
+            Line($"idle at {idleAt:P0}", idle);
+            Console.WriteLine($"building / idle (mean): {building.Average(b => b.Times.Total) / idle.Average(t => t.Total):F2}");
+        }
+    }
+
+    private static void Line(string name, List<FrameTimes> frames, string note = "")
+    {
+        var totals = frames.Select(f => f.Total).Order().ToList();
+        double P(double q) => totals[Math.Min(totals.Count - 1, (int)Math.Ceiling(q * totals.Count) - 1)];
+        Console.WriteLine($"{name,-18} | {frames.Count,6} | {totals.Average(),8:F2} | {P(0.95),8:F2} | {totals[^1],8:F2} | {frames.Average(f => f.Logic),5:F2} | {frames.Average(f => f.Prepare),7:F2} | {frames.Average(f => f.Cameras),7:F2} | {frames.Average(f => f.Interface),9:F2} | {frames.Average(f => f.Present),7:F2}{note}");
+    }
+}
+
+/// <summary>
+/// Reading a level's model and turning it into its build order, headless: <c>BlocksParser.GetLevelByName</c>
+/// (the resource read from the level pack and the JSON mapping) and <c>BlockManager.ClearLevelBlocks</c>
+/// (the filter and sort), with the block material manager alive as in building play.
+/// </summary>
+static class ParseBench
+{
+    public static void Run(string contentDir, string level, int reps)
+    {
+        // A log without sinks: the one "loaded level" line per read costs its formatting, not a file write.
+        var log = new Log();
+        using var resources = new ContentResourceStore(contentDir, log);
+        using var host = new GameHost(new GameHostOptions { Clock = new ManualClock(), Store = new MemoryStore(), Resources = resources, Log = log, Headless = true, Seed = 1 });
+        host.Scenes.LoadEmpty();
+        new GameObject("materials").AddComponent<BlockMaterialManager>(m => m.materials = [.. MaterialLibrary.GetMaterials()]);
+        BlocksParser.GetBlocksInfos();
+
+        int kept = 0, read = 0;
+        for (int i = 0; i < 20; i++) Once(level, out read, out kept);
+        var parse = new List<double>(reps);
+        var filter = new List<double>(reps);
+        for (int i = 0; i < reps; i++)
+        {
+            var (p, f) = Once(level, out read, out kept);
+            parse.Add(p);
+            filter.Add(f);
+        }
+        var both = parse.Zip(filter, (p, f) => p + f).Order().ToList();
+        Console.WriteLine($"headless, {reps} repetitions of {level} ({read} blocks stored, {kept} in build order):");
+        Console.WriteLine($"  GetLevelByName   mean {parse.Average(),8:F0} µs   median {Median(parse),8:F0} µs");
+        Console.WriteLine($"  ClearLevelBlocks mean {filter.Average(),8:F0} µs   median {Median(filter),8:F0} µs");
+        Console.WriteLine($"  together         mean {both.Average(),8:F0} µs   median {Median(both),8:F0} µs");
+    }
+
+    private static (double Parse, double Filter) Once(string level, out int read, out int kept)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var blocks = BlocksParser.GetLevelByName(level);
+        long t1 = Stopwatch.GetTimestamp();
+        read = blocks.Count;
+        BlockManager.ClearLevelBlocks(blocks, level);
+        long t2 = Stopwatch.GetTimestamp();
+        kept = blocks.Count;
+        return (Us(t0, t1), Us(t1, t2));
+    }
+
+    private static double Us(long from, long to) => (to - from) * 1e6 / Stopwatch.Frequency;
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+}
