@@ -5,13 +5,18 @@ using System.Text.Json;
 namespace CubeCity.ContentGen;
 
 /// <summary>
-/// Validates the content directory as the game will read it: the catalogue, the materials, every
-/// level in the pack walked through the building filter, the block counts and the group lists.
+/// Validates the content directory. The verdict comes from the game's own readers
+/// (<see cref="GameReadersCheck"/>): what they read, filter and log is what the player gets. Beside
+/// them runs the generator's own, independent reading of the pack with its own copy of the
+/// building filter, and the two must agree on every level: a disagreement means that one of the
+/// two filters, or one of the two readers, is wrong, which a single reader could never show.
 /// Prints any problem on its own line and one summary line at the end; returns 0 when all is well.
+/// <para>
 /// The filter here follows the game's rule exactly: a block whose normalised position was seen
 /// before is dropped, a name replaces the id (an unknown name drops the block), excluded ids are
 /// dropped, and the catalogue entry is matched by id (and by data for coloured kinds with non-zero
 /// data) in the id-keyed table, which keeps the last entry of each id.
+/// </para>
 /// </summary>
 public static class Check
 {
@@ -19,16 +24,27 @@ public static class Check
 
     private static readonly int[] ColouredIds = [Catalogue.WoolId, Catalogue.ClayId];
 
+    /// <summary>Problems beyond this many are counted but not printed.</summary>
+    private const int PrintedErrors = 50;
+
     public sealed record Entry(string name, int id, int data);
 
     public sealed record StoredBlockRecord(float x, float y, float z, int block_id, int data, string name);
+
+    /// <summary>The generator's own reading of the level pack and the block counts.</summary>
+    public sealed record OwnReading(
+        List<string> Levels,
+        Dictionary<string, int> Stored,
+        Dictionary<string, int> Sizes,
+        Dictionary<string, int> Cleaned,
+        Dictionary<string, int> Counts);
 
     public static int Run(string contentDir, TextWriter output)
     {
         var errors = new List<string>();
         void Error(string message)
         {
-            if (errors.Count < 50)
+            if (errors.Count < PrintedErrors)
             {
                 output.WriteLine("error: " + message);
             }
@@ -36,145 +52,126 @@ public static class Check
             errors.Add(message);
         }
 
-        var catalogue = ReadCatalogue(File.ReadAllText(Path.Combine(contentDir, "blocks_id.json")));
+        var game = GameReadersCheck.Run(contentDir, Error);
+        var own = ReadOwn(contentDir, Error);
+        CompareReadings(game, own, Error);
+
+        var sorted = game.Cleaned.Values.Order().ToList();
+        string groups = string.Join(" ", game.Groups.Select(g => ShortId(g.Id) + "=" + g.Levels));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"levels {game.Levels.Count}, grouped {game.Grouped} ({groups}), cubes after cleaning min {sorted.FirstOrDefault()} median {(sorted.Count == 0 ? 0 : sorted[sorted.Count / 2])} max {sorted.LastOrDefault()}, {errors.Count} errors"));
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Reads the pack and "blocksCount" without any of the game's code: the catalogue and the
+    /// levels with this file's JSON reading, each level through <see cref="Clean"/>. Also checks
+    /// what only the generator promises: the pack lists result1, result2, … in order.
+    /// </summary>
+    public static OwnReading ReadOwn(string contentDir, Action<string> error)
+    {
+        var reading = new OwnReading([], [], [], [], []);
         var idTable = new Dictionary<int, Entry>();
         var nameTable = new Dictionary<string, Entry>();
-        foreach (var e in catalogue)
+        try
         {
-            idTable[e.id] = e;
-            nameTable[e.name] = e;
-        }
+            foreach (var e in ReadCatalogue(File.ReadAllText(Path.Combine(contentDir, "blocks_id.json"))))
+            {
+                idTable[e.id] = e;
+                nameTable[e.name] = e;
+            }
 
-        using var materialsDoc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentDir, "materials.json")));
-        var materials = materialsDoc.RootElement.GetProperty("materials").EnumerateArray()
-            .Select(m => m.GetProperty("name").GetString() ?? "").ToHashSet();
-
-        var stored = new Dictionary<string, int>();
-        var cleaned = new Dictionary<string, int>();
-        var names = new List<string>();
-        using (var zip = ZipFile.OpenRead(Path.Combine(contentDir, "levels.zip")))
-        {
+            using var zip = ZipFile.OpenRead(Path.Combine(contentDir, "levels.zip"));
             foreach (var entry in zip.Entries)
             {
                 string name = Path.GetFileNameWithoutExtension(entry.FullName);
-                names.Add(name);
-                using var reader = new StreamReader(entry.Open());
-                string text = reader.ReadToEnd();
-                var (blocks, size) = ParseLevel(text);
-                stored[name] = blocks.Count;
-                if (size is < 2 or > 6)
+                reading.Levels.Add(name);
+                try
                 {
-                    Error($"{name}: position size {size} outside 2..6");
+                    using var reader = new StreamReader(entry.Open());
+                    var (blocks, size) = ParseLevel(reader.ReadToEnd());
+                    reading.Stored[name] = blocks.Count;
+                    reading.Sizes[name] = size;
+                    reading.Cleaned[name] = Clean(blocks, size, idTable, nameTable).Count;
                 }
-
-                var kept = Clean(blocks, size, idTable, nameTable);
-                cleaned[name] = kept.Count;
-                if (kept.Count < 20)
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or InvalidDataException)
                 {
-                    Error($"{name}: only {kept.Count} cubes after cleaning");
-                }
-
-                var used = new HashSet<string>();
-                foreach (var (block, info) in kept)
-                {
-                    string key = block.name.Length > 0 ? block.name : info.name;
-                    if (!materials.Contains(key))
-                    {
-                        Error($"{name}: no material for {key}");
-                    }
-
-                    used.Add(key);
-                }
-
-                if (used.Count is < 3 or > 12)
-                {
-                    Error($"{name}: {used.Count} materials (3 to 12 expected)");
+                    error($"{name}: the generator's reader cannot read it: {e.Message}");
                 }
             }
+
+            var counts = ParseBlocksCount(File.ReadAllText(Path.Combine(contentDir, "blocksCount.txt")), m => error("the generator's reader: " + m));
+            foreach (var (name, count) in counts)
+            {
+                reading.Counts[name] = count;
+            }
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or KeyNotFoundException or InvalidDataException)
+        {
+            error($"the generator's reader failed: {e.Message}");
         }
 
-        for (int i = 0; i < names.Count; i++)
+        for (int i = 0; i < reading.Levels.Count; i++)
         {
-            if (names[i] != "result" + (i + 1))
+            if (reading.Levels[i] != "result" + (i + 1))
             {
-                Error($"pack entry {i} is {names[i]}, expected result{i + 1}");
+                error($"pack entry {i} is {reading.Levels[i]}, expected result{i + 1}");
                 break;
             }
         }
 
-        var counts = ParseBlocksCount(File.ReadAllText(Path.Combine(contentDir, "blocksCount.txt")), Error);
-        foreach (var (name, count) in stored)
-        {
-            if (!counts.TryGetValue(name, out int listed))
-            {
-                Error($"blocksCount has no entry for {name}");
-            }
-            else if (listed != count)
-            {
-                Error($"blocksCount says {listed} for {name}, the level stores {count}");
-            }
-        }
-
-        using var groupsInfoDoc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentDir, "groupsInfo.json")));
-        var items = groupsInfoDoc.RootElement.GetProperty("Items").EnumerateArray().Select(e => e.GetString() ?? "").ToList();
-        if (items.Count != 12)
-        {
-            Error($"groupsInfo has {items.Count} entries, 12 expected");
-        }
-
-        var perGroup = new List<int>();
-        var seen = new HashSet<string>();
-        for (int g = 0; g < Math.Min(11, items.Count); g++)
-        {
-            var members = items[g].Length == 0 ? [] : items[g].Split(',');
-            perGroup.Add(members.Length);
-            foreach (var m in members)
-            {
-                if (!counts.ContainsKey(m))
-                {
-                    Error($"group {g} lists {m}, which has no block count");
-                }
-
-                if (!stored.ContainsKey(m))
-                {
-                    Error($"group {g} lists {m}, which is not a level");
-                }
-
-                if (!seen.Add(m))
-                {
-                    Error($"{m} is listed in more than one group");
-                }
-            }
-        }
-
-        using var groupsDoc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentDir, "groups.json")));
-        var groups = groupsDoc.RootElement.GetProperty("groups").EnumerateArray().ToList();
-        for (int i = 0; i < groups.Count; i++)
-        {
-            var g = groups[i];
-            if (g.GetProperty("index").GetInt32() != i)
-            {
-                Error($"group {i} has index {g.GetProperty("index").GetInt32()}");
-            }
-
-            string icon = g.GetProperty("icon").GetString() ?? "";
-            if (!File.Exists(Path.Combine(contentDir, icon + ".png")))
-            {
-                Error($"group {i} icon {icon} is missing");
-            }
-        }
-
-        if (groups.Count == 0 || groups[0].GetProperty("id").GetString() != "group_village" || groups[0].GetProperty("levelsToUnlock").GetInt32() != 0)
-        {
-            Error("the first group must be group_village, unlocked at 0");
-        }
-
-        var sorted = cleaned.Values.Order().ToList();
-        string groupNames = string.Join(" ", groups.Zip(perGroup, (g, n) => (g.GetProperty("id").GetString() ?? "")["group_".Length..] + "=" + n));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"levels {names.Count}, grouped {seen.Count} ({groupNames}), cubes after cleaning min {sorted.FirstOrDefault()} median {(sorted.Count == 0 ? 0 : sorted[sorted.Count / 2])} max {sorted.LastOrDefault()}, {errors.Count} errors"));
-        return errors.Count == 0 ? 0 : 1;
+        return reading;
     }
+
+    /// <summary>
+    /// The two readings must agree: the same levels, and for each level the same stored blocks,
+    /// position size and cubes after the filter, and the same block counts.
+    /// </summary>
+    public static void CompareReadings(GameReadersResult game, OwnReading own, Action<string> error)
+    {
+        var gameLevels = game.Levels.ToHashSet(StringComparer.Ordinal);
+        var ownLevels = own.Levels.ToHashSet(StringComparer.Ordinal);
+        ReportMissing(own.Levels.Where(n => !gameLevels.Contains(n)).ToList(), "pack entries that are no level for the game", error);
+        ReportMissing(game.Levels.Where(n => !ownLevels.Contains(n)).ToList(), "levels for the game that are not in the pack", error);
+
+        foreach (var name in game.Levels.Where(ownLevels.Contains))
+        {
+            Agree(name, "stored blocks", game.Stored, own.Stored, error);
+            Agree(name, "position size", game.Sizes, own.Sizes, error);
+            Agree(name, "cubes after cleaning", game.Cleaned, own.Cleaned, error);
+        }
+
+        var names = game.Counts.Keys.Union(own.Counts.Keys, StringComparer.Ordinal).Order(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            bool inGame = game.Counts.TryGetValue(name, out int a);
+            bool inOwn = own.Counts.TryGetValue(name, out int b);
+            if (inGame != inOwn || a != b)
+            {
+                error($"blocksCount of {name}: the game reads {(inGame ? a : "nothing")}, the generator {(inOwn ? b : "nothing")}");
+            }
+        }
+    }
+
+    private static void Agree(string level, string what, Dictionary<string, int> game, Dictionary<string, int> own, Action<string> error)
+    {
+        bool inGame = game.TryGetValue(level, out int a);
+        bool inOwn = own.TryGetValue(level, out int b);
+        if (inGame && inOwn && a != b)
+        {
+            error($"{level}: {what} {a} by the game's readers, {b} by the generator's");
+        }
+    }
+
+    private static void ReportMissing(List<string> names, string what, Action<string> error)
+    {
+        if (names.Count > 0)
+        {
+            error($"{what} ({names.Count}): {GameReadersCheck.Shorten(names)}");
+        }
+    }
+
+    private static string ShortId(string id) => id.StartsWith("group_", StringComparison.Ordinal) ? id["group_".Length..] : id;
 
     public static List<Entry> ReadCatalogue(string json)
     {

@@ -1,6 +1,7 @@
 namespace CubeCity.ContentGen.Tests;
 
 /// <summary>The content directory in the repository, read and checked as the game will read it.</summary>
+[Collection("GameHost")]
 public class CommittedContentTests
 {
     private static string ContentDir()
