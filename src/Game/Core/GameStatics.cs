@@ -22,6 +22,9 @@ public static class GameStatics
         GroupsParser.ResetForTests();
         GroupsHolder.ResetStaticsForTests();
         GroupAssets.ResetForTests();
+        GroupIcons.ResetForTests();
+        GroupsLayoutManager.startAnimShown = false;
+        LevelsLayoutManager.currentGroup = null;
         ResetSingletonRegistrations();
     }
 

@@ -57,6 +57,7 @@ public sealed partial class GroupsLayoutManager : MenuLayout
             var count = group.GetLevels().Count;
             card.title.Text = group.name;
             card.icon.Sprite = GroupIcons.Get(group.icon);
+            card.icon.Enabled = card.icon.Sprite != null;
             if (LevelManager.GetFinishedLevelsCount() < group.levelsToUnlock)
             {
                 card.completeText.Color = Color.Black;

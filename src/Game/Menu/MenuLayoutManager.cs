@@ -3,6 +3,7 @@ using CubeCity.Engine.Input;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
+using CubeCity.Game.App;
 using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Menu;
@@ -17,9 +18,6 @@ namespace CubeCity.Game.Menu;
 /// </summary>
 public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
 {
-    /// <summary>The name of every layout's back button; Escape presses it.</summary>
-    public const string backButtonName = "BackButton";
-
     public Template groupsLayoutTemplate = null!;
     public Template levelsLayoutTemplate = null!;
     public Template buildingLayoutTemplate = null!;
@@ -102,18 +100,6 @@ public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
     {
         if (!InputSystem.Current.Keyboard.WasPressed(Key.Escape)) return;
         if (currentLayout == null || !currentLayout.IsAlive) return;
-        PressBackButton(currentLayout.GameObject);
-    }
-
-    /// <summary>Runs the actions of the active back button under <paramref name="root"/>, if it has one; true when it did.</summary>
-    public static bool PressBackButton(GameObject root)
-    {
-        foreach (var button in root.GetComponentsInChildren<Button>())
-        {
-            if (button.Name != backButtonName || !button.Interactable || !CanvasGroup.IsInteractable(button.GameObject)) continue;
-            button.OnClick.Invoke();
-            return true;
-        }
-        return false;
+        BackKeyManager.PressBackButton(currentLayout.GameObject);
     }
 }

@@ -5,13 +5,16 @@ using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Features;
+using CubeCity.Game.Menu;
 
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// The building view: the model's picture over a sky with drifting clouds and turning rays, the tap area,
-/// the top bar, the side progress bar, the tap hint, the map badge, the collect panel and the level-complete
-/// texts, with the controllers of one building run on the root.
+/// Layout 2, the building view: the model's picture over a sky with drifting clouds and turning rays, the
+/// tap area, the top bar, the back button, the side progress bar, the tap hint, the map button with its
+/// badge, the collect panel and the level-complete texts, with the controllers of one building run on the
+/// root. <paramref name="afterCollect"/> is told after the collect panel has handed over (views built
+/// without the menus).
 /// </summary>
 public static class BuildingLayout
 {
@@ -21,6 +24,7 @@ public static class BuildingLayout
         var rt = (RectTransform)root.Transform;
         rt.Stretch();
         root.AddComponent<CanvasGroup>();
+        var layout = root.AddComponent<BuildingLayoutManager>();
 
         Background(rt);
         // The picture spans the full screen height, as the tap camera does, so a cube starts right under the finger.
@@ -34,6 +38,7 @@ public static class BuildingLayout
 
         var side = SideProgress(rt);
         var topBar = TopBar(rt);
+        MenuChrome.BackButton(rt, layout.OnBackBtnPressed, new Vector2(Style.PadM + Style.PadM, -(Style.PadM + Style.IconSize + Style.PadS + Style.PadM)));
         TapHint(rt);
         MapBadge(rt);
         LevelComplete(rt);
@@ -151,6 +156,8 @@ public static class BuildingLayout
     private static void MapBadge(RectTransform parent)
     {
         var button = UiKit.IconButton(parent, "MapButton", Icons.Map, ButtonKind.Secondary);
+        var bar = button.GameObject.AddComponent<BottomBarManager>();
+        button.Button.OnClick.AddListener(bar.OnMapClicked);
         // Above the collect panel, so the badge stays in sight during the finish.
         button.RectTransform.Place(new Vector2(1, 0), button.RectTransform.SizeDelta, new Vector2(-Style.PadL, 600), new Vector2(1, 0));
         var badge = UiKit.Node(button.RectTransform, "MapCounter", new Vector2(Style.BadgeSize, Style.BadgeSize));

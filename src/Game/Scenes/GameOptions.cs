@@ -1,6 +1,6 @@
 namespace CubeCity.Game.Scenes;
 
-/// <summary>Start-up choices the command line passes to the game.</summary>
+/// <summary>Start-up choices the command line and the settings file pass to the game.</summary>
 public sealed class GameOptions
 {
     /// <summary>Open the building view of this level at once (developer entry).</summary>
@@ -10,4 +10,10 @@ public sealed class GameOptions
     public float? AutoplayRate { get; init; }
 
     public int StartScene { get; init; }
+
+    /// <summary>The privacy policy's web address (http or https); empty when none is configured.</summary>
+    public string PrivacyPolicyUrl { get; init; } = "";
+
+    /// <summary>The privacy policy page that ships with the game, opened when no address is configured.</summary>
+    public string PrivacyPolicyFile { get; init; } = "";
 }

@@ -10,6 +10,7 @@ public static class GameScenes
     public static void Register(GameHost host, GameOptions options)
     {
         host.Scenes.Register(MainScene.Index, "main", scene => MainScene.Build(scene, options));
+        ComingSoonScene.Register(host);
     }
 
     /// <summary>Registers the scenes, applies the developer options and loads the first scene.</summary>
@@ -22,8 +23,17 @@ public static class GameScenes
             // The groups screen counts every group's complete levels before a level can be finished; the
             // developer entry skips that screen, so count here.
             foreach (var group in Menu.GroupAssets.GetGroups()) group.GetCompleteLevelsCount();
-            LevelManager.SetCurrentLevel(BuildingSession.FindLevel(name));
+            LevelManager.SetCurrentLevel(FindLevel(name));
         }
         host.Scenes.LoadSceneNow(host.Scenes.IsRegistered(options.StartScene) ? options.StartScene : MainScene.Index);
+    }
+
+    /// <summary>The catalogue's record of a level by name (so it knows its group), or a new record.</summary>
+    public static Level FindLevel(string name)
+    {
+        foreach (var g in Menu.GroupAssets.GetGroups())
+            foreach (var level in g.GetLevels())
+                if (level.name == name) return level;
+        return new Level(name);
     }
 }

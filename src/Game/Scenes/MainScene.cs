@@ -1,17 +1,18 @@
 using System.Numerics;
-using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
+using CubeCity.Game.Menu;
 using CubeCity.Game.Tools;
 
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
 /// Scene 0: the light, the screen camera, the building camera with its picture and tap camera, the blocks
-/// holder that outlives building runs, and the canvas with the building view of the current level.
+/// holder that outlives building runs, the main canvas (the groups, the layout switcher with its four
+/// layout templates and the privacy-policy panel) and the loading overlay above it.
 /// </summary>
 public static class MainScene
 {
@@ -22,11 +23,10 @@ public static class MainScene
 
     public static void Build(SceneData scene, GameOptions options)
     {
+        _ = scene;
         WorldObjects.Sun();
-        var screen = new GameObject("ScreenCamera").AddComponent(new Camera { Clear = ClearMode.Sky, CullingMask = 0, Depth = 0 });
-        _ = screen;
-        var holder = new GameObject("blocksHolder");
-        _ = holder;
+        _ = new GameObject("ScreenCamera").AddComponent(new Camera { Clear = ClearMode.Sky, CullingMask = 0, Depth = 0 });
+        _ = new GameObject("blocksHolder");
 
         var picture = new RenderTexture(1024, 1024) { Name = "BuildingPicture" };
         var camObject = new GameObject("BuildingCamera");
@@ -47,8 +47,29 @@ public static class MainScene
         camObject.AddComponent<CameraManager>();
 
         var canvas = UiKit.Canvas("MainCanvas");
-        var session = canvas.GameObject.AddComponent(new BuildingSession { picture = picture });
+        var allElements = canvas.GameObject.AddComponent<CanvasGroup>();
+        canvas.GameObject.AddComponent(new GroupsHolder { groups = GroupAssets.GetGroups() });
+        var menu = UiKit.Fill(canvas.RectTransform, "Menu");
+        menu.GameObject.AddComponent(new MenuLayoutManager
+        {
+            groupsLayoutTemplate = GroupsLayout.Create(),
+            levelsLayoutTemplate = LevelsLayout.Create(),
+            buildingLayoutTemplate = BuildingLayout.Create(picture),
+            nextLevelsLayoutTemplate = NextLevelsLayout.Create(),
+        });
+        if (options.Level != null) menu.GameObject.AddComponent<DeveloperEntry>();
+        PrivacyPanel.Create(canvas.RectTransform, options.PrivacyPolicyUrl, options.PrivacyPolicyFile);
         if (options.AutoplayRate is float rate) canvas.GameObject.AddComponent(new Autoplay { tapsPerSecond = rate });
-        _ = session;
+
+        LoadingOverlay.Create(allElements);
+    }
+
+    /// <summary>The --level entry: once the groups screen is up, goes straight on to building the level that was set.</summary>
+    private sealed class DeveloperEntry : Component
+    {
+        protected override void Start()
+        {
+            if (LevelManager.GetCurrentLevel() != null) MenuLayoutManager.get().ShowLayout(2);
+        }
     }
 }
