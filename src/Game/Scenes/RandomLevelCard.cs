@@ -91,12 +91,12 @@ internal static class CardArt
         p.Fill(d => Icons.Sdf.Polygon(d, [mid, right, lowRight, bottom]), new Color(0.7f, 0.76f, 0.88f));
     }));
 
-    /// <summary>A circular arrow, open at the upper right, its head pointing round clockwise.</summary>
+    /// <summary>A circular arrow, open at the top, its head pointing clockwise into the gap.</summary>
     public static Texture2D Refresh => Cache.GetOrAdd("refresh", _ => Paint("refresh", p =>
     {
-        const float r = 0.56f, w = 0.14f;
+        const float r = 0.5f, w = 0.16f;
         // The ring leaves a gap between these angles (y points down, so negative angles are above).
-        const float gapFrom = -1.25f, gapTo = -0.35f;
+        const float gapFrom = -1.35f, gapTo = -0.2f;
         float Arc(Vector2 d)
         {
             var a = MathF.Atan2(d.Y, d.X);
@@ -113,7 +113,7 @@ internal static class CardArt
         var end = new Vector2(MathF.Cos(gapFrom), MathF.Sin(gapFrom)) * r;
         var along = new Vector2(-MathF.Sin(gapFrom), MathF.Cos(gapFrom));
         var outward = Vector2.Normalize(end);
-        Vector2[] head = [end - along * 0.02f + outward * 0.32f, end - along * 0.02f - outward * 0.32f, end - along * 0.42f];
+        Vector2[] head = [end - along * 0.08f + outward * 0.36f, end - along * 0.08f - outward * 0.36f, end + along * 0.42f];
         p.Fill(d => Icons.Sdf.Polygon(d, head) - 0.02f, Color.White);
     }));
 
