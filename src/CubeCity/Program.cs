@@ -1,6 +1,7 @@
 using CubeCity;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Logging;
+using CubeCity.Engine.Platform;
 using CubeCity.Engine.Raylib.Platform;
 using CubeCity.Engine.Resources;
 using CubeCity.Engine.Storage;
@@ -48,19 +49,44 @@ using var host = new GameHost(new GameHostOptions
     Seed = options.Seed,
 });
 log.Info("Cube City starting; data in " + paths.DataDir);
+host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
+host.Services.Set<IBrowser>(new DesktopBrowser(log));
 
+ScriptRunner? script = null;
+if (options.Script != null)
+{
+    try
+    {
+        script = ScriptRunner.Load(options.Script);
+    }
+    catch (ScriptException e)
+    {
+        log.Error("script " + options.Script + ": " + e.Message);
+        return 2;
+    }
+}
+
+var settings = Settings.Read(paths.SettingsPath, log);
+var localPolicy = Path.Combine(contentDir, "privacy-policy.html");
 var gameOptions = new GameOptions
 {
     Level = options.Level,
     AutoplayRate = options.Autoplay ? options.AutoplayRate : null,
     StartScene = options.Scene ?? MainScene.Index,
+    PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
+    PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
 };
 GameScenes.Start(host, gameOptions);
 
 if (options.Headless)
 {
-    for (var i = 0; i < options.Frames!.Value; i++) host.Step(1f / 60f);
-    return 0;
+    for (var i = 0; i < options.Frames!.Value && script?.Finished != true; i++)
+    {
+        script?.BeforeFrame(host);
+        host.Step(1f / 60f);
+        script?.AfterHeadlessFrame(host);
+    }
+    return script?.Error != null ? 1 : 0;
 }
 
 var (width, height) = options.Windowed ?? (540, 960);
@@ -71,5 +97,9 @@ var window = new RaylibWindow(host, new WindowOptions
     Frames = options.Frames,
     ScreenshotPath = options.Screenshot,
     ContentDir = contentDir,
+    BeforeFrame = script == null ? null : script.BeforeFrame,
+    AfterDraw = script == null ? null : script.AfterDraw,
+    CloseWhen = script == null ? null : _ => script.Finished,
 });
-return window.Run();
+var exit = window.Run();
+return script?.Error != null ? 1 : exit;

@@ -33,6 +33,9 @@ public sealed class WindowOptions
     /// <summary>Called once per frame before the host's frame runs (the app's automation hooks in here).</summary>
     public Action<GameHost>? BeforeFrame { get; init; }
 
+    /// <summary>Called once per frame after drawing, before the frame is shown: automation saves screenshots here (<see cref="Drawing.Screenshot.Save"/>).</summary>
+    public Action<GameHost>? AfterDraw { get; init; }
+
     /// <summary>Called after each frame is shown, with the time its parts took (benchmarks).</summary>
     public Action<FrameTimes>? AfterFrame { get; init; }
 
@@ -157,6 +160,7 @@ public sealed class RaylibWindow
                         exit = 1;
                     }
                 }
+                options.AfterDraw?.Invoke(host);
                 EndDrawing();
                 if (options.AfterFrame != null)
                 {
