@@ -92,10 +92,6 @@ public static class GroupsLayout
         var bar = UiKit.ProgressBar(rt, "Progress", new Vector2(CardWidth - textLeft - 50, 40));
         bar.RectTransform.Place(new Vector2(0, 0), bar.RectTransform.SizeDelta, new Vector2(textLeft, 34), new Vector2(0, 0));
 
-        var arrow = UiKit.Icon(rt, "Arrow", Icons.Play, 54);
-        arrow.Color = Style.PanelInset;
-        arrow.RectTransform.Place(new Vector2(1, 0.5f), arrow.RectTransform.SizeDelta, new Vector2(-44, 6), new Vector2(1, 0.5f));
-
         root.AddComponent(new GroupObj
         {
             title = title,

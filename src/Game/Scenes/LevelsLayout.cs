@@ -54,7 +54,7 @@ public static class LevelsLayout
             Constraint = GridConstraint.FixedColumnCount,
             ConstraintCount = 4,
             ChildAlignment = TextAnchor.UpperCenter,
-            Padding = new RectOffset(0, 0, 30, 60),
+            Padding = new RectOffset(0, 0, 34, 60),
         });
         MenuChrome.BottomBar(rt);
 
@@ -107,7 +107,7 @@ public static class LevelsLayout
         var check = UiKit.Shape(rt, "Check", new Vector2(70, 70), Style.Green, shape: ImageShape.Ellipse);
         check.Outline = new Outline(Color.White, 6);
         check.Shadow = Style.IconShadow;
-        check.RectTransform.Place(new Vector2(1, 1), check.RectTransform.SizeDelta, new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        check.RectTransform.Place(new Vector2(1, 1), check.RectTransform.SizeDelta, new Vector2(12, 12), new Vector2(1, 1));
         UiKit.CheckMark(check.Transform, 44, Color.White);
         check.GameObject.SetActive(false);
 

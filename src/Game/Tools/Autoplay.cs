@@ -23,6 +23,8 @@ public sealed class Autoplay : Component
     {
         var tap = TapDetector.getOrNull();
         if (!Objects.IsAlive(tap) || tap!.Transform is not RectTransform area) return;
+        // A building view on its way out takes no taps; they would land on the screen that replaces it.
+        if (!CanvasGroup.IsInteractable(tap.GameObject)) return;
         owed += Time.DeltaTime * tapsPerSecond;
         var input = InputSystem.Current;
         var random = GameHost.Current.Random;
