@@ -54,8 +54,7 @@ public static class NextLevelsLayout
         hint.RectTransform.Place(new Vector2(0.5f, 0), hint.RectTransform.SizeDelta, new Vector2(0, 110), new Vector2(0.5f, 0));
 
         var manager = root.AddComponent(new NextLevelsLayoutManager { nextLevelTemplate = Card(), grid = grid });
-        var back = UiKit.IconButton(rt, "BackButton", Icons.Back, ButtonKind.Secondary, onClick: manager.OnBackPressed);
-        back.RectTransform.Place(new Vector2(0, 1), back.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
+        MenuChrome.BackButton(rt, manager.OnBackPressed);
         return root;
     });
 
