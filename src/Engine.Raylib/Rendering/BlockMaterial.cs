@@ -24,7 +24,7 @@ public sealed unsafe class BlockMaterial : IDisposable
     /// <summary>A material whose texture is made from 16 × 16 (or any size) RGBA pixels and owned by the material.</summary>
     public static BlockMaterial FromPixels(string name, Color tint, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        var texture = Textures.FromPixels(width, height, rgba, pointFilter: true);
+        var texture = Textures.BlockTexture(width, height, rgba);
         return new BlockMaterial(name, tint, texture) { ownTexture = texture };
     }
 

@@ -23,14 +23,16 @@ public sealed unsafe class BlockPalette : IDisposable
 
     private readonly List<Entry> entries = [];
     private readonly byte[] atlasPixels = new byte[AtlasSize * AtlasSize * 4];
-    private readonly Texture2D atlas;
+    private Texture2D atlas;
     private readonly Material atlasMaterial;
     private int tilesUsed;
     private bool atlasDirty;
 
     public BlockPalette()
     {
-        atlas = Textures.FromPixels(AtlasSize, AtlasSize, atlasPixels, pointFilter: true);
+        // Tiles sit on 16-pixel boundaries of a power-of-two atlas, so mip levels down to one pixel a
+        // tile average each tile on its own.
+        atlas = Textures.BlockTexture(AtlasSize, AtlasSize, atlasPixels);
         atlasMaterial = LoadMaterialDefault();
         atlasMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
     }
@@ -132,6 +134,7 @@ public sealed unsafe class BlockPalette : IDisposable
         if (!atlasDirty) return;
         atlasDirty = false;
         fixed (byte* p = atlasPixels) UpdateTexture(atlas, p);
+        Textures.UseMipmaps(ref atlas);
     }
 
     private readonly record struct Entry(BlockMaterial Material, int Tile, Color Tint);

@@ -31,6 +31,26 @@ public static unsafe class Textures
         return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
+    /// <summary>
+    /// Makes a block texture: point-sampled when drawn large, so the pixel pattern stays crisp, but
+    /// averaged through mipmaps when drawn small. A model seen whole shows its cubes a few pixels wide,
+    /// and point sampling of a 16 × 16 pattern at that size reads as flickering noise.
+    /// </summary>
+    public static Texture2D BlockTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var texture = FromPixels(width, height, rgba, pointFilter: true);
+        UseMipmaps(ref texture);
+        return texture;
+    }
+
+    /// <summary>Regenerates the mipmaps of a block texture after its pixels were updated.</summary>
+    public static void UseMipmaps(ref Texture2D texture)
+    {
+        GenTextureMipmaps(ref texture);
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST_MIP_LINEAR);
+    }
+
     /// <summary>Copies an image's pixels out as RGBA bytes, rows top to bottom.</summary>
     public static byte[] ToRgba(Image image)
     {
