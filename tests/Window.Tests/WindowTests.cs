@@ -40,6 +40,31 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         AssertNotBlank(w, h, rgba);
     }
 
+    [SkippableFact]
+    public void A_level_of_about_a_thousand_cubes_builds_under_autoplay_to_its_collect_panel()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        var (level, cubes) = LevelNear(1000);
+        var data = Path.Combine(dir, "level");
+        var shot = Path.Combine(dir, "collect.png");
+        // On a fresh save a tap places one cube, so the build takes cubes/60 s of game time and the collect
+        // panel is up about 1.5 s after the last landing. The window is held to 60 frames a second on the real
+        // clock, so N frames last at least N/60 s on any machine; a slower one only takes longer.
+        int frames = (int)Math.Ceiling((cubes / 60.0 + 4.0) * 60.0);
+
+        var (code, output) = Run(Executable("src", "CubeCity"), "--level", level, "--autoplay", "60", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--data-dir", data, "--windowed", "540x960");
+
+        Assert.True(code == 0, "game exited with " + code + ":\n" + output);
+        var log = File.ReadAllLines(Path.Combine(data, "cubecity.log"));
+        var finishes = log.Count(l => l.EndsWith("] finish", StringComparison.Ordinal));
+        Assert.True(finishes == 1, $"{level} ({cubes} cubes) logged \"finish\" {finishes} times in {frames} frames");
+        Assert.DoesNotContain(log, l => l.Contains("[ERROR]", StringComparison.Ordinal));
+        var (w, h, rgba) = Screenshot.Read(shot);
+        Assert.Equal((540, 960), (w, h));
+        AssertNotBlank(w, h, rgba);
+    }
+
     public void Dispose()
     {
         try
@@ -77,12 +102,30 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         var testBin = new DirectoryInfo(AppContext.BaseDirectory);
         // .../tests/Window.Tests/bin/<Configuration>/<tfm>/
         string tfm = testBin.Name, configuration = testBin.Parent!.Name;
-        var root = testBin;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "CubeCity.sln"))) root = root.Parent;
-        Assert.True(root != null, "repository root not found above " + AppContext.BaseDirectory);
-        var dll = Path.Combine(root!.FullName, folder, project, "bin", configuration, tfm, project + ".dll");
+        var dll = Path.Combine(RepositoryRoot(), folder, project, "bin", configuration, tfm, project + ".dll");
         Assert.True(File.Exists(dll), "not built: " + dll);
         return dll;
+    }
+
+    private static string RepositoryRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "CubeCity.sln"))) root = root.Parent;
+        Assert.True(root != null, "repository root not found above " + AppContext.BaseDirectory);
+        return root!.FullName;
+    }
+
+    /// <summary>The shipped level whose cube count (content/blocksCount.txt, "name:count,…") is closest to <paramref name="cubes"/>.</summary>
+    private static (string Name, int Cubes) LevelNear(int cubes)
+    {
+        var text = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "blocksCount.txt"));
+        var levels = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(e => e.Split(':'))
+            .Where(p => p.Length == 2 && int.TryParse(p[1], System.Globalization.CultureInfo.InvariantCulture, out _))
+            .Select(p => (Name: p[0], Cubes: int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+        Assert.NotEmpty(levels);
+        return levels.MinBy(l => Math.Abs(l.Cubes - cubes));
     }
 
     private (int Code, string Output) Run(string dll, params string[] args)
