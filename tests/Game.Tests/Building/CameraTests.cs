@@ -97,7 +97,7 @@ public sealed class CameraTests : IDisposable
         Assert.InRange(mostOverall, 1, 21 + 22 + 10);
     }
 
-    private static readonly Vector3 MainSceneCameraPosition = Scenes.MainScene.BuildingCameraPosition;
+    private static readonly Vector3 MainSceneCameraPosition = Game.Scenes.MainScene.BuildingCameraPosition;
 
     private void AssertLooksAt(Vector3 target, float tolerance)
     {
