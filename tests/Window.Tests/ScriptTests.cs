@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using CubeCity.Engine.Raylib.Drawing;
+
+namespace CubeCity.Window.Tests;
+
+/// <summary>The game in a real window driven by --script: the whole loop of play, and a script with a mistake.</summary>
+[Collection("window")]
+public sealed class ScriptTests(VirtualDisplay display) : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-script-").FullName;
+
+    [SkippableFact]
+    public void A_script_plays_from_the_groups_screen_through_a_level_to_the_next_one()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        var script = Path.Combine(dir, "loop.txt");
+        File.WriteAllText(script, """
+            # accept the policy, pick the village and its first level, let autoplay build it
+            click AcceptButton
+            wait 3.5
+            screenshot groups.png
+            click "Village"
+            wait 1
+            click "1"
+            click CollectButton
+            wait 2.5
+            screenshot next.png
+            click NextLevelCard
+            wait 1.5
+            screenshot building.png
+            key escape
+            wait 1
+            exit
+            """);
+
+        var (code, output) = Run("--script", script, "--autoplay", "40", "--data-dir", Path.Combine(dir, "data"), "--windowed", "540x960");
+
+        Assert.True(code == 0, "the script failed with " + code + ":\n" + output);
+        Assert.DoesNotContain("[ERROR]", output);
+        foreach (var shot in new[] { "groups.png", "next.png", "building.png" })
+        {
+            var (w, h, rgba) = Screenshot.Read(Path.Combine(dir, shot));
+            Assert.Equal((540, 960), (w, h));
+            Assert.True(rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 200, shot + " is nearly blank");
+        }
+        var analytics = File.ReadAllLines(Path.Combine(dir, "data", "analytics.jsonl"));
+        Assert.Contains(analytics, l => l.Contains("\"Уровень пройден\""));
+        Assert.Contains(analytics, l => l.Contains("\"Конец уровня/Выбран новый уровень\""));
+    }
+
+    [SkippableFact]
+    public void An_unknown_command_stops_the_script_before_the_window_opens_and_names_its_line()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllText(script, "wait 1\n\njump AcceptButton\n");
+
+        var (code, output) = Run("--script", script, "--data-dir", Path.Combine(dir, "data"));
+
+        Assert.Equal(2, code);
+        Assert.Contains("line 3: unknown command \"jump\"", output);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private (int Code, string Output) Run(params string[] args)
+    {
+        var testBin = new DirectoryInfo(AppContext.BaseDirectory);
+        string tfm = testBin.Name, configuration = testBin.Parent!.Name;
+        var root = testBin;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "CubeCity.sln"))) root = root.Parent;
+        var dll = Path.Combine(root!.FullName, "src", "CubeCity", "bin", configuration, tfm, "CubeCity.dll");
+        Assert.True(File.Exists(dll), "not built: " + dll);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
