@@ -27,7 +27,7 @@ public sealed class ScriptException(string message) : Exception(message);
 /// </summary>
 public sealed class ScriptRunner
 {
-    public const double ClickTimeout = 10;
+    public const double ClickTimeout = 30;
 
     private readonly List<Command> commands;
     private int next;
