@@ -16,6 +16,7 @@ public sealed class Autoplay : Component
     public float tapsPerSecond = 20f;
     private double owed;
     private int taps;
+    private ScreenRect lastRect;
 
     public int Taps => taps;
 
@@ -25,10 +26,15 @@ public sealed class Autoplay : Component
         if (!Objects.IsAlive(tap) || tap!.Transform is not RectTransform area) return;
         // A building view on its way out takes no taps; they would land on the screen that replaces it.
         if (!CanvasGroup.IsInteractable(tap.GameObject)) return;
+        // Taps are routed at the next frame's input step: a view still sliding in would have moved under
+        // them by then, onto its other buttons. Tap once it has come to rest.
+        var rect = Canvas.ToScreen(area.WorldRect);
+        var resting = rect == lastRect;
+        lastRect = rect;
+        if (!resting) return;
         owed += Time.DeltaTime * tapsPerSecond;
         var input = InputSystem.Current;
         var random = GameHost.Current.Random;
-        var rect = Canvas.ToScreen(area.WorldRect);
         while (owed >= 1)
         {
             owed -= 1;
