@@ -144,6 +144,24 @@ public sealed class MenuScreensTests : IDisposable
     }
 
     [Fact]
+    public void TheMouseWheelAndADragScrollTheLevelsOfALongGroup()
+    {
+        Start(MainSceneFixture.Catalogue(("Village", 0, 0, 40)));
+        game!.ClickText("Village");
+        game.Advance(1);
+        var grid = (RectTransform)((LevelsLayoutManager)game.Layout!).grid;
+        var top = grid.AnchoredPosition.Y;
+
+        game.Input.Wheel(new Vector2(540, 1000), -3);
+        Assert.Equal(top + 360, grid.AnchoredPosition.Y, 1);
+        game.Input.Drag(new Vector2(540, 1200), new Vector2(540, 800), steps: 8);
+        Assert.True(grid.AnchoredPosition.Y > top + 700, "a drag upwards did not move the levels up: " + grid.AnchoredPosition.Y);
+        // A drag is no tap: no level opened.
+        game.Advance(1);
+        Assert.IsType<LevelsLayoutManager>(game.Layout);
+    }
+
+    [Fact]
     public void ASwitchShowsTheNewLayoutBeforeItClosesTheOldOneAndAnimatesBoth()
     {
         Start(MainSceneFixture.Catalogue(("Village", 0, 0, 3)));
