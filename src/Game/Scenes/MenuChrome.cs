@@ -72,8 +72,10 @@ public static class MenuChrome
             var b = UiKit.IconButton(rt, name, icon, kind, 128, click);
             var x = (i - 1) / 3f;
             b.RectTransform.Place(new Vector2(0.5f + x, 1), b.RectTransform.SizeDelta, new Vector2(0, -Style.PadS), new Vector2(0.5f, 1));
-            var text = UiKit.Label(rt, name + "Caption", caption, Style.FontTiny, Style.Ink, size: new Vector2(300, 50));
-            text.RectTransform.Place(new Vector2(0.5f + x, 0), text.RectTransform.SizeDelta, new Vector2(0, 14), new Vector2(0.5f, 0));
+            // The caption belongs to the button and catches the pointer too: tapping the word presses the button.
+            var text = UiKit.Label(b.RectTransform, name + "Caption", caption, Style.FontTiny, Style.Ink, size: new Vector2(300, 50));
+            text.RectTransform.Place(new Vector2(0.5f, 0), text.RectTransform.SizeDelta, new Vector2(0, -Style.PadXS), new Vector2(0.5f, 1));
+            text.RaycastTarget = true;
         }
         return manager;
     }

@@ -19,6 +19,7 @@ public sealed class LoadingAndPolicyTests : IDisposable
     [InlineData("ShopButton", 1, "Открыт магазин")]
     [InlineData("MapButton", 2, "Открыта карта")]
     [InlineData("SettingsButton", 3, "Открыты настройки")]
+    [InlineData("SettingsButtonCaption", 3, "Открыты настройки")]
     public void ABottomBarButtonReportsAtOnceAndLoadsItsSceneBehindTheOverlayAfterNineTenths(string button, int scene, string evt)
     {
         game = MainSceneFixture.Start();
