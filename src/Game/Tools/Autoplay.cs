@@ -27,7 +27,8 @@ public sealed class Autoplay : Component
         // A building view on its way out takes no taps; they would land on the screen that replaces it.
         if (!CanvasGroup.IsInteractable(tap.GameObject)) return;
         // Taps are routed at the next frame's input step: a view still sliding in would have moved under
-        // them by then, onto its other buttons. Tap once it has come to rest.
+        // them by then, onto its other buttons. Tap once it has come to rest, and only where the tap area
+        // is what a finger would touch (a view that has not yet started to slide in is still transparent).
         var rect = Canvas.ToScreen(area.WorldRect);
         var resting = rect == lastRect;
         lastRect = rect;
@@ -35,14 +36,16 @@ public sealed class Autoplay : Component
         owed += Time.DeltaTime * tapsPerSecond;
         var input = InputSystem.Current;
         var random = GameHost.Current.Random;
+        var ui = UISystem.For(Host);
         while (owed >= 1)
         {
             owed -= 1;
-            taps++;
             // Taps land in the lower middle of the view, where a thumb would be.
             var p = new Vector2(
                 rect.X + rect.Width * (0.3f + 0.4f * (float)random.NextDouble()),
                 rect.Y + rect.Height * (0.55f + 0.3f * (float)random.NextDouble()));
+            if (ui.Raycast(p)?.GameObject.GetComponentInParent<TapDetector>() != tap) continue;
+            taps++;
             input.Post(new PointerEvent(9, PointerEventKind.Down, p));
             input.Post(new PointerEvent(9, PointerEventKind.Up, p));
         }
