@@ -46,23 +46,33 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         Skip.If(display.Display == null, display.Unavailable);
         var (level, cubes) = LevelNear(1000);
         var data = Path.Combine(dir, "level");
-        var shot = Path.Combine(dir, "collect.png");
-        // On a fresh save a tap places one cube, so the build takes cubes/60 s of game time and the collect
-        // panel is up about 1.5 s after the last landing. The window is held to 60 frames a second on the real
-        // clock, so N frames last at least N/60 s on any machine; a slower one only takes longer.
-        int frames = (int)Math.Ceiling((cubes / 60.0 + 4.0) * 60.0);
+        // On a fresh save a tap places one cube, so at 60 taps a second the build takes cubes/60 s of game
+        // time, and the collect panel is up about 1.5 s after the last landing. Script waits count game time,
+        // so a slower machine only takes longer. A fresh save first asks for the privacy policy.
+        double build = cubes / 60.0;
+        var script = Path.Combine(dir, "level.txt");
+        File.WriteAllText(script, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
+            click AcceptButton
+            wait {build * 0.4:F1}
+            screenshot mid.png
+            wait {build * 0.6 + 4:F1}
+            screenshot collect.png
+            exit
+            """));
 
-        var (code, output) = Run(Executable("src", "CubeCity"), "--level", level, "--autoplay", "60", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--screenshot", shot, "--data-dir", data, "--windowed", "540x960");
+        var (code, output) = Run(Executable("src", "CubeCity"), "--script", script, "--level", level, "--autoplay", "60", "--data-dir", data, "--windowed", "540x960");
 
         Assert.True(code == 0, "game exited with " + code + ":\n" + output);
         var log = File.ReadAllLines(Path.Combine(data, "cubecity.log"));
         var finishes = log.Count(l => l.EndsWith("] finish", StringComparison.Ordinal));
-        Assert.True(finishes == 1, $"{level} ({cubes} cubes) logged \"finish\" {finishes} times in {frames} frames");
+        Assert.True(finishes == 1, $"{level} ({cubes} cubes) logged \"finish\" {finishes} times");
         Assert.DoesNotContain(log, l => l.Contains("[ERROR]", StringComparison.Ordinal));
-        var (w, h, rgba) = Screenshot.Read(shot);
-        Assert.Equal((540, 960), (w, h));
-        AssertNotBlank(w, h, rgba);
+        foreach (var shot in new[] { "mid.png", "collect.png" })
+        {
+            var (w, h, rgba) = Screenshot.Read(Path.Combine(dir, shot));
+            Assert.Equal((540, 960), (w, h));
+            AssertNotBlank(w, h, rgba);
+        }
     }
 
     public void Dispose()
