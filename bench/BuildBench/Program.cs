@@ -7,6 +7,7 @@ using CubeCity.Engine.Resources;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
 using CubeCity.Engine.Timing;
+using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Scenes;
@@ -105,6 +106,8 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
             using var resources = new ContentResourceStore(contentDir, log);
             using (host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 }))
             {
+                // A returning player: the privacy policy was accepted in an earlier run.
+                host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
                 GameScenes.Start(host, new GameOptions { Level = level, AutoplayRate = rate });
                 // Unlocked: the frame time is the work of the frame, not the wait for the next one.
                 host.Time.TargetFrameRate = -1;
