@@ -25,7 +25,8 @@ public sealed unsafe class BareScene : IDisposable
             for (int y = 0; y < 16; y++)
                 Array.Copy(tex, y * 64, atlasPixels, (y * 16 * BenchModel.Materials + m * 16) * 4, 64);
         }
-        atlas = Textures.FromPixels(16 * BenchModel.Materials, 16, atlasPixels);
+        // Sampled like the game's atlas (point when large, mipmapped when small) so both draw the same picture.
+        atlas = Textures.BlockTexture(16 * BenchModel.Materials, 16, atlasPixels);
         material = LoadMaterialDefault();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
 
