@@ -109,8 +109,6 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
                 // A returning player: the privacy policy was accepted in an earlier run.
                 host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
                 GameScenes.Start(host, new GameOptions { Level = level, AutoplayRate = rate });
-                // Unlocked: the frame time is the work of the frame, not the wait for the next one.
-                host.Time.TargetFrameRate = -1;
                 autoplay = host.World.FindAll<Autoplay>().Single();
                 autoplay.Enabled = false;
                 view = new RaylibWindow(host, new WindowOptions
@@ -118,6 +116,8 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
                     Width = width,
                     Height = height,
                     ContentDir = contentDir,
+                    // Unlocked, also after the scene's own setting: the frame time is the work of the frame, not the wait for the next one.
+                    BeforeFrame = h => h.Time.TargetFrameRate = -1,
                     AfterFrame = OnFrame,
                     CloseWhen = _ => phase == Phase.Done,
                 });
