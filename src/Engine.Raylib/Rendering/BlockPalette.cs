@@ -12,17 +12,22 @@ namespace CubeCity.Engine.Raylib.Rendering;
 public sealed unsafe class BlockPalette : IDisposable
 {
     public const int TileSize = 16;
-    public const int AtlasTiles = 32;
-    public const int AtlasSize = TileSize * AtlasTiles;
+
+    // One column of tiles. Mipmapped sampling on the software rasteriser costs more the wider the
+    // texture: a 512 × 512 atlas drew 30,000 small cubes about a quarter slower than this 16-wide one.
+    public const int AtlasColumns = 1;
+    public const int AtlasRows = 1024;
+    public const int AtlasWidth = TileSize * AtlasColumns;
+    public const int AtlasHeight = TileSize * AtlasRows;
 
     /// <summary>The batch of every kind that lives in the atlas.</summary>
     public const int AtlasBatch = 0;
 
     // A sliver of a texel kept off each tile's border so point sampling never reads the neighbour tile.
-    private const float Inset = 0.01f / AtlasSize;
+    private const float InsetU = 0.01f / AtlasWidth, InsetV = 0.01f / AtlasHeight;
 
     private readonly List<Entry> entries = [];
-    private readonly byte[] atlasPixels = new byte[AtlasSize * AtlasSize * 4];
+    private readonly byte[] atlasPixels = new byte[AtlasWidth * AtlasHeight * 4];
     private Texture2D atlas;
     private readonly Material atlasMaterial;
     private int tilesUsed;
@@ -32,7 +37,7 @@ public sealed unsafe class BlockPalette : IDisposable
     {
         // Tiles sit on 16-pixel boundaries of a power-of-two atlas, so mip levels down to one pixel a
         // tile average each tile on its own.
-        atlas = Textures.BlockTexture(AtlasSize, AtlasSize, atlasPixels);
+        atlas = Textures.BlockTexture(AtlasWidth, AtlasHeight, atlasPixels);
         atlasMaterial = LoadMaterialDefault();
         atlasMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
     }
@@ -48,7 +53,7 @@ public sealed unsafe class BlockPalette : IDisposable
         bool textured = !rgba.IsEmpty;
         var material = textured ? BlockMaterial.FromPixels(name, Color.White, width, height, rgba) : new BlockMaterial(name, Color.White);
         int tile = -1;
-        if ((!textured || (width == TileSize && height == TileSize)) && tilesUsed < AtlasTiles * AtlasTiles)
+        if ((!textured || (width == TileSize && height == TileSize)) && tilesUsed < AtlasColumns * AtlasRows)
         {
             tile = tilesUsed++;
             WriteTile(tile, textured ? rgba : default);
@@ -75,9 +80,9 @@ public sealed unsafe class BlockPalette : IDisposable
     {
         var e = entries[index];
         if (e.Tile < 0) return new VoxelSurface(1 + index, 0f, 0f, 1f, 1f, e.Tint.R, e.Tint.G, e.Tint.B);
-        float u0 = (e.Tile % AtlasTiles) * (float)TileSize / AtlasSize, v0 = (e.Tile / AtlasTiles) * (float)TileSize / AtlasSize;
-        float w = (float)TileSize / AtlasSize;
-        return new VoxelSurface(AtlasBatch, u0 + Inset, v0 + Inset, u0 + w - Inset, v0 + w - Inset, e.Tint.R, e.Tint.G, e.Tint.B);
+        float u0 = (e.Tile % AtlasColumns) * (float)TileSize / AtlasWidth, v0 = (e.Tile / AtlasColumns) * (float)TileSize / AtlasHeight;
+        float w = (float)TileSize / AtlasWidth, h = (float)TileSize / AtlasHeight;
+        return new VoxelSurface(AtlasBatch, u0 + InsetU, v0 + InsetV, u0 + w - InsetU, v0 + h - InsetV, e.Tint.R, e.Tint.G, e.Tint.B);
     }
 
     /// <summary>The material a merged batch is drawn with (raylib's default shader; light is baked).</summary>
@@ -119,10 +124,10 @@ public sealed unsafe class BlockPalette : IDisposable
 
     private void WriteTile(int tile, ReadOnlySpan<byte> rgba)
     {
-        int tx = tile % AtlasTiles * TileSize, ty = tile / AtlasTiles * TileSize;
+        int tx = tile % AtlasColumns * TileSize, ty = tile / AtlasColumns * TileSize;
         for (int y = 0; y < TileSize; y++)
         {
-            var row = atlasPixels.AsSpan(((ty + y) * AtlasSize + tx) * 4, TileSize * 4);
+            var row = atlasPixels.AsSpan(((ty + y) * AtlasWidth + tx) * 4, TileSize * 4);
             if (rgba.IsEmpty) row.Fill(255);
             else rgba.Slice(y * TileSize * 4, TileSize * 4).CopyTo(row);
         }

@@ -35,6 +35,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<E.MeshRenderer> loose = [];
     private readonly List<E.SpriteRenderer> sprites = [];
     private readonly SceneLists found = new();
+    private readonly Dictionary<E.Material, MaterialLook> materialLooks = [];
+    private readonly List<(E.Material, MaterialLook)> lookUpdates = [];
+    private GameHost? walkedHost;
+    private long walkedChanges = -1, walkedMoves = -1;
+    private bool settled;
+    // Counts walks over the renderers, not frames: a renderer seen in the walk before is "still" when unmoved.
     private long frame;
     private VoxelLight light = VoxelLight.Default;
 
@@ -60,25 +66,61 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>GPU meshes of all merged models.</summary>
     public int MergedMeshCount => batches.Values.Sum(b => b.Chunks.MeshCount);
 
-    /// <summary>Sorts this frame's renderers into landed and loose ones and rebuilds the chunks that changed.</summary>
+    /// <summary>Frames whose walk over the mesh renderers was skipped because nothing had changed since the last one.</summary>
+    public long SkippedWalks { get; private set; }
+
+    /// <summary>
+    /// Sorts this frame's renderers into landed and loose ones and rebuilds the chunks that changed. The
+    /// walk over every mesh renderer is skipped while the world reports no change and no moved transform,
+    /// no material looks different, and the last walk itself found everything where the one before left it
+    /// (so cubes that have just come to rest are merged first).
+    /// </summary>
     public void Prepare(GameHost host)
     {
-        frame++;
         found.Refresh(host);
         light = LightOf();
         lit.Apply(light);
+        foreach (var b in batches.Values) b.Chunks.Light = light;
+
+        var world = host.World;
+        // Materials are checked every frame (they are few), so that their snapshot stays current.
+        bool materialsChanged = MaterialsChanged();
+        if (settled && host == walkedHost && world.ChangeCount == walkedChanges && world.TransformChangeCount == walkedMoves && !materialsChanged)
+        {
+            SkippedWalks++;
+            foreach (var batch in batches.Values) batch.Chunks.Rebuild();
+        }
+        else
+        {
+            walkedHost = host;
+            walkedChanges = world.ChangeCount;
+            walkedMoves = world.TransformChangeCount;
+            Walk();
+        }
+
+        sprites.Clear();
+        foreach (var s in found.Sprites)
+            if (s.Sprite != null) sprites.Add(s);
+        sprites.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        Textures.Sweep();
+    }
+
+    private void Walk()
+    {
+        frame++;
+        settled = true;
         loose.Clear();
         LandedCount = 0;
-        foreach (var b in batches.Values)
-        {
-            b.Seen = 0;
-            b.Chunks.Light = light;
-        }
+        foreach (var b in batches.Values) b.Seen = 0;
 
         foreach (var r in found.Meshes)
         {
             // Written once: a reference store into every renderer each frame costs a GC write barrier apiece.
-            if (r.BackendData is not RendererState state) r.BackendData = state = new RendererState();
+            if (r.BackendData is not RendererState state)
+            {
+                r.BackendData = state = new RendererState();
+                settled = false;
+            }
             var t = r.Transform;
             long version = t.Version;
             // Fast path for a landed cube: its transform (and every ancestor's) is untouched since last frame.
@@ -96,6 +138,7 @@ public sealed class SceneRenderer : IDisposable
             var scale = t.LocalScale;
             var parent = t.Parent;
             bool still = state.Frame == frame - 1 && pos == state.Position && rot == state.Rotation && scale == state.Scale && parent == state.Parent;
+            if (!still) settled = false;
             state.Frame = frame;
             state.Position = pos;
             state.Rotation = rot;
@@ -109,7 +152,7 @@ public sealed class SceneRenderer : IDisposable
                 var shape = r.Mesh == E.MeshKind.Fence ? VoxelShape.Fence : VoxelShape.Cube;
                 var key = new BatchKey(parent, r.GameObject.Layer, offset);
                 if (state.Batch != null && (state.Batch.Key != key || state.Cell != cell || state.Palette != pal || state.Shape != shape)) Detach(r, state);
-                if (state.Batch == null) TryAttach(r, state, key, cell, pal, shape);
+                if (state.Batch == null && TryAttach(r, state, key, cell, pal, shape)) settled = false;
                 if (state.Batch != null)
                 {
                     state.Batch.Seen++;
@@ -121,6 +164,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 Detach(r, state);
             }
+            if (state.Palette != pal) settled = false;
             state.Palette = pal;
             loose.Add(r);
         }
@@ -133,6 +177,7 @@ public sealed class SceneRenderer : IDisposable
                 foreach (var (cell, owner) in batch.Owners.ToList())
                 {
                     if (owner.BackendData is RendererState s && s.Frame == frame && s.Batch == batch) continue;
+                    settled = false;
                     batch.Owners.Remove(cell);
                     batch.Chunks.Volume.Remove(cell);
                     if (owner.BackendData is RendererState gone && gone.Batch == batch) gone.Batch = null;
@@ -146,12 +191,22 @@ public sealed class SceneRenderer : IDisposable
             }
             batch.Chunks.Rebuild();
         }
+    }
 
-        sprites.Clear();
-        foreach (var s in found.Sprites)
-            if (s.Sprite != null) sprites.Add(s);
-        sprites.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
-        Textures.Sweep();
+    /// <summary>True when a material seen by the renderer has another colour, texture, texture version or light flag than last time.</summary>
+    private bool MaterialsChanged()
+    {
+        bool changed = false;
+        foreach (var (material, look) in materialLooks)
+        {
+            var now = MaterialLook.Of(material);
+            if (now == look) continue;
+            changed = true;
+            lookUpdates.Add((material, now));
+        }
+        foreach (var (material, now) in lookUpdates) materialLooks[material] = now;
+        lookUpdates.Clear();
+        return changed;
     }
 
     /// <summary>Draws every enabled camera in depth order. Returns false when the scene has none (the caller clears the screen).</summary>
@@ -353,7 +408,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void TryAttach(E.MeshRenderer r, RendererState state, BatchKey key, VoxelPos cell, int pal, VoxelShape shape)
+    /// <summary>Puts a resting cube into its model's chunk meshes; false when its cell is held by another cube.</summary>
+    private bool TryAttach(E.MeshRenderer r, RendererState state, BatchKey key, VoxelPos cell, int pal, VoxelShape shape)
     {
         if (!batches.TryGetValue(key, out var batch))
         {
@@ -361,13 +417,14 @@ public sealed class SceneRenderer : IDisposable
             batches.Add(key, batch);
         }
         // Two cubes in one cell: the second is drawn by itself.
-        if (batch.Owners.TryGetValue(cell, out var other) && other != r && other.BackendData is RendererState os && os.Batch == batch && os.Frame >= frame - 1) return;
+        if (batch.Owners.TryGetValue(cell, out var other) && other != r && other.BackendData is RendererState os && os.Batch == batch && os.Frame >= frame - 1) return false;
         batch.Owners[cell] = r;
         batch.Chunks.Volume.Set(new VoxelCube(cell, pal, shape));
         state.Batch = batch;
         state.Cell = cell;
         state.Palette = pal;
         state.Shape = shape;
+        return true;
     }
 
     private static void Detach(E.MeshRenderer r, RendererState state)
@@ -383,6 +440,7 @@ public sealed class SceneRenderer : IDisposable
 
     private int PaletteOf(E.Material? material, E.Color tint)
     {
+        if (material != null) materialLooks[material] = MaterialLook.Of(material);
         var texture = material?.Texture;
         var color = (material?.Color ?? E.Color.From255(200, 200, 205)) * tint;
         var key = new PaletteKey(material, texture, texture?.Version ?? 0, ToRaylib(color));
@@ -442,6 +500,12 @@ public sealed class SceneRenderer : IDisposable
             Cameras = world.FindAll<E.Camera>();
             Lights = world.FindAll<E.Light>();
         }
+    }
+
+    /// <summary>What of a material is baked into meshes or decides how its cubes are drawn.</summary>
+    private readonly record struct MaterialLook(E.Color Color, E.Texture2D? Texture, int TextureVersion, bool Unlit)
+    {
+        public static MaterialLook Of(E.Material m) => new(m.Color, m.Texture, m.Texture?.Version ?? 0, m.Unlit);
     }
 
     private readonly record struct BatchKey(Transform Parent, int Layer, GridOffset Offset);

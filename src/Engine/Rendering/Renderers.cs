@@ -21,19 +21,59 @@ public enum MeshKind
     Quad,
 }
 
-/// <summary>Draws a built-in mesh with a material at the object's transform.</summary>
+/// <summary>
+/// Draws a built-in mesh with a material at the object's transform. Setting the mesh, material or tint
+/// counts as a world change, so a backend that keeps merged meshes between frames looks again.
+/// </summary>
 public sealed class MeshRenderer : Component
 {
-    public MeshKind Mesh { get; set; } = MeshKind.Cube;
+    private MeshKind mesh = MeshKind.Cube;
+    private Material? material;
+    private Color tint = Color.White;
+
+    public MeshKind Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (mesh == value) return;
+            mesh = value;
+            Changed();
+        }
+    }
 
     /// <summary>The material; none draws the engine's fallback look.</summary>
-    public Material? Material { get; set; }
+    public Material? Material
+    {
+        get => material;
+        set
+        {
+            if (material == value) return;
+            material = value;
+            Changed();
+        }
+    }
 
     /// <summary>A tint multiplied with the material colour.</summary>
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint
+    {
+        get => tint;
+        set
+        {
+            if (tint == value) return;
+            tint = value;
+            Changed();
+        }
+    }
 
     /// <summary>Backend data (batching); owned by the window backend.</summary>
     public object? BackendData { get; set; }
+
+    private void Changed()
+    {
+        // Set before the renderer is added to an object (an initializer), there is nothing to tell.
+        if (IsAlive) Host.World.NoteChange();
+    }
 }
 
 /// <summary>A textured quad in the world, drawn in order of <see cref="SortingOrder"/> after opaque meshes.</summary>

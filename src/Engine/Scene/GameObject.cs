@@ -11,6 +11,7 @@ public sealed class GameObject
 {
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private int layer;
 
     public GameObject(string name = "GameObject", bool rect = false)
     {
@@ -34,7 +35,17 @@ public sealed class GameObject
 
     public string Name { get; set; }
 
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            // Cameras pick what they draw by layer: renderers that keep their lists must look again.
+            Host.World.NoteChange();
+        }
+    }
 
     public string Tag { get; set; } = "";
 

@@ -192,6 +192,8 @@ public class Transform : Component
     {
         worldDirty = true;
         Version++;
+        // Interface layout moves rect transforms every frame; only world objects count as a moved world.
+        if (this is not UI.RectTransform && IsAlive) Host.World.NoteTransformChange();
         OnTransformChanged();
         foreach (var c in children)
             c.Invalidate();

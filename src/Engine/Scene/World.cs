@@ -27,10 +27,23 @@ public sealed class World
     /// <summary>
     /// Grows whenever the set of live, active and enabled components may have changed: a component is
     /// added, removed or enabled/disabled, or an object is activated, deactivated, reparented or
-    /// destroyed. Transform moves do not count (each transform has its own version). Drawing code keeps
-    /// what it found with <see cref="FindAll{T}"/> while this stays the same.
+    /// destroyed; also when an object's layer or a mesh renderer's mesh, material or tint is set. Transform
+    /// moves do not count (see <see cref="TransformChangeCount"/>). Drawing code keeps what it found with
+    /// <see cref="FindAll{T}"/>, and what it built from it, while this stays the same.
     /// </summary>
     public long ChangeCount { get; private set; }
+
+    /// <summary>
+    /// Grows whenever a transform outside the UI changes its position, rotation, scale or parent, itself
+    /// or through an ancestor. With <see cref="ChangeCount"/> it tells drawing code that a frame moved
+    /// nothing in the world.
+    /// </summary>
+    public long TransformChangeCount { get; private set; }
+
+    /// <summary>Something a renderer keeps between frames changed (a layer, a renderer's look).</summary>
+    internal void NoteChange() => ChangeCount++;
+
+    internal void NoteTransformChange() => TransformChangeCount++;
 
     /// <summary>The scene that new root objects join.</summary>
     public SceneData? ActiveScene { get; internal set; }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
 
 namespace CubeCity.Engine.Tests.Scene;
 
@@ -28,6 +30,7 @@ public sealed class WorldChangeCountTests : IDisposable
     [
         "add component", "disable component", "enable component", "destroy component", "destroy object",
         "deactivate parent", "activate parent", "reparent under inactive", "reparent to root", "create object",
+        "set layer", "set mesh", "set material", "set tint",
     ];
 
     [Theory]
@@ -38,6 +41,7 @@ public sealed class WorldChangeCountTests : IDisposable
         var child = new GameObject("child");
         child.Transform.SetParent(parent.Transform);
         var marker = child.AddComponent<Marker>();
+        var renderer = child.AddComponent<MeshRenderer>();
         var inactive = new GameObject("inactive");
         inactive.SetActive(false);
         if (change == "enable component") marker.Enabled = false;
@@ -57,6 +61,10 @@ public sealed class WorldChangeCountTests : IDisposable
             case "reparent under inactive": child.Transform.SetParent(inactive.Transform); break;
             case "reparent to root": child.Transform.SetParent(null); break;
             case "create object": _ = new GameObject("new"); break;
+            case "set layer": child.Layer = 8; break;
+            case "set mesh": renderer.Mesh = MeshKind.Fence; break;
+            case "set material": renderer.Material = new Material("stone", Color.White); break;
+            case "set tint": renderer.Tint = new Color(1f, 0.5f, 0.5f); break;
         }
 
         Assert.NotEqual(before, host.World.ChangeCount);
@@ -81,6 +89,9 @@ public sealed class WorldChangeCountTests : IDisposable
             host.Step();
         }
         Assert.Equal(before, host.World.ChangeCount);
+        // Setting what is already set is no change either.
+        holder.Layer = holder.Layer;
+        Assert.Equal(before, host.World.ChangeCount);
 
         // Switching off an object that is already off in the hierarchy changes no search either.
         var off = new GameObject("off");
@@ -90,6 +101,32 @@ public sealed class WorldChangeCountTests : IDisposable
         var settled = host.World.ChangeCount;
         inner.SetActive(false);
         Assert.Equal(settled, host.World.ChangeCount);
+    }
+
+    [Fact]
+    public void Moving_a_world_object_or_an_ancestor_moves_the_transform_count_and_interface_layout_does_not()
+    {
+        var holder = new GameObject("holder");
+        var cube = new GameObject("cube");
+        cube.Transform.SetParent(holder.Transform, false);
+        var panel = GameObject.CreateUI("panel");
+        host.Step();
+        long Moves() => host.World.TransformChangeCount;
+
+        var before = Moves();
+        host.Step();
+        Assert.Equal(before, Moves());
+
+        holder.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        Assert.True(Moves() >= before + 2, "the holder and its cube both moved");
+
+        before = Moves();
+        ((RectTransform)panel.Transform).AnchoredPosition = new Vector2(40, 0);
+        panel.Transform.LocalScale = new Vector3(0.7f);
+        Assert.Equal(before, Moves());
+
+        cube.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Assert.Equal(before + 1, Moves());
     }
 
     [Fact]
