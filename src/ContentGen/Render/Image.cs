@@ -1,13 +1,33 @@
+using CubeCity.Game.App.Preview;
+
 namespace CubeCity.ContentGen.Render;
 
 /// <summary>An RGBA8 image in memory, row-major, top row first.</summary>
-public sealed class Image(int width, int height)
+public sealed class Image
 {
-    public int Width { get; } = width;
+    public Image(int width, int height)
+        : this(width, height, new byte[width * height * 4])
+    {
+    }
 
-    public int Height { get; } = height;
+    /// <summary>An image over existing pixels (width × height × 4 bytes), which it then owns.</summary>
+    public Image(int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the image size", nameof(pixels));
+        }
 
-    public byte[] Pixels { get; } = new byte[width * height * 4];
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Pixels { get; }
 
     public void Fill(byte r, byte g, byte b, byte a)
     {
@@ -68,41 +88,8 @@ public sealed class Image(int width, int height)
     }
 
     /// <summary>Shrinks by an integer factor, averaging with alpha weights (for supersampled renders).</summary>
-    public Image Downsample(int factor)
-    {
-        var result = new Image(Width / factor, Height / factor);
-        for (int y = 0; y < result.Height; y++)
-        {
-            for (int x = 0; x < result.Width; x++)
-            {
-                long r = 0, g = 0, b = 0, a = 0;
-                for (int sy = 0; sy < factor; sy++)
-                {
-                    for (int sx = 0; sx < factor; sx++)
-                    {
-                        int o = ((y * factor + sy) * Width + x * factor + sx) * 4;
-                        int al = Pixels[o + 3];
-                        r += Pixels[o] * al;
-                        g += Pixels[o + 1] * al;
-                        b += Pixels[o + 2] * al;
-                        a += al;
-                    }
-                }
-
-                int d = (y * result.Width + x) * 4;
-                if (a > 0)
-                {
-                    result.Pixels[d] = (byte)(r / a);
-                    result.Pixels[d + 1] = (byte)(g / a);
-                    result.Pixels[d + 2] = (byte)(b / a);
-                }
-
-                result.Pixels[d + 3] = (byte)(a / (factor * factor));
-            }
-        }
-
-        return result;
-    }
+    public Image Downsample(int factor) =>
+        new(Width / factor, Height / factor, ModelPreview.Downsample(Pixels, Width, Height, factor));
 
     public byte[] ToPng() => Png.Encode(Width, Height, Pixels);
 }

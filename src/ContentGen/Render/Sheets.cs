@@ -1,3 +1,5 @@
+using CubeCity.Game.App.Preview;
+
 namespace CubeCity.ContentGen.Render;
 
 /// <summary>Contact sheets (a grid of models, each numbered) and the group icons.</summary>
@@ -7,9 +9,8 @@ public static class Sheets
 
     public static Image RenderModel(GeneratedLevel level, int width, int height, int margin, bool opaqueBackdrop = false)
     {
-        var cells = level.Model.Cells.Select(c => (c.Key, c.Value)).ToList();
-        var image = IsoRenderer.Render(cells, width * Supersample, height * Supersample, margin * Supersample, 44);
-        return image.Downsample(Supersample);
+        var cells = level.Model.Cells.Select(c => new PreviewCell(c.Key.X, c.Key.Y, c.Key.Z, c.Value)).ToArray();
+        return Draw(cells, width * Supersample, height * Supersample, margin * Supersample, 44).Downsample(Supersample);
     }
 
     /// <summary>A grid of the given levels, numbered at the top left and with the cube count at the bottom right.</summary>
@@ -45,6 +46,10 @@ public static class Sheets
 
     public static Image Icon(GeneratedLevel level, int size = 256) => RenderModel(level, size, size, 10);
 
+    /// <summary>The cells drawn by the game's model renderer with the catalogue's materials.</summary>
+    private static Image Draw(PreviewCell[] cells, int width, int height, int margin, double maxHalfWidth) =>
+        new(width, height, ModelPreview.Render(cells, width, height, margin, maxHalfWidth, CataloguePalette.Instance));
+
     /// <summary>Every buildable material as a small 2 × 2 × 2 stack of cubes, to judge the patterns.</summary>
     public static Image MaterialSheet(int columns = 10, int tile = 96)
     {
@@ -54,13 +59,13 @@ public static class Sheets
         sheet.Fill(236, 242, 248, 255);
         for (int i = 0; i < kinds.Count; i++)
         {
-            var cells = new List<((int, int, int), string)>();
+            var cells = new PreviewCell[8];
             for (int c = 0; c < 8; c++)
             {
-                cells.Add(((c & 1, (c >> 1) & 1, (c >> 2) & 1), kinds[i].Name));
+                cells[c] = new PreviewCell(c & 1, (c >> 1) & 1, (c >> 2) & 1, kinds[i].Name);
             }
 
-            var img = IsoRenderer.Render(cells, tile * Supersample, tile * Supersample, 10 * Supersample).Downsample(Supersample);
+            var img = Draw(cells, tile * Supersample, tile * Supersample, 10 * Supersample, 40).Downsample(Supersample);
             sheet.Blit(img, (i % columns) * tile, (i / columns) * tile);
         }
 
