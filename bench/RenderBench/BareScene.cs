@@ -23,10 +23,11 @@ public sealed unsafe class BareScene : IDisposable
         {
             var tex = BenchModel.Texture(m);
             for (int y = 0; y < 16; y++)
-                Array.Copy(tex, y * 64, atlasPixels, (y * 16 * BenchModel.Materials + m * 16) * 4, 64);
+                Array.Copy(tex, y * 64, atlasPixels, (m * 16 + y) * 16 * 4, 64);
         }
-        // Sampled like the game's atlas (point when large, mipmapped when small) so both draw the same picture.
-        atlas = Textures.BlockTexture(16 * BenchModel.Materials, 16, atlasPixels);
+        // One column of tiles, sampled like the game's atlas (point when large, mipmapped when small): the
+        // same picture, and the narrow layout is the fastest to sample.
+        atlas = Textures.BlockTexture(16, 16 * BenchModel.Materials, atlasPixels);
         material = LoadMaterialDefault();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
 
@@ -77,7 +78,7 @@ public sealed unsafe class BareScene : IDisposable
                 {
                     var v = c + f.U * (0.5f * su) + f.V * (0.5f * sv);
                     pos.Add(v.X); pos.Add(v.Y); pos.Add(v.Z);
-                    uv.Add((m + (su < 0 ? 0.02f : 0.98f)) * step); uv.Add(sv > 0 ? 0f : 1f);
+                    uv.Add(su < 0 ? 0.02f : 0.98f); uv.Add((m + (sv > 0 ? 0.02f : 0.98f)) * step);
                     col.Add(shade); col.Add(shade); col.Add(shade); col.Add(255);
                 }
                 ushort b = (ushort)verts;
