@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.App.Preview;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
@@ -15,7 +16,9 @@ namespace CubeCity.Game.Menu;
 /// applies: the level in progress ("Continue"); while the cube budget is below 500, the smallest
 /// incomplete village level; otherwise a random level of the unlocked groups whose cleaned cube count
 /// fits the budget. Every count is made by cleaning the level on a worker task, so the search spreads
-/// over frames; the buttons are bound only once the card is filled.
+/// over frames; the buttons are bound only once the card is filled. The card's generic cube pulses
+/// while it counts; once filled, and after every refresh, the offered level's model is drawn on a
+/// worker task and takes the cube's place (<see cref="CardPreview"/>).
 /// <para>
 /// No search is left without an end: a level in progress that no group lists is still offered when its
 /// model exists (and ignored when it does not); without a village level to offer the random search
@@ -48,6 +51,9 @@ public partial class GroupsLayoutManager
         public string savedLevelName = "";
         public Level? level;
         public int blocksCount;
+
+        /// <summary>The cleaned cubes of the last level counted; null when they could not be read or cleaned.</summary>
+        public List<Block>? cubes;
     }
 
     /// <summary>Clones the card into the grid at once (so it comes first), chooses and counts its level, fills it and binds its buttons.</summary>
@@ -60,6 +66,9 @@ public partial class GroupsLayoutManager
             savedLevelName = LevelManager.GetSavedLevel(),
         };
         var log = GameHost.Current.Log;
+        var card = state.randomLevelObj;
+        card.preview = new CardPreview(card.cube, card.picture);
+        card.preview.StartPulse();
 
         if (state.savedLevelName != "")
         {
@@ -103,6 +112,7 @@ public partial class GroupsLayoutManager
                 if (state.level == null)
                 {
                     log.Warning("no level to offer on the random-level card");
+                    card.preview.StopPulse();
                     yield break;
                 }
                 yield return CountCubes(state, state.level);
@@ -115,6 +125,19 @@ public partial class GroupsLayoutManager
         obj.goBtn.OnClick.AddListener(() => OnRandomLevelGo(state));
         obj.refreshBtn.OnClick.AddListener(() => OnRandomLevelRefresh(state));
         obj.goBtn.Transform.DOScale(1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        ShowModel(state);
+    }
+
+    /// <summary>Draws the offered level's model on the card; without cleaned cubes the card shows the generic cube.</summary>
+    private void ShowModel(RandomLevelState state)
+    {
+        var preview = state.randomLevelObj.preview!;
+        if (state.cubes == null)
+        {
+            preview.Clear();
+            return;
+        }
+        StartCoroutine(preview.Load(state.cubes, state.level!.name));
     }
 
     private static void ShowLevel(RandomLevelState state)
@@ -140,22 +163,25 @@ public partial class GroupsLayoutManager
         if (groups.Count == 0) groups = AllGroups();
         Level? found = null;
         var count = 0;
+        List<Block>? cubes = null;
         for (var i = 0; i < refreshTries && found == null; i++)
         {
             if (DrawLevel(groups) is not { } drawn) continue;
-            count = CountCubesNow(drawn);
+            count = CountCubesNow(drawn, out cubes);
             if (count <= state.maxBlocks) found = drawn;
         }
         if (found == null)
         {
             found = FallbackLevel(groups, state.maxBlocks);
             if (found == null) return;
-            count = CountCubesNow(found);
+            count = CountCubesNow(found, out cubes);
         }
         state.level = found;
         state.blocksCount = count;
+        state.cubes = cubes;
         ShowLevel(state);
         state.randomLevelObj.blocksText.Transform.DOScale(1, 0.3f).From(new System.Numerics.Vector3(1.2f)).SetEase(Ease.OutBack);
+        ShowModel(state);
     }
 
     /// <summary>The groups of the scene's holder, or of the first holder of the process when the scene has none.</summary>
@@ -203,9 +229,10 @@ public partial class GroupsLayoutManager
     private static int ListedCount(Level level) =>
         BlocksCountManager.levelsCount.TryGetValue(level.name, out var count) ? count : int.MaxValue;
 
-    /// <summary>The cubes of the whole model after cleaning, cleaned on a worker task.</summary>
+    /// <summary>The cubes of the whole model after cleaning, cleaned on a worker task; kept in the state for the picture.</summary>
     private static IEnumerator CountCubes(RandomLevelState state, Level level)
     {
+        state.cubes = null;
         var cubes = LoadCubes(level);
         if (cubes == null)
         {
@@ -216,11 +243,13 @@ public partial class GroupsLayoutManager
         MapAsyncManager.ClearLevelBlocksAsync(cubes, token, level.name);
         yield return new MapAsyncIEnumerator(token);
         state.blocksCount = token.failed ? FallbackCount(level) : cubes.Count;
+        if (!token.failed) state.cubes = cubes;
     }
 
-    private static int CountCubesNow(Level level)
+    /// <summary>The cubes of the whole model after cleaning on the frame thread; <paramref name="cubes"/> is the cleaned list, or null when it could not be made.</summary>
+    private static int CountCubesNow(Level level, out List<Block>? cubes)
     {
-        var cubes = LoadCubes(level);
+        cubes = LoadCubes(level);
         if (cubes == null) return FallbackCount(level);
         try
         {
@@ -230,6 +259,7 @@ public partial class GroupsLayoutManager
         catch (Exception e)
         {
             GameHost.Current.Log.Error("cannot count the blocks of " + level.name + ": " + e.Message);
+            cubes = null;
             return FallbackCount(level);
         }
     }

@@ -5,6 +5,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.App.Preview;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
@@ -18,7 +19,8 @@ namespace CubeCity.Game.Menu;
 /// levels that fits the cube budget. At start the grid's cells are sized to two columns and two rows of
 /// the area two levels above it, the levels are chosen once, and one routine per card loads and
 /// cleans its level on worker tasks; a card shows its cube count and reacts to taps only once its
-/// level is ready.
+/// level is ready, and then draws the level's model on a worker task in place of its generic cube.
+/// The cards' textures (gradients and pictures) are released with the layout.
 /// </summary>
 public sealed class NextLevelsLayoutManager : MenuLayout
 {
@@ -32,6 +34,7 @@ public sealed class NextLevelsLayoutManager : MenuLayout
     public List<Level> nextLevels = [];
 
     private readonly List<Texture2D> gradients = [];
+    private readonly List<CardPreview> previews = [];
 
     public override void OnShow()
     {
@@ -54,6 +57,8 @@ public sealed class NextLevelsLayoutManager : MenuLayout
     {
         foreach (var texture in gradients) texture.Release();
         gradients.Clear();
+        foreach (var preview in previews) preview.Release();
+        previews.Clear();
     }
 
     private void SetCellSize()
@@ -104,10 +109,13 @@ public sealed class NextLevelsLayoutManager : MenuLayout
         return list;
     }
 
-    /// <summary>Creates one card, loads and cleans its level, then shows the count and binds the button.</summary>
+    /// <summary>Creates one card, loads and cleans its level, then shows the count, binds the button and draws the model.</summary>
     public IEnumerator CreateNextLevel(Level level)
     {
         var card = Objects.Instantiate<NextLevelObj>(nextLevelTemplate, grid.Transform);
+        var preview = new CardPreview(card.cube, card.picture);
+        previews.Add(preview);
+        preview.StartPulse();
         var group = level.GetGroup();
         card.gradient.Texture = MakeGradient(group?.color ?? Style.Complete);
         card.titleText.Text = group?.name ?? "";
@@ -127,6 +135,13 @@ public sealed class NextLevelsLayoutManager : MenuLayout
         card.blocksText.Text = count + "\nblocks";
         card.blocksText.Transform.DOScale(1, 0.3f).From(new Vector3(1.25f)).SetEase(Ease.OutBack);
         card.btn.OnClick.AddListener(() => OnNextLevelChosen(level));
+
+        if (cleaned.failed)
+        {
+            preview.StopPulse();
+            yield break;
+        }
+        yield return preview.Load(blocks, level.name);
     }
 
     private void OnNextLevelChosen(Level level)

@@ -18,6 +18,9 @@ public static class NextLevelsLayout
     private const float BodyWidth = 1040f;
     private const float CardRadius = 44f;
 
+    /// <summary>The size of a card's model picture, in canvas units.</summary>
+    public static readonly Vector2 PictureSize = new(440, 330);
+
     public static Template Create() => new("NextLevelsLayout", () =>
     {
         var root = GameObject.CreateUI("NextLevelsLayout");
@@ -59,8 +62,9 @@ public static class NextLevelsLayout
     });
 
     /// <summary>
-    /// One card: a white rounded frame whose window shows the gradient with the group's name and a cube,
-    /// and under it the cube count beside a green play disc. The whole card is the button.
+    /// One card: a white rounded frame whose window shows the gradient with the group's name and the
+    /// level's model (a cube until it is drawn), and under it the cube count beside a green play disc.
+    /// The whole card is the button.
     /// </summary>
     private static Template Card() => new("NextLevelCard", () =>
     {
@@ -78,6 +82,12 @@ public static class NextLevelsLayout
         var cube = UiKit.Icon(window, "Cube", CardArt.Cube, 230);
         cube.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(230, 230), new Vector2(0, -40));
         cube.Shadow = Style.IconShadow;
+
+        // The model's picture fills the window below the title; its texture is drawn at this size.
+        var picture = UiKit.Icon(window, "Picture", CardArt.Cube, 0);
+        picture.RectTransform.Place(new Vector2(0.5f, 0.5f), PictureSize, new Vector2(0, -58));
+        picture.Shadow = Style.IconShadow;
+        picture.GameObject.SetActive(false);
 
         var title = UiKit.Label(window, "Title", "", Style.FontHeading, Color.White, size: new Vector2(0, 110));
         title.RectTransform.AnchorMin = new Vector2(0, 1);
@@ -103,7 +113,7 @@ public static class NextLevelsLayout
         var glyph = UiKit.Icon(play.Transform, "Glyph", Icons.Play, 64);
         glyph.RectTransform.AnchoredPosition = new Vector2(5, 0);
 
-        root.AddComponent(new NextLevelObj { gradient = gradient, titleText = title, blocksText = blocks, btn = btn });
+        root.AddComponent(new NextLevelObj { gradient = gradient, cube = cube, picture = picture, titleText = title, blocksText = blocks, btn = btn });
         return root;
     });
 }

@@ -9,12 +9,16 @@ using CubeCity.Game.Menu;
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// The random-level card: a wide, warm gradient card with a cube in a burst of rays, the title, the
-/// level's number, its cube count in a pill, a big green go button and a small refresh button.
+/// The random-level card: a wide, warm gradient card with the level's model (a cube until it is drawn)
+/// in a burst of rays, the title, the level's number, its cube count in a pill, a big green go button
+/// and a small refresh button.
 /// </summary>
 public static class RandomLevelCard
 {
     public static readonly Vector2 Size = new(1000, 420);
+
+    /// <summary>The size of the card's model picture, in canvas units.</summary>
+    public static readonly Vector2 PictureSize = new(330, 330);
 
     public static Template Create() => new("RandomLevelCard", () =>
     {
@@ -36,6 +40,11 @@ public static class RandomLevelCard
         rays.Color = Color.White.WithAlpha(0.6f);
         var cube = UiKit.Icon(art, "Cube", CardArt.Cube, 220);
         cube.Shadow = Style.IconShadow;
+        // The model's picture over the rays; its texture is drawn at this size.
+        var picture = UiKit.Icon(art, "Picture", CardArt.Cube, PictureSize.X);
+        picture.RectTransform.SizeDelta = PictureSize;
+        picture.Shadow = Style.IconShadow;
+        picture.GameObject.SetActive(false);
 
         var title = Text(rt, "Title", "Play", Style.FontTitle, Color.White, 120, -40);
         title.OutlineWidth = 7;
@@ -57,6 +66,8 @@ public static class RandomLevelCard
 
         root.AddComponent(new RandomLevelObj
         {
+            cube = cube,
+            picture = picture,
             titleText = title,
             levelNameText = levelName,
             blocksText = blocks,
