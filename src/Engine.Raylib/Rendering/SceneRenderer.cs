@@ -123,7 +123,7 @@ public sealed class SceneRenderer : IDisposable
             }
             var t = r.Transform;
             long version = t.Version;
-            // Fast path for a landed cube: its transform (and every ancestor's) is untouched since last frame.
+            // Fast path for a landed cube: its transform (and every ancestor's) is untouched since the last walk.
             if (state.Batch != null && state.Frame == frame - 1 && version == state.Version && r.GameObject.Layer == state.Batch.Key.Layer
                 && r.Mesh == (state.Shape == VoxelShape.Fence ? E.MeshKind.Fence : E.MeshKind.Cube) && state.PaletteFor(r, this) == state.Palette)
             {
