@@ -121,9 +121,13 @@ public static class BuildingLayout
         gems.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform
             .Place(new Vector2(1, 1), new Vector2(250, Style.IconSize + Style.PadS), new Vector2(0, 0), new Vector2(1, 1));
 
-        var title = UiKit.Label(bar, "LevelTitle", "LEVEL #00", Style.FontHeading, Color.White);
+        // The level's title and bar give way to the level-complete texts at the finish.
+        var info = UiKit.Fill(bar, "LevelInfo");
+        info.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        info.GameObject.AddComponent<FadeOnFinish>();
+        var title = UiKit.Label(info, "LevelTitle", "LEVEL #00", Style.FontHeading, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 90), new Vector2(0, 40), new Vector2(0.5f, 0));
-        var progress = UiKit.ProgressBar(bar, "LevelProgress", new Vector2(560, Style.ProgressHeight));
+        var progress = UiKit.ProgressBar(info, "LevelProgress", new Vector2(560, Style.ProgressHeight));
         progress.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, Style.ProgressHeight), new Vector2(0, 0), new Vector2(0.5f, 0));
         progress.Track.Shadow = Style.ButtonShadow;
 
@@ -170,29 +174,30 @@ public static class BuildingLayout
 
     private static void LevelComplete(RectTransform parent)
     {
-        var box = UiKit.Node(parent, "LevelComplete", new Vector2(900, 520));
-        box.Place(new Vector2(0.5f, 1), new Vector2(900, 520), new Vector2(0, -270), new Vector2(0.5f, 1));
+        // In the top bar's place (its level title fades out at the finish), clear of the model below.
+        var box = UiKit.Node(parent, "LevelComplete", new Vector2(900, 450));
+        box.Place(new Vector2(0.5f, 1), new Vector2(900, 450), new Vector2(0, -150), new Vector2(0.5f, 1));
         var group = box.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        var title = UiKit.Label(box, "LevelCompleteText", "LEVEL #00\nCOMPLETE", Style.FontHero, Color.White, size: new Vector2(900, 300));
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 300), Vector2.Zero, new Vector2(0.5f, 1));
+        var title = UiKit.Label(box, "LevelCompleteText", "LEVEL #00\nCOMPLETE", Style.FontHero, Color.White, size: new Vector2(900, 280));
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 280), Vector2.Zero, new Vector2(0.5f, 1));
         title.OutlineWidth = 8;
 
-        var groupBack = UiKit.Shape(box, "GroupLevelsBack", new Vector2(300, 96), Style.Blue, Style.RadiusPill);
+        var groupBack = UiKit.Shape(box, "GroupLevelsBack", new Vector2(250, 84), Style.Blue, Style.RadiusPill);
         groupBack.Shadow = Style.ButtonShadow;
-        groupBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(-170, 70), new Vector2(0.5f, 0));
+        groupBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(250, 84), new Vector2(-150, 58), new Vector2(0.5f, 0));
         var groupText = UiKit.Label(groupBack.Transform, "GroupLevelsCompleteText", "0/0", Style.FontHeading, Color.White);
         groupText.RectTransform.Stretch();
         var groupCaption = UiKit.Label(box, "GroupCaption", "GROUP", Style.FontTiny, Color.White);
-        groupCaption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 50), new Vector2(-170, 18), new Vector2(0.5f, 0));
+        groupCaption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 50), new Vector2(-150, 8), new Vector2(0.5f, 0));
 
-        var allBack = UiKit.Shape(box, "AllLevelsBack", new Vector2(300, 96), Style.Purple, Style.RadiusPill);
+        var allBack = UiKit.Shape(box, "AllLevelsBack", new Vector2(250, 84), Style.Purple, Style.RadiusPill);
         allBack.Shadow = Style.ButtonShadow;
-        allBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 96), new Vector2(170, 70), new Vector2(0.5f, 0));
+        allBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(250, 84), new Vector2(150, 58), new Vector2(0.5f, 0));
         var allText = UiKit.Label(allBack.Transform, "AllLevelsCompleteText", "0/0", Style.FontHeading, Color.White);
         allText.RectTransform.Stretch();
         var allCaption = UiKit.Label(box, "AllCaption", "ALL LEVELS", Style.FontTiny, Color.White);
-        allCaption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 50), new Vector2(170, 18), new Vector2(0.5f, 0));
+        allCaption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 50), new Vector2(150, 8), new Vector2(0.5f, 0));
 
         box.GameObject.AddComponent(new LevelCompleteInfoLayout
         {

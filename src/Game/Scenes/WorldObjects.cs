@@ -33,6 +33,7 @@ public static class WorldObjects
         var go = new GameObject(name) { Layer = BuildingLayer };
         go.Transform.LocalScale = new Vector3(scale);
         go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+        go.AddComponent<ScaleWithCamera>();
         return go;
     });
 

@@ -54,6 +54,33 @@ public sealed class FinishTests : IDisposable
     }
 
     [Fact]
+    public void TheTopBarsLevelTitleMakesRoomForTheCompleteTextsAtTheFinish()
+    {
+        game = Open("result7");
+        var info = Named<CanvasGroup>("LevelInfo");
+        Assert.Equal(1, info.Alpha);
+        game.PlayToTheEnd();
+        game.Advance(0.5);
+        Assert.Equal(0, info.Alpha, 2);
+    }
+
+    [Theory]
+    [InlineData(5f, 0.8f)]
+    [InlineData(32f, 1.6f)]
+    [InlineData(400f, 2.4f)]
+    public void LandingCoinsGrowWithTheViewUpToThreeTimes(float viewSize, float expectedScale)
+    {
+        game = Open("result100");
+        game.CameraManager.cam.OrthographicSize = viewSize;
+        // Size tweens of the follow step are not wanted here: measure the coin the first landing pops.
+        game.CameraManager.Enabled = false;
+        game.Tap();
+        Assert.True(game.AdvanceUntil(() => game.Pickups("Coin") > 0, 1));
+        var coin = game.Holder.Children.First(c => c.GameObject.Name == "Coin");
+        Assert.Equal(expectedScale, coin.LocalScale.X, 2);
+    }
+
+    [Fact]
     public void FinishingALevelAgainQueuesItAgainAndCountsTwoFinishes()
     {
         game = Open("result7");
