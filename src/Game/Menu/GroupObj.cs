@@ -18,4 +18,7 @@ public sealed class GroupObj : UiComponent
 
     /// <summary>Shown on locked cards only; optional decoration.</summary>
     public Engine.Scene.GameObject? lockBadge;
+
+    /// <summary>The pill behind <see cref="progressText"/>; hidden on locked cards, whose share is empty. Optional decoration.</summary>
+    public Engine.Scene.GameObject? progressPill;
 }

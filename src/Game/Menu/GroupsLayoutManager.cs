@@ -65,6 +65,7 @@ public sealed partial class GroupsLayoutManager : MenuLayout
                 card.progressText.Text = "";
                 if (card.canvasGroup != null) card.canvasGroup.Alpha = 0.5f;
                 card.lockBadge?.SetActive(true);
+                card.progressPill?.SetActive(false);
                 if (card.progressFill != null) card.progressFill.FillAmount = 0;
             }
             else
@@ -73,6 +74,7 @@ public sealed partial class GroupsLayoutManager : MenuLayout
                 card.completeText.Text = "Complete:\n " + N(complete) + "/" + N(count);
                 card.progressText.Text = N(Percent(complete, count)) + "%";
                 card.lockBadge?.SetActive(false);
+                card.progressPill?.SetActive(true);
                 if (card.progressFill != null) card.progressFill.FillAmount = count == 0 ? 0 : (float)complete / count;
                 var chosen = group;
                 card.btn.OnClick.AddListener(() =>

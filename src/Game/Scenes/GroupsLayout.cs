@@ -102,6 +102,7 @@ public static class GroupsLayout
             btn = btn,
             progressFill = bar.Fill,
             lockBadge = lockBadge.GameObject,
+            progressPill = pill.GameObject,
         });
         return root;
     });

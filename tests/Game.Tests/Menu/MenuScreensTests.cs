@@ -40,6 +40,7 @@ public sealed class MenuScreensTests : IDisposable
         {
             Assert.Equal("Complete:\n 0/4", town.completeText.Text);
             Assert.Equal("0%", town.progressText.Text);
+            Assert.True(town.progressPill!.ActiveSelf);
             Assert.Equal(1f, town.canvasGroup!.Alpha);
             Assert.Equal(new Color(0.3f, 0.7f, 0.2f), town.titleBack.Color);
         }
@@ -48,6 +49,8 @@ public sealed class MenuScreensTests : IDisposable
             Assert.Equal("Complete\n5 levels to unlock", town.completeText.Text);
             Assert.Equal(Color.Black, town.completeText.Color);
             Assert.Equal("", town.progressText.Text);
+            // No empty pill where a locked card has no share to show.
+            Assert.False(town.progressPill!.ActiveSelf);
             Assert.Equal(0.5f, town.canvasGroup!.Alpha);
         }
 
