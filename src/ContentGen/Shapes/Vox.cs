@@ -230,69 +230,44 @@ public sealed class Vox
     {
         Order(ref x0, ref x1);
         Order(ref z0, ref z1);
-        int w = alongX ? z1 - z0 : x1 - x0;
+        // Work in the roof's own frame: u runs along the ridge, v across it.
+        int u0 = alongX ? x0 : z0, u1 = alongX ? x1 : z1, v0 = alongX ? z0 : x0, v1 = alongX ? z1 : x1;
+        void Put(int u, int yy, int v, string material)
+        {
+            if (alongX) Set(u, yy, v, material);
+            else Set(v, yy, u, material);
+        }
+
+        int w = v1 - v0;
         int steps = (w + 2) / 2;
         for (int s = 0; s < steps; s++)
         {
             int yy = y + s;
-            if (alongX)
+            int va = v0 - overhang + s, vb = v1 + overhang - s;
+            if (va > vb)
             {
-                int za = z0 - overhang + s, zb = z1 + overhang - s;
-                if (za > zb)
-                {
-                    break;
-                }
+                break;
+            }
 
-                for (int x = x0 - overhang; x <= x1 + overhang; x++)
+            for (int u = u0 - overhang; u <= u1 + overhang; u++)
+            {
+                Put(u, yy, va, roof);
+                Put(u, yy, vb, roof);
+                if (solid)
                 {
-                    Set(x, yy, za, roof);
-                    Set(x, yy, zb, roof);
-                    if (solid)
+                    for (int v = va + 1; v < vb; v++)
                     {
-                        for (int z = za + 1; z < zb; z++)
-                        {
-                            Set(x, yy, z, roof);
-                        }
-                    }
-                }
-
-                if (gable != null)
-                {
-                    for (int z = Math.Max(za + 1, z0); z <= Math.Min(zb - 1, z1); z++)
-                    {
-                        Set(x0, yy, z, gable);
-                        Set(x1, yy, z, gable);
+                        Put(u, yy, v, roof);
                     }
                 }
             }
-            else
+
+            if (gable != null)
             {
-                int xa = x0 - overhang + s, xb = x1 + overhang - s;
-                if (xa > xb)
+                for (int v = Math.Max(va + 1, v0); v <= Math.Min(vb - 1, v1); v++)
                 {
-                    break;
-                }
-
-                for (int z = z0 - overhang; z <= z1 + overhang; z++)
-                {
-                    Set(xa, yy, z, roof);
-                    Set(xb, yy, z, roof);
-                    if (solid)
-                    {
-                        for (int x = xa + 1; x < xb; x++)
-                        {
-                            Set(x, yy, z, roof);
-                        }
-                    }
-                }
-
-                if (gable != null)
-                {
-                    for (int x = Math.Max(xa + 1, x0); x <= Math.Min(xb - 1, x1); x++)
-                    {
-                        Set(x, yy, z0, gable);
-                        Set(x, yy, z1, gable);
-                    }
+                    Put(u0, yy, v, gable);
+                    Put(u1, yy, v, gable);
                 }
             }
         }
