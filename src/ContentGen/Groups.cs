@@ -36,19 +36,4 @@ public static class Groups
         new("statues", "Statues", 58, [0.92f, 0.78f, 0.36f, 1f], 100, 150, 4000),
         new("objects", "Objects", 72, [0.94f, 0.50f, 0.70f, 1f], 100, 40, 2000),
     ];
-
-    /// <summary>The block budget for offered levels by number of finished levels.</summary>
-    public static int Budget(int finished) => finished switch
-    {
-        <= 5 => 100,
-        <= 10 => 150,
-        <= 20 => 200,
-        <= 30 => 300,
-        <= 40 => 350,
-        <= 50 => 550,
-        <= 75 => 750,
-        <= 100 => 1000,
-        <= 150 => 1500,
-        _ => 1000000,
-    };
 }
