@@ -68,7 +68,6 @@ public sealed class Tweener<T> : Tween where T : struct
     private T end;
     private T requestedEnd;
     private bool fromSet;
-    private bool fromCurrent;
     private bool relative;
 
     internal Tweener(Func<T> getter, Action<T> setter, T end, float duration, IValueOps<T> ops)
@@ -92,7 +91,6 @@ public sealed class Tweener<T> : Tween where T : struct
         start = relative ? ops.Add(current, requestedEnd) : requestedEnd;
         end = current;
         fromSet = true;
-        fromCurrent = true;
         setter(start);
         return this;
     }
@@ -127,7 +125,6 @@ public sealed class Tweener<T> : Tween where T : struct
         if (fromSet) return;
         start = getter();
         end = relative ? ops.Add(start, requestedEnd) : requestedEnd;
-        _ = fromCurrent;
     }
 
     protected override void Apply(float eased, int incrementalLoop)

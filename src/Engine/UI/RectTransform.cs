@@ -36,7 +36,6 @@ public sealed class RectTransform : Transform
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 anchorRef;
-    private bool applying;
 
     public Vector2 AnchorMin
     {
@@ -210,18 +209,7 @@ public sealed class RectTransform : Transform
         OnRectChanged();
     }
 
-    private void SetLocalXY(Vector2 xy)
-    {
-        applying = true;
-        try
-        {
-            LocalPosition = new Vector3(xy, LocalPosition.Z);
-        }
-        finally
-        {
-            applying = false;
-        }
-    }
+    private void SetLocalXY(Vector2 xy) => LocalPosition = new Vector3(xy, LocalPosition.Z);
 
     /// <summary>Children keep their anchored positions when this rectangle changes size.</summary>
     private void RelayoutChildren()
@@ -249,5 +237,4 @@ public sealed class RectTransform : Transform
 
     private void OnRectChanged() => RectChanged?.Invoke();
 
-    internal bool ApplyingLayout => applying;
 }
