@@ -236,5 +236,4 @@ public sealed class RectTransform : Transform
     public event Action? RectChanged;
 
     private void OnRectChanged() => RectChanged?.Invoke();
-
 }
