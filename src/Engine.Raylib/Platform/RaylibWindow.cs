@@ -115,10 +115,10 @@ public sealed class RaylibWindow
         var font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
         var ui = new UiDrawer(painter, font, textures);
         var music = new MusicPlayer(host, contentDir);
-        var previousMeasurer = TextMeasurer.Current;
-        var previousReadBack = E.RenderTexture.ReadBack;
-        TextMeasurer.Current = new FontTextMeasurer(font);
-        E.RenderTexture.ReadBack = textures.ReadBack;
+        var previousMeasurer = host.TextMeasurer;
+        var previousReadBack = host.TextureReadBack;
+        host.TextMeasurer = new FontTextMeasurer(font);
+        host.TextureReadBack = textures.ReadBack;
         try
         {
             while (!WindowShouldClose() && !host.QuitRequested)
@@ -126,7 +126,7 @@ public sealed class RaylibWindow
                 long t0 = Stopwatch.GetTimestamp();
                 ApplyFrameRate();
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                E.Camera.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
+                host.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
                 PostInput();
                 options.BeforeFrame?.Invoke(host);
                 host.Tick();
@@ -140,7 +140,7 @@ public sealed class RaylibWindow
                 // The batch is flushed so that the cameras' work is not counted as the interface's.
                 Rlgl.DrawRenderBatchActive();
                 long t3 = Stopwatch.GetTimestamp();
-                ui.Draw(UISystem.For(host).BuildDrawList());
+                ui.Draw(host.UI.BuildDrawList());
                 Rlgl.DrawRenderBatchActive();
                 long t4 = Stopwatch.GetTimestamp();
                 FramesDrawn++;
@@ -167,8 +167,8 @@ public sealed class RaylibWindow
         }
         finally
         {
-            TextMeasurer.Current = previousMeasurer;
-            E.RenderTexture.ReadBack = previousReadBack;
+            host.TextMeasurer = previousMeasurer;
+            host.TextureReadBack = previousReadBack;
             music.Dispose();
             font.Dispose();
             painter.Dispose();
@@ -201,7 +201,7 @@ public sealed class RaylibWindow
 
     private void PostInput()
     {
-        var input = InputSystem.For(host);
+        var input = host.Input;
         int touchCount = GetTouchPointCount();
         // On the desktop the mouse shows up as touch point 0; real touch points come with other ids.
         bool realTouch = touchCount > 1 || touchCount == 1 && GetTouchPointId(0) != 0;

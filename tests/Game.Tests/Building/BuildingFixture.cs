@@ -101,7 +101,7 @@ internal sealed class BuildingFixture : IDisposable
 
     public CameraManager CameraManager => CameraManager.get();
 
-    public InputSystem Input => InputSystem.For(Host);
+    public InputSystem Input => Host.Input;
 
     /// <summary>The cubes of the model (landed or in flight), in the order they were created.</summary>
     public List<GameObject> Cubes() =>
@@ -121,7 +121,6 @@ internal sealed class BuildingFixture : IDisposable
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
-        Camera.ScreenSize = new Vector2(1080, 1920);
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();

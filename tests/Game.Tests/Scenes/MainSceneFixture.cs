@@ -37,7 +37,7 @@ internal sealed class MainSceneFixture : IDisposable
 
     public RecordingBrowser Browser { get; } = new();
 
-    public InputSystem Input => InputSystem.For(Host);
+    public InputSystem Input => Host.Input;
 
     public MenuLayoutManager Menu => MenuLayoutManager.get();
 
@@ -50,7 +50,6 @@ internal sealed class MainSceneFixture : IDisposable
         bool slideInDone = true, GameOptions? options = null, IAnalyticsReporter? reporter = null)
     {
         GameStatics.ResetForTests();
-        Camera.ScreenSize = new Vector2(1080, 1920);
         store ??= new MemoryStore();
         if (acceptPolicy) store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
         var host = HeadlessHost.Create(resources: resources ?? Catalogue(("Village", 0, 0, 3)), store: store);
