@@ -4,7 +4,6 @@ using CubeCity.Engine.UI;
 
 namespace CubeCity.Engine.Tests.UI;
 
-[Collection("GameHost")]
 public sealed class CanvasScalingTests
 {
     [Theory]
@@ -55,7 +54,6 @@ public sealed class CanvasScalingTests
     }
 }
 
-[Collection("GameHost")]
 public sealed class LayoutTests() : UiFixture(540, 960)
 {
     public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, Vector2, ScreenRect> Placements => new()
