@@ -13,18 +13,18 @@ public sealed class BottomBarManager : Component
     public void OnMapClicked()
     {
         LoadingManager.get().LoadScene(mapScene);
-        Analytics.ReportEvent("Открыта карта");
+        Analytics.ReportEvent(Analytics.Events.MapOpened);
     }
 
     public void OnShopClicked()
     {
         LoadingManager.get().LoadScene(shopScene);
-        Analytics.ReportEvent("Открыт магазин");
+        Analytics.ReportEvent(Analytics.Events.ShopOpened);
     }
 
     public void OnSettingsClicked()
     {
         LoadingManager.get().LoadScene(settingsScene);
-        Analytics.ReportEvent("Открыты настройки");
+        Analytics.ReportEvent(Analytics.Events.SettingsOpened);
     }
 }

@@ -7,8 +7,6 @@ namespace CubeCity.Game.Building;
 /// <summary>Decides which blocks one tap places: the next block in build order plus extra blocks of its kind.</summary>
 public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
 {
-    private static readonly int[] ColoredIds = [35, 159];
-
     protected override NextBlocksManager2 getObject() => this;
 
     /// <summary>Places the blocks of one tap at screen position <paramref name="position"/>; false when no block was left to take.</summary>
@@ -48,7 +46,7 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
 
     private static Block? FindExtra(BlockManager manager, Block first)
     {
-        var colored = Array.IndexOf(ColoredIds, first.block_id) >= 0;
+        var colored = BlockManager.coloredIds.Contains(first.block_id);
         var entries = manager.completedLevelBlocks;
         for (var i = manager.lastSavedBlockIndex; i < entries.Count; i++)
         {

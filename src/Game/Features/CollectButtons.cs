@@ -55,7 +55,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     public void OnCollectPressed()
     {
         if (!btnsLayout.IsAlive) return;
-        Analytics.ReportEvent("Конец уровня/Собрать монеты");
+        Analytics.ReportEvent(Analytics.Events.CollectCoins);
         Objects.Destroy(btnsLayout.GameObject);
         coinsPart = coinsToAdd < 200 ? 10 : 20;
         startCoins = PrefsManager.GetCoins() - coinsToAdd;

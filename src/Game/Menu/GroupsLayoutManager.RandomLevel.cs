@@ -149,7 +149,7 @@ public partial class GroupsLayoutManager
     private static void OnRandomLevelGo(RandomLevelState state)
     {
         if (state.level == null) return;
-        Analytics.ReportEvent("Главная/Рандомный уровень");
+        Analytics.ReportEvent(Analytics.Events.RandomLevel);
         LevelManager.SetCurrentLevel(state.level);
         MenuLayoutManager.get().ShowLayout(2);
     }
@@ -157,7 +157,7 @@ public partial class GroupsLayoutManager
     /// <summary>Another random level, counted at once on the frame thread; the title stays as it was.</summary>
     private void OnRandomLevelRefresh(RandomLevelState state)
     {
-        Analytics.ReportEvent("Главная/Рандомный уровень/Обновить");
+        Analytics.ReportEvent(Analytics.Events.RandomLevelRefresh);
         var groups = UnlockedGroups();
         if (groups.Count == 0) groups = AllGroups();
         Level? found = null;
