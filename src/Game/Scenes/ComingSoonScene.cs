@@ -62,8 +62,6 @@ public static class ComingSoonScene
     {
         host.Scenes.Register(ShopIndex, "shop", s => Build(s, "Shop", Icons.Shop, ButtonKind.Accent,
             "Upgrades for your blocks are on their way. Soon every tap will place more cubes!"));
-        host.Scenes.Register(MapIndex, "city map", s => Build(s, "City", Icons.Map, ButtonKind.Primary,
-            "Your finished models will move into a growing city here. Keep building!"));
         host.Scenes.Register(SettingsIndex, "settings", s => Build(s, "Settings", Icons.Gear, ButtonKind.Special,
             "Sound and vibration switches will live here."));
     }

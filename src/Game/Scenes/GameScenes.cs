@@ -11,6 +11,8 @@ public static class GameScenes
     {
         host.Scenes.Register(MainScene.Index, "main", scene => MainScene.Build(scene, options));
         ComingSoonScene.Register(host);
+        MapScene.Register(host);
+        PhotosScene.Register(host);
     }
 
     /// <summary>Registers the scenes, applies the developer options and loads the first scene.</summary>
