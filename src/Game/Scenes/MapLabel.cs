@@ -14,7 +14,7 @@ namespace CubeCity.Game.Scenes;
 /// </summary>
 public static class MapLabel
 {
-    public static readonly Vector2 Size = new(330, 150);
+    public static readonly Vector2 Size = new(270, 124);
 
     public static Template Template() => new("LevelInfo", () =>
     {
@@ -33,16 +33,16 @@ public static class MapLabel
         card.RectTransform.Place(new Vector2(0.5f, 1), card.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0.5f, 1));
 
         var info = UiKit.Fill(card.Transform, "info");
-        var name = UiKit.Label(info, "levelName", "", Style.FontSmall, Style.Ink, size: new Vector2(Size.X - 30, 60));
-        name.RectTransform.Place(new Vector2(0.5f, 1), name.RectTransform.SizeDelta, new Vector2(0, -10), new Vector2(0.5f, 1));
-        var space = UiKit.Label(info, "space", "", Style.FontTiny, Style.GreenLip, size: new Vector2(150, 46));
-        space.RectTransform.Place(new Vector2(0, 0), space.RectTransform.SizeDelta, new Vector2(14, 10), new Vector2(0, 0));
-        var sizes = UiKit.Label(info, "sizes", "", Style.FontTiny, Style.InkSoft, size: new Vector2(150, 46));
-        sizes.RectTransform.Place(new Vector2(1, 0), sizes.RectTransform.SizeDelta, new Vector2(-14, 10), new Vector2(1, 0));
+        var name = UiKit.Label(info, "levelName", "", 40, Style.Ink, size: new Vector2(Size.X - 24, 50));
+        name.RectTransform.Place(new Vector2(0.5f, 1), name.RectTransform.SizeDelta, new Vector2(0, -6), new Vector2(0.5f, 1));
+        var space = UiKit.Label(info, "space", "", 30, Style.GreenLip, size: new Vector2(124, 40));
+        space.RectTransform.Place(new Vector2(0, 0), space.RectTransform.SizeDelta, new Vector2(10, 6), new Vector2(0, 0));
+        var sizes = UiKit.Label(info, "sizes", "", 30, Style.InkSoft, size: new Vector2(124, 40));
+        sizes.RectTransform.Place(new Vector2(1, 0), sizes.RectTransform.SizeDelta, new Vector2(-10, 6), new Vector2(1, 0));
         info.GameObject.SetActive(false);
 
         var loading = UiKit.Fill(card.Transform, "loading");
-        var cube = UiKit.Shape(loading, "Cube", new Vector2(66, 66), Style.Gold, 12);
+        var cube = UiKit.Shape(loading, "Cube", new Vector2(56, 56), Style.Gold, 12);
         cube.Gradient = new Gradient(Style.GoldLight, Style.Gold);
         cube.Outline = new Outline(Style.GoldDark, 4);
         cube.RectTransform.Place(new Vector2(0.5f, 0.5f), cube.RectTransform.SizeDelta, Vector2.Zero);

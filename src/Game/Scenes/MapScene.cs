@@ -27,7 +27,7 @@ public static class MapScene
 
     public static readonly Color Grass = Color.FromHex("#8EDB5E");
     public static readonly Color Lot = Color.FromHex("#F4EEDC");
-    public static readonly Color Placeholder = Color.FromHex("#9FD3FF");
+    public static readonly Color Placeholder = Color.FromHex("#FFFFFF");
 
     public static void Register(Engine.Hosting.GameHost host) => host.Scenes.Register(Index, "city map", Build);
 
@@ -159,7 +159,7 @@ public static class MapScene
         go.AddComponent(new MeshRenderer { Mesh = MeshKind.Cube, Material = new Material("lot", Lot) });
         var placeholder = new GameObject("placeholder");
         placeholder.Transform.SetParent(go.Transform, false);
-        placeholder.Transform.LocalScale = new Vector3(0.55f, 10, 0.55f);
+        placeholder.Transform.LocalScale = new Vector3(0.4f, 10, 0.4f);
         // The box stands on the lot: its bottom at the placeholder's origin.
         var box = new GameObject("box");
         box.Transform.SetParent(placeholder.Transform, false);
@@ -206,8 +206,9 @@ public static class MapScene
     {
         var screen = UiKit.Fill(parent, "PlacingScreen");
         var group = screen.GameObject.AddComponent<CanvasGroup>();
-        var dim = UiKit.Dimmer(screen);
-        dim.RaycastTarget = true;
+        // It only covers: pointers reach the map's touch area, which tracks them and moves nothing yet.
+        group.BlocksRaycasts = false;
+        UiKit.Dimmer(screen).RaycastTarget = false;
         var size = new Vector2(820, 300);
         var card = UiKit.Panel(screen, "PlacingCard", size);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
