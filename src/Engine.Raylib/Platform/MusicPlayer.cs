@@ -23,7 +23,11 @@ public sealed class MusicPlayer : IDisposable
     {
         this.host = host;
         this.contentDir = contentDir;
+        AlsaMessages.Silence();
+        // Without a device raylib warns too; the game's own warning below says it once.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         Available = IsAudioDeviceReady();
         if (!Available) host.Log.Warning("no audio device: the game plays silently");
     }
