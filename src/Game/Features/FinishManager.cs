@@ -27,7 +27,6 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
 
     private IEnumerator FinishingRoutine()
     {
-        LevelManager.GetCurrentLevel()?.GetGroup()?.IncreaseCompleteLevelsCount();
         if (LevelManager.GetFinishedLevelsCount() > 1) AppReviewPopupManager.ShowReview();
         yield return new WaitForSeconds(0.5f);
 
