@@ -4,6 +4,7 @@ using CubeCity.Engine.Physics;
 using CubeCity.Engine.Storage;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
+using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
@@ -62,6 +63,29 @@ public sealed class FinishTests : IDisposable
         game.PlayToTheEnd();
         game.Advance(0.5);
         Assert.Equal(0, info.Alpha, 2);
+    }
+
+    [Fact]
+    public void TheCameraPulsesToHalfAgainItsSizeAndTheFollowStepLeavesItAlone()
+    {
+        // A cube high above the footprint: the follow step aims at size 20 once it is taken.
+        game = Open("result40");
+        game.PlayToTheEnd();
+        var cam = game.CameraManager.cam;
+        var sizes = new List<float>();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            game.Host.Step();
+            sizes.Add(cam.OrthographicSize);
+        }
+        var peak = sizes.Max();
+        var rest = sizes[^1];
+        Assert.Equal(1.5f * game.CameraManager.ComputeCamSize(), peak, 0.05f);
+        // Out and back in 0.6 s, then still: nothing eases it anywhere else.
+        var peakAt = sizes.IndexOf(peak);
+        Assert.True(sizes.Skip(peakAt + 30).All(s => s == rest), "the size moved after the pulse");
+        Assert.InRange(rest, 0.6f * peak, 0.7f * peak);
+        Assert.Equal(rest, game.CameraManager.TapCamera.OrthographicSize);
     }
 
     [Theory]

@@ -3,8 +3,9 @@ using CubeCity.Engine.Logging;
 using CubeCity.Engine.Resources;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Tests.Core;
 
-namespace CubeCity.Game.Tests.Core;
+namespace CubeCity.Game.Tests.Building;
 
 [Collection("GameHost")]
 public sealed class BlocksCountManagerTests : IDisposable
