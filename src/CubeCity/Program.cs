@@ -51,6 +51,7 @@ using var host = new GameHost(new GameHostOptions
 log.Info("Cube City starting; data in " + paths.DataDir);
 host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
 host.Services.Set<IBrowser>(new DesktopBrowser(log));
+host.Services.Set<IVibrator>(new DesktopVibrator());
 
 ScriptRunner? script = null;
 if (options.Script != null)

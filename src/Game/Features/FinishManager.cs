@@ -23,6 +23,7 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
     public void ShowFinishing()
     {
         finishingLaunched = true;
+        SoundEffects.PlayFinish();
         StartCoroutine(FinishingRoutine());
     }
 
