@@ -4,6 +4,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Scenes;
 
@@ -64,7 +65,7 @@ public static class SettingsScene
         var row = UiKit.Panel(card, name, size, Style.PanelTint, Style.RadiusMedium, shadow: false);
         row.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(0, y), new Vector2(0.5f, 1));
         var button = row.GameObject.AddComponent<Button>();
-        button.OnClick.AddListener(Core.SoundEffects.PlayButton);
+        button.OnClick.AddListener(SoundEffects.PlayButton);
         button.OnClick.AddListener(toggle);
 
         var (face, lip) = Style.ButtonColors(kind);
