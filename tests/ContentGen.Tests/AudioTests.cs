@@ -5,26 +5,13 @@ namespace CubeCity.ContentGen.Tests;
 /// <summary>The music and the effects: what is committed is what the synthesiser writes, and the files are sound WAVs.</summary>
 public class AudioTests
 {
-    private static string ContentDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CubeCity.sln")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
     [Fact]
     public void Every_committed_audio_file_is_what_the_synthesiser_writes()
     {
         foreach (var (path, make) in AudioContent.Files())
         {
             var bytes = Wav.Encode(make());
-            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(ContentDir(), path))), path + " differs from the synthesiser's output");
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(CommittedContentTests.ContentDir(), path))), path + " differs from the synthesiser's output");
         }
     }
 
