@@ -56,7 +56,7 @@ public readonly record struct FrameTimes(double Logic, double Prepare, double Ca
 
 /// <summary>
 /// The desktop window: opens it (resizable, F11 toggles fullscreen), and every frame posts mouse,
-/// touch and key input to the host, runs <see cref="GameHost.RunFrame"/>, plays the music, draws every
+/// touch and key input to the host, runs <see cref="GameHost.Tick"/> (a frame as long as the host's clock moved), plays the music, draws every
 /// camera and then the interface, and saves the screenshot when asked. The frame rate follows the
 /// host's <c>Time.TargetFrameRate</c>.
 /// </summary>
@@ -125,8 +125,6 @@ public sealed class RaylibWindow
         var previousReadBack = E.RenderTexture.ReadBack;
         TextMeasurer.Current = new FontTextMeasurer(font);
         E.RenderTexture.ReadBack = textures.ReadBack;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         try
         {
             while (!WindowShouldClose() && !host.QuitRequested)
@@ -137,11 +135,7 @@ public sealed class RaylibWindow
                 E.Camera.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
                 PostInput();
                 options.BeforeFrame?.Invoke(host);
-
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = FramesDrawn == 0 ? 0f : (float)(now - last);
-                last = now;
-                host.RunFrame(dt);
+                host.Tick();
                 music.Update();
                 long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);

@@ -26,7 +26,7 @@ public static class ComingSoonScene
         var rt = canvas.RectTransform;
         var allElements = canvas.GameObject.AddComponent<CanvasGroup>();
         canvas.GameObject.AddComponent<BackKeyManager>();
-        UiKit.SkyBackground(rt);
+        Backdrop.Create(rt);
 
         var heading = UiKit.Label(rt, "Title", title, Style.FontHero, Color.White, size: new Vector2(800, 170));
         heading.RectTransform.Place(new Vector2(0.5f, 1), heading.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
