@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CubeCity.Engine.Audio;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
 using CubeCity.Engine.Raylib.Drawing;
@@ -90,6 +91,9 @@ public sealed class RaylibWindow
     /// <summary>The scene renderer while the window is open (its counts are read by benchmarks).</summary>
     public SceneRenderer? Scene { get; private set; }
 
+    /// <summary>The music and effects player while the window is open.</summary>
+    public MusicPlayer? Music { get; private set; }
+
     /// <summary>Where the last screenshot went, if one was saved.</summary>
     public string? SavedScreenshot { get; private set; }
 
@@ -115,6 +119,8 @@ public sealed class RaylibWindow
         var font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
         var ui = new UiDrawer(painter, font, textures);
         var music = new MusicPlayer(host, contentDir);
+        Music = music;
+        host.Services.Set<ISoundEffects>(music);
         var previousMeasurer = TextMeasurer.Current;
         var previousReadBack = E.RenderTexture.ReadBack;
         TextMeasurer.Current = new FontTextMeasurer(font);
@@ -170,6 +176,7 @@ public sealed class RaylibWindow
             TextMeasurer.Current = previousMeasurer;
             E.RenderTexture.ReadBack = previousReadBack;
             music.Dispose();
+            Music = null;
             font.Dispose();
             painter.Dispose();
             Scene = null;

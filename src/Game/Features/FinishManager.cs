@@ -24,6 +24,7 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
     {
         if (Objects.IsAlive(AsyncGameInfoSaver.getOrNull())) AsyncGameInfoSaver.get().StoreCoins();
         finishingLaunched = true;
+        SoundEffects.PlayFinish();
         StartCoroutine(FinishingRoutine());
     }
 
