@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Game.App;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
+using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Building;
 
@@ -93,7 +94,7 @@ public partial class BlockManager
     /// <summary>Number of blocks taken for placing (landed or in flight).</summary>
     public int TakenCount => takenCount;
 
-    /// <summary>A block's flight has ended: progress, finish check and one coin.</summary>
+    /// <summary>A block's flight has ended: progress, finish check, one coin, and the shop hint once the balance allows.</summary>
     public void OnBlockPlaced()
     {
         levelProgress = levelBlocks.Count == 0 ? 1f : (float)takenCount / levelBlocks.Count;
@@ -101,6 +102,9 @@ public partial class BlockManager
         CheckFinish();
         if (Objects.IsAlive(AsyncGameInfoSaver.getOrNull())) AsyncGameInfoSaver.get().AddCoins(1);
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
+        // The stored balance, without the coins still batched.
+        if (!ShopHintManager.IsHintShown() && PrefsManager.GetCoins() >= ShopHintManager.coinsToShow && Objects.IsAlive(ShopHintManager.getOrNull()))
+            ShopHintManager.get().ShowHint();
     }
 
     private void CheckFinish()

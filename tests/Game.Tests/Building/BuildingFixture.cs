@@ -173,7 +173,7 @@ internal sealed class BuildingFixture : IDisposable
 
     /// <summary>Sets the upgrade level of a block kind, as the shop stores it.</summary>
     public static void SetUpgrade(MemoryStore store, string kind, int level) =>
-        store.SetInt(Shop.BlocksUpgradesManager.prefBlockLevel + kind, level);
+        store.SetInt(Game.Shop.BlocksUpgradesManager.prefBlockLevel + kind, level);
 
     /// <summary>Taps until every block is taken and waits for the last flights; the finish then has started.</summary>
     public void PlayToTheEnd()
