@@ -48,6 +48,7 @@ using var host = new GameHost(new GameHostOptions
     Headless = options.Headless,
     Seed = options.Seed,
 });
+using var quitOnSignals = new QuitOnSignals(host);
 log.Info("Cube City starting; data in " + paths.DataDir);
 host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
 host.Services.Set<IBrowser>(new DesktopBrowser(log));
@@ -80,7 +81,7 @@ GameScenes.Start(host, gameOptions);
 
 if (options.Headless)
 {
-    for (var i = 0; i < options.Frames!.Value && script?.Finished != true; i++)
+    for (var i = 0; i < options.Frames!.Value && script?.Finished != true && !host.QuitRequested; i++)
     {
         script?.BeforeFrame(host);
         host.Step(1f / 60f);

@@ -123,7 +123,7 @@ public sealed class RaylibWindow
         double last = 0;
         try
         {
-            while (!WindowShouldClose())
+            while (!WindowShouldClose() && !host.QuitRequested)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 ApplyFrameRate();

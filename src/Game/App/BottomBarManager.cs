@@ -1,4 +1,5 @@
 using CubeCity.Engine.Scene;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.App;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
-using CubeCity.Game.App;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 using CubeCity.Game.Shop;

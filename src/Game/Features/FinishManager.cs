@@ -4,7 +4,6 @@ using CubeCity.Engine.Physics;
 using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
-using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 

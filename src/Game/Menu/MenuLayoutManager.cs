@@ -3,7 +3,7 @@ using CubeCity.Engine.Input;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
-using CubeCity.Game.App;
+using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Menu;

@@ -3,8 +3,9 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
-using CubeCity.Game.App.Preview;
+using CubeCity.Game.Preview;
 using CubeCity.Game.Building;
+using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 using CubeCity.Game.Shop;
 

@@ -2,7 +2,6 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
-using CubeCity.Game.App;
 using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Shop;

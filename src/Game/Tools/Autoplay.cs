@@ -35,11 +35,11 @@ public sealed class Autoplay : Component
         var resting = rect == lastRect;
         lastRect = rect;
         if (!resting) return;
-        // The one-time shop hint covers the view: close it, as a player would, once its button has shown.
+        // The one-time shop hint covers the view: close it at once (a player would read it first).
         var shopHint = ShopHintManager.getOrNull();
         if (Objects.IsAlive(shopHint) && shopHint!.hintCanvas.IsAlive && shopHint.hintCanvas.BlocksRaycasts)
         {
-            if (shopHint.okCloseText.Alpha >= 1) shopHint.CloseHint();
+            shopHint.CloseHint();
             return;
         }
         owed += Time.DeltaTime * tapsPerSecond;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CubeCity.Engine.Storage;
+using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;

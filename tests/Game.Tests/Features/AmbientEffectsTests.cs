@@ -2,6 +2,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Core;
+using CubeCity.Game.Features;
 using CubeCity.Game.Tests.Building;
 using static CubeCity.Game.Tests.Building.BuildingFixture;
 

@@ -4,6 +4,7 @@ using CubeCity.Engine.Physics;
 using CubeCity.Engine.Storage;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
+using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;

@@ -2,8 +2,9 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Resources;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Tests.Core;
 
-namespace CubeCity.Game.Tests.Core;
+namespace CubeCity.Game.Tests.Building;
 
 [Collection("GameHost")]
 public sealed class BlocksCountManagerTests : IDisposable

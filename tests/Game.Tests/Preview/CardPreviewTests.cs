@@ -6,8 +6,9 @@ using CubeCity.Engine.UI;
 using CubeCity.Game.Menu;
 using CubeCity.Game.Scenes;
 using CubeCity.Game.Tests.Core;
+using CubeCity.Game.Tests.Menu;
 
-namespace CubeCity.Game.Tests.Menu;
+namespace CubeCity.Game.Tests.Preview;
 
 /// <summary>The pictures of the level cards: the generic cube while loading, then the level's own model.</summary>
 [Collection("GameHost")]

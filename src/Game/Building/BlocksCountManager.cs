@@ -2,7 +2,7 @@ using System.Globalization;
 using CubeCity.Engine.Hosting;
 using CubeCity.Game.Building;
 
-namespace CubeCity.Game.Core;
+namespace CubeCity.Game.Building;
 
 /// <summary>
 /// The number of blocks of every level, read from the text resource "blocksCount"
