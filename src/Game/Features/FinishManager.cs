@@ -22,6 +22,7 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
     public void ShowFinishing()
     {
         finishingLaunched = true;
+        SoundEffects.PlayFinish();
         StartCoroutine(FinishingRoutine());
     }
 

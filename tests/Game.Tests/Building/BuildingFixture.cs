@@ -70,6 +70,8 @@ internal sealed class BuildingFixture : IDisposable
             ["result200"] = Layers(200),
             // A footprint from (0, 0) to (6, 8) with one cube high above its middle.
             ["result40"] = [(0, 0, 0, Stone), (6, 0, 8, Stone), (3, 20, 4, Stone)],
+            // The same with one more cube on top, so the high cube is not the last.
+            ["result41"] = [(0, 0, 0, Stone), (6, 0, 8, Stone), (3, 20, 4, Stone), (3, 21, 4, Stone)],
             // Two fences of the two fence kinds between stones.
             ["result30"] = [(0, 0, 0, Stone), (1, 0, 0, "oak_fence"), (2, 0, 0, "iron_bars"), (3, 0, 0, Stone)],
         };
@@ -223,7 +225,7 @@ internal sealed class BuildingFixture : IDisposable
     public static (int x, int y, int z, string kind)[] Layers(int count) =>
         Enumerable.Range(0, count).Select(i => (i % 10, i / 100, i / 10 % 10, Stone)).ToArray();
 
-    /// <summary>The world of the main scene: the blocks holder, the building camera with its tap camera, a canvas.</summary>
+    /// <summary>The world of the main scene: the blocks holder, the building camera with its tap camera, a canvas with the sky.</summary>
     private static void BuildWorld(RenderTexture picture)
     {
         WorldObjects.Sun();
@@ -243,7 +245,7 @@ internal sealed class BuildingFixture : IDisposable
         camObject.AddComponent<CameraManager>();
         // The menus' holder of all groups, which the level-complete texts sum over.
         new GameObject("Groups").AddComponent(new GroupsHolder { groups = GroupAssets.GetGroups() });
-        UiKit.Canvas("MainCanvas");
+        Backdrop.Create(UiKit.Canvas("MainCanvas").RectTransform);
     }
 
     /// <summary>The group's record of a level (so it knows its group), after the groups were counted as the groups screen does.</summary>

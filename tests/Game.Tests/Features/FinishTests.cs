@@ -65,6 +65,29 @@ public sealed class FinishTests : IDisposable
         Assert.Equal(0, info.Alpha, 2);
     }
 
+    [Fact]
+    public void TheCameraPulsesToHalfAgainItsSizeAndTheFollowStepLeavesItAlone()
+    {
+        // A cube high above the footprint: the follow step aims at size 20 once it is taken.
+        game = Open("result40");
+        game.PlayToTheEnd();
+        var cam = game.CameraManager.cam;
+        var sizes = new List<float>();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            game.Host.Step();
+            sizes.Add(cam.OrthographicSize);
+        }
+        var peak = sizes.Max();
+        var rest = sizes[^1];
+        Assert.Equal(1.5f * game.CameraManager.ComputeCamSize(), peak, 0.05f);
+        // Out and back in 0.6 s, then still: nothing eases it anywhere else.
+        var peakAt = sizes.IndexOf(peak);
+        Assert.True(sizes.Skip(peakAt + 30).All(s => s == rest), "the size moved after the pulse");
+        Assert.InRange(rest, 0.6f * peak, 0.7f * peak);
+        Assert.Equal(rest, game.CameraManager.TapCamera.OrthographicSize);
+    }
+
     [Theory]
     [InlineData(5f, 0.8f)]
     [InlineData(32f, 1.6f)]
