@@ -3,6 +3,7 @@ using CubeCity.Engine.Physics;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Game.Building;
+using CubeCity.Game.Features;
 
 namespace CubeCity.Game.Menu;
 
@@ -20,6 +21,10 @@ public sealed class BuildingLayoutManager : MenuLayout
 
     public override void OnCLose()
     {
+        // Stored now rather than when the view is destroyed after its fade, so the screen that opens
+        // shows the coins of the last cubes.
+        var saver = AsyncGameInfoSaver.getOrNull();
+        if (Objects.IsAlive(saver)) saver!.StoreAll();
         var blocks = BlockManager.getOrNull();
         if (Objects.IsAlive(blocks)) blocks!.Clear();
         ResetHolder();

@@ -199,12 +199,14 @@ public sealed class TapPlacementTests : IDisposable
         Assert.Equal(0.03f, game.Store.GetFloat(LevelManager.prefLevelProgress + "result12"), 5);
         Assert.InRange(coinsAt - landedAt, 0, 1.02);
 
-        // The coins popped out of the cubes are gone once their rise ends; the next landing shows the stored balance.
+        // The coins popped out of the cubes are gone once their rise ends; the next landing shows the stored
+        // balance plus the coin still in the batch.
         game.Advance(0.5);
         Assert.Equal(0, game.Pickups("Coin"));
         game.Tap();
         game.Advance(0.35);
-        Assert.Equal("453", TopBarManager.get().coinsText.Text);
+        Assert.Equal(453, game.Coins);
+        Assert.Equal("454", TopBarManager.get().coinsText.Text);
     }
 
     private static readonly System.Numerics.Vector3 Vector3One = System.Numerics.Vector3.One;

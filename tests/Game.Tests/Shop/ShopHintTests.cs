@@ -22,7 +22,7 @@ public sealed class ShopHintTests : IDisposable
     {
         var store = new MemoryStore();
         store.SetInt(PrefsManager.prefCoins, 495);
-        game = Open("result12", store);
+        game = Open("result12", store, shopHintSeen: false);
         var events = Record(game);
         var hint = ShopHintManager.get();
         Assert.Equal(0f, hint.hintCanvas.Alpha);
@@ -63,7 +63,7 @@ public sealed class ShopHintTests : IDisposable
         Assert.Equal(["Подсказка магазина показана"], events);
 
         store = game.Quit();
-        game = Open("result12", store);
+        game = Open("result12", store, shopHintSeen: false);
         events = Record(game);
         Assert.Null(Objects.Find("HintCanvas"));
         Assert.False(ShopHintManager.get().visible);
@@ -80,7 +80,7 @@ public sealed class ShopHintTests : IDisposable
     {
         var store = new MemoryStore();
         store.SetInt(PrefsManager.prefCoins, 500);
-        game = Open("result12", store);
+        game = Open("result12", store, shopHintSeen: false);
         game.Tap();
         game.Advance(0.35);
         Assert.True(ShopHintManager.get().visible);
@@ -90,7 +90,7 @@ public sealed class ShopHintTests : IDisposable
 
         // The next view has a new shop-hint controller, and the tap hint is back.
         store = game.Quit();
-        game = Open("result12", store);
+        game = Open("result12", store, shopHintSeen: false);
         game.Advance(7);
         Assert.True(TapHintManager.get().visible);
     }
