@@ -3,6 +3,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
+using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Building;
 
@@ -98,7 +99,7 @@ public partial class BlockManager
     /// <summary>Number of blocks whose flight has ended in this run (restored blocks do not fly).</summary>
     public int LandedCount { get; private set; }
 
-    /// <summary>A block's flight has ended: progress, finish check and one coin.</summary>
+    /// <summary>A block's flight has ended: progress, finish check, one coin, and the shop hint once the balance allows.</summary>
     public void OnBlockPlaced()
     {
         LandedCount++;
@@ -107,6 +108,9 @@ public partial class BlockManager
         CheckFinish();
         if (Objects.IsAlive(AsyncGameInfoSaver.getOrNull())) AsyncGameInfoSaver.get().AddCoins(1);
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
+        // The stored balance, without the coins still batched.
+        if (!ShopHintManager.IsHintShown() && PrefsManager.GetCoins() >= ShopHintManager.coinsToShow && Objects.IsAlive(ShopHintManager.getOrNull()))
+            ShopHintManager.get().ShowHint();
     }
 
     private void CheckFinish()
