@@ -56,9 +56,6 @@ public static class Style
     public static readonly Color ProgressFill = Green;
     public static readonly Color Badge = Pink;
 
-    /// <summary>The blue of completed levels.</summary>
-    public static readonly Color Complete = new(0f, 0.52f, 1f);
-
     // ---- shapes ----
 
     public const float RadiusSmall = 20f;

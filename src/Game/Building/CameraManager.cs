@@ -12,7 +12,8 @@ namespace CubeCity.Game.Building;
 /// <summary>
 /// The building camera: fitted to the model when the building view starts, then every fixed step it turns
 /// toward the newest block's height (never above the model's centre) and widens when the model outgrows the
-/// fitted size. Its first child carries the camera through which taps become world points.
+/// fitted size, until the finish starts and frames the model itself. Its first child carries the camera
+/// through which taps become world points.
 /// </summary>
 public sealed class CameraManager : ComponentWithGet<CameraManager>
 {
@@ -80,6 +81,12 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
     protected override void FixedUpdate()
     {
         if (cam == null) return;
+        // The finish frames the model itself (its camera pulse would be overridden by the size tween below).
+        if (Objects.IsAlive(Features.FinishManager.getOrNull()) && Features.FinishManager.get().finishingLaunched)
+        {
+            SyncTapCamera();
+            return;
+        }
         var target = new Vector3(blocksCenter.X, Math.Clamp(lastBlockStandPos.Y, -200, Math.Max(-200, blocksCenter.Y)), blocksCenter.Z);
         var wanted = EulerMath.LookRotation(target - cam.Transform.Position, Vector3.UnitY);
         var k = Math.Clamp(camLerpSpeed * Time.DeltaTime, 0f, 1f);

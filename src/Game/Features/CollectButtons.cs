@@ -6,7 +6,6 @@ using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
-using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Menu;
@@ -57,6 +56,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     {
         if (!btnsLayout.IsAlive) return;
         Analytics.ReportEvent("Конец уровня/Собрать монеты");
+        VibrationManager.Vibrate();
         Objects.Destroy(btnsLayout.GameObject);
         coinsPart = coinsToAdd < 200 ? 10 : 20;
         startCoins = PrefsManager.GetCoins() - coinsToAdd;
@@ -81,6 +81,8 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
             {
                 startCoins += coinsPart;
                 if (Objects.IsAlive(top)) top!.coinsText.Text = startCoins.ToString(CultureInfo.InvariantCulture);
+                VibrationManager.SmallVibrate();
+                SoundEffects.PlayCoin();
                 Objects.Destroy(coin);
             });
         }

@@ -4,7 +4,6 @@ using CubeCity.Engine.Physics;
 using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
-using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 
@@ -20,15 +19,17 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
 
     protected override FinishManager getObject() => this;
 
+    /// <summary>Starts the finish; the coin batch is stored first, as the batching stops with the finish.</summary>
     public void ShowFinishing()
     {
+        if (Objects.IsAlive(AsyncGameInfoSaver.getOrNull())) AsyncGameInfoSaver.get().StoreCoins();
         finishingLaunched = true;
+        SoundEffects.PlayFinish();
         StartCoroutine(FinishingRoutine());
     }
 
     private IEnumerator FinishingRoutine()
     {
-        LevelManager.GetCurrentLevel()?.GetGroup()?.IncreaseCompleteLevelsCount();
         if (LevelManager.GetFinishedLevelsCount() > 1) AppReviewPopupManager.ShowReview();
         yield return new WaitForSeconds(0.5f);
 

@@ -3,17 +3,17 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// Scenes 1 to 3 (shop, city map, settings) until their content is built: the scene's title, a friendly
+/// Scene 2 (city map) until its content is built: the scene's title, a friendly
 /// "coming soon" card and a close button back to the main scene, all behind the loading overlay.
 /// Escape presses the close button.
 /// </summary>
 public static class ComingSoonScene
 {
-    public const int ShopIndex = 1;
     public const int MapIndex = 2;
     public const int SettingsIndex = 3;
 
@@ -25,7 +25,7 @@ public static class ComingSoonScene
         var rt = canvas.RectTransform;
         var allElements = canvas.GameObject.AddComponent<CanvasGroup>();
         canvas.GameObject.AddComponent<BackKeyManager>();
-        UiKit.SkyBackground(rt);
+        Backdrop.Create(rt);
 
         var heading = UiKit.Label(rt, "Title", title, Style.FontHero, Color.White, size: new Vector2(800, 170));
         heading.RectTransform.Place(new Vector2(0.5f, 1), heading.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
@@ -60,11 +60,8 @@ public static class ComingSoonScene
 
     public static void Register(Engine.Hosting.GameHost host)
     {
-        host.Scenes.Register(ShopIndex, "shop", s => Build(s, "Shop", Icons.Shop, ButtonKind.Accent,
-            "Upgrades for your blocks are on their way. Soon every tap will place more cubes!"));
         host.Scenes.Register(MapIndex, "city map", s => Build(s, "City", Icons.Map, ButtonKind.Primary,
             "Your finished models will move into a growing city here. Keep building!"));
-        host.Scenes.Register(SettingsIndex, "settings", s => Build(s, "Settings", Icons.Gear, ButtonKind.Special,
-            "Sound and vibration switches will live here."));
+        SettingsScene.Register(host);
     }
 }

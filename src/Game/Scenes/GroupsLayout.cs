@@ -8,9 +8,9 @@ using CubeCity.Game.Menu;
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// The groups screen: a sky with clouds, the wallet and the game's name at the top, a scrolling column
-/// of big rounded cards (the random-level card, one card per group with its icon on a tile of its colour,
-/// its counts and a progress bar, and the progress card) and the bottom bar.
+/// The groups screen: the wallet and the game's name at the top and a scrolling column of big rounded cards
+/// (the random-level card, one card per group with its icon on a tile of its colour, its counts and a
+/// progress bar, and the progress card) over the scene's sky, with the shared bottom bar under it.
 /// </summary>
 public static class GroupsLayout
 {
@@ -23,7 +23,6 @@ public static class GroupsLayout
         var root = GameObject.CreateUI("GroupsLayout");
         var rt = ((RectTransform)root.Transform).Stretch();
         root.AddComponent<CanvasGroup>().Alpha = 0;
-        UiKit.SkyBackground(rt);
 
         MenuChrome.Header(rt, "CUBE CITY", out var headerHeight);
         var scroll = MenuChrome.ScrollArea(rt, "GroupsScroll", headerHeight, new VerticalLayoutGroup
@@ -32,7 +31,6 @@ public static class GroupsLayout
             ChildAlignment = TextAnchor.UpperCenter,
             Padding = new RectOffset(0, 0, 24, 60),
         });
-        MenuChrome.BottomBar(rt);
 
         root.AddComponent(new GroupsLayoutManager
         {
@@ -40,6 +38,7 @@ public static class GroupsLayout
             progressBtnTemplate = ProgressCard(),
             randomLevelTemplate = RandomLevelCard.Create(),
             grid = scroll.Content!,
+            showsBottomBar = true,
         });
         return root;
     });

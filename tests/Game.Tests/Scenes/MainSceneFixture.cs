@@ -11,6 +11,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Menu;
 using CubeCity.Game.Scenes;

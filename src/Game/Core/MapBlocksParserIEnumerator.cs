@@ -2,7 +2,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Resources;
 using CubeCity.Engine.Routines;
 
-namespace CubeCity.Game.Map;
+namespace CubeCity.Game.Core;
 
 /// <summary>
 /// A routine wait that lasts until an asynchronous resource load is done, asked once per frame. With a

@@ -1,7 +1,7 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Platform;
 
-namespace CubeCity.Game.App;
+namespace CubeCity.Game.Core;
 
 /// <summary>
 /// Names the game's analytics events and builds their parameters; every call goes to the host's reporter at

@@ -8,7 +8,7 @@ using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Core;
 
-namespace CubeCity.Game.App.Preview;
+namespace CubeCity.Game.Preview;
 
 /// <summary>
 /// The picture of a level card: a placeholder (the generic cube, pulsing gently while the model is on its

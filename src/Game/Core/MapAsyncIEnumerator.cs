@@ -1,6 +1,6 @@
 using CubeCity.Engine.Routines;
 
-namespace CubeCity.Game.Map;
+namespace CubeCity.Game.Core;
 
 /// <summary>A routine wait that lasts until its token is complete, asked once per frame.</summary>
 public sealed class MapAsyncIEnumerator(AsyncToken asyncToken) : CustomYieldInstruction

@@ -1,4 +1,4 @@
-namespace CubeCity.Game.Core;
+namespace CubeCity.Game.Building;
 
 /// <summary>
 /// Draws the small textures of the block materials from a pattern name and two colours.

@@ -2,7 +2,7 @@ using System.Buffers;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 
-namespace CubeCity.Game.App.Preview;
+namespace CubeCity.Game.Preview;
 
 /// <summary>One cube of a model to draw: its grid position (one unit per cube, y up) and its material's name.</summary>
 public readonly record struct PreviewCell(int X, int Y, int Z, string Material);

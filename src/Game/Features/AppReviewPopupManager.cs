@@ -1,4 +1,4 @@
-namespace CubeCity.Game.App;
+namespace CubeCity.Game.Features;
 
 /// <summary>
 /// The app-review hook of the finish sequence, asked when more than one level had been finished before.

@@ -1,4 +1,4 @@
-namespace CubeCity.Game.Map;
+namespace CubeCity.Game.Core;
 
 /// <summary>
 /// A one-shot completion flag shared by a job started on a worker task and the routine that waits for it.

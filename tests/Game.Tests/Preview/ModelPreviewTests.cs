@@ -1,10 +1,10 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
-using CubeCity.Game.App.Preview;
+using CubeCity.Game.Preview;
 using CubeCity.Game.Core;
 using CubeCity.Game.Tests.Core;
 
-namespace CubeCity.Game.Tests.App.Preview;
+namespace CubeCity.Game.Tests.Preview;
 
 [Collection("GameHost")]
 public sealed class ModelPreviewTests

@@ -3,7 +3,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Building;
 
-namespace CubeCity.Game.App.Preview;
+namespace CubeCity.Game.Preview;
 
 /// <summary>
 /// The looks of the game's block materials for <see cref="ModelPreview"/>: each material's texture as the

@@ -2,7 +2,7 @@ using CubeCity.Engine.Input;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 
-namespace CubeCity.Game.App;
+namespace CubeCity.Game.Core;
 
 /// <summary>
 /// Desktop habit: Escape presses the back (or close) button of the screen, a button named

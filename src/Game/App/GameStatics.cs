@@ -1,8 +1,9 @@
 using System.Reflection;
 using CubeCity.Game.Building;
+using CubeCity.Game.Core;
 using CubeCity.Game.Menu;
 
-namespace CubeCity.Game.Core;
+namespace CubeCity.Game.App;
 
 /// <summary>
 /// One reset of the game's process-wide state: the readers' caches, the level state, the groups,

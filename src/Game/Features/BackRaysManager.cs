@@ -3,7 +3,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Game.Core;
 
-namespace CubeCity.Game.App;
+namespace CubeCity.Game.Features;
 
 /// <summary>Light rays that turn slowly behind the model, faster while a finished level is celebrated.</summary>
 public sealed class BackRaysManager : ComponentWithGet<BackRaysManager>
