@@ -117,11 +117,12 @@ internal sealed class BuildingFixture : IDisposable
     /// Opens the building view of <paramref name="level"/>. <paramref name="store"/> is the persistent store of
     /// an earlier run (a fresh one when null); <paramref name="content"/> may change the resources first.
     /// </summary>
-    public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null)
+    public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
+        Vector2? screen = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
-        Camera.ScreenSize = new Vector2(1080, 1920);
+        Camera.ScreenSize = screen ?? new Vector2(1080, 1920);
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();
