@@ -52,6 +52,7 @@ using var quitOnSignals = new QuitOnSignals(host);
 log.Info("Cube City starting; data in " + paths.DataDir);
 host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
 host.Services.Set<IBrowser>(new DesktopBrowser(log));
+host.Services.Set<IVibrator>(new DesktopVibrator());
 
 ScriptRunner? script = null;
 if (options.Script != null)

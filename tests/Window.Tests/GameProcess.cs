@@ -28,13 +28,18 @@ public static class GameProcess
     public static string Game => Executable("src", "CubeCity");
 
     /// <summary>Starts <paramref name="program"/> (a .dll runs through dotnet) in <paramref name="workingDir"/> with its output read in the background.</summary>
-    public static Started Start(string display, string workingDir, string program, params string[] args)
+    public static Started Start(string display, string workingDir, string program, params string[] args) =>
+        Start(new Dictionary<string, string>(), display, workingDir, program, args);
+
+    /// <summary>The same with more environment variables for the program (such as its own HOME).</summary>
+    public static Started Start(IReadOnlyDictionary<string, string> environment, string display, string workingDir, string program, params string[] args)
     {
         var dll = program.EndsWith(".dll", StringComparison.Ordinal);
         var start = new ProcessStartInfo(dll ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDir };
         if (dll) start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment) start.Environment[key] = value;
         return new Started(Process.Start(start)!);
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CubeCity.Engine.Audio;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
 using CubeCity.Engine.Raylib.Drawing;
@@ -55,7 +56,7 @@ public readonly record struct FrameTimes(double Logic, double Prepare, double Ca
 
 /// <summary>
 /// The desktop window: opens it (resizable, F11 toggles fullscreen), and every frame posts mouse,
-/// touch and key input to the host, runs <see cref="GameHost.RunFrame"/>, plays the music, draws every
+/// touch and key input to the host, runs <see cref="GameHost.Tick"/> (a frame as long as the host's clock moved), plays the music, draws every
 /// camera and then the interface, and saves the screenshot when asked. The frame rate follows the
 /// host's <c>Time.TargetFrameRate</c>.
 /// </summary>
@@ -90,6 +91,9 @@ public sealed class RaylibWindow
     /// <summary>The scene renderer while the window is open (its counts are read by benchmarks).</summary>
     public SceneRenderer? Scene { get; private set; }
 
+    /// <summary>The music and effects player while the window is open.</summary>
+    public MusicPlayer? Music { get; private set; }
+
     /// <summary>Where the last screenshot went, if one was saved.</summary>
     public string? SavedScreenshot { get; private set; }
 
@@ -115,12 +119,12 @@ public sealed class RaylibWindow
         var font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
         var ui = new UiDrawer(painter, font, textures);
         var music = new MusicPlayer(host, contentDir);
+        Music = music;
+        host.Services.Set<ISoundEffects>(music);
         var previousMeasurer = TextMeasurer.Current;
         var previousReadBack = E.RenderTexture.ReadBack;
         TextMeasurer.Current = new FontTextMeasurer(font);
         E.RenderTexture.ReadBack = textures.ReadBack;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         try
         {
             while (!WindowShouldClose() && !host.QuitRequested)
@@ -131,11 +135,7 @@ public sealed class RaylibWindow
                 E.Camera.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
                 PostInput();
                 options.BeforeFrame?.Invoke(host);
-
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = FramesDrawn == 0 ? 0f : (float)(now - last);
-                last = now;
-                host.RunFrame(dt);
+                host.Tick();
                 music.Update();
                 long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);
@@ -176,6 +176,7 @@ public sealed class RaylibWindow
             TextMeasurer.Current = previousMeasurer;
             E.RenderTexture.ReadBack = previousReadBack;
             music.Dispose();
+            Music = null;
             font.Dispose();
             painter.Dispose();
             Scene = null;

@@ -62,7 +62,7 @@ public partial class BlockManager
     public void PutNextBlock(Vector2 position)
     {
         if (levelProgress == 1.0f) return;
-        NextBlocksManager2.get().OnTapDetected(position);
+        if (NextBlocksManager2.get().OnTapDetected(position)) VibrationManager.SmallVibrate();
     }
 
     /// <summary>The first block after the saved index that is not taken yet; null while the last ones fly.</summary>

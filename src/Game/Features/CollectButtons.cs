@@ -59,6 +59,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     {
         if (!btnsLayout.IsAlive) return;
         Analytics.ReportEvent("Конец уровня/Собрать монеты");
+        VibrationManager.Vibrate();
         Objects.Destroy(btnsLayout.GameObject);
         coinsPart = coinsToAdd < 200 ? 10 : 20;
         startCoins = PrefsManager.GetCoins() - coinsToAdd;
@@ -83,6 +84,8 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
             {
                 startCoins += coinsPart;
                 if (Objects.IsAlive(top)) top!.coinsText.Text = startCoins.ToString(CultureInfo.InvariantCulture);
+                VibrationManager.SmallVibrate();
+                SoundEffects.PlayCoin();
                 Objects.Destroy(coin);
             });
         }

@@ -24,6 +24,7 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
     public void ShowFinishing()
     {
         finishingLaunched = true;
+        SoundEffects.PlayFinish();
         StartCoroutine(FinishingRoutine());
     }
 

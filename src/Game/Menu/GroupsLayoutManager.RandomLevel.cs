@@ -150,6 +150,7 @@ public partial class GroupsLayoutManager
     {
         if (state.level == null) return;
         Analytics.ReportEvent("Главная/Рандомный уровень");
+        VibrationManager.Vibrate();
         LevelManager.SetCurrentLevel(state.level);
         MenuLayoutManager.get().ShowLayout(2);
     }
@@ -158,6 +159,7 @@ public partial class GroupsLayoutManager
     private void OnRandomLevelRefresh(RandomLevelState state)
     {
         Analytics.ReportEvent("Главная/Рандомный уровень/Обновить");
+        VibrationManager.SmallVibrate();
         var groups = UnlockedGroups();
         if (groups.Count == 0) groups = AllGroups();
         Level? found = null;

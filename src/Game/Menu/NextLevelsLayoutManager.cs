@@ -146,6 +146,7 @@ public sealed class NextLevelsLayoutManager : MenuLayout
     private void OnNextLevelChosen(Level level)
     {
         Analytics.ReportEvent("Конец уровня/Выбран новый уровень");
+        VibrationManager.SmallVibrate();
         LevelManager.SetCurrentLevel(level);
         MenuLayoutManager.get().ShowLayout(2);
     }

@@ -8,7 +8,7 @@ using CubeCity.Game.Core;
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// Scenes 1 to 3 (shop, city map, settings) until their content is built: the scene's title, a friendly
+/// Scenes 1 and 2 (shop, city map) until their content is built: the scene's title, a friendly
 /// "coming soon" card and a close button back to the main scene, all behind the loading overlay.
 /// Escape presses the close button.
 /// </summary>
@@ -65,7 +65,6 @@ public static class ComingSoonScene
             "Upgrades for your blocks are on their way. Soon every tap will place more cubes!"));
         host.Scenes.Register(MapIndex, "city map", s => Build(s, "City", Icons.Map, ButtonKind.Primary,
             "Your finished models will move into a growing city here. Keep building!"));
-        host.Scenes.Register(SettingsIndex, "settings", s => Build(s, "Settings", Icons.Gear, ButtonKind.Special,
-            "Sound and vibration switches will live here."));
+        SettingsScene.Register(host);
     }
 }

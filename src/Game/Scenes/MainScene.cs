@@ -28,6 +28,7 @@ public static class MainScene
         WorldObjects.Sun();
         _ = new GameObject("ScreenCamera").AddComponent(new Camera { Clear = ClearMode.Sky, CullingMask = 0, Depth = 0 });
         _ = new GameObject("blocksHolder");
+        MusicObject.Create();
 
         var picture = new RenderTexture(1024, 1024) { Name = "BuildingPicture" };
         var camObject = new GameObject("BuildingCamera");
