@@ -27,8 +27,9 @@ if (options.Help)
 
 var paths = options.DataDir != null ? AppPaths.ForDataDir(Path.GetFullPath(options.DataDir)) : AppPaths.FromEnvironment();
 var log = new Log();
-log.AddSink(new ConsoleLogSink());
-using var fileSink = new FileLogSink(paths.LogPath);
+var shown = options.Verbose ? LogLevel.Debug : LogLevel.Info;
+log.AddSink(new ConsoleLogSink(minimum: shown));
+using var fileSink = new FileLogSink(paths.LogPath, minimum: shown);
 log.AddSink(fileSink);
 
 var contentDir = AppPaths.FindContentDir();
@@ -48,9 +49,11 @@ using var host = new GameHost(new GameHostOptions
     Headless = options.Headless,
     Seed = options.Seed,
 });
+using var quitOnSignals = new QuitOnSignals(host);
 log.Info("Cube City starting; data in " + paths.DataDir);
 host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
 host.Services.Set<IBrowser>(new DesktopBrowser(log));
+host.Services.Set<IVibrator>(new DesktopVibrator());
 
 ScriptRunner? script = null;
 if (options.Script != null)
@@ -80,7 +83,7 @@ GameScenes.Start(host, gameOptions);
 
 if (options.Headless)
 {
-    for (var i = 0; i < options.Frames!.Value && script?.Finished != true; i++)
+    for (var i = 0; i < options.Frames!.Value && script?.Finished != true && !host.QuitRequested; i++)
     {
         script?.BeforeFrame(host);
         host.Step(1f / 60f);

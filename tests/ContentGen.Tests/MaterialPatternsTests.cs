@@ -1,3 +1,4 @@
+using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 
 namespace CubeCity.ContentGen.Tests;

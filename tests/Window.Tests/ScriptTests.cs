@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CubeCity.Engine.Raylib.Drawing;
 
 namespace CubeCity.Window.Tests;
@@ -72,26 +71,5 @@ public sealed class ScriptTests(VirtualDisplay display) : IDisposable
         }
     }
 
-    private (int Code, string Output) Run(params string[] args)
-    {
-        var testBin = new DirectoryInfo(AppContext.BaseDirectory);
-        string tfm = testBin.Name, configuration = testBin.Parent!.Name;
-        var root = testBin;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "CubeCity.sln"))) root = root.Parent;
-        var dll = Path.Combine(root!.FullName, "src", "CubeCity", "bin", configuration, tfm, "CubeCity.dll");
-        Assert.True(File.Exists(dll), "not built: " + dll);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int Code, string Output) Run(params string[] args) => GameProcess.Run(display.Display!, dir, GameProcess.Game, args);
 }

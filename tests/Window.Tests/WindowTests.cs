@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CubeCity.Engine.Raylib.Drawing;
 
 namespace CubeCity.Window.Tests;
@@ -15,7 +14,7 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         Skip.If(display.Display == null, display.Unavailable);
         var shot = Path.Combine(dir, "showcase.png");
 
-        var (code, output) = Run(Executable("bench", "RenderBench"), "--showcase", shot, "--frames", "20");
+        var (code, output) = Run(GameProcess.Executable("bench", "RenderBench"), "--showcase", shot, "--frames", "20");
 
         Assert.True(code == 0, "showcase exited with " + code + ":\n" + output);
         var (w, h, rgba) = Screenshot.Read(shot);
@@ -32,12 +31,36 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         Skip.If(display.Display == null, display.Unavailable);
         var shot = Path.Combine(dir, "game.png");
 
-        var (code, output) = Run(Executable("src", "CubeCity"), "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--scene", "0", "--windowed", "540x960");
+        var (code, output) = Run(GameProcess.Game, "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--scene", "0", "--windowed", "540x960");
 
         Assert.True(code == 0, "game exited with " + code + ":\n" + output);
+        // A machine without a sound card: one line of the game's own, none of the sound library's.
+        Assert.DoesNotContain("ALSA lib", output);
         var (w, h, rgba) = Screenshot.Read(shot);
         Assert.Equal((540, 960), (w, h));
         AssertNotBlank(w, h, rgba);
+    }
+
+    [SkippableFact]
+    public void The_music_stream_is_opened_and_fed_on_a_sound_device()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        // The machines have no sound card: ALSA's null device takes the samples and plays them into nothing,
+        // which is enough for the music stream to be opened and fed as on a real device.
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+
+        using var game = GameProcess.Start(new Dictionary<string, string> { ["HOME"] = home }, display.Display!, dir, GameProcess.Game,
+            "--frames", "90", "--data-dir", Path.Combine(dir, "sound"), "--scene", "0", "--windowed", "540x960");
+        var (code, output) = game.Wait(TimeSpan.FromMinutes(3));
+
+        Assert.True(code == 0, "game exited with " + code + ":\n" + output);
+        Skip.If(output.Contains("no audio device", StringComparison.Ordinal), "ALSA's null device could not be opened here:\n" + output);
+        Assert.Contains("music stream opened: music/theme", output);
+        var fed = System.Text.RegularExpressions.Regex.Match(output, @"music streams fed (\d+) times");
+        Assert.True(fed.Success, output);
+        Assert.True(int.Parse(fed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 60, output);
     }
 
     [SkippableFact]
@@ -60,7 +83,7 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
             exit
             """));
 
-        var (code, output) = Run(Executable("src", "CubeCity"), "--script", script, "--level", level, "--autoplay", "60", "--data-dir", data, "--windowed", "540x960");
+        var (code, output) = Run(GameProcess.Game, "--script", script, "--level", level, "--autoplay", "60", "--data-dir", data, "--windowed", "540x960");
 
         Assert.True(code == 0, "game exited with " + code + ":\n" + output);
         var log = File.ReadAllLines(Path.Combine(data, "cubecity.log"));
@@ -106,29 +129,10 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
 
-    /// <summary>The built assembly of a project of this repository, in the configuration these tests were built in.</summary>
-    private static string Executable(string folder, string project)
-    {
-        var testBin = new DirectoryInfo(AppContext.BaseDirectory);
-        // .../tests/Window.Tests/bin/<Configuration>/<tfm>/
-        string tfm = testBin.Name, configuration = testBin.Parent!.Name;
-        var dll = Path.Combine(RepositoryRoot(), folder, project, "bin", configuration, tfm, project + ".dll");
-        Assert.True(File.Exists(dll), "not built: " + dll);
-        return dll;
-    }
-
-    private static string RepositoryRoot()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "CubeCity.sln"))) root = root.Parent;
-        Assert.True(root != null, "repository root not found above " + AppContext.BaseDirectory);
-        return root!.FullName;
-    }
-
     /// <summary>The shipped level whose cube count (content/blocksCount.txt, "name:count,…") is closest to <paramref name="cubes"/>.</summary>
     private static (string Name, int Cubes) LevelNear(int cubes)
     {
-        var text = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "blocksCount.txt"));
+        var text = File.ReadAllText(Path.Combine(GameProcess.RepositoryRoot(), "content", "blocksCount.txt"));
         var levels = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(e => e.Split(':'))
             .Where(p => p.Length == 2 && int.TryParse(p[1], System.Globalization.CultureInfo.InvariantCulture, out _))
@@ -138,20 +142,5 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         return levels.MinBy(l => Math.Abs(l.Cubes - cubes));
     }
 
-    private (int Code, string Output) Run(string dll, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int Code, string Output) Run(string dll, params string[] args) => GameProcess.Run(display.Display!, dir, dll, args);
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
-using CubeCity.Game.App.Preview;
+using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Preview;
 
 namespace CubeCity.ContentGen.Render;
 

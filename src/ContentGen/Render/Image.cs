@@ -1,4 +1,4 @@
-using CubeCity.Game.App.Preview;
+using CubeCity.Game.Preview;
 
 namespace CubeCity.ContentGen.Render;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CubeCity.Engine.Audio;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
 using CubeCity.Engine.Raylib.Drawing;
@@ -55,7 +56,7 @@ public readonly record struct FrameTimes(double Logic, double Prepare, double Ca
 
 /// <summary>
 /// The desktop window: opens it (resizable, F11 toggles fullscreen), and every frame posts mouse,
-/// touch and key input to the host, runs <see cref="GameHost.RunFrame"/>, plays the music, draws every
+/// touch and key input to the host, runs <see cref="GameHost.Tick"/> (a frame as long as the host's clock moved), plays the music, draws every
 /// camera and then the interface, and saves the screenshot when asked. The frame rate follows the
 /// host's <c>Time.TargetFrameRate</c>.
 /// </summary>
@@ -78,6 +79,7 @@ public sealed class RaylibWindow
     private Vector2 lastMouse;
     private bool mouseDown;
     private int appliedFps = int.MinValue;
+    private GlfwEventTap? events;
 
     public RaylibWindow(GameHost host, WindowOptions? options = null)
     {
@@ -90,6 +92,9 @@ public sealed class RaylibWindow
 
     /// <summary>The scene renderer while the window is open (its counts are read by benchmarks).</summary>
     public SceneRenderer? Scene { get; private set; }
+
+    /// <summary>The music and effects player while the window is open.</summary>
+    public MusicPlayer? Music { get; private set; }
 
     /// <summary>Where the last screenshot went, if one was saved.</summary>
     public string? SavedScreenshot { get; private set; }
@@ -107,6 +112,7 @@ public sealed class RaylibWindow
         }
         // Escape belongs to the game (back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
+        events = GlfwEventTap.TryInstall(host.Log);
         var contentDir = options.ContentDir ?? AppPaths.FindContentDir();
         int exit = 0;
         var textures = new GpuTextures();
@@ -116,15 +122,15 @@ public sealed class RaylibWindow
         var font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
         var ui = new UiDrawer(painter, font, textures);
         var music = new MusicPlayer(host, contentDir);
+        Music = music;
+        host.Services.Set<ISoundEffects>(music);
         var previousMeasurer = TextMeasurer.Current;
         var previousReadBack = E.RenderTexture.ReadBack;
         TextMeasurer.Current = new FontTextMeasurer(font);
         E.RenderTexture.ReadBack = textures.ReadBack;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         try
         {
-            while (!WindowShouldClose())
+            while (!WindowShouldClose() && !host.QuitRequested)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 ApplyFrameRate();
@@ -132,11 +138,7 @@ public sealed class RaylibWindow
                 E.Camera.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
                 PostInput();
                 options.BeforeFrame?.Invoke(host);
-
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = FramesDrawn == 0 ? 0f : (float)(now - last);
-                last = now;
-                host.RunFrame(dt);
+                host.Tick();
                 music.Update();
                 long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);
@@ -177,11 +179,14 @@ public sealed class RaylibWindow
             TextMeasurer.Current = previousMeasurer;
             E.RenderTexture.ReadBack = previousReadBack;
             music.Dispose();
+            Music = null;
             font.Dispose();
             painter.Dispose();
             Scene = null;
             scene.Dispose();
             textures.Dispose();
+            events?.Detach();
+            events = null;
             CloseWindow();
         }
         return exit;
@@ -216,31 +221,80 @@ public sealed class RaylibWindow
         {
             PostTouches(input, touchCount);
         }
+        else if (events != null)
+        {
+            PostEvents(input, events.Drain());
+        }
         else
         {
-            var mouse = GetMousePosition();
-            if (IsMouseButtonPressed(MouseButton.Left))
-            {
-                mouseDown = true;
-                input.Post(new PointerEvent(0, PointerEventKind.Down, mouse));
-            }
-            else if (mouseDown && mouse != lastMouse)
-            {
-                input.Post(new PointerEvent(0, PointerEventKind.Move, mouse));
-            }
-            if (mouseDown && IsMouseButtonReleased(MouseButton.Left))
-            {
-                mouseDown = false;
-                input.Post(new PointerEvent(0, PointerEventKind.Up, mouse));
-            }
-            lastMouse = mouse;
+            PollMouse(input);
         }
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.PostWheel(GetMousePosition(), wheel);
+        if (events == null) PollKeys(input);
+    }
+
+    /// <summary>The mouse and keys as they changed since the last frame, every press and release in order.</summary>
+    private void PostEvents(InputSystem input, List<WindowInputEvent> changes)
+    {
+        foreach (var e in changes)
+        {
+            switch (e.Kind)
+            {
+                case WindowInputKind.CursorMove:
+                    if (mouseDown && e.Position != lastMouse) input.Post(new PointerEvent(0, PointerEventKind.Move, e.Position));
+                    lastMouse = e.Position;
+                    break;
+                case WindowInputKind.MouseButton when e.Code == (int)MouseButton.Left:
+                    if (e.Down == mouseDown) break;
+                    mouseDown = e.Down;
+                    input.Post(new PointerEvent(0, e.Down ? PointerEventKind.Down : PointerEventKind.Up, lastMouse));
+                    break;
+                case WindowInputKind.Key:
+                    foreach (var (rk, gk) in Keys)
+                    {
+                        if ((int)rk != e.Code) continue;
+                        if (e.Down) input.Keyboard.PostKeyDown(gk);
+                        else input.Keyboard.PostKeyUp(gk);
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Without the event tap: the left button's state once a frame (a click inside one frame is missed).</summary>
+    private void PollMouse(InputSystem input)
+    {
+        var mouse = GetMousePosition();
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            mouseDown = true;
+            input.Post(new PointerEvent(0, PointerEventKind.Down, mouse));
+        }
+        else if (mouseDown && mouse != lastMouse)
+        {
+            input.Post(new PointerEvent(0, PointerEventKind.Move, mouse));
+        }
+        if (mouseDown && IsMouseButtonReleased(MouseButton.Left))
+        {
+            mouseDown = false;
+            input.Post(new PointerEvent(0, PointerEventKind.Up, mouse));
+        }
+        lastMouse = mouse;
+    }
+
+    /// <summary>
+    /// Without the event tap: raylib queues every key press, so a key pressed and released inside one frame
+    /// still goes down (and, being up again, up) once.
+    /// </summary>
+    private static void PollKeys(InputSystem input)
+    {
+        var pressed = new HashSet<KeyboardKey>();
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed()) pressed.Add(k);
         foreach (var (rk, gk) in Keys)
         {
-            if (IsKeyPressed(rk)) input.Keyboard.PostKeyDown(gk);
-            if (IsKeyReleased(rk)) input.Keyboard.PostKeyUp(gk);
+            if (pressed.Contains(rk)) input.Keyboard.PostKeyDown(gk);
+            if (IsKeyReleased(rk) || pressed.Contains(rk) && !IsKeyDown(rk)) input.Keyboard.PostKeyUp(gk);
         }
     }
 

@@ -22,6 +22,7 @@ namespace CubeCity.Engine.Hosting;
 public sealed partial class GameHost
 {
     private double fixedAccumulator;
+    private double? lastTick;
 
     public World World { get; private set; } = null!;
 
@@ -136,6 +137,18 @@ public sealed partial class GameHost
         {
             Log.Error(what + " failed: " + e);
         }
+    }
+
+    /// <summary>
+    /// Runs one frame as long as the host's clock moved since the previous tick (0 for the first): the
+    /// window's loop, on the real clock. The clock is the only time source; the window keeps none of its own.
+    /// </summary>
+    public void Tick()
+    {
+        var now = Clock.Seconds;
+        var dt = lastTick is double last ? (float)(now - last) : 0f;
+        lastTick = now;
+        RunFrame(dt);
     }
 
     /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of game time have passed (tests, autoplay).</summary>

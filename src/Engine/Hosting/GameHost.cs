@@ -45,6 +45,17 @@ public sealed partial class GameHost : IDisposable
         InitScenes();
     }
 
+    private volatile bool quitRequested;
+
+    /// <summary>
+    /// True once something asked the game to end (a signal, the window's close button): the frame loop
+    /// finishes its frame and returns, and disposing the host saves and closes the store.
+    /// </summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the frame loop to stop after the current frame. Safe from any thread (signal handlers).</summary>
+    public void RequestQuit() => quitRequested = true;
+
     /// <summary>Reseeds the host's random source (the --seed option, tests).</summary>
     public void Seed(int seed) => Random = new Random(seed);
 

@@ -56,9 +56,6 @@ public static class Style
     public static readonly Color ProgressFill = Green;
     public static readonly Color Badge = Pink;
 
-    /// <summary>The blue of completed levels.</summary>
-    public static readonly Color Complete = new(0f, 0.52f, 1f);
-
     // ---- shapes ----
 
     public const float RadiusSmall = 20f;
@@ -93,7 +90,7 @@ public static class Style
     public const float FontHeading = 72f;
     public const float FontBody = 54f;
     public const float FontSmall = 44f;
-    public const float FontTiny = 34f;
+    public const float FontTiny = 40f;
 
     /// <summary>Captions of large buttons.</summary>
     public const float FontButton = 104f;

@@ -16,13 +16,17 @@ public static class LevelManager
     public const string prefLevelPassed = "pref_level_passed_";
     public const string prefLastPlacedBlockIndex = "pref_last_placed_block_index";
     public const string prefLevelsToPlace = "pref_levels_to_place";
-    public const string prefFinishedLevelsCount = "pref_finished_levels_count";
+    public const string prefFinishedLevelsCount = LevelsState.prefFinishedLevelsCount;
     public const string prefLevelProgress = "pref_level_progress_";
 
     private const char listSeparator = ',';
 
     /// <summary>Every level resource name; read from the store's list on first use.</summary>
-    public static List<string> levelsNames = [];
+    public static List<string> levelsNames
+    {
+        get => LevelsState.levelsNames;
+        set => LevelsState.levelsNames = value;
+    }
 
     /// <summary>The level being built or about to be; null until a menu picks one.</summary>
     public static Level? currentLevel;
@@ -40,11 +44,7 @@ public static class LevelManager
 
     public static Level? GetCurrentLevel() => currentLevel;
 
-    public static List<string> GetLevelsNames()
-    {
-        if (levelsNames.Count == 0) levelsNames = BlocksParser.ParseLevels();
-        return levelsNames;
-    }
+    public static List<string> GetLevelsNames() => LevelsState.GetLevelsNames();
 
     public static bool IsLevelPassed(string levelName) => Store.GetInt(prefLevelPassed + levelName, 0) == 1;
 
@@ -89,14 +89,14 @@ public static class LevelManager
     public static List<string> GetLevelsToPlace() =>
         Store.GetString(prefLevelsToPlace, "").Split(listSeparator, StringSplitOptions.RemoveEmptyEntries).ToList();
 
-    public static void IncreaseFinishedLevels() => Store.SetInt(prefFinishedLevelsCount, GetFinishedLevelsCount() + 1);
+    public static void IncreaseFinishedLevels() => LevelsState.IncreaseFinishedLevels();
 
     /// <summary>The number of finishes, a level finished twice counting twice.</summary>
-    public static int GetFinishedLevelsCount() => Store.GetInt(prefFinishedLevelsCount, 0);
+    public static int GetFinishedLevelsCount() => LevelsState.GetFinishedLevelsCount();
 
     internal static void ResetForTests()
     {
-        levelsNames = [];
+        LevelsState.ResetForTests();
         currentLevel = null;
     }
 }

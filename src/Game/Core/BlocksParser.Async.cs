@@ -1,6 +1,5 @@
 using System.Collections;
 using CubeCity.Engine.Hosting;
-using CubeCity.Game.Map;
 
 namespace CubeCity.Game.Core;
 
@@ -32,7 +31,7 @@ public static partial class BlocksParser
         {
             blocks.Clear();
             var parsed = new AsyncToken();
-            MapAsyncManager.ParseJsonAsync(blocks, parsed, level, request.Text);
+            ParseJsonAsync(blocks, parsed, level, request.Text);
             yield return new MapAsyncIEnumerator(parsed);
             if (!parsed.failed)
             {
@@ -53,10 +52,20 @@ public static partial class BlocksParser
             yield break;
         }
         var token = new AsyncToken();
-        MapAsyncManager.ParseJsonAsync(blocks, token, replacement, second.Text);
+        ParseJsonAsync(blocks, token, replacement, second.Text);
         yield return new MapAsyncIEnumerator(token);
         if (!token.failed) LevelsBlocksPositionsSizes.AppendSize(level, LevelsBlocksPositionsSizes.GetSizeForLevel(replacement));
         asyncToken.Complete(withError: token.failed);
+    }
+
+    /// <summary>
+    /// Parses a level's text on a worker task and appends its blocks to <paramref name="blocks"/>; the
+    /// token completes on the frame thread once the task has ended (see <see cref="WorkerJobs"/>).
+    /// </summary>
+    public static void ParseJsonAsync(List<Block> blocks, AsyncToken asyncToken, string levelName, string jsonText)
+    {
+        GameHost.Current.Log.Info("parsing a level on a worker task");
+        WorkerJobs.Run(() => blocks.AddRange(ParseLevelJson(levelName, jsonText)), asyncToken, "parsing " + levelName);
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Json;
-using CubeCity.Game.Building;
 
 namespace CubeCity.Game.Core;
 
@@ -129,7 +128,7 @@ public static partial class BlocksParser
     /// </summary>
     private static string PickReplacement(string failed)
     {
-        var names = LevelManager.GetLevelsNames();
+        var names = LevelsState.GetLevelsNames();
         var others = names.Where(n => n != failed).ToList();
         var pool = others.Count > 0 ? others : names;
         return Utils.Random(pool);
@@ -138,7 +137,7 @@ public static partial class BlocksParser
     /// <summary>The most blocks a level offered to the player may have, growing with the levels finished.</summary>
     public static int GetMaxBlocksForCurrentLevel()
     {
-        var finished = LevelManager.GetFinishedLevelsCount();
+        var finished = LevelsState.GetFinishedLevelsCount();
         return finished switch
         {
             <= 5 => 100,

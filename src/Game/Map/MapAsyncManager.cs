@@ -1,4 +1,3 @@
-using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
@@ -9,10 +8,9 @@ namespace CubeCity.Game.Map;
 /// Runs the two costly steps of loading a level that touch no scene object, parsing its JSON and
 /// cleaning its block list, on worker tasks. Each call returns at once; the caller learns of the end
 /// only through its <see cref="AsyncToken"/>, which is completed on the frame thread after the task
-/// has ended, so every write of the worker is visible when the waiting routine sees the flag. The list
-/// belongs to the worker until then: the caller must not touch it while the token is incomplete.
-/// A failed task is logged and still completes its token, marked failed, so nothing waits for ever.
-/// Call from the frame thread only, with the block catalogue already loaded.
+/// has ended (<see cref="WorkerJobs"/>). The list belongs to the worker until then: the caller must not
+/// touch it while the token is incomplete. Call from the frame thread only, with the block catalogue
+/// already loaded.
 /// </summary>
 public static class MapAsyncManager
 {
@@ -21,35 +19,10 @@ public static class MapAsyncManager
         ctx.StartCoroutine(BlocksParser.GetLevelByNameAsync(blocks, asyncToken, levelName));
 
     /// <summary>Parses a level's text on a worker task and appends its blocks to <paramref name="blocks"/>.</summary>
-    public static void ParseJsonAsync(List<Block> blocks, AsyncToken asyncToken, string levelName, string jsonText)
-    {
-        GameHost.Current.Log.Info("parsing a level on a worker task");
-        Run(() => blocks.AddRange(BlocksParser.ParseLevelJson(levelName, jsonText)), asyncToken, "parsing " + levelName);
-    }
+    public static void ParseJsonAsync(List<Block> blocks, AsyncToken asyncToken, string levelName, string jsonText) =>
+        BlocksParser.ParseJsonAsync(blocks, asyncToken, levelName, jsonText);
 
     /// <summary>Cleans a level's block list in place on a worker task (the build order of the block filter).</summary>
     public static void ClearLevelBlocksAsync(List<Block> blocks, AsyncToken asyncToken, string levelName) =>
-        Run(() => BlockManager.ClearLevelBlocks(blocks, levelName), asyncToken, "cleaning " + levelName);
-
-    private static void Run(Action work, AsyncToken asyncToken, string what)
-    {
-        var host = GameHost.Current;
-        host.MainThread.RunOnWorker(work).ContinueWith(task =>
-        {
-            // Posted rather than resumed through the synchronization context, so the token is set on
-            // the frame thread whichever thread started the call.
-            host.MainThread.Post(() =>
-            {
-                if (task.Exception is { } e)
-                {
-                    host.Log.Error("worker task failed while " + what + ": " + e.GetBaseException());
-                    asyncToken.Complete(withError: true);
-                }
-                else
-                {
-                    asyncToken.Complete();
-                }
-            });
-        }, TaskScheduler.Default);
-    }
+        WorkerJobs.Run(() => BlockManager.ClearLevelBlocks(blocks, levelName), asyncToken, "cleaning " + levelName);
 }

@@ -108,6 +108,7 @@ public sealed class MapLevelPlaceManager : ComponentWithGet<MapLevelPlaceManager
             {
                 if (!nearestLevelsJobs.TryGetValue(record, out var job))
                 {
+                    VibrationManager.SmallVibrate();
                     job = new BuildingJob();
                     nearestLevelsJobs[record] = job;
                     job.Routine = StartCoroutine(StartPlaceLevel(record, new AsyncToken()));

@@ -1,7 +1,6 @@
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
-using CubeCity.Game.App;
 
 namespace CubeCity.Game.Map;
 
@@ -26,8 +25,10 @@ public sealed class Rotator : Component
         Transform.DORotate(new System.Numerics.Vector3(0, 360, 0), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
 }
 
-/// <summary>The map scene's close button: back to the main scene through the loading overlay.</summary>
+/// <summary>The map scene's close button: back to the main scene (scene 0) through the loading overlay, which the scene wires in.</summary>
 public sealed class MapManager : Component
 {
-    public void CloseMap() => LoadingManager.get().LoadScene(0);
+    public Action? loadMainScene;
+
+    public void CloseMap() => loadMainScene?.Invoke();
 }

@@ -2,8 +2,8 @@ using System.Globalization;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
-using CubeCity.Game.App;
 using CubeCity.Game.Building;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Menu;
 

@@ -8,6 +8,9 @@ namespace CubeCity.Game.Menu;
 /// </summary>
 public abstract class MenuLayout : UiComponent
 {
+    /// <summary>Whether the scene's bottom bar shows under this layout (scene data).</summary>
+    public bool showsBottomBar;
+
     public abstract void OnShow();
 
     public abstract void OnCLose();

@@ -3,7 +3,7 @@ using CubeCity.Engine.Input;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
-using CubeCity.Game.App;
+using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Menu;
@@ -13,7 +13,9 @@ namespace CubeCity.Game.Menu;
 /// play, 3 the next-levels choice (any other id is the groups screen). Every switch clones a fresh layout
 /// under this object and slides it in; the layout it replaces fades and shrinks away in 0.3 s and is then
 /// destroyed. Order of one switch: the new layout's <see cref="MenuLayout.OnShow"/>, its show animation,
-/// then the old layout's <see cref="MenuLayout.OnCLose"/> and its close animation.
+/// then the old layout's <see cref="MenuLayout.OnCLose"/> and its close animation. The scene's bottom bar is
+/// not part of any layout: it stays where it is while the layouts change, and slides away (or back) when the
+/// new layout does not want it (or does, <see cref="MenuLayout.showsBottomBar"/>).
 /// On the desktop, Escape presses the back button of the layout on show.
 /// </summary>
 public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
@@ -22,6 +24,9 @@ public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
     public Template levelsLayoutTemplate = null!;
     public Template buildingLayoutTemplate = null!;
     public Template nextLevelsLayoutTemplate = null!;
+
+    /// <summary>The bottom bar shared by the layouts, drawn behind them; none in views built without it.</summary>
+    public RectTransform? bottomBar;
 
     private MenuLayout? currentLayout;
 
@@ -65,6 +70,8 @@ public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
             ?? throw new InvalidOperationException("the layout template " + template + " has no MenuLayout");
         layout.OnShow();
         ShowAnimation(layout.rectTransform);
+        HoldBackButtons(layout);
+        ShowBottomBar(layout.showsBottomBar, animate: currentLayout != null);
         if (currentLayout != null && currentLayout.IsAlive)
         {
             currentLayout.OnCLose();
@@ -84,6 +91,48 @@ public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
         rt.GetComponent<CanvasGroup>()?.DOFade(1, 1f);
         rt.AnchoredPosition = Utils.ApplyX(rt.AnchoredPosition, 500);
         rt.DOAnchorPosX(0, 0.6f).SetEase(Ease.OutQuint);
+    }
+
+    /// <summary>The time a new layout's back buttons ignore taps: as long as the layout slides in.</summary>
+    public const float backButtonHold = 0.6f;
+
+    /// <summary>
+    /// A back button takes no tap until its screen has slid in: a quick second tap on a back button would
+    /// otherwise land on the next screen's back button, at the same place, and skip that screen.
+    /// </summary>
+    private static void HoldBackButtons(MenuLayout layout)
+    {
+        foreach (var button in layout.GameObject.GetComponentsInChildren<Button>())
+        {
+            if (button.Name != BackKeyManager.backButtonName || !button.Interactable) continue;
+            button.Interactable = false;
+            Tweening.DelayedCall(backButtonHold, () => button.Interactable = true, button.Transform);
+        }
+    }
+
+    private bool? bottomBarShown;
+    private float bottomBarY;
+
+    /// <summary>Slides the bottom bar down out of sight and fades it (0.3 s), or brings it back; it takes taps only while shown.</summary>
+    private void ShowBottomBar(bool show, bool animate)
+    {
+        if (bottomBar == null || !bottomBar.IsAlive || bottomBarShown == show) return;
+        bottomBarY = bottomBarShown == null ? bottomBar.AnchoredPosition.Y : bottomBarY;
+        bottomBarShown = show;
+        var group = bottomBar.GetComponent<CanvasGroup>() ?? bottomBar.GameObject.AddComponent<CanvasGroup>();
+        Utils.SetClickable(group, show);
+        bottomBar.DOKill();
+        group.DOKill();
+        // Hidden: its top (and its shadow) just below the screen's bottom edge.
+        var y = show ? bottomBarY : -bottomBar.Rect.Height - 60;
+        if (!animate)
+        {
+            group.Alpha = show ? 1 : 0;
+            bottomBar.AnchoredPosition = bottomBar.AnchoredPosition with { Y = y };
+            return;
+        }
+        group.DOFade(show ? 1 : 0, 0.3f);
+        bottomBar.DOAnchorPosY(y, 0.3f).SetEase(Ease.OutQuint);
     }
 
     /// <summary>Fades the layout out and shrinks it to 0.7 in 0.3 s, then destroys it.</summary>

@@ -4,8 +4,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
-using CubeCity.Game.App;
-using CubeCity.Game.App.Preview;
+using CubeCity.Game.Preview;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
@@ -117,7 +116,7 @@ public sealed class NextLevelsLayoutManager : MenuLayout
         previews.Add(preview);
         preview.StartPulse();
         var group = level.GetGroup();
-        card.gradient.Texture = MakeGradient(group?.color ?? Style.Complete);
+        card.gradient.Texture = MakeGradient(group?.color ?? gradientBottom);
         card.titleText.Text = group?.name ?? "";
         card.Transform.DOScale(1, 0.45f).From(new Vector3(0.6f)).SetEase(Ease.OutBack).SetDelay(0.08f * (card.Transform.GetSiblingIndex()));
 
@@ -147,6 +146,7 @@ public sealed class NextLevelsLayoutManager : MenuLayout
     private void OnNextLevelChosen(Level level)
     {
         Analytics.ReportEvent("Конец уровня/Выбран новый уровень");
+        VibrationManager.SmallVibrate();
         LevelManager.SetCurrentLevel(level);
         MenuLayoutManager.get().ShowLayout(2);
     }

@@ -1,6 +1,6 @@
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
-using CubeCity.Game.App.Preview;
+using CubeCity.Game.Preview;
 
 namespace CubeCity.Game.Menu;
 

@@ -10,7 +10,7 @@ using CubeCity.Game.Menu;
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// Layout 2, the building view: the model's picture over a sky with drifting clouds and turning rays, the
+/// Layout 2, the building view: the model's picture over turning rays (on the scene's sky), the
 /// tap area, the top bar, the back button, the side progress bar, the tap hint, the map button with its
 /// badge, the collect panel and the level-complete texts, with the controllers of one building run on the
 /// root. <paramref name="afterCollect"/> is told after the collect panel has handed over (views built
@@ -26,7 +26,7 @@ public static class BuildingLayout
         root.AddComponent<CanvasGroup>();
         var layout = root.AddComponent<BuildingLayoutManager>();
 
-        Background(rt);
+        Rays(rt);
         // The picture spans the full screen height, as the tap camera does, so a cube starts right under the finger.
         var view = UiKit.Fill(rt, "BuildView");
         var raw = GameObject.CreateUI("mainRawImage", view).AddComponent(new RawImage { Texture = picture, RaycastTarget = false });
@@ -44,6 +44,7 @@ public static class BuildingLayout
         CityBonusPill.Create(rt);
         LevelComplete(rt);
         CollectPanel(rt, afterCollect);
+        ShopHintPanel.Create(rt);
 
         root.AddComponent<GameManager>();
         root.AddComponent<BlockManager>();
@@ -64,35 +65,14 @@ public static class BuildingLayout
         return root;
     });
 
-    private static void Background(RectTransform parent)
+    /// <summary>The rays behind the model; the sky and its clouds are the scene's backdrop, behind every layout.</summary>
+    private static void Rays(RectTransform parent)
     {
-        var sky = UiKit.SkyBackground(parent, clouds: false);
-        var rays = UiKit.Icon(sky.Transform, "BackRays", Art.Rays, 1900);
+        var holder = UiKit.Fill(parent, "Rays");
+        var rays = UiKit.Icon(holder, "BackRays", Art.Rays, 1900);
         rays.Color = Color.White.WithAlpha(0.55f);
         rays.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1900, 1900), new Vector2(0, 60));
-        sky.GameObject.AddComponent(new BackRaysManager { backRays = rays.Transform });
-
-        var clouds = UiKit.Fill(sky.Transform, "CloudsHolder");
-        clouds.AnchorMin = new Vector2(0, 0.45f);
-        clouds.AnchorMax = new Vector2(1, 0.92f);
-        clouds.SizeDelta = Vector2.Zero;
-        // A few clouds already in the sky; more drift in from the right.
-        foreach (var (x, y, w) in new[] { (0.2f, 0.75f, 380f), (0.78f, 0.35f, 300f), (0.55f, 0.95f, 240f) })
-        {
-            var c = UiKit.Cloud(clouds, "Cloud", w);
-            c.Place(new Vector2(x, y), c.SizeDelta, Vector2.Zero, new Vector2(0.5f, 0.5f));
-        }
-        sky.GameObject.AddComponent(new CloudsManager
-        {
-            cloudsHolder = clouds,
-            cloudTemplate = new Template("Cloud", () =>
-            {
-                var cloud = UiKit.Cloud(clouds, "Cloud", 260 + 180 * (float)Engine.Hosting.GameHost.Current.Random.NextDouble());
-                cloud.Place(Vector2.Zero, cloud.SizeDelta, Vector2.Zero, new Vector2(0.5f, 0.5f));
-                cloud.SetParent(null, false);
-                return cloud.GameObject;
-            }),
-        });
+        holder.GameObject.AddComponent(new BackRaysManager { backRays = rays.Transform });
     }
 
     private static Image SideProgress(RectTransform parent)

@@ -10,7 +10,7 @@ namespace CubeCity.Game.Scenes;
 /// <summary>
 /// The levels screen of a group: a back button, the group's name on a ribbon of its colour with the
 /// count of complete levels, a scrolling grid of chunky level buttons (a green fill rising with the
-/// level's progress, blue with a check mark once complete) and the bottom bar.
+/// level's progress, blue with a check mark once complete) over the scene's sky, with the shared bottom bar.
 /// </summary>
 public static class LevelsLayout
 {
@@ -21,7 +21,6 @@ public static class LevelsLayout
         var root = GameObject.CreateUI("LevelsLayout");
         var rt = ((RectTransform)root.Transform).Stretch();
         root.AddComponent<CanvasGroup>().Alpha = 0;
-        UiKit.SkyBackground(rt);
 
         var header = UiKit.Node(rt, "Header", new Vector2(0, MenuChrome.HeaderHeight));
         header.AnchorMin = new Vector2(0, 1);
@@ -56,7 +55,6 @@ public static class LevelsLayout
             ChildAlignment = TextAnchor.UpperCenter,
             Padding = new RectOffset(0, 0, 34, 60),
         });
-        MenuChrome.BottomBar(rt);
 
         var manager = root.AddComponent(new LevelsLayoutManager
         {
@@ -65,6 +63,7 @@ public static class LevelsLayout
             completeText = complete,
             levelTemplate = LevelButton(),
             grid = scroll.Content!,
+            showsBottomBar = true,
         });
         MenuChrome.BackButton(rt, manager.OnBackBtnPressed);
         return root;

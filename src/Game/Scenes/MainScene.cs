@@ -11,8 +11,9 @@ namespace CubeCity.Game.Scenes;
 
 /// <summary>
 /// Scene 0: the light, the screen camera, the building camera with its picture and tap camera, the blocks
-/// holder that outlives building runs, the main canvas (the groups, the layout switcher with its four
-/// layout templates and the privacy-policy panel) and the loading overlay above it.
+/// holder that outlives building runs, the main canvas (the groups, the sky and the bottom bar that the
+/// layouts share, the layout switcher with its four layout templates and the privacy-policy panel) and the
+/// loading overlay above it.
 /// </summary>
 public static class MainScene
 {
@@ -27,6 +28,7 @@ public static class MainScene
         WorldObjects.Sun();
         _ = new GameObject("ScreenCamera").AddComponent(new Camera { Clear = ClearMode.Sky, CullingMask = 0, Depth = 0 });
         _ = new GameObject("blocksHolder");
+        MusicObject.Create();
 
         var picture = new RenderTexture(1024, 1024) { Name = "BuildingPicture" };
         var camObject = new GameObject("BuildingCamera");
@@ -49,9 +51,13 @@ public static class MainScene
         var canvas = UiKit.Canvas("MainCanvas");
         var allElements = canvas.GameObject.AddComponent<CanvasGroup>();
         canvas.GameObject.AddComponent(new GroupsHolder { groups = GroupAssets.GetGroups() });
+        // Drawn once behind the layouts, which bring only their own content.
+        Backdrop.Create(canvas.RectTransform);
+        var bottomBar = MenuChrome.BottomBar(canvas.RectTransform);
         var menu = UiKit.Fill(canvas.RectTransform, "Menu");
         menu.GameObject.AddComponent(new MenuLayoutManager
         {
+            bottomBar = (RectTransform)bottomBar.Transform,
             groupsLayoutTemplate = GroupsLayout.Create(),
             levelsLayoutTemplate = LevelsLayout.Create(),
             buildingLayoutTemplate = BuildingLayout.Create(picture),

@@ -5,6 +5,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
+using CubeCity.Game.Core;
 using CubeCity.Game.Map;
 
 namespace CubeCity.Game.Scenes;
@@ -45,15 +46,7 @@ public static class MapScene
         var places = new GameObject("levelsPlacesHolder");
         var controllers = new GameObject("MapControllers");
         var blocksHolder = new GameObject("mapBlocksHolder");
-        controllers.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
-        controllers.AddComponent(new BlocksPlacer
-        {
-            blockTemplate = WorldObjects.Block(MeshKind.Cube, layer: 0),
-            fenceTemplate = WorldObjects.Block(MeshKind.Fence, "Fence", 0),
-            coinTemplate = WorldObjects.Pickup(MeshKind.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
-            gemTemplate = WorldObjects.Pickup(MeshKind.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
-            blocksHolder = blocksHolder.Transform,
-        });
+        AddBlockPlacing(controllers, blocksHolder.Transform);
         controllers.AddComponent<MapGridManager>();
 
         var canvas = UiKit.Canvas("MainCanvas");
@@ -69,7 +62,8 @@ public static class MapScene
         var (spaceText, bonusText) = CityPanel(rt);
         var placing = PlacingScreen(rt);
         // Above the placing screen: the player may leave while the new levels are being placed.
-        var manager = canvas.GameObject.AddComponent<MapManager>();
+        LoadingManager? loading = null;
+        var manager = canvas.GameObject.AddComponent(new MapManager { loadMainScene = () => loading!.LoadScene(MainScene.Index) });
         var close = UiKit.IconButton(rt, BackKeyManager.backButtonName, Icons.Close, ButtonKind.Danger, onClick: manager.CloseMap);
         close.RectTransform.Place(new Vector2(0, 1), close.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
 
@@ -98,7 +92,24 @@ public static class MapScene
         controllers.AddComponent(new MapCuller { cam = mapCam });
         controllers.AddComponent(new MapCreator { placingScreenHolder = placing });
 
-        LoadingOverlay.Create(allElements);
+        loading = LoadingOverlay.Create(allElements);
+    }
+
+    /// <summary>
+    /// The block material manager and the block placer that build levels on the map's default layer; cube
+    /// positions are taken relative to <paramref name="blocksHolder"/>, which stays at the world origin.
+    /// </summary>
+    public static void AddBlockPlacing(GameObject controllers, Transform blocksHolder)
+    {
+        controllers.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
+        controllers.AddComponent(new BlocksPlacer
+        {
+            blockTemplate = WorldObjects.Block(MeshKind.Cube, layer: 0),
+            fenceTemplate = WorldObjects.Block(MeshKind.Fence, "Fence", 0),
+            coinTemplate = WorldObjects.Pickup(MeshKind.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
+            gemTemplate = WorldObjects.Pickup(MeshKind.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
+            blocksHolder = blocksHolder,
+        });
     }
 
     /// <summary>The rig over the map's origin: a rigid body without gravity that glides to rest, the map camera and the ground camera.</summary>

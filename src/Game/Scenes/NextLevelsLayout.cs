@@ -8,7 +8,7 @@ using CubeCity.Game.Menu;
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// The next-levels choice: a sky with clouds, the heading, and a two-by-two grid of gradient cards in
+/// The next-levels choice over the scene's sky: the heading, and a two-by-two grid of gradient cards in
 /// a column as wide as the reference screen, with a back button in the corner. The grid sits in a
 /// holder inside the body, the area whose size gives the cards theirs.
 /// </summary>
@@ -27,7 +27,6 @@ public static class NextLevelsLayout
         var rt = ((RectTransform)root.Transform).Stretch();
         // Transparent until the switcher's show animation fades it in.
         root.AddComponent<CanvasGroup>().Alpha = 0;
-        UiKit.SkyBackground(rt);
 
         var title = UiKit.Label(rt, "Title", "NEXT LEVEL", Style.FontTitle, Color.White, size: new Vector2(760, 130));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -70), new Vector2(0.5f, 1));

@@ -1,6 +1,5 @@
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
-using CubeCity.Game.Building;
 using CubeCity.Game.Map;
 
 namespace CubeCity.Game.Scenes;
@@ -26,15 +25,7 @@ public static class PhotosScene
 
         var holder = new GameObject("holder");
         var controllers = new GameObject("PhotoControllers");
-        controllers.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
-        controllers.AddComponent(new BlocksPlacer
-        {
-            blockTemplate = WorldObjects.Block(MeshKind.Cube, layer: 0),
-            fenceTemplate = WorldObjects.Block(MeshKind.Fence, "Fence", 0),
-            coinTemplate = WorldObjects.Pickup(MeshKind.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
-            gemTemplate = WorldObjects.Pickup(MeshKind.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
-            blocksHolder = new GameObject("photoBlocksHolder").Transform,
-        });
+        MapScene.AddBlockPlacing(controllers, new GameObject("photoBlocksHolder").Transform);
         controllers.AddComponent(new PhotosManager { holder = holder.Transform, cam = cam });
     }
 }

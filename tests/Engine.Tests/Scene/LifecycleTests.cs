@@ -171,4 +171,19 @@ public sealed class LifecycleTests : IDisposable
         Assert.InRange(p.FixedUpdates, 49, 50);
         Assert.Equal(60, p.Updates);
     }
+
+    [Fact]
+    public void A_tick_runs_a_frame_as_long_as_the_clock_moved_since_the_last_one()
+    {
+        var clock = host.ManualClock();
+        host.Tick();
+        Assert.Equal(0f, host.Time.DeltaTime);
+        clock.Advance(0.1);
+        host.Tick();
+        Assert.Equal(0.1f, host.Time.DeltaTime, 1e-6f);
+        clock.Advance(0.05);
+        host.Tick();
+        Assert.Equal(0.15, host.Time.Now, 1e-6);
+        Assert.Equal(3, host.Time.FrameCount);
+    }
 }

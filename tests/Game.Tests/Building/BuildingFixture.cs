@@ -70,6 +70,8 @@ internal sealed class BuildingFixture : IDisposable
             ["result200"] = Layers(200),
             // A footprint from (0, 0) to (6, 8) with one cube high above its middle.
             ["result40"] = [(0, 0, 0, Stone), (6, 0, 8, Stone), (3, 20, 4, Stone)],
+            // The same with one more cube on top, so the high cube is not the last.
+            ["result41"] = [(0, 0, 0, Stone), (6, 0, 8, Stone), (3, 20, 4, Stone), (3, 21, 4, Stone)],
             // Two fences of the two fence kinds between stones.
             ["result30"] = [(0, 0, 0, Stone), (1, 0, 0, "oak_fence"), (2, 0, 0, "iron_bars"), (3, 0, 0, Stone)],
         };
@@ -115,14 +117,17 @@ internal sealed class BuildingFixture : IDisposable
     /// Opens the building view of <paramref name="level"/>. <paramref name="store"/> is the persistent store of
     /// an earlier run (a fresh one when null); <paramref name="content"/> may change the resources first.
     /// </summary>
-    public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null)
+    /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
+    public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
+        bool shopHintSeen = true, Vector2? screen = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
-        Camera.ScreenSize = new Vector2(1080, 1920);
+        Camera.ScreenSize = screen ?? new Vector2(1080, 1920);
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();
+        if (shopHintSeen) store.SetInt(Game.Shop.ShopHintManager.prefShopHintShown, 1);
         var host = HeadlessHost.Create(resources: resources, store: store, seed: seed);
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
         host.Scenes.Register(MainScene.Index, "main", _ => BuildWorld(picture));
@@ -173,7 +178,7 @@ internal sealed class BuildingFixture : IDisposable
 
     /// <summary>Sets the upgrade level of a block kind, as the shop stores it.</summary>
     public static void SetUpgrade(MemoryStore store, string kind, int level) =>
-        store.SetInt(Shop.BlocksUpgradesManager.prefBlockLevel + kind, level);
+        store.SetInt(Game.Shop.BlocksUpgradesManager.prefBlockLevel + kind, level);
 
     /// <summary>Taps until every block is taken and waits for the last flights; the finish then has started.</summary>
     public void PlayToTheEnd()
@@ -223,7 +228,7 @@ internal sealed class BuildingFixture : IDisposable
     public static (int x, int y, int z, string kind)[] Layers(int count) =>
         Enumerable.Range(0, count).Select(i => (i % 10, i / 100, i / 10 % 10, Stone)).ToArray();
 
-    /// <summary>The world of the main scene: the blocks holder, the building camera with its tap camera, a canvas.</summary>
+    /// <summary>The world of the main scene: the blocks holder, the building camera with its tap camera, a canvas with the sky.</summary>
     private static void BuildWorld(RenderTexture picture)
     {
         WorldObjects.Sun();
@@ -243,7 +248,7 @@ internal sealed class BuildingFixture : IDisposable
         camObject.AddComponent<CameraManager>();
         // The menus' holder of all groups, which the level-complete texts sum over.
         new GameObject("Groups").AddComponent(new GroupsHolder { groups = GroupAssets.GetGroups() });
-        UiKit.Canvas("MainCanvas");
+        Backdrop.Create(UiKit.Canvas("MainCanvas").RectTransform);
     }
 
     /// <summary>The group's record of a level (so it knows its group), after the groups were counted as the groups screen does.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
+using CubeCity.Game.App;
 using CubeCity.Game.Core;
 using static CubeCity.Game.Tests.Building.BuildingFixture;
 
@@ -39,7 +40,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void TheCameraWidensForATallModelAndNeverAimsAboveItsCentre()
     {
-        game = Open("result40");
+        game = Open("result41");
 
         // Before any cube the aim sinks to height 0.
         game.Advance(15);
@@ -72,9 +73,9 @@ public sealed class CameraTests : IDisposable
         Assert.InRange(sizes[23], 19f, 20f);
         Assert.InRange(sizes[^1], 19.95f, 20f);
 
-        // The newest cube sits at height 20; the aim stops at the centre's height 10.
+        // The newest cube sits at height 20; the aim stops at the centre's height 10.5.
         game.Advance(15);
-        AssertLooksAt(new Vector3(3, 10, 4), 0.01f);
+        AssertLooksAt(new Vector3(3, 10.5f, 4), 0.01f);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Logging;
 using CubeCity.Engine.Resources;
 using CubeCity.Engine.Scene;
+using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Menu;

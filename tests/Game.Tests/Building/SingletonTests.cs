@@ -1,5 +1,6 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
+using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Menu;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Resources;
+using CubeCity.Game.App;
 using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Tests.Core;

@@ -1,4 +1,5 @@
 using CubeCity.Engine.Storage;
+using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;

@@ -6,6 +6,7 @@ using CubeCity.Engine.Resources;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
 using CubeCity.Game.Building;
+using CubeCity.Game.App;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
 using CubeCity.Game.Scenes;

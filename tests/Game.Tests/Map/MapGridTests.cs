@@ -1,6 +1,7 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
+using CubeCity.Game.App;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
 

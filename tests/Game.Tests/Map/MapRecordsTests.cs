@@ -2,6 +2,7 @@ using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Logging;
 using CubeCity.Engine.Storage;
+using CubeCity.Game.App;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
 

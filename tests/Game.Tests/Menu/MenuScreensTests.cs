@@ -195,6 +195,58 @@ public sealed class MenuScreensTests : IDisposable
         Assert.Equal(1, menu.CurrentLayout!.canvasGroup!.Alpha, 3);
     }
 
+    [Fact]
+    public void TheSkyCloudsAndBottomBarAreDrawnOnceBehindTheLayoutsAndASwitchMovesOnlyTheLayoutsContent()
+    {
+        Start(MainSceneFixture.Catalogue(("Village", 0, 0, 3)));
+        var menu = game!.Menu;
+        var bar = (RectTransform)Objects.Find("BottomBar")!.Transform;
+        var barGroup = bar.GetComponent<CanvasGroup>()!;
+        var canvas = Objects.Find("MainCanvas")!.Transform;
+        var order = canvas.Children.Select(c => c.GameObject.Name).ToList();
+        Assert.True(order.IndexOf("Sky") < order.IndexOf("BottomBar") && order.IndexOf("BottomBar") < order.IndexOf("Menu"),
+            "the sky and the bar are not behind the layouts: " + string.Join(", ", order));
+        var barAt = bar.WorldRect;
+
+        void AssertOneSet()
+        {
+            foreach (var name in new[] { "Sky", "CloudsHolder", "BottomBar" })
+                Assert.Single(canvas.GameObject.GetComponentsInChildren<RectTransform>(), t => t.GameObject.Name == name && !t.GameObject.IsDestroying);
+            // Nothing of the layouts paints the screen's background (a hidden popup's dimmer paints nothing).
+            foreach (var layout in menu.Transform.Children)
+                Assert.DoesNotContain(layout.GameObject.GetComponentsInChildren<Image>(), i => i.RectTransform.Rect.Size == layout.GameObject.GetComponent<RectTransform>()!.Rect.Size
+                    && i.Color.A * CanvasGroup.EffectiveAlpha(i.GameObject) > 0);
+        }
+
+        // Groups to levels: both want the bar, which stays put while the layouts pass it.
+        game.ClickText("Village");
+        for (var i = 0; i < 6; i++)
+        {
+            game.Advance(0.05);
+            AssertOneSet();
+            Assert.Equal(barAt, bar.WorldRect);
+            Assert.Equal(1, barGroup.Alpha);
+        }
+
+        // The building view has no bar: it slides below the screen and takes no taps.
+        game.ClickText("1");
+        game.Advance(0.05);
+        AssertOneSet();
+        game.Advance(0.6);
+        Assert.IsType<BuildingLayoutManager>(menu.CurrentLayout);
+        Assert.Equal(0, barGroup.Alpha);
+        Assert.False(barGroup.BlocksRaycasts);
+        Assert.True(bar.WorldRect.YMax <= 0, "the hidden bar still shows");
+
+        // Back on the levels screen it comes back where it was.
+        game.Click("BackButton");
+        game.Advance(0.5);
+        Assert.IsType<LevelsLayoutManager>(menu.CurrentLayout);
+        Assert.Equal(barAt, bar.WorldRect);
+        Assert.Equal(1, barGroup.Alpha);
+        Assert.True(barGroup.BlocksRaycasts);
+    }
+
     [Theory]
     [InlineData(0, typeof(GroupsLayoutManager))]
     [InlineData(1, typeof(LevelsLayoutManager))]
