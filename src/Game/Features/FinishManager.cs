@@ -19,8 +19,10 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
 
     protected override FinishManager getObject() => this;
 
+    /// <summary>Starts the finish; the coin batch is stored first, as the batching stops with the finish.</summary>
     public void ShowFinishing()
     {
+        if (Objects.IsAlive(AsyncGameInfoSaver.getOrNull())) AsyncGameInfoSaver.get().StoreCoins();
         finishingLaunched = true;
         SoundEffects.PlayFinish();
         StartCoroutine(FinishingRoutine());
@@ -28,7 +30,6 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
 
     private IEnumerator FinishingRoutine()
     {
-        LevelManager.GetCurrentLevel()?.GetGroup()?.IncreaseCompleteLevelsCount();
         if (LevelManager.GetFinishedLevelsCount() > 1) AppReviewPopupManager.ShowReview();
         yield return new WaitForSeconds(0.5f);
 
