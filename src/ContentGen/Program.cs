@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CubeCity.ContentGen;
+using CubeCity.ContentGen.Audio;
 using CubeCity.ContentGen.Render;
 
 // The content generator. With no arguments it writes every resource of the game's content
@@ -35,10 +36,18 @@ if (args.Length > 0 && args[0] == "--preview")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "--audio")
+{
+    // Only the music and the sound effects (fast; the levels take longer).
+    AudioContent.WriteAll(content);
+    return 0;
+}
+
 var clock = Stopwatch.StartNew();
 var levels = Generator.GenerateAll();
 Console.WriteLine($"generated {levels.Count} levels in {clock.Elapsed.TotalSeconds:0.0} s ({levels.Count(l => l.Salt > 0)} drawn again to avoid repeats)");
 ContentWriter.WriteAll(content, levels);
+AudioContent.WriteAll(content);
 Generator.WriteImages(root, levels);
 Console.WriteLine($"wrote content and sheets in {clock.Elapsed.TotalSeconds:0.0} s");
 return 0;

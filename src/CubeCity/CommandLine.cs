@@ -16,6 +16,7 @@ public sealed class CommandLine
     public (int Width, int Height)? Windowed { get; private set; }
     public int? Seed { get; private set; }
     public bool Headless { get; private set; }
+    public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -24,7 +25,8 @@ public sealed class CommandLine
         Usage: CubeCity [options]
 
           --data-dir DIR      keep the save store, log and every other file under DIR
-          --scene N           start in scene N (0 main, 1 shop, 2 city map, 3 settings, 4 sorting tool)
+          --scene N           start in scene N (0 main, 1 shop, 2 city map, 3 settings, 4 sorting tool,
+                              5 level photos for developers)
           --level NAME        open the building view of a level at once (e.g. result12)
           --autoplay [RATE]   tap for the player, RATE taps a second (default 20)
           --frames N          exit after N frames
@@ -33,6 +35,7 @@ public sealed class CommandLine
           --windowed WxH      window size in pixels (default 540x960)
           --seed N            seed the random source, for reproducible runs
           --headless          run without a window (needs --frames)
+          --verbose           also log the numbers kept for development (taps, camera, canvas)
           --help              show this text
         """;
 
@@ -68,11 +71,12 @@ public sealed class CommandLine
                     break;
                 case "--seed": c.Seed = NextInt(); break;
                 case "--headless": c.Headless = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }
-        if (c.Scene is < 0 or > 4) throw new ArgumentException("--scene must be 0 to 4");
+        if (c.Scene is < 0 or > 5) throw new ArgumentException("--scene must be 0 to 5");
         if (c.Headless && c.Frames == null) throw new ArgumentException("--headless needs --frames");
         return c;
     }

@@ -4,7 +4,7 @@ namespace CubeCity.ContentGen.Tests;
 [Collection("GameHost")]
 public class CommittedContentTests
 {
-    private static string ContentDir()
+    internal static string ContentDir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -28,13 +28,18 @@ public static class GameProcess
     public static string Game => Executable("src", "CubeCity");
 
     /// <summary>Starts <paramref name="program"/> (a .dll runs through dotnet) in <paramref name="workingDir"/> with its output read in the background.</summary>
-    public static Started Start(string display, string workingDir, string program, params string[] args)
+    public static Started Start(string display, string workingDir, string program, params string[] args) =>
+        Start(new Dictionary<string, string>(), display, workingDir, program, args);
+
+    /// <summary>The same with more environment variables for the program (such as its own HOME).</summary>
+    public static Started Start(IReadOnlyDictionary<string, string> environment, string display, string workingDir, string program, params string[] args)
     {
         var dll = program.EndsWith(".dll", StringComparison.Ordinal);
         var start = new ProcessStartInfo(dll ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDir };
         if (dll) start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment) start.Environment[key] = value;
         return new Started(Process.Start(start)!);
     }
 
@@ -43,6 +48,29 @@ public static class GameProcess
     {
         using var p = Start(display, workingDir, program, args);
         return p.Wait(TimeSpan.FromMinutes(3));
+    }
+
+    /// <summary>Runs a helper program to its end and fails the test when it fails.</summary>
+    public static void Tool(string display, string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, program + " " + string.Join(" ", args) + " failed: " + errors);
+    }
+
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
     }
 
     public sealed class Started(Process process) : IDisposable
@@ -60,6 +88,27 @@ public static class GameProcess
                 return (-1, "timed out\n" + stdout.Result + stderr.Result);
             }
             return (process.ExitCode, stdout.Result + stderr.Result);
+        }
+
+        /// <summary>Waits until the log file holds <paramref name="text"/> (after <paramref name="from"/> lines); returns the number of lines read.</summary>
+        public int WaitForLog(string log, string text, TimeSpan timeout, int from = 0)
+        {
+            var until = DateTime.UtcNow + timeout;
+            while (true)
+            {
+                var lines = File.Exists(log) ? ReadShared(log) : [];
+                for (int i = from; i < lines.Length; i++)
+                    if (lines[i].Contains(text, StringComparison.Ordinal)) return i + 1;
+                if (process.HasExited) Assert.Fail("the game ended before logging \"" + text + "\":\n" + Wait(TimeSpan.FromSeconds(5)).Output);
+                if (DateTime.UtcNow > until) Assert.Fail("the game did not log \"" + text + "\" within " + timeout.TotalSeconds + " s");
+                Thread.Sleep(50);
+            }
+        }
+
+        private static string[] ReadShared(string path)
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Split('\n');
         }
 
         public void Dispose()

@@ -34,9 +34,33 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         var (code, output) = Run(GameProcess.Game, "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--scene", "0", "--windowed", "540x960");
 
         Assert.True(code == 0, "game exited with " + code + ":\n" + output);
+        // A machine without a sound card: one line of the game's own, none of the sound library's.
+        Assert.DoesNotContain("ALSA lib", output);
         var (w, h, rgba) = Screenshot.Read(shot);
         Assert.Equal((540, 960), (w, h));
         AssertNotBlank(w, h, rgba);
+    }
+
+    [SkippableFact]
+    public void The_music_stream_is_opened_and_fed_on_a_sound_device()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        // The machines have no sound card: ALSA's null device takes the samples and plays them into nothing,
+        // which is enough for the music stream to be opened and fed as on a real device.
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+
+        using var game = GameProcess.Start(new Dictionary<string, string> { ["HOME"] = home }, display.Display!, dir, GameProcess.Game,
+            "--frames", "90", "--data-dir", Path.Combine(dir, "sound"), "--scene", "0", "--windowed", "540x960");
+        var (code, output) = game.Wait(TimeSpan.FromMinutes(3));
+
+        Assert.True(code == 0, "game exited with " + code + ":\n" + output);
+        Skip.If(output.Contains("no audio device", StringComparison.Ordinal), "ALSA's null device could not be opened here:\n" + output);
+        Assert.Contains("music stream opened: music/theme", output);
+        var fed = System.Text.RegularExpressions.Regex.Match(output, @"music streams fed (\d+) times");
+        Assert.True(fed.Success, output);
+        Assert.True(int.Parse(fed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 60, output);
     }
 
     [SkippableFact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CubeCity.Engine.Audio;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
 using CubeCity.Engine.Raylib.Drawing;
@@ -69,6 +70,7 @@ public sealed class RaylibWindow
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
         (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6), (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
         (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
     ];
 
     private readonly GameHost host;
@@ -77,6 +79,7 @@ public sealed class RaylibWindow
     private Vector2 lastMouse;
     private bool mouseDown;
     private int appliedFps = int.MinValue;
+    private GlfwEventTap? events;
 
     public RaylibWindow(GameHost host, WindowOptions? options = null)
     {
@@ -89,6 +92,9 @@ public sealed class RaylibWindow
 
     /// <summary>The scene renderer while the window is open (its counts are read by benchmarks).</summary>
     public SceneRenderer? Scene { get; private set; }
+
+    /// <summary>The music and effects player while the window is open.</summary>
+    public MusicPlayer? Music { get; private set; }
 
     /// <summary>Where the last screenshot went, if one was saved.</summary>
     public string? SavedScreenshot { get; private set; }
@@ -106,6 +112,7 @@ public sealed class RaylibWindow
         }
         // Escape belongs to the game (back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
+        events = GlfwEventTap.TryInstall(host.Log);
         var contentDir = options.ContentDir ?? AppPaths.FindContentDir();
         int exit = 0;
         var textures = new GpuTextures();
@@ -115,6 +122,8 @@ public sealed class RaylibWindow
         var font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
         var ui = new UiDrawer(painter, font, textures);
         var music = new MusicPlayer(host, contentDir);
+        Music = music;
+        host.Services.Set<ISoundEffects>(music);
         var previousMeasurer = host.TextMeasurer;
         var previousReadBack = host.TextureReadBack;
         host.TextMeasurer = new FontTextMeasurer(font);
@@ -170,11 +179,14 @@ public sealed class RaylibWindow
             host.TextMeasurer = previousMeasurer;
             host.TextureReadBack = previousReadBack;
             music.Dispose();
+            Music = null;
             font.Dispose();
             painter.Dispose();
             Scene = null;
             scene.Dispose();
             textures.Dispose();
+            events?.Detach();
+            events = null;
             CloseWindow();
         }
         return exit;
@@ -209,31 +221,80 @@ public sealed class RaylibWindow
         {
             PostTouches(input, touchCount);
         }
+        else if (events != null)
+        {
+            PostEvents(input, events.Drain());
+        }
         else
         {
-            var mouse = GetMousePosition();
-            if (IsMouseButtonPressed(MouseButton.Left))
-            {
-                mouseDown = true;
-                input.Post(new PointerEvent(0, PointerEventKind.Down, mouse));
-            }
-            else if (mouseDown && mouse != lastMouse)
-            {
-                input.Post(new PointerEvent(0, PointerEventKind.Move, mouse));
-            }
-            if (mouseDown && IsMouseButtonReleased(MouseButton.Left))
-            {
-                mouseDown = false;
-                input.Post(new PointerEvent(0, PointerEventKind.Up, mouse));
-            }
-            lastMouse = mouse;
+            PollMouse(input);
         }
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.PostWheel(GetMousePosition(), wheel);
+        if (events == null) PollKeys(input);
+    }
+
+    /// <summary>The mouse and keys as they changed since the last frame, every press and release in order.</summary>
+    private void PostEvents(InputSystem input, List<WindowInputEvent> changes)
+    {
+        foreach (var e in changes)
+        {
+            switch (e.Kind)
+            {
+                case WindowInputKind.CursorMove:
+                    if (mouseDown && e.Position != lastMouse) input.Post(new PointerEvent(0, PointerEventKind.Move, e.Position));
+                    lastMouse = e.Position;
+                    break;
+                case WindowInputKind.MouseButton when e.Code == (int)MouseButton.Left:
+                    if (e.Down == mouseDown) break;
+                    mouseDown = e.Down;
+                    input.Post(new PointerEvent(0, e.Down ? PointerEventKind.Down : PointerEventKind.Up, lastMouse));
+                    break;
+                case WindowInputKind.Key:
+                    foreach (var (rk, gk) in Keys)
+                    {
+                        if ((int)rk != e.Code) continue;
+                        if (e.Down) input.Keyboard.PostKeyDown(gk);
+                        else input.Keyboard.PostKeyUp(gk);
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Without the event tap: the left button's state once a frame (a click inside one frame is missed).</summary>
+    private void PollMouse(InputSystem input)
+    {
+        var mouse = GetMousePosition();
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            mouseDown = true;
+            input.Post(new PointerEvent(0, PointerEventKind.Down, mouse));
+        }
+        else if (mouseDown && mouse != lastMouse)
+        {
+            input.Post(new PointerEvent(0, PointerEventKind.Move, mouse));
+        }
+        if (mouseDown && IsMouseButtonReleased(MouseButton.Left))
+        {
+            mouseDown = false;
+            input.Post(new PointerEvent(0, PointerEventKind.Up, mouse));
+        }
+        lastMouse = mouse;
+    }
+
+    /// <summary>
+    /// Without the event tap: raylib queues every key press, so a key pressed and released inside one frame
+    /// still goes down (and, being up again, up) once.
+    /// </summary>
+    private static void PollKeys(InputSystem input)
+    {
+        var pressed = new HashSet<KeyboardKey>();
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed()) pressed.Add(k);
         foreach (var (rk, gk) in Keys)
         {
-            if (IsKeyPressed(rk)) input.Keyboard.PostKeyDown(gk);
-            if (IsKeyReleased(rk)) input.Keyboard.PostKeyUp(gk);
+            if (pressed.Contains(rk)) input.Keyboard.PostKeyDown(gk);
+            if (IsKeyReleased(rk) || pressed.Contains(rk) && !IsKeyDown(rk)) input.Keyboard.PostKeyUp(gk);
         }
     }
 

@@ -161,6 +161,7 @@ public static class UiKit
         lipImage.CornerRadius = radius;
         lipImage.Shadow = Style.ButtonShadow;
         var button = lipImage.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(Core.SoundEffects.PlayButton);
         if (onClick != null) button.OnClick.AddListener(onClick);
 
         var faceRt = Fill(lipImage.Transform, "Face");
@@ -319,7 +320,7 @@ public static class UiKit
 /// The game's drawn icons, painted once into textures from vector shapes (signed distances, so edges are
 /// smooth). Coins and gems carry their own colours; the glyphs are white, to be tinted by the image colour.
 /// </summary>
-public static class Icons
+public static partial class Icons
 {
     public const int Size = 128;
 

@@ -3,6 +3,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
+using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Building;
 
@@ -40,18 +41,21 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         takenCount = 0;
     }
 
-    /// <summary>Restores the blocks placed in an earlier run from the saved progress fraction.</summary>
+    /// <summary>
+    /// Restores the blocks placed in an earlier run from the saved progress fraction: as many blocks, in
+    /// build order, as the fraction counted (rounded to whole blocks), so a level opened and left without
+    /// a tap comes back with the same number of blocks every time. At most all but the last nine are
+    /// restored, and a level of ten blocks or fewer restores none.
+    /// </summary>
     public void ContinueGame()
     {
         var level = LevelManager.GetCurrentLevel();
         if (level == null) return;
         var n = levelBlocks.Count;
-        var p = LevelManager.GetLevelProgress(level);
-        var a = p * n;
-        if (a < 0) a = 0;
-        else if (a > n - 10) a = n - 10;
-        if (a <= 0) return;
-        for (var i = 0; i < a + 1 && i < n; i++)
+        var placed = MathF.Round(LevelManager.GetLevelProgress(level) * n);
+        if (n <= 10 || !(placed > 0)) return;
+        var restored = (int)MathF.Min(placed, n - 9);
+        for (var i = 0; i < restored; i++)
         {
             BlocksPlacer.get().CreateBlock(level.name, true, levelBlocks[i], Vector3.Zero, true, false);
             SetBlockComplete(false, levelBlocks[i]);
@@ -64,7 +68,7 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
     public void PutNextBlock(Vector2 position)
     {
         if (levelProgress == 1.0f) return;
-        NextBlocksManager2.get().OnTapDetected(position);
+        if (NextBlocksManager2.get().OnTapDetected(position)) VibrationManager.SmallVibrate();
     }
 
     /// <summary>The first block after the saved index that is not taken yet; null while the last ones fly.</summary>
@@ -94,14 +98,21 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
     /// <summary>Number of blocks taken for placing (landed or in flight).</summary>
     public int TakenCount => takenCount;
 
-    /// <summary>A block's flight has ended: progress, finish check and one coin.</summary>
+    /// <summary>Number of blocks whose flight has ended in this run (restored blocks do not fly).</summary>
+    public int LandedCount { get; private set; }
+
+    /// <summary>A block's flight has ended: progress, finish check, one coin, and the shop hint once the balance allows.</summary>
     public void OnBlockPlaced()
     {
+        LandedCount++;
         levelProgress = levelBlocks.Count == 0 ? 1f : (float)takenCount / levelBlocks.Count;
         if (Objects.IsAlive(LevelProgress.getOrNull())) LevelProgress.get().UpdateProgress();
         CheckFinish();
         if (Objects.IsAlive(AsyncGameInfoSaver.getOrNull())) AsyncGameInfoSaver.get().AddCoins(1);
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
+        // The stored balance, without the coins still batched.
+        if (!ShopHintManager.IsHintShown() && PrefsManager.GetCoins() >= ShopHintManager.coinsToShow && Objects.IsAlive(ShopHintManager.getOrNull()))
+            ShopHintManager.get().ShowHint();
     }
 
     private void CheckFinish()
@@ -111,6 +122,8 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         var level = LevelManager.GetCurrentLevel();
         if (level == null) return;
         GameHost.Current.Log.Info("finish");
+        // A group counts each of its levels once: a level built again after it was complete adds nothing.
+        if (!level.IsComplete()) level.GetGroup()?.IncreaseCompleteLevelsCount();
         LevelManager.SetLevelPassed(level.name);
         finish.ShowFinishing();
         LevelManager.IncreaseFinishedLevels();

@@ -16,22 +16,24 @@ public static class BlocksCountManager
     public static readonly Dictionary<string, int> levelsCount = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Reads "blocksCount" into <see cref="levelsCount"/>. A missing resource, an entry without a
-    /// colon or a count that is not a decimal integer throws <see cref="FormatException"/> (or the
-    /// store's not-found error); the entries read before it stay.
+    /// Reads "blocksCount" into <see cref="levelsCount"/>. An entry without a colon, without a name or
+    /// with a count that is not a plain decimal number (no sign) is logged and skipped, and the
+    /// entries after it are still read: one bad entry must not hide the rest of the catalogue. Blank
+    /// pieces (a trailing comma) are skipped quietly. A missing resource throws the store's not-found
+    /// error to the caller.
     /// </summary>
     public static void ParseLevelsCount()
     {
         var text = GameHost.Current.Resources.LoadText(resourceName);
         foreach (var entry in text.Split(','))
         {
+            if (string.IsNullOrWhiteSpace(entry)) continue;
             var colon = entry.IndexOf(':');
-            if (colon < 0) throw new FormatException("blocksCount entry without a colon: \"" + entry + "\"");
-            var number = entry.AsSpan(colon + 1);
-            if (!int.TryParse(number, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+            if (colon <= 0 || !int.TryParse(entry.AsSpan(colon + 1), NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
                     CultureInfo.InvariantCulture, out var count))
             {
-                throw new FormatException("blocksCount entry with a bad count: \"" + entry + "\"");
+                GameHost.Current.Log.Warning("blocksCount: skipped the bad entry \"" + entry + "\"");
+                continue;
             }
             levelsCount[entry[..colon]] = count;
         }

@@ -70,6 +70,7 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
         cube.Transform.DOLocalMove(target, 0.3f).OnComplete(() =>
         {
             if (Objects.IsAlive(BlockManager.getOrNull())) BlockManager.get().OnBlockPlaced();
+            SoundEffects.PlayLanded();
             SpawnCoin(cube);
         });
     }

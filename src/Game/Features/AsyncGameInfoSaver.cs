@@ -8,32 +8,72 @@ namespace CubeCity.Game.Features;
 
 /// <summary>
 /// Batches the coins of placed cubes: about once a second they are stored, and half a second later the
-/// level's progress. After the finish has started neither is stored any more.
+/// level's progress. The batching stops when the finish starts, but no coin is ever dropped: the batch is
+/// stored as the finish starts, a coin of a cube that lands after it is stored at once, and whatever is
+/// still held is stored when the building view closes or the game quits (<see cref="StoreAll"/>). The
+/// progress is stored only once a cube has landed in this run, so opening a level and leaving it
+/// without a tap leaves its saved progress exactly as it was.
 /// </summary>
 public sealed class AsyncGameInfoSaver : ComponentWithGet<AsyncGameInfoSaver>
 {
     public int coinsHolder;
 
+    // The controllers of this building run, taken at start: when the view closes, the registrations may
+    // already name the next run's, and ours may be on their way out in the same frame.
+    private BlockManager? manager;
+    private FinishManager? finish;
+
     protected override AsyncGameInfoSaver getObject() => this;
 
-    protected override void Start() => StartCoroutine(CoinsAddRoutine());
+    protected override void Start()
+    {
+        manager = Objects.IsAlive(BlockManager.getOrNull()) ? BlockManager.get() : null;
+        finish = Objects.IsAlive(FinishManager.getOrNull()) ? FinishManager.get() : null;
+        StartCoroutine(CoinsAddRoutine());
+    }
 
-    public void AddCoins(int coins) => coinsHolder += coins;
+    private bool Finished => (finish ?? FinishManager.getOrNull()) is { finishingLaunched: true };
+
+    public void AddCoins(int coins)
+    {
+        coinsHolder += coins;
+        if (Finished) StoreCoins();
+    }
+
+    /// <summary>Stores the coins held in the batch.</summary>
+    public void StoreCoins()
+    {
+        if (coinsHolder == 0) return;
+        PrefsManager.IncreaseCoins(coinsHolder);
+        coinsHolder = 0;
+    }
+
+    /// <summary>The building view closes or the game quits: the batch, and before the finish the progress, are stored.</summary>
+    public void StoreAll()
+    {
+        StoreCoins();
+        if (!Finished) StoreProgress();
+    }
+
+    protected override void OnDestroy() => StoreAll();
+
+    private void StoreProgress()
+    {
+        var run = manager ?? BlockManager.getOrNull();
+        if (run == null || run.LandedCount == 0) return;
+        if (LevelManager.GetCurrentLevel() is { } level) LevelManager.SetLevelProgress(level, run.levelProgress);
+    }
 
     private IEnumerator CoinsAddRoutine()
     {
         while (true)
         {
             yield return new WaitForSeconds(0.5f);
-            var manager = BlockManager.getOrNull();
-            var finish = FinishManager.getOrNull();
-            if (Objects.IsAlive(manager) && !(Objects.IsAlive(finish) && finish!.finishingLaunched))
+            if (Objects.IsAlive(manager ?? BlockManager.getOrNull()) && !Finished)
             {
-                PrefsManager.IncreaseCoins(coinsHolder);
-                coinsHolder = 0;
+                StoreCoins();
                 yield return new WaitForSeconds(0.5f);
-                if (Objects.IsAlive(manager) && LevelManager.GetCurrentLevel() is { } level)
-                    LevelManager.SetLevelProgress(level, manager!.levelProgress);
+                if (Objects.IsAlive(manager ?? BlockManager.getOrNull())) StoreProgress();
             }
         }
     }

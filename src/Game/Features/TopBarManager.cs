@@ -1,10 +1,14 @@
+using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Features;
 
-/// <summary>The top bar: stored coins and gems, the level's title and its progress bar.</summary>
+/// <summary>
+/// The top bar: the coins (stored ones plus the batch of recently landed cubes not stored yet, so the bar
+/// never stays behind the store), the stored gems, the level's title and its progress bar.
+/// </summary>
 public sealed class TopBarManager : ComponentWithGet<TopBarManager>
 {
     public Image? levelProgress;
@@ -18,7 +22,9 @@ public sealed class TopBarManager : ComponentWithGet<TopBarManager>
 
     public void UpdateCoinsInfo()
     {
-        coinsText.Text = PrefsManager.GetCoins().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var saver = AsyncGameInfoSaver.getOrNull();
+        var pending = Objects.IsAlive(saver) ? saver!.coinsHolder : 0;
+        coinsText.Text = (PrefsManager.GetCoins() + pending).ToString(System.Globalization.CultureInfo.InvariantCulture);
         gemsText.Text = PrefsManager.GetGems().ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (levelText != null)
         {

@@ -3,6 +3,7 @@ using CubeCity.Engine.Physics;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Game.Building;
+using CubeCity.Game.Features;
 
 namespace CubeCity.Game.Menu;
 
@@ -20,13 +21,21 @@ public sealed class BuildingLayoutManager : MenuLayout
 
     public override void OnCLose()
     {
+        // Stored now rather than when the view is destroyed after its fade, so the screen that opens
+        // shows the coins of the last cubes.
+        var saver = AsyncGameInfoSaver.getOrNull();
+        if (Objects.IsAlive(saver)) saver!.StoreAll();
         var blocks = BlockManager.getOrNull();
         if (Objects.IsAlive(blocks)) blocks!.Clear();
         ResetHolder();
     }
 
-    /// <summary>Back to the levels screen of the group of the level that was being built.</summary>
-    public void OnBackBtnPressed() => MenuLayoutManager.get().ShowLayout(1);
+    /// <summary>
+    /// Back to the levels screen of the group of the level that was being built; a level that no group
+    /// holds (the random card's level in progress, a level opened by name) has no levels screen, so back
+    /// goes to the groups screen.
+    /// </summary>
+    public void OnBackBtnPressed() => MenuLayoutManager.get().ShowLayout(LevelsLayoutManager.currentGroup == null ? 0 : 1);
 
     private static void ResetHolder()
     {

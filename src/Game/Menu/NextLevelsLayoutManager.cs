@@ -146,6 +146,7 @@ public sealed class NextLevelsLayoutManager : MenuLayout
     private void OnNextLevelChosen(Level level)
     {
         Analytics.ReportEvent(Analytics.Events.NextLevelChosen);
+        VibrationManager.SmallVibrate();
         LevelManager.SetCurrentLevel(level);
         MenuLayoutManager.get().ShowLayout(2);
     }

@@ -10,7 +10,10 @@ public static class GameScenes
     public static void Register(GameHost host, GameOptions options)
     {
         host.Scenes.Register(MainScene.Index, "main", scene => MainScene.Build(scene, options));
-        ComingSoonScene.Register(host);
+        ShopScene.Register(host, options);
+        SettingsScene.Register(host);
+        MapScene.Register(host);
+        PhotosScene.Register(host);
     }
 
     /// <summary>Registers the scenes, applies the developer options and loads the first scene.</summary>

@@ -27,6 +27,7 @@ public static class MainScene
         _ = scene;
         WorldObjects.Sun();
         _ = new GameObject("ScreenCamera").AddComponent(new Camera { Clear = ClearMode.Sky, CullingMask = 0, Depth = 0 });
+        MusicObject.Create();
         var picture = new RenderTexture(1024, 1024) { Name = "BuildingPicture" };
         BuildingRig(picture);
 
@@ -46,6 +47,7 @@ public static class MainScene
             nextLevelsLayoutTemplate = NextLevelsLayout.Create(),
         });
         if (options.Level != null) menu.GameObject.AddComponent<DeveloperEntry>();
+        NotificationBannerView.Create(canvas.RectTransform);
         PrivacyPanel.Create(canvas.RectTransform, options.PrivacyPolicyUrl, options.PrivacyPolicyFile);
         if (options.AutoplayRate is float rate) canvas.GameObject.AddComponent(new Autoplay { tapsPerSecond = rate });
 

@@ -1,4 +1,5 @@
 using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Logging;
 using CubeCity.Engine.Resources;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
@@ -29,16 +30,31 @@ public sealed class BlocksCountManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("result1:12,result2")]
-    [InlineData("result1:12,result2:4x")]
-    [InlineData("result1:12,result2:")]
-    [InlineData("result1:12,")]
-    public void ABadEntryStopsTheReadingAndKeepsTheEntriesBeforeIt(string text)
+    [InlineData("result2")]
+    [InlineData("result2:4x")]
+    [InlineData("result2:")]
+    [InlineData("result2:-3")]
+    [InlineData("result2:+3")]
+    [InlineData(":5")]
+    public void ABadEntryIsSkippedAndLoggedAndTheEntriesAfterItAreKept(string bad)
     {
-        host.Store().Set("blocksCount", text);
-        Assert.Throws<FormatException>(BlocksCountManager.ParseLevelsCount);
+        host.Store().Set("blocksCount", "result1:12," + bad + ",result3:7,result4: 9");
+        BlocksCountManager.ParseLevelsCount();
+
         Assert.Equal(12, BlocksCountManager.levelsCount["result1"]);
-        Assert.Single(BlocksCountManager.levelsCount);
+        Assert.Equal(7, BlocksCountManager.levelsCount["result3"]);
+        Assert.Equal(9, BlocksCountManager.levelsCount["result4"]);
+        Assert.Equal(3, BlocksCountManager.levelsCount.Count);
+        Assert.Single(host.LogLines(), l => l.Level == LogLevel.Warning && l.Message == "blocksCount: skipped the bad entry \"" + bad + "\"");
+    }
+
+    [Fact]
+    public void ATrailingCommaCostsNothing()
+    {
+        host.Store().Set("blocksCount", "result1:12,");
+        BlocksCountManager.ParseLevelsCount();
+        Assert.Equal(12, Assert.Single(BlocksCountManager.levelsCount).Value);
+        Assert.DoesNotContain(host.LogLines(), l => l.Level == LogLevel.Warning);
     }
 
     [Fact]

@@ -117,14 +117,18 @@ internal sealed class BuildingFixture : IDisposable
     /// Opens the building view of <paramref name="level"/>. <paramref name="store"/> is the persistent store of
     /// an earlier run (a fresh one when null); <paramref name="content"/> may change the resources first.
     /// </summary>
-    public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null)
+    /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
+    public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
+        bool shopHintSeen = true, Vector2? screen = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();
+        if (shopHintSeen) store.SetInt(Game.Shop.ShopHintManager.prefShopHintShown, 1);
         var host = HeadlessHost.Create(resources: resources, store: store, seed: seed);
+        if (screen is { } size) host.ScreenSize = size;
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
         host.Scenes.Register(MainScene.Index, "main", _ => BuildWorld(picture));
         host.Scenes.LoadSceneNow(MainScene.Index);
@@ -174,7 +178,7 @@ internal sealed class BuildingFixture : IDisposable
 
     /// <summary>Sets the upgrade level of a block kind, as the shop stores it.</summary>
     public static void SetUpgrade(MemoryStore store, string kind, int level) =>
-        store.SetInt(Shop.BlocksUpgradesManager.prefBlockLevel + kind, level);
+        store.SetInt(Game.Shop.BlocksUpgradesManager.prefBlockLevel + kind, level);
 
     /// <summary>Taps until every block is taken and waits for the last flights; the finish then has started.</summary>
     public void PlayToTheEnd()

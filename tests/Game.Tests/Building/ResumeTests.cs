@@ -19,7 +19,8 @@ public sealed class ResumeTests : IDisposable
     public void Dispose() => game?.Dispose();
 
     [Theory]
-    [InlineData("result12", 0.5f, 51)]
+    [InlineData("result12", 0.5f, 50)]
+    [InlineData("result12", 0.504f, 50)]
     [InlineData("result12", 1.0f, 91)]
     [InlineData("result12", 0f, 0)]
     [InlineData("result11", 0.9f, 2)]
@@ -58,20 +59,47 @@ public sealed class ResumeTests : IDisposable
         game.Advance(1.5);
         Assert.Equal(0.5f, game.Store.GetFloat(LevelManager.prefLevelProgress + "result12"));
         Assert.Equal(500, game.Coins);
-        var built = game.Blocks.levelBlocks.Take(51).Select(Grid).ToList();
+        var built = game.Blocks.levelBlocks.Take(50).Select(Grid).ToList();
         var store = game.Quit();
 
         game = Open("result12", store);
         Assert.Equal("result12", LevelManager.GetSavedLevel());
-        Assert.Equal(51, game.Cubes().Count);
-        Assert.Equal(50, game.Blocks.lastSavedBlockIndex);
-        // The build order is the same in every run, so the restored cubes are the ones built before (and one more).
-        Assert.Equal(built, game.Blocks.levelBlocks.Take(51).Select(Grid));
+        Assert.Equal(50, game.Cubes().Count);
+        Assert.Equal(49, game.Blocks.lastSavedBlockIndex);
+        // The build order is the same in every run, so the restored cubes are the ones built before.
+        Assert.Equal(built, game.Blocks.levelBlocks.Take(50).Select(Grid));
         Assert.Equal(500, game.Coins);
 
         game.Tap();
-        Assert.Same(game.Blocks.levelBlocks[51], game.Cubes()[^1].GetComponent<BlockInfoHolder>()!.block);
+        Assert.Same(game.Blocks.levelBlocks[50], game.Cubes()[^1].GetComponent<BlockInfoHolder>()!.block);
         game.Advance(0.4);
-        Assert.Equal(0.52f, game.Blocks.levelProgress, 5);
+        Assert.Equal(0.51f, game.Blocks.levelProgress, 5);
+    }
+
+    [Theory]
+    [InlineData("result150", 77)]
+    [InlineData("result199", 113)]
+    [InlineData("result200", 191)] // at the cap: all but the last nine
+    public void ReopeningWithoutATapShowsAndStoresTheSameCubesEveryTime(string level, int placed)
+    {
+        game = Open(level);
+        var n = game.Blocks.levelBlocks.Count;
+        var guard = 0;
+        while (game.Blocks.TakenCount < placed && guard++ < 1000) game.Tap();
+        game.Advance(1.5);
+        Assert.Equal(placed, game.Blocks.TakenCount);
+        var saved = BitConverter.SingleToInt32Bits(game.Store.GetFloat(LevelManager.prefLevelProgress + level));
+        Assert.Equal(BitConverter.SingleToInt32Bits((float)placed / n), saved);
+        var store = game.Quit();
+
+        for (var open = 0; open < 3; open++)
+        {
+            game = Open(level, store);
+            Assert.Equal(placed, game.Cubes().Count);
+            Assert.Equal((float)placed / n, game.Blocks.levelProgress);
+            game.Advance(3);
+            store = game.Quit();
+            Assert.Equal(saved, BitConverter.SingleToInt32Bits(store.GetFloat(LevelManager.prefLevelProgress + level)));
+        }
     }
 }

@@ -79,6 +79,22 @@ public sealed class TapPlacementTests : IDisposable
         Assert.Equal(1f, game.Blocks.levelProgress);
     }
 
+    [Theory]
+    [InlineData(30, 30)]
+    [InlineData(99, 99)]
+    [InlineData(int.MaxValue, 100)] // no wrap round to a negative count
+    public void AHighUpgradeLevelPlacesThatManyCubesInOneTapAndEachEarnsItsCoin(int upgrade, int placed)
+    {
+        var store = new Engine.Storage.MemoryStore();
+        SetUpgrade(store, Stone, upgrade);
+        game = Open("result12", store);
+        game.Tap();
+        Assert.Equal(placed, game.Blocks.TakenCount);
+        game.Advance(0.35);
+        Assert.Equal(placed, AsyncGameInfoSaver.get().coinsHolder + game.Coins - 450);
+        Assert.Equal(placed == 100, game.Host.LogMessages().Any(m => m.StartsWith("no additional blocks ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ATwoFingerTouchPlacesTheBlocksOfTwoTaps()
     {
@@ -183,12 +199,14 @@ public sealed class TapPlacementTests : IDisposable
         Assert.Equal(0.03f, game.Store.GetFloat(LevelManager.prefLevelProgress + "result12"), 5);
         Assert.InRange(coinsAt - landedAt, 0, 1.02);
 
-        // The coins popped out of the cubes are gone once their rise ends; the next landing shows the stored balance.
+        // The coins popped out of the cubes are gone once their rise ends; the next landing shows the stored
+        // balance plus the coin still in the batch.
         game.Advance(0.5);
         Assert.Equal(0, game.Pickups("Coin"));
         game.Tap();
         game.Advance(0.35);
-        Assert.Equal("453", TopBarManager.get().coinsText.Text);
+        Assert.Equal(453, game.Coins);
+        Assert.Equal("454", TopBarManager.get().coinsText.Text);
     }
 
     private static readonly System.Numerics.Vector3 Vector3One = System.Numerics.Vector3.One;

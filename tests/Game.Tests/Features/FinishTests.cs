@@ -80,12 +80,48 @@ public sealed class FinishTests : IDisposable
         }
         var peak = sizes.Max();
         var rest = sizes[^1];
-        Assert.Equal(1.5f * game.CameraManager.ComputeCamSize(), peak, 0.05f);
+        Assert.Equal(1.5f * rest, peak, 0.05f);
+        Assert.True(rest >= game.CameraManager.ComputeCamSize() - 0.001f, "the finish came closer than the building view");
         // Out and back in 0.6 s, then still: nothing eases it anywhere else.
         var peakAt = sizes.IndexOf(peak);
-        Assert.True(sizes.Skip(peakAt + 30).All(s => s == rest), "the size moved after the pulse");
-        Assert.InRange(rest, 0.6f * peak, 0.7f * peak);
+        Assert.InRange(peakAt, 40, 55);
+        Assert.True(sizes.Skip(peakAt + 20).All(s => s == rest), "the size moved after the pulse");
         Assert.Equal(rest, game.CameraManager.TapCamera.OrthographicSize);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheFinishedModelShowsWhollyBetweenTheCompleteTextsAndTheCollectPanel(int width, int height)
+    {
+        // 20 cubes high on a 6 × 8 footprint: taller than the space the finish leaves it.
+        game = Open("result40", screen: new Vector2(width, height));
+        for (var i = 0; i < 3; i++) game.Tap(new Vector2(width, height) / 2);
+        game.Advance(2.4);
+        var cam = game.CameraManager.cam;
+        var picture = game.CameraManager.rawImage!.RectTransform.WorldRect;
+        var top = Named<LevelCompleteInfoLayout>("LevelComplete").rectTransform!.WorldRect.Y;
+        var bottom = Named<CollectButtons>("CollectPanel").rectTransform!.WorldRect.YMax;
+        float low = float.MaxValue, high = float.MinValue;
+        // A quarter of the model's slow turn: every side it shows stays in the free space.
+        for (var frame = 0; frame < 300; frame += 10)
+        {
+            foreach (var cube in game.Cubes())
+                for (var corner = 0; corner < 8; corner++)
+                {
+                    var local = new Vector3((corner & 1) - 0.5f, (corner >> 1 & 1) - 0.5f, (corner >> 2) - 0.5f);
+                    var v = cam.WorldToViewportPoint(cube.Transform.TransformPoint(local));
+                    var y = picture.Y + v.Y * picture.Height;
+                    low = Math.Min(low, y);
+                    high = Math.Max(high, y);
+                }
+            game.Advance(10 / 60.0);
+        }
+        Assert.True(high <= top, $"the model's top {high} is under the complete texts (from {top})");
+        Assert.True(low >= bottom, $"the model's foot {low} is under the collect panel (up to {bottom})");
+        // Framed, not lost: it takes most of the height it has.
+        Assert.True(high - low >= 0.6f * (top - bottom), $"the model takes {high - low} of {top - bottom}");
     }
 
     [Theory]
@@ -118,21 +154,75 @@ public sealed class FinishTests : IDisposable
         Assert.Equal(2, LevelManager.GetFinishedLevelsCount());
     }
 
-    [Fact]
-    public void CoinsOfCubesLandingAtTheFinishStayUnstored()
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(1, 30)]
+    [InlineData(3, 30)]
+    [InlineData(1, 120)]
+    [InlineData(7, 60)] // one tap takes all seven cubes, which land in the same frame as the finish starts
+    public void EveryLandedCubesCoinIsStoredAtTheFinish(int upgrade, int tapsPerSecond)
     {
-        // All seven land in one frame: the batch holds them when the finish starts, and no store follows.
         var store = new MemoryStore();
-        SetUpgrade(store, Stone, 7);
-        game = Open("result7", store);
-        game.PlayToTheEnd();
-        var atFinish = game.Coins;
-        Assert.Equal(7, AsyncGameInfoSaver.get().coinsHolder);
+        SetUpgrade(store, Stone, upgrade);
+        game = Open(upgrade == 7 ? "result7" : "result150", store);
+        var cubes = game.Blocks.levelBlocks.Count;
+        var finish = FinishManager.get();
+        while (!finish.finishingLaunched && game.Host.Time.Now < 60)
+        {
+            game.Tap();
+            game.Advance(1.0 / tapsPerSecond);
+        }
 
+        // Cubes of the last tap may still be flying when the finish starts; their coins follow as they land.
+        game.Advance(0.4);
+        Assert.Equal(cubes, game.Blocks.LandedCount);
+        Assert.Equal(0, AsyncGameInfoSaver.get().coinsHolder);
+        var reward = CollectButtons.get().coinsToAdd;
+        Assert.Equal(450 + cubes + reward, game.Coins);
+        Assert.Equal((450 + cubes).ToString(), TopBarManager.get().coinsText.Text);
         game.Advance(3);
-        Assert.Equal(7, AsyncGameInfoSaver.get().coinsHolder);
-        // Only the finish reward was stored.
-        Assert.Equal(atFinish + 7, game.Coins);
+        Assert.Equal(450 + 2 * cubes, game.Coins);
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(30, false)]
+    [InlineData(120, false)]
+    [InlineData(5, true)]
+    [InlineData(30, true)]
+    [InlineData(120, true)]
+    public void EveryLandedCubesCoinIsStoredWhenTheViewClosesOrTheGameQuits(int tapsPerSecond, bool quit)
+    {
+        game = Open("result150");
+        for (var i = 0; i < 40; i++)
+        {
+            game.Tap();
+            game.Advance(1.0 / tapsPerSecond);
+        }
+        // Between two batches, with cubes still in flight: those may land in the frame of the close, or
+        // never, and pay when they land.
+        var blocks = game.Blocks;
+        var landed = blocks.LandedCount;
+        Assert.InRange(landed, 1, 39);
+        Assert.Equal((game.Coins + AsyncGameInfoSaver.get().coinsHolder).ToString(), TopBarManager.get().coinsText.Text);
+
+        MemoryStore store;
+        if (quit)
+        {
+            store = game.Quit();
+        }
+        else
+        {
+            Engine.Scene.Objects.Find("BuildingLayout")!.GetComponent<Game.Menu.BuildingLayoutManager>()!.OnCLose();
+            Assert.Equal(450 + landed, game.Coins);
+            Engine.Scene.Objects.Destroy(Engine.Scene.Objects.Find("BuildingLayout")!);
+            game.Advance(2);
+            store = game.Store;
+        }
+        Assert.Equal(450 + blocks.LandedCount, store.GetInt(PrefsManager.prefCoins, 450));
+        // The progress counts the cubes taken, in flight or not, as it does during play.
+        Assert.Equal(blocks.levelProgress, store.GetFloat(LevelManager.prefLevelProgress + "result150"));
+        Assert.Equal(40f / 150, blocks.levelProgress, 5);
     }
 
     [Theory]

@@ -1,0 +1,37 @@
+using CubeCity.Engine.Audio;
+using CubeCity.Engine.Hosting;
+
+namespace CubeCity.Game.Core;
+
+/// <summary>
+/// The game's short sounds, played through the host's <see cref="ISoundEffects"/> service while the sound
+/// switch is on (none when off, and none without a service or an audio device).
+/// </summary>
+public static class SoundEffects
+{
+    public const string landedClip = "sfx/landed";
+    public const string coinClip = "sfx/coin";
+    public const string finishClip = "sfx/finish";
+    public const string buttonClip = "sfx/button";
+
+    /// <summary>Effects sit under the music, which plays at 0.4.</summary>
+    public const float volume = 0.6f;
+
+    /// <summary>A cube has landed in its place.</summary>
+    public static void PlayLanded() => Play(landedClip);
+
+    /// <summary>A collected coin has reached the top bar.</summary>
+    public static void PlayCoin() => Play(coinClip);
+
+    /// <summary>The last cube has landed and the finish begins.</summary>
+    public static void PlayFinish() => Play(finishClip);
+
+    /// <summary>A button was pressed.</summary>
+    public static void PlayButton() => Play(buttonClip);
+
+    private static void Play(string clip)
+    {
+        if (!GameHost.HasCurrent || !SettingsPrefs.IsSoundEnabled()) return;
+        GameHost.Current.Services.Find<ISoundEffects>()?.Play(clip, volume);
+    }
+}
