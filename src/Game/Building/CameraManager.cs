@@ -64,7 +64,7 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
         var d1 = Vector2.Distance(new Vector2(minX, minZ), new Vector2(maxX, maxZ));
         var d2 = Vector2.Distance(new Vector2(minX, maxZ), new Vector2(maxX, minZ));
         camSize = Math.Max(d1, d2) * camMulti;
-        GameHost.Current.Log.Info("cam " + F(camSize) + " sad " + F(camSize * camMulti));
+        GameHost.Current.Log.Debug("cam " + F(camSize) + " sad " + F(camSize * camMulti));
         cam.OrthographicSize = camSize;
         blocksCenter = new Vector3((minX + maxX) / 2, (minY + maxY) / 2, (minZ + maxZ) / 2);
         cam.Transform.LookAt(blocksCenter, Vector3.UnitY);
@@ -72,7 +72,7 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
         gizm = blocksCenter;
         min = new Vector3(minX, 0, minZ);
         max = new Vector3(maxX, 0, maxZ);
-        GameHost.Current.Log.Info("min " + V(min) + "  max " + V(max));
+        GameHost.Current.Log.Debug("min " + V(min) + "  max " + V(max));
         SyncTapCamera();
     }
 
