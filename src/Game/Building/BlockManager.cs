@@ -120,6 +120,8 @@ public partial class BlockManager
         var level = LevelManager.GetCurrentLevel();
         if (level == null) return;
         GameHost.Current.Log.Info("finish");
+        // A group counts each of its levels once: a level built again after it was complete adds nothing.
+        if (!level.IsComplete()) level.GetGroup()?.IncreaseCompleteLevelsCount();
         LevelManager.SetLevelPassed(level.name);
         finish.ShowFinishing();
         LevelManager.IncreaseFinishedLevels();

@@ -72,10 +72,15 @@ public static class PowerUpsPanel
 
         var locked = UiKit.Shape(root.Transform, "Locked", Vector2.Zero, Style.Ink.WithAlpha(0.72f), shape: ImageShape.Ellipse);
         locked.RectTransform.Stretch(6);
-        var lockIcon = UiKit.Icon(locked.Transform, "Lock", Icons.Lock, 72);
-        lockIcon.RectTransform.AnchoredPosition = new Vector2(0, 18);
-        var gateText = UiKit.Label(locked.Transform, "Gate", gate + " LEVELS", Style.FontTiny * 0.8f, Color.White, size: new Vector2(ButtonSize - 30, 40));
-        gateText.RectTransform.AnchoredPosition = new Vector2(0, -40);
+        var lockIcon = UiKit.Icon(locked.Transform, "Lock", Icons.Lock, 70);
+        lockIcon.RectTransform.AnchoredPosition = new Vector2(0, 22);
+        // The gate in finished levels, with the star the levels screen counts them by.
+        var star = UiKit.Icon(locked.Transform, "Star", Icons.Star, 40);
+        star.Color = Style.Gold;
+        star.RectTransform.AnchoredPosition = new Vector2(-30, -38);
+        var gateText = UiKit.Label(locked.Transform, "Gate", gate.ToString(System.Globalization.CultureInfo.InvariantCulture), Style.FontSmall, Color.White,
+            size: new Vector2(70, 50));
+        gateText.RectTransform.AnchoredPosition = new Vector2(20, -38);
 
         var button = root.GameObject.AddComponent(new Button { TargetGraphic = faceImage });
         return (fill, locked.GameObject, button);

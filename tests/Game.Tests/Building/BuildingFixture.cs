@@ -122,11 +122,11 @@ internal sealed class BuildingFixture : IDisposable
     /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
     /// <paramref name="clock"/> is the clock of an earlier run, to go on from its time.
     public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
-        bool shopHintSeen = true, ManualClock? clock = null)
+        bool shopHintSeen = true, Vector2? screen = null, ManualClock? clock = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
-        Camera.ScreenSize = new Vector2(1080, 1920);
+        Camera.ScreenSize = screen ?? new Vector2(1080, 1920);
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();

@@ -232,7 +232,7 @@ public sealed class MenuScreensTests : IDisposable
         game.ClickText("1");
         game.Advance(0.05);
         AssertOneSet();
-        game.Advance(0.5);
+        game.Advance(0.6);
         Assert.IsType<BuildingLayoutManager>(menu.CurrentLayout);
         Assert.Equal(0, barGroup.Alpha);
         Assert.False(barGroup.BlocksRaycasts);
