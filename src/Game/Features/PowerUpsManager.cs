@@ -230,7 +230,7 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
     public static Vector2 AutomaticTapPosition()
     {
         var cameras = CameraManager.getOrNull();
-        var height = Objects.IsAlive(cameras) ? cameras!.TapCamera.PixelSize.Y : Camera.ScreenSize.Y;
+        var height = Objects.IsAlive(cameras) ? cameras!.TapCamera.PixelSize.Y : GameHost.Current.ScreenSize.Y;
         return new Vector2(0.5f, height - 1);
     }
 
