@@ -36,6 +36,9 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
                 case TextCommand t:
                     DrawText(t);
                     break;
+                case FocusRingCommand r:
+                    DrawFocusRing(r);
+                    break;
                 case PushClipCommand c:
                     painter.PushClip(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height));
                     break;
@@ -89,6 +92,17 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         }
         ApplyFill(ref style, s.Fill);
         painter.Shape(quad, style);
+    }
+
+    /// <summary>The focus ring: a soft dark halo, so it reads on white panels and on the bright sky, then the ring itself.</summary>
+    private void DrawFocusRing(FocusRingCommand r)
+    {
+        var quad = QuadOf(r);
+        float radius = r.Kind == ShapeKind.Ellipse ? MathF.Min(r.Rect.Width, r.Rect.Height) / 2f : r.CornerRadius;
+        var clear = new Color(0, 0, 0, 0);
+        var halo = new Color((byte)20, (byte)40, (byte)90, (byte)(110 * r.Color.A));
+        painter.Shape(quad.Grow(2f), new ShapeStyle(clear) { Radius = radius + 2f, BorderWidth = r.Width + 4f, BorderColor = halo });
+        painter.Shape(quad, new ShapeStyle(clear) { Radius = radius, BorderWidth = r.Width, BorderColor = C(r.Color) });
     }
 
     private static void DrawCheck(ShapeCommand s)

@@ -70,12 +70,14 @@ public sealed class RaylibWindow
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
         (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6), (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
         (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
     ];
 
     private readonly GameHost host;
     private readonly WindowOptions options;
     private readonly Dictionary<int, Vector2> touches = [];
     private Vector2 lastMouse;
+    private bool lastOnScreen;
     private bool mouseDown;
     private int appliedFps = int.MinValue;
 
@@ -233,6 +235,10 @@ public sealed class RaylibWindow
                 mouseDown = false;
                 input.Post(new PointerEvent(0, PointerEventKind.Up, mouse));
             }
+            // Where the mouse rests, for the keyboard's taps that start under it.
+            bool onScreen = IsCursorOnScreen();
+            if (mouse != lastMouse || onScreen != lastOnScreen) input.PostHover(onScreen ? mouse : null);
+            lastOnScreen = onScreen;
             lastMouse = mouse;
         }
         var wheel = GetMouseWheelMoveV();

@@ -21,7 +21,13 @@ public sealed class UISystem
     private readonly List<LayoutGroup> layouts = [];
     private readonly List<Canvas> rootBuffer = [];
 
-    private UISystem(GameHost host) => host.EndOfFrameLogic += Update;
+    private readonly GameHost host;
+
+    private UISystem(GameHost host)
+    {
+        this.host = host;
+        host.EndOfFrameLogic += Update;
+    }
 
     public static UISystem For(GameHost host) => Systems.GetValue(host, static h => new UISystem(h));
 
@@ -112,10 +118,10 @@ public sealed class UISystem
         return null;
     }
 
-    /// <summary>What the UI shows now, as drawing commands in screen pixels.</summary>
+    /// <summary>What the UI shows now, as drawing commands in screen pixels, with the keyboard's focus ring.</summary>
     public DrawList BuildDrawList()
     {
         Update();
-        return DrawListBuilder.Build(RootCanvases());
+        return DrawListBuilder.Build(RootCanvases(), UIFocus.For(host));
     }
 }
