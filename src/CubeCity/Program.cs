@@ -27,8 +27,9 @@ if (options.Help)
 
 var paths = options.DataDir != null ? AppPaths.ForDataDir(Path.GetFullPath(options.DataDir)) : AppPaths.FromEnvironment();
 var log = new Log();
-log.AddSink(new ConsoleLogSink());
-using var fileSink = new FileLogSink(paths.LogPath);
+var shown = options.Verbose ? LogLevel.Debug : LogLevel.Info;
+log.AddSink(new ConsoleLogSink(minimum: shown));
+using var fileSink = new FileLogSink(paths.LogPath, minimum: shown);
 log.AddSink(fileSink);
 
 var contentDir = AppPaths.FindContentDir();

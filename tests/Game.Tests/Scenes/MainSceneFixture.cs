@@ -47,10 +47,10 @@ internal sealed class MainSceneFixture : IDisposable
 
     /// <summary>Starts the game on <paramref name="resources"/> (a small catalogue when null) and lets the groups screen come up.</summary>
     public static MainSceneFixture Start(IResourceStore? resources = null, MemoryStore? store = null, bool acceptPolicy = true,
-        bool slideInDone = true, GameOptions? options = null, IAnalyticsReporter? reporter = null)
+        bool slideInDone = true, GameOptions? options = null, IAnalyticsReporter? reporter = null, Vector2? screen = null)
     {
         GameStatics.ResetForTests();
-        Camera.ScreenSize = new Vector2(1080, 1920);
+        Camera.ScreenSize = screen ?? new Vector2(1080, 1920);
         store ??= new MemoryStore();
         if (acceptPolicy) store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
         var host = HeadlessHost.Create(resources: resources ?? Catalogue(("Village", 0, 0, 3)), store: store);
