@@ -99,10 +99,10 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
     {
         var quad = QuadOf(r);
         float radius = r.Kind == ShapeKind.Ellipse ? MathF.Min(r.Rect.Width, r.Rect.Height) / 2f : r.CornerRadius;
-        var clear = new Color(0, 0, 0, 0);
+        var ring = C(r.Color);
         var halo = new Color((byte)20, (byte)40, (byte)90, (byte)(110 * r.Color.A));
-        painter.Shape(quad.Grow(2f), new ShapeStyle(clear) { Radius = radius + 2f, BorderWidth = r.Width + 4f, BorderColor = halo });
-        painter.Shape(quad, new ShapeStyle(clear) { Radius = radius, BorderWidth = r.Width, BorderColor = C(r.Color) });
+        painter.Shape(quad.Grow(2f), new ShapeStyle(halo with { A = 0 }) { Radius = radius + 2f, BorderWidth = r.Width + 4f, BorderColor = halo, Hollow = true });
+        painter.Shape(quad, new ShapeStyle(ring with { A = 0 }) { Radius = radius, BorderWidth = r.Width, BorderColor = ring, Hollow = true });
     }
 
     private static void DrawCheck(ShapeCommand s)
