@@ -24,6 +24,12 @@ public enum Key
     F11,
     F12,
     Shift,
+
+    /// <summary>The plus key (also '=' and the keypad's plus).</summary>
+    Plus,
+
+    /// <summary>The minus key (also the keypad's minus).</summary>
+    Minus,
 }
 
 /// <summary>

@@ -67,7 +67,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         set
         {
             defaultFocus = value;
-            if (IsActiveAndEnabled) UIFocus.For(Host).SetDefault(this, value);
+            if (IsActiveAndEnabled) Host.Focus.SetDefault(this, value);
         }
     }
 
@@ -84,13 +84,13 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected internal override void OnEnable()
     {
-        if (defaultFocus) UIFocus.For(Host).SetDefault(this, true);
+        if (defaultFocus) Host.Focus.SetDefault(this, true);
     }
 
     protected internal override void OnDisable()
     {
         pressingPointers.Clear();
-        if (defaultFocus) UIFocus.For(Host).SetDefault(this, false);
+        if (defaultFocus) Host.Focus.SetDefault(this, false);
     }
 
     public virtual void OnPointerDown(PointerEventData eventData) => pressingPointers.Add(eventData.PointerId);

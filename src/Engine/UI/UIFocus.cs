@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
 using CubeCity.Engine.Rendering;
@@ -39,18 +38,15 @@ public enum FocusMove
 /// </summary>
 public sealed class UIFocus
 {
-    private static readonly ConditionalWeakTable<GameHost, UIFocus> Systems = new();
-
     private readonly GameHost host;
     private readonly List<Selectable> defaults = [];
     private Selectable? focused;
     private bool keyboardUsed;
 
-    private UIFocus(GameHost host) => this.host = host;
+    internal UIFocus(GameHost host) => this.host = host;
 
-    public static UIFocus For(GameHost host) => Systems.GetValue(host, static h => new UIFocus(h));
-
-    public static UIFocus Current => For(GameHost.Current);
+    /// <summary>The focus of the current host.</summary>
+    public static UIFocus Current => GameHost.Current.Focus;
 
     /// <summary>The focused widget, or null.</summary>
     public Selectable? Focused => focused;
@@ -90,7 +86,7 @@ public sealed class UIFocus
         var (move, moveKey) = MoveOf(keyboard);
         var pressKey = keyboard.WasPressed(Key.Enter) ? Key.Enter : keyboard.WasPressed(Key.Space) ? Key.Space : (Key?)null;
         if (focused == null && defaults.Count == 0 && move == null) return;
-        UISystem.For(host).Update();
+        host.UI.Update();
         if (focused != null && !IsReachable(focused)) focused = null;
         if (focused == null)
             foreach (var d in defaults)
@@ -126,7 +122,7 @@ public sealed class UIFocus
     /// <summary>Moves the focus; false when no widget is reachable (or none lies in that direction and nothing was focused).</summary>
     public bool Move(FocusMove move)
     {
-        UISystem.For(host).Update();
+        host.UI.Update();
         var order = Reachable();
         if (order.Count == 0) return false;
         var at = focused == null ? -1 : order.FindIndex(c => c.Selectable == focused);
@@ -214,7 +210,7 @@ public sealed class UIFocus
             }
         if (!underCanvas || alpha <= 0.01f) return false;
 
-        var screen = new ScreenRect(0, 0, Camera.ScreenSize.X, Camera.ScreenSize.Y);
+        var screen = new ScreenRect(0, 0, host.ScreenSize.X, host.ScreenSize.Y);
         var rect = Canvas.ToScreen(rt.WorldRect).Intersect(screen);
         var scroll = go.Transform.Parent?.GameObject.GetComponentInParent<ScrollRect>();
         if (scroll != null)
@@ -225,7 +221,7 @@ public sealed class UIFocus
             {
                 // Scrolled out of sight: reachable while its scroll view is, and focusing scrolls it in.
                 if (!HasArea(view)) return false;
-                var hit = UISystem.For(host).Raycast(view.Center)?.GameObject;
+                var hit = host.UI.Raycast(view.Center)?.GameObject;
                 return hit != null && hit.Transform.IsChildOf(scroll.Transform);
             }
             rect = inView;
@@ -238,7 +234,7 @@ public sealed class UIFocus
     /// <summary>True when a tap at <paramref name="p"/> would reach <paramref name="s"/> first.</summary>
     private bool Hits(Vector2 p, Selectable s)
     {
-        for (var t = UISystem.For(host).Raycast(p)?.GameObject.Transform; t != null; t = t.Parent)
+        for (var t = host.UI.Raycast(p)?.GameObject.Transform; t != null; t = t.Parent)
             foreach (var c in t.GameObject.GetComponents<Selectable>())
                 if (c.IsActiveAndEnabled && c.Interactable) return c == s;
         return false;

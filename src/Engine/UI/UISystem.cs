@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 
@@ -15,23 +14,20 @@ public readonly record struct UIHit(GameObject GameObject, Graphic Graphic);
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<GameHost, UISystem> Systems = new();
-
     private readonly List<Canvas> canvases = [];
     private readonly List<LayoutGroup> layouts = [];
     private readonly List<Canvas> rootBuffer = [];
 
     private readonly GameHost host;
 
-    private UISystem(GameHost host)
+    internal UISystem(GameHost host)
     {
         this.host = host;
         host.EndOfFrameLogic += Update;
     }
 
-    public static UISystem For(GameHost host) => Systems.GetValue(host, static h => new UISystem(h));
-
-    public static UISystem Current => For(GameHost.Current);
+    /// <summary>The UI of the current host (created on first use).</summary>
+    public static UISystem Current => GameHost.Current.UI;
 
     internal void Register(Canvas c)
     {
@@ -122,6 +118,6 @@ public sealed class UISystem
     public DrawList BuildDrawList()
     {
         Update();
-        return DrawListBuilder.Build(RootCanvases(), UIFocus.For(host));
+        return DrawListBuilder.Build(RootCanvases(), host.Focus);
     }
 }

@@ -95,7 +95,7 @@ public sealed class TapDetector : ComponentWithGet<TapDetector>, IPointerDownHan
     }
 
     private bool Reaches(Vector2 screen) =>
-        InputSystem.FindHandler<IPointerDownHandler>(UISystem.For(Host).Raycast(screen)?.GameObject) == GameObject;
+        InputSystem.FindHandler<IPointerDownHandler>(Host.UI.Raycast(screen)?.GameObject) == GameObject;
 
     /// <summary>After the finish, once the collect panel is shown, a tap stops the spinning model where it is.</summary>
     private static void FreezeAfterFinish()

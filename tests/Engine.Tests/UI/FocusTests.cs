@@ -25,7 +25,7 @@ public sealed class FocusTests : UiFixture
         Host.Step();
     }
 
-    private UIFocus Focus => UIFocus.For(Host);
+    private UIFocus Focus => Host.Focus;
 
     private string? Focused => Focus.Focused?.Name;
 
