@@ -54,6 +54,10 @@ log.Info("Cube City starting; data in " + paths.DataDir);
 host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
 host.Services.Set<IBrowser>(new DesktopBrowser(log));
 host.Services.Set<IVibrator>(new DesktopVibrator());
+using var desktopNotifier = new FreedesktopNotifier(log);
+var notifications = new DesktopNotificationScheduler(paths.NotificationsPath, clock, log, options.Headless ? null : desktopNotifier);
+host.Services.Set<INotificationScheduler>(notifications);
+host.Services.Set<IDueNotifications>(notifications);
 
 ScriptRunner? script = null;
 if (options.Script != null)

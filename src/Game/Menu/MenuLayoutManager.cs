@@ -49,6 +49,7 @@ public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
     protected override void Start()
     {
         Host.Time.TargetFrameRate = 60;
+        NotificationsManager.SendNotification();
         ShowLayout(0);
     }
 

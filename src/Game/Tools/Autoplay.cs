@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
-using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
@@ -39,8 +38,8 @@ public sealed class Autoplay : Component
         owed += Time.DeltaTime * tapsPerSecond;
         var input = InputSystem.Current;
         var random = GameHost.Current.Random;
-        var ui = UISystem.For(Host);
-        var screen = Camera.ScreenSize;
+        var ui = Host.UI;
+        var screen = Host.ScreenSize;
         while (owed >= 1)
         {
             owed -= 1;

@@ -7,6 +7,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Resources;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
+using CubeCity.Engine.Timing;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
@@ -68,6 +69,7 @@ internal sealed class BuildingFixture : IDisposable
             ["result150"] = Layers(150),
             ["result199"] = Layers(199),
             ["result200"] = Layers(200),
+            ["result600"] = Layers(600),
             // A footprint from (0, 0) to (6, 8) with one cube high above its middle.
             ["result40"] = [(0, 0, 0, Stone), (6, 0, 8, Stone), (3, 20, 4, Stone)],
             // The same with one more cube on top, so the high cube is not the last.
@@ -101,7 +103,7 @@ internal sealed class BuildingFixture : IDisposable
 
     public CameraManager CameraManager => CameraManager.get();
 
-    public InputSystem Input => InputSystem.For(Host);
+    public InputSystem Input => Host.Input;
 
     /// <summary>The cubes of the model (landed or in flight), in the order they were created.</summary>
     public List<GameObject> Cubes() =>
@@ -118,17 +120,18 @@ internal sealed class BuildingFixture : IDisposable
     /// an earlier run (a fresh one when null); <paramref name="content"/> may change the resources first.
     /// </summary>
     /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
+    /// <paramref name="clock"/> is the clock of an earlier run, to go on from its time.
     public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
-        bool shopHintSeen = true, Vector2? screen = null)
+        bool shopHintSeen = true, Vector2? screen = null, ManualClock? clock = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
-        Camera.ScreenSize = screen ?? new Vector2(1080, 1920);
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();
         if (shopHintSeen) store.SetInt(Game.Shop.ShopHintManager.prefShopHintShown, 1);
-        var host = HeadlessHost.Create(resources: resources, store: store, seed: seed);
+        var host = HeadlessHost.Create(resources: resources, store: store, seed: seed, clock: clock);
+        if (screen is { } size) host.ScreenSize = size;
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
         host.Scenes.Register(MainScene.Index, "main", _ => BuildWorld(picture));
         host.Scenes.LoadSceneNow(MainScene.Index);
@@ -228,24 +231,11 @@ internal sealed class BuildingFixture : IDisposable
     public static (int x, int y, int z, string kind)[] Layers(int count) =>
         Enumerable.Range(0, count).Select(i => (i % 10, i / 100, i / 10 % 10, Stone)).ToArray();
 
-    /// <summary>The world of the main scene: the blocks holder, the building camera with its tap camera, a canvas with the sky.</summary>
+    /// <summary>The world of the main scene (its light and building rig, from the scene's own builder) and a canvas with the sky.</summary>
     private static void BuildWorld(RenderTexture picture)
     {
         WorldObjects.Sun();
-        _ = new GameObject("blocksHolder");
-        var camObject = new GameObject("BuildingCamera");
-        camObject.Transform.Position = MainScene.BuildingCameraPosition;
-        camObject.AddComponent(new Camera
-        {
-            OrthographicSize = 10,
-            CullingMask = 1 << WorldObjects.BuildingLayer,
-            TargetTexture = picture,
-            Depth = -1,
-        });
-        var tapCamera = new GameObject("TapCamera");
-        tapCamera.Transform.SetParent(camObject.Transform, false);
-        tapCamera.AddComponent(new Camera { CullingMask = 0, OrthographicSize = 10 }).Enabled = false;
-        camObject.AddComponent<CameraManager>();
+        MainScene.BuildingRig(picture);
         // The menus' holder of all groups, which the level-complete texts sum over.
         new GameObject("Groups").AddComponent(new GroupsHolder { groups = GroupAssets.GetGroups() });
         Backdrop.Create(UiKit.Canvas("MainCanvas").RectTransform);
