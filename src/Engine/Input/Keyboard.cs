@@ -23,12 +23,31 @@ public enum Key
     F10,
     F11,
     F12,
+    Shift,
 
     /// <summary>The plus key (also '=' and the keypad's plus).</summary>
     Plus,
 
     /// <summary>The minus key (also the keypad's minus).</summary>
     Minus,
+
+    /// <summary>The digit keys of the main row (and the keypad's digits).</summary>
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
+
+    /// <summary>The letter S (Ctrl+S saves in the developer tools).</summary>
+    S,
+
+    /// <summary>Either Control key.</summary>
+    Control,
 }
 
 /// <summary>
@@ -42,8 +61,14 @@ public sealed class Keyboard
     private readonly HashSet<Key> releasedThisFrame = [];
     private readonly List<(Key Key, bool Down)> queue = [];
 
-    /// <summary>True in the frame the key went down.</summary>
+    /// <summary>True in the frame the key went down, unless a reader before has taken the press (<see cref="Use"/>).</summary>
     public bool WasPressed(Key key) => pressedThisFrame.Contains(key);
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/>: later readers see no press (the key stays held).
+    /// The interface's focus does this with the keys it acts on, so one press does one thing.
+    /// </summary>
+    public void Use(Key key) => pressedThisFrame.Remove(key);
 
     public bool WasReleased(Key key) => releasedThisFrame.Contains(key);
 
