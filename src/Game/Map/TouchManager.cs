@@ -78,7 +78,7 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
     protected override void Update()
     {
         if (!canTouch) return;
-        var keys = Engine.Input.InputSystem.For(Host).Keyboard;
+        var keys = Host.Input.Keyboard;
         var dt = Host.Time.DeltaTime;
         // A press zooms one notch, as the wheel does; held, the key goes on zooming smoothly.
         var notch = (keys.WasPressed(Key.Minus) ? 1 : 0) - (keys.WasPressed(Key.Plus) ? 1 : 0);
