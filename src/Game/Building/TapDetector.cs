@@ -31,6 +31,7 @@ public sealed class TapDetector : ComponentWithGet<TapDetector>, IPointerDownHan
     {
         GameHost.Current.Log.Debug("tap detected");
         if (!Objects.IsAlive(BlockManager.getOrNull())) return;
+        if (Objects.IsAlive(DailyRewardManager.getOrNull())) DailyRewardManager.get().IncreaseTapsCount();
         BlockManager.get().PutNextBlock(eventData.Position);
         lastTapTime = Date.Milliseconds();
         FreezeAfterFinish();

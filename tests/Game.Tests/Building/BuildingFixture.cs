@@ -7,6 +7,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Resources;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
+using CubeCity.Engine.Timing;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
@@ -119,7 +120,7 @@ internal sealed class BuildingFixture : IDisposable
     /// </summary>
     /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
     public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
-        bool shopHintSeen = true, Vector2? screen = null)
+        bool shopHintSeen = true, Vector2? screen = null, ManualClock? clock = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
@@ -128,7 +129,7 @@ internal sealed class BuildingFixture : IDisposable
         content?.Invoke(resources);
         store ??= new MemoryStore();
         if (shopHintSeen) store.SetInt(Game.Shop.ShopHintManager.prefShopHintShown, 1);
-        var host = HeadlessHost.Create(resources: resources, store: store, seed: seed);
+        var host = HeadlessHost.Create(resources: resources, store: store, seed: seed, clock: clock);
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
         host.Scenes.Register(MainScene.Index, "main", _ => BuildWorld(picture));
         host.Scenes.LoadSceneNow(MainScene.Index);
