@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
@@ -35,24 +34,20 @@ public readonly record struct PointerEvent(int PointerId, PointerEventKind Kind,
 /// </summary>
 public sealed class InputSystem
 {
-    private static readonly ConditionalWeakTable<GameHost, InputSystem> Systems = new();
-
     private readonly GameHost host;
     private readonly List<PointerEvent> queue = [];
     private readonly List<(Vector2 Position, Vector2 Delta)> wheelQueue = [];
     private readonly Dictionary<int, PointerState> pointers = [];
     private Vector2 wheelPending;
 
-    private InputSystem(GameHost host)
+    internal InputSystem(GameHost host)
     {
         this.host = host;
         host.InputPhase += OnInputPhase;
     }
 
     /// <summary>The input system of the current host (created on first use).</summary>
-    public static InputSystem Current => For(GameHost.Current);
-
-    public static InputSystem For(GameHost host) => Systems.GetValue(host, static h => new InputSystem(h));
+    public static InputSystem Current => GameHost.Current.Input;
 
     public Keyboard Keyboard { get; } = new();
 
@@ -64,6 +59,11 @@ public sealed class InputSystem
 
     /// <summary>The last known position of the mouse (pointer 0), screen pixels.</summary>
     public Vector2 MousePosition { get; private set; }
+
+    /// <summary>Where the mouse rests over the window (screen pixels), pressed or not; null when it is outside the window or unknown.</summary>
+    public Vector2? HoverPosition { get; private set; }
+
+    private (Vector2? Position, bool Posted) hoverPending;
 
     /// <summary>Pointers that are down, with their current screen positions.</summary>
     public IReadOnlyDictionary<int, Vector2> PointersDown => pointers.ToDictionary(p => p.Key, p => p.Value.Data.Position);
@@ -80,6 +80,12 @@ public sealed class InputSystem
         lock (queue) wheelQueue.Add((position, delta));
     }
 
+    /// <summary>The mouse moved over the window to <paramref name="position"/>, or left it (null); applied at the next input phase.</summary>
+    public void PostHover(Vector2? position)
+    {
+        lock (queue) hoverPending = (position, true);
+    }
+
     private void OnInputPhase()
     {
         Keyboard.BeginFrame();
@@ -91,17 +97,34 @@ public sealed class InputSystem
             wheels = wheelQueue.ToArray();
             queue.Clear();
             wheelQueue.Clear();
+            if (hoverPending.Posted)
+            {
+                HoverPosition = hoverPending.Position;
+                if (HoverPosition is { } hover) MousePosition = hover;
+            }
+            hoverPending = default;
         }
         WheelDelta = wheelPending;
         wheelPending = Vector2.Zero;
-        if (events.Length == 0 && wheels.Length == 0) return;
-        UISystem.For(host).Update();
-        foreach (var e in events) Route(e);
-        foreach (var (position, delta) in wheels)
+        if (events.Length != 0 || wheels.Length != 0)
         {
-            WheelDelta += delta;
-            RouteWheel(position, delta);
+            host.UI.Update();
+            foreach (var e in events) Route(e);
+            foreach (var (position, delta) in wheels)
+            {
+                WheelDelta += delta;
+                RouteWheel(position, delta);
+            }
         }
+        // After the pointer, so a press this frame has already cleared the keyboard's focus.
+        host.Focus.Update(Keyboard);
+    }
+
+    /// <summary>Moves the mouse over the window (or out of it, null) at once, as the window's hover report would.</summary>
+    public void Hover(Vector2? screen)
+    {
+        HoverPosition = screen;
+        if (screen is { } p) MousePosition = p;
     }
 
     // ---- immediate helpers (tests, scripts) ----
@@ -138,7 +161,7 @@ public sealed class InputSystem
     /// <summary>Turns the wheel over a screen point: scroll handlers react at once, <see cref="WheelDelta"/> shows it next frame.</summary>
     public void Wheel(Vector2 screen, float deltaY, float deltaX = 0)
     {
-        UISystem.For(host).Update();
+        host.UI.Update();
         var delta = new Vector2(deltaX, deltaY);
         wheelPending += delta;
         RouteWheel(screen, delta);
@@ -149,7 +172,7 @@ public sealed class InputSystem
 
     private void RouteNow(PointerEvent e)
     {
-        UISystem.For(host).Update();
+        host.UI.Update();
         Route(e);
     }
 
@@ -169,6 +192,7 @@ public sealed class InputSystem
     private void Route(PointerEvent e)
     {
         if (e.PointerId == 0) MousePosition = e.Position;
+        if (e.Kind == PointerEventKind.Down) host.Focus.OnPointerPressed();
         switch (e.Kind)
         {
             case PointerEventKind.Down:
@@ -190,7 +214,7 @@ public sealed class InputSystem
 
     private void Press(int id, Vector2 position)
     {
-        var hit = UISystem.For(host).Raycast(position)?.GameObject;
+        var hit = host.UI.Raycast(position)?.GameObject;
         var s = new PointerState();
         var d = s.Data;
         d.PointerId = id;
@@ -248,7 +272,7 @@ public sealed class InputSystem
         var d = s.Data;
         d.Position = position;
         d.Delta = Vector2.Zero;
-        var hit = UISystem.For(host).Raycast(position)?.GameObject;
+        var hit = host.UI.Raycast(position)?.GameObject;
         d.Hit = hit;
         if (s.Up != null) Send<IPointerUpHandler>(s.Up, h => h.OnPointerUp(d));
         if (s.ClickTarget != null && !d.IsDragging && FindHandler<IPointerClickHandler>(hit) == s.ClickTarget)
@@ -258,7 +282,7 @@ public sealed class InputSystem
 
     private void RouteWheel(Vector2 position, Vector2 delta)
     {
-        var hit = UISystem.For(host).Raycast(position)?.GameObject;
+        var hit = host.UI.Raycast(position)?.GameObject;
         var target = FindHandler<IScrollHandler>(hit);
         if (target == null) return;
         var d = new PointerEventData { PointerId = 0, Position = position, PressPosition = position, ScrollDelta = delta, Hit = hit };

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 
@@ -15,17 +14,20 @@ public readonly record struct UIHit(GameObject GameObject, Graphic Graphic);
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<GameHost, UISystem> Systems = new();
-
     private readonly List<Canvas> canvases = [];
     private readonly List<LayoutGroup> layouts = [];
     private readonly List<Canvas> rootBuffer = [];
 
-    private UISystem(GameHost host) => host.EndOfFrameLogic += Update;
+    private readonly GameHost host;
 
-    public static UISystem For(GameHost host) => Systems.GetValue(host, static h => new UISystem(h));
+    internal UISystem(GameHost host)
+    {
+        this.host = host;
+        host.EndOfFrameLogic += Update;
+    }
 
-    public static UISystem Current => For(GameHost.Current);
+    /// <summary>The UI of the current host (created on first use).</summary>
+    public static UISystem Current => GameHost.Current.UI;
 
     internal void Register(Canvas c)
     {
@@ -112,10 +114,10 @@ public sealed class UISystem
         return null;
     }
 
-    /// <summary>What the UI shows now, as drawing commands in screen pixels.</summary>
+    /// <summary>What the UI shows now, as drawing commands in screen pixels, with the keyboard's focus ring.</summary>
     public DrawList BuildDrawList()
     {
         Update();
-        return DrawListBuilder.Build(RootCanvases());
+        return DrawListBuilder.Build(RootCanvases(), host.Focus);
     }
 }

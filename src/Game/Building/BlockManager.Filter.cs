@@ -11,7 +11,7 @@ namespace CubeCity.Game.Building;
 /// blocks into its build order. It is used by building play, the shop, the menus' level cards,
 /// the sorting tool and, on worker tasks, by the city map.
 /// </summary>
-public partial class BlockManager : ComponentWithGet<BlockManager>
+public partial class BlockManager
 {
     /// <summary>Decoration kinds that some models carry but that are never built.</summary>
     public static readonly FrozenSet<int> excludedIds = new[]
@@ -25,8 +25,6 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
 
     /// <summary>The catalogue by id; filled on first use and kept for the process.</summary>
     public static IReadOnlyDictionary<int, BlockInfo> blocksInfos = new Dictionary<int, BlockInfo>();
-
-    protected override BlockManager getObject() => this;
 
     public static IReadOnlyDictionary<int, BlockInfo> GetBlocksInfos()
     {

@@ -12,8 +12,10 @@ namespace CubeCity.Game.Building;
 /// for placing, and the fraction placed. Set up by <see cref="GameManager"/> at the building view's start;
 /// taps arrive through <see cref="PutNextBlock"/>, landings through <see cref="OnBlockPlaced"/>.
 /// </summary>
-public partial class BlockManager
+public partial class BlockManager : ComponentWithGet<BlockManager>
 {
+    protected override BlockManager getObject() => this;
+
     public List<Block> levelBlocks = [];
 
     /// <summary>True once a block has been taken for placing; in build order, keyed by identity.</summary>

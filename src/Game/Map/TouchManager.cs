@@ -78,7 +78,7 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
     protected override void Update()
     {
         if (!canTouch) return;
-        var keys = Engine.Input.InputSystem.For(Host).Keyboard;
+        var keys = Host.Input.Keyboard;
         var dt = Host.Time.DeltaTime;
         var zoom = (keys.IsHeld(Key.Minus) ? 1 : 0) - (keys.IsHeld(Key.Plus) ? 1 : 0);
         if (zoom != 0) SetZoom(Camera.OrthographicSize + zoom * keyZoomPixelsPerSecond * dt / 10f);

@@ -225,6 +225,7 @@ public static class BuildingLayout
             }),
         });
         var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), collect.OnCollectPressed);
-        _ = collectButton;
+        // Enter collects as soon as the panel shows, without a Tab to it first.
+        collectButton.Button.DefaultFocus = true;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Physics;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
@@ -124,7 +125,7 @@ public static class MapScene
         {
             UseGravity = false,
             Drag = drag,
-            Mass = 0.01f * Camera.ScreenSize.Y / drag,
+            Mass = 0.01f * GameHost.Current.ScreenSize.Y / drag,
             Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation,
         });
         var mapCam = go.AddComponent(new Camera

@@ -28,7 +28,7 @@ internal sealed class MapFixture : IDisposable
 
     public MemoryResourceStore Content { get; }
 
-    public InputSystem Input => InputSystem.For(Host);
+    public InputSystem Input => Host.Input;
 
     public TouchManager Touch => TouchManager.get();
 
@@ -55,7 +55,6 @@ internal sealed class MapFixture : IDisposable
     public static MapFixture Open(MemoryStore? store = null, Action<MemoryResourceStore>? content = null, params string[] waiting)
     {
         GameStatics.ResetForTests();
-        Camera.ScreenSize = new Vector2(1080, 1920);
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();
