@@ -42,6 +42,7 @@ public static class BuildingLayout
         DailyRewardPanel.Create(rt);
         TapHint(rt);
         MapBadge(rt);
+        PowerUpsPanel.Create(rt);
         CityBonusPill.Create(rt);
         LevelComplete(rt);
         CollectPanel(rt, afterCollect);
