@@ -82,7 +82,14 @@ var gameOptions = new GameOptions
     StartScene = options.Scene ?? MainScene.Index,
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
+    Ads = settings.Ads,
 };
+host.Services.Set<IRewardedAds>(new LocalVideoAds(host, new LocalVideoAdsOptions
+{
+    Mode = settings.AdsMode,
+    Title = VideoShowcase.title,
+    Slides = VideoShowcase.Slides,
+}));
 GameScenes.Start(host, gameOptions);
 
 if (options.Headless)

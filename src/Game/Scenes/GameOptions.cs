@@ -16,4 +16,7 @@ public sealed class GameOptions
 
     /// <summary>The privacy policy page that ships with the game, opened when no address is configured.</summary>
     public string PrivacyPolicyFile { get; init; } = "";
+
+    /// <summary>The ad service's identifier of the game and the placements of the rewarded videos.</summary>
+    public Shop.AdSettings Ads { get; init; } = Shop.AdSettings.Default;
 }
