@@ -35,7 +35,7 @@ log.AddSink(fileSink);
 var contentDir = AppPaths.FindContentDir();
 if (contentDir == null)
 {
-    log.Error("cannot find the game's content directory (content/blocks_id.json)");
+    log.Error("cannot find the game's content: no content/" + AppPaths.ContentMarker + " beside " + AppContext.BaseDirectory + " and no source tree above it");
     return 1;
 }
 
@@ -83,6 +83,8 @@ var gameOptions = new GameOptions
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
     Ads = settings.Ads,
+    SortingProjectDirectory = Path.GetFullPath(options.ProjectDir
+        ?? (settings.SortingProjectDir.Length > 0 ? settings.SortingProjectDir : Path.Combine(paths.DataDir, "sorting"))),
 };
 host.Services.Set<IRewardedAds>(new LocalVideoAds(host, new LocalVideoAdsOptions
 {

@@ -21,6 +21,9 @@ public sealed class Settings
 
     public LocalVideoMode AdsMode { get; private init; } = LocalVideoMode.Normal;
 
+    /// <summary>The folder the sorting tool saves its groups files under; empty for the default.</summary>
+    public string SortingProjectDir { get; private init; } = "";
+
     public static Settings Read(string path, Log log)
     {
         if (!File.Exists(path)) return new Settings();
@@ -43,6 +46,12 @@ public sealed class Settings
                 log.Warning("settings: privacyPolicyUrl \"" + url + "\" is not an http or https address; the local policy page is used");
                 url = "";
             }
+            var sortingDir = "";
+            if (doc.RootElement.TryGetProperty("sortingProjectDir", out var dir))
+            {
+                if (dir.ValueKind == JsonValueKind.String) sortingDir = dir.GetString()!.Trim();
+                else log.Warning("settings: sortingProjectDir is not a text");
+            }
             var root = doc.RootElement;
             var ads = new AdSettings(
                 Text(root, "adsGameId", AdSettings.defaultGameId, log),
@@ -55,7 +64,7 @@ public sealed class Settings
                 "fails" => LocalVideoMode.Fails,
                 var other => Unknown(other),
             };
-            return new Settings { PrivacyPolicyUrl = url, Ads = ads, AdsMode = mode };
+            return new Settings { PrivacyPolicyUrl = url, SortingProjectDir = sortingDir, Ads = ads, AdsMode = mode };
 
             LocalVideoMode Unknown(string other)
             {

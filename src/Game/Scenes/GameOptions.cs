@@ -19,4 +19,7 @@ public sealed class GameOptions
 
     /// <summary>The ad service's identifier of the game and the placements of the rewarded videos.</summary>
     public Shop.AdSettings Ads { get; init; } = Shop.AdSettings.Default;
+
+    /// <summary>The folder under which the sorting tool saves its groups files (a developer setting).</summary>
+    public string SortingProjectDirectory { get; init; } = "";
 }
