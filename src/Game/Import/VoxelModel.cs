@@ -161,7 +161,8 @@ public static class VoxelModel
 
     /// <summary>
     /// The level resource text of a model: its cubes with their kinds, stored at position size 2, so that grid
-    /// position (i, j) is written as x = 5 + i and z = 11 + j.
+    /// position (i, j) is written as x = 5 + i and z = 11 + j. As in the game's own levels the kind is given by its
+    /// name and the stored data is 0 (the name already says the colour of a coloured kind).
     /// </summary>
     public static string LevelText(IReadOnlyList<ModelCube> cubes)
     {
@@ -172,7 +173,7 @@ public static class VoxelModel
             var c = cubes[i];
             if (i > 0) sb.Append(',');
             sb.Append(CultureInfo.InvariantCulture,
-                $"{{\"x\":{5 + c.X * (size - 1)},\"y\":{c.Y},\"z\":{11 + c.Z * (size - 1)},\"block_id\":{c.Kind.Id},\"data\":{c.Kind.Data},\"name\":\"{c.Kind.Name}\",\"placed\":false}}");
+                $"{{\"x\":{5 + c.X * (size - 1)},\"y\":{c.Y},\"z\":{11 + c.Z * (size - 1)},\"block_id\":{c.Kind.Id},\"data\":0,\"name\":\"{c.Kind.Name}\",\"placed\":false}}");
         }
         return sb.Append(CultureInfo.InvariantCulture, $"],\"size\":{size}}}").ToString();
     }

@@ -85,7 +85,7 @@ public sealed class VoxelModelTests
         var blocks = Game.Core.BlocksParser.ParseLevelJson("resultTest", VoxelModel.LevelText(model.Cubes));
 
         Assert.Equal(6, blocks.Count);
-        Assert.All(blocks, b => Assert.Equal(("red_wool", 35, 14), (b.name, b.block_id, b.data)));
+        Assert.All(blocks, b => Assert.Equal(("red_wool", 35, 0), (b.name, b.block_id, b.data)));
         Assert.Equal(
             model.Cubes.Select(c => (c.X, c.Y, c.Z)),
             blocks.Select(b => ((int)((b.x - 5) / 1), (int)b.y, (int)((b.z - 11) / 1))));
