@@ -85,9 +85,16 @@ var gameOptions = new GameOptions
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
     ModelsDirectory = Path.Combine(paths.DataDir, "models"),
     ImportFiles = [.. options.Imports.Select(Path.GetFullPath)],
+    Ads = settings.Ads,
     SortingProjectDirectory = Path.GetFullPath(options.ProjectDir
         ?? (settings.SortingProjectDir.Length > 0 ? settings.SortingProjectDir : Path.Combine(paths.DataDir, "sorting"))),
 };
+host.Services.Set<IRewardedAds>(new LocalVideoAds(host, new LocalVideoAdsOptions
+{
+    Mode = settings.AdsMode,
+    Title = VideoShowcase.title,
+    Slides = VideoShowcase.Slides,
+}));
 GameScenes.Start(host, gameOptions);
 
 if (options.Headless)
