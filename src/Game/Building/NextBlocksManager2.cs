@@ -7,8 +7,6 @@ namespace CubeCity.Game.Building;
 /// <summary>Decides which blocks one tap places: the next block in build order plus extra blocks of its kind.</summary>
 public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
 {
-    private static readonly int[] ColoredIds = [35, 159];
-
     protected override NextBlocksManager2 getObject() => this;
 
     /// <summary>Places the blocks of one tap at screen position <paramref name="position"/>; false when no block was left to take.</summary>
@@ -17,7 +15,7 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
         var manager = BlockManager.get();
         var first = manager.GetFistNotCompletedBlock();
         if (first == null) return false;
-        var level = LevelManager.GetCurrentLevel();
+        var level = manager.level;
         if (level == null) return false;
         var screen = new Vector3(position.X, position.Y, 0);
         try
@@ -48,14 +46,11 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
 
     private static Block? FindExtra(BlockManager manager, Block first)
     {
-        var colored = Array.IndexOf(ColoredIds, first.block_id) >= 0;
         var entries = manager.completedLevelBlocks;
         for (var i = manager.lastSavedBlockIndex; i < entries.Count; i++)
         {
             var (block, taken) = entries.GetAt(i);
-            if (taken || block.block_id != first.block_id) continue;
-            if (colored && block.name != first.name) continue;
-            return block;
+            if (!taken && BlockManager.IsSameKind(first, block)) return block;
         }
         return null;
     }

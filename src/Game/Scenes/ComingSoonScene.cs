@@ -57,6 +57,7 @@ public static class ComingSoonScene
         back.RectTransform.Place(new Vector2(0, 1), back.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
 
         loading = LoadingOverlay.Create(allElements);
+        NoticeView.Create();
     }
 
     public static void Register(Engine.Hosting.GameHost host)

@@ -23,17 +23,8 @@ public static class GameScenes
             // The groups screen counts every group's complete levels before a level can be finished; the
             // developer entry skips that screen, so count here.
             foreach (var group in Menu.GroupAssets.GetGroups()) group.GetCompleteLevelsCount();
-            LevelManager.SetCurrentLevel(FindLevel(name));
+            LevelManager.SetCurrentLevel(Menu.GroupAssets.FindLevel(name));
         }
         host.Scenes.LoadSceneNow(host.Scenes.IsRegistered(options.StartScene) ? options.StartScene : MainScene.Index);
-    }
-
-    /// <summary>The catalogue's record of a level by name (so it knows its group), or a new record.</summary>
-    public static Level FindLevel(string name)
-    {
-        foreach (var g in Menu.GroupAssets.GetGroups())
-            foreach (var level in g.GetLevels())
-                if (level.name == name) return level;
-        return new Level(name);
     }
 }

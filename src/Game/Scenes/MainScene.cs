@@ -68,6 +68,7 @@ public static class MainScene
         if (options.AutoplayRate is float rate) canvas.GameObject.AddComponent(new Autoplay { tapsPerSecond = rate });
 
         LoadingOverlay.Create(allElements);
+        NoticeView.Create();
     }
 
     /// <summary>The --level entry: once the groups screen is up, goes straight on to building the level that was set.</summary>

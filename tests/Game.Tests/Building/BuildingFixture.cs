@@ -76,7 +76,7 @@ internal sealed class BuildingFixture : IDisposable
             ["result30"] = [(0, 0, 0, Stone), (1, 0, 0, "oak_fence"), (2, 0, 0, "iron_bars"), (3, 0, 0, Stone)],
         };
 
-    private BuildingFixture(GameHost host, MemoryStore store, MemoryResourceStore content, RenderTexture picture)
+    private BuildingFixture(GameHost host, MemoryStore store, IResourceStore content, RenderTexture picture)
     {
         Host = host;
         Store = store;
@@ -88,7 +88,7 @@ internal sealed class BuildingFixture : IDisposable
 
     public MemoryStore Store { get; }
 
-    public MemoryResourceStore Content { get; }
+    public IResourceStore Content { get; }
 
     public RenderTexture Picture { get; }
 
@@ -117,7 +117,9 @@ internal sealed class BuildingFixture : IDisposable
     /// Opens the building view of <paramref name="level"/>. <paramref name="store"/> is the persistent store of
     /// an earlier run (a fresh one when null); <paramref name="content"/> may change the resources first.
     /// </summary>
-    public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null)
+    /// <paramref name="files"/> may turn the content into another store (files on disk) before the game starts.
+    public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
+        Func<MemoryResourceStore, IResourceStore>? files = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
@@ -125,7 +127,7 @@ internal sealed class BuildingFixture : IDisposable
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();
-        var host = HeadlessHost.Create(resources: resources, store: store, seed: seed);
+        var host = HeadlessHost.Create(resources: files?.Invoke(resources) ?? resources, store: store, seed: seed);
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
         host.Scenes.Register(MainScene.Index, "main", _ => BuildWorld(picture));
         host.Scenes.LoadSceneNow(MainScene.Index);
@@ -135,7 +137,7 @@ internal sealed class BuildingFixture : IDisposable
         var canvas = Objects.Find("MainCanvas")!.Transform;
         Objects.Instantiate(BuildingLayout.Create(picture, () => fixture.AfterCollectCalls++), canvas);
         host.Step();
-        if (!host.LogMessages().Contains("saved level:" + level)) throw new InvalidOperationException("the building view did not start");
+        if (!host.LogMessages().Any(m => m.StartsWith("saved level:", StringComparison.Ordinal) || m.StartsWith("no level can be read", StringComparison.Ordinal))) throw new InvalidOperationException("the building view did not start");
         return fixture;
     }
 
@@ -246,17 +248,13 @@ internal sealed class BuildingFixture : IDisposable
         // The menus' holder of all groups, which the level-complete texts sum over.
         new GameObject("Groups").AddComponent(new GroupsHolder { groups = GroupAssets.GetGroups() });
         Backdrop.Create(UiKit.Canvas("MainCanvas").RectTransform);
+        NoticeView.Create();
     }
 
     /// <summary>The group's record of a level (so it knows its group), after the groups were counted as the groups screen does.</summary>
     private static Level FindLevel(string name)
     {
-        foreach (var group in GroupAssets.GetGroups())
-        {
-            group.GetCompleteLevelsCount();
-            foreach (var level in group.GetLevels())
-                if (level.name == name) return level;
-        }
-        return new Level(name);
+        foreach (var group in GroupAssets.GetGroups()) group.GetCompleteLevelsCount();
+        return GroupAssets.FindLevel(name);
     }
 }
