@@ -88,8 +88,8 @@ public sealed class NoticeView : Component
         card.DOAnchorPosY(CardY, 0.4f).SetEase(Ease.OutBack);
     }
 
-    // Under the top bar.
-    private const float CardY = -(Style.TopBarHeight + Style.PadL);
+    // Under the top bar and the level's title, so neither is hidden.
+    private const float CardY = -(Style.TopBarHeight + 150);
 
     private void WatchStore()
     {
@@ -128,7 +128,7 @@ public sealed class NoticeView : Component
         var mark = UiKit.Label(badge.Transform, "Mark", "!", Style.FontHeading, Color.White, size: new Vector2(badgeSize, badgeSize));
         mark.RectTransform.Stretch();
 
-        var text = UiKit.Label(card, "NoticeText", "", Style.FontTiny, Style.Ink, TextAnchor.MiddleLeft);
+        var text = UiKit.Label(card, "NoticeText", "", Style.FontSmall, Style.Ink, TextAnchor.MiddleLeft);
         text.RectTransform.Stretch();
         text.RectTransform.SizeDelta = new Vector2(-(badgeSize + 2 * Style.PadM + Style.PadS), -2 * Style.PadS);
         text.RectTransform.AnchoredPosition = new Vector2((badgeSize + Style.PadM) / 2, 0);
