@@ -16,6 +16,7 @@ public sealed class CommandLine
     public (int Width, int Height)? Windowed { get; private set; }
     public int? Seed { get; private set; }
     public bool Headless { get; private set; }
+    public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -33,6 +34,7 @@ public sealed class CommandLine
           --windowed WxH      window size in pixels (default 540x960)
           --seed N            seed the random source, for reproducible runs
           --headless          run without a window (needs --frames)
+          --verbose           also log the numbers kept for development (taps, camera, canvas)
           --help              show this text
         """;
 
@@ -68,6 +70,7 @@ public sealed class CommandLine
                     break;
                 case "--seed": c.Seed = NextInt(); break;
                 case "--headless": c.Headless = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException("unknown option " + a);
             }

@@ -27,8 +27,9 @@ if (options.Help)
 
 var paths = options.DataDir != null ? AppPaths.ForDataDir(Path.GetFullPath(options.DataDir)) : AppPaths.FromEnvironment();
 var log = new Log();
-log.AddSink(new ConsoleLogSink());
-using var fileSink = new FileLogSink(paths.LogPath);
+var shown = options.Verbose ? LogLevel.Debug : LogLevel.Info;
+log.AddSink(new ConsoleLogSink(minimum: shown));
+using var fileSink = new FileLogSink(paths.LogPath, minimum: shown);
 log.AddSink(fileSink);
 
 var contentDir = AppPaths.FindContentDir();
@@ -53,6 +54,10 @@ log.Info("Cube City starting; data in " + paths.DataDir);
 host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
 host.Services.Set<IBrowser>(new DesktopBrowser(log));
 host.Services.Set<IVibrator>(new DesktopVibrator());
+using var desktopNotifier = new FreedesktopNotifier(log);
+var notifications = new DesktopNotificationScheduler(paths.NotificationsPath, clock, log, options.Headless ? null : desktopNotifier);
+host.Services.Set<INotificationScheduler>(notifications);
+host.Services.Set<IDueNotifications>(notifications);
 
 ScriptRunner? script = null;
 if (options.Script != null)

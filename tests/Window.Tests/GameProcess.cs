@@ -50,6 +50,29 @@ public static class GameProcess
         return p.Wait(TimeSpan.FromMinutes(3));
     }
 
+    /// <summary>Runs a helper program to its end and fails the test when it fails.</summary>
+    public static void Tool(string display, string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, program + " " + string.Join(" ", args) + " failed: " + errors);
+    }
+
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
     public sealed class Started(Process process) : IDisposable
     {
         private readonly Task<string> stdout = process.StandardOutput.ReadToEndAsync();
@@ -65,6 +88,27 @@ public static class GameProcess
                 return (-1, "timed out\n" + stdout.Result + stderr.Result);
             }
             return (process.ExitCode, stdout.Result + stderr.Result);
+        }
+
+        /// <summary>Waits until the log file holds <paramref name="text"/> (after <paramref name="from"/> lines); returns the number of lines read.</summary>
+        public int WaitForLog(string log, string text, TimeSpan timeout, int from = 0)
+        {
+            var until = DateTime.UtcNow + timeout;
+            while (true)
+            {
+                var lines = File.Exists(log) ? ReadShared(log) : [];
+                for (int i = from; i < lines.Length; i++)
+                    if (lines[i].Contains(text, StringComparison.Ordinal)) return i + 1;
+                if (process.HasExited) Assert.Fail("the game ended before logging \"" + text + "\":\n" + Wait(TimeSpan.FromSeconds(5)).Output);
+                if (DateTime.UtcNow > until) Assert.Fail("the game did not log \"" + text + "\" within " + timeout.TotalSeconds + " s");
+                Thread.Sleep(50);
+            }
+        }
+
+        private static string[] ReadShared(string path)
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Split('\n');
         }
 
         public void Dispose()

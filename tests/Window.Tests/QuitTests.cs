@@ -22,14 +22,7 @@ public sealed class QuitTests(VirtualDisplay display) : IDisposable
         using var game = GameProcess.Start(display.Display!, dir, GameProcess.Game, "--script", script, "--data-dir", data, "--windowed", "540x960");
 
         // The accepted policy is the last value the game stores before it idles.
-        var log = Path.Combine(data, "cubecity.log");
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!(File.Exists(log) && ReadShared(log).Contains("script line 2: wait 600", StringComparison.Ordinal)))
-        {
-            if (game.Process.HasExited) Assert.Fail("the game ended early:\n" + game.Wait(TimeSpan.FromSeconds(5)));
-            Assert.True(DateTime.UtcNow < until, "the game did not reach its wait");
-            Thread.Sleep(100);
-        }
+        game.WaitForLog(Path.Combine(data, "cubecity.log"), "script line 2: wait 600", TimeSpan.FromSeconds(60));
         Assert.True(File.Exists(Path.Combine(data, "store.db-wal")), "the open store writes ahead");
         Send(name, game.Process.Id);
 
@@ -53,12 +46,6 @@ public sealed class QuitTests(VirtualDisplay display) : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
     }
 
     private static void Send(string signal, int pid)

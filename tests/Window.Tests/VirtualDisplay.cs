@@ -18,7 +18,7 @@ public sealed class VirtualDisplay : IDisposable
             Display = existing;
             return;
         }
-        var server = FindOnPath("Xvfb");
+        var server = GameProcess.FindOnPath("Xvfb");
         if (server == null)
         {
             Unavailable = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
@@ -50,16 +50,6 @@ public sealed class VirtualDisplay : IDisposable
     {
         if (xvfb is { HasExited: false }) xvfb.Kill();
         xvfb?.Dispose();
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
     }
 }
 

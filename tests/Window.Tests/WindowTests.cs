@@ -34,6 +34,8 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         var (code, output) = Run(GameProcess.Game, "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--scene", "0", "--windowed", "540x960");
 
         Assert.True(code == 0, "game exited with " + code + ":\n" + output);
+        // A machine without a sound card: one line of the game's own, none of the sound library's.
+        Assert.DoesNotContain("ALSA lib", output);
         var (w, h, rgba) = Screenshot.Read(shot);
         Assert.Equal((540, 960), (w, h));
         AssertNotBlank(w, h, rgba);

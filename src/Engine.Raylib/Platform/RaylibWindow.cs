@@ -78,6 +78,7 @@ public sealed class RaylibWindow
     private Vector2 lastMouse;
     private bool mouseDown;
     private int appliedFps = int.MinValue;
+    private GlfwEventTap? events;
 
     public RaylibWindow(GameHost host, WindowOptions? options = null)
     {
@@ -110,6 +111,7 @@ public sealed class RaylibWindow
         }
         // Escape belongs to the game (back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
+        events = GlfwEventTap.TryInstall(host.Log);
         var contentDir = options.ContentDir ?? AppPaths.FindContentDir();
         int exit = 0;
         var textures = new GpuTextures();
@@ -182,6 +184,8 @@ public sealed class RaylibWindow
             Scene = null;
             scene.Dispose();
             textures.Dispose();
+            events?.Detach();
+            events = null;
             CloseWindow();
         }
         return exit;
@@ -216,31 +220,80 @@ public sealed class RaylibWindow
         {
             PostTouches(input, touchCount);
         }
+        else if (events != null)
+        {
+            PostEvents(input, events.Drain());
+        }
         else
         {
-            var mouse = GetMousePosition();
-            if (IsMouseButtonPressed(MouseButton.Left))
-            {
-                mouseDown = true;
-                input.Post(new PointerEvent(0, PointerEventKind.Down, mouse));
-            }
-            else if (mouseDown && mouse != lastMouse)
-            {
-                input.Post(new PointerEvent(0, PointerEventKind.Move, mouse));
-            }
-            if (mouseDown && IsMouseButtonReleased(MouseButton.Left))
-            {
-                mouseDown = false;
-                input.Post(new PointerEvent(0, PointerEventKind.Up, mouse));
-            }
-            lastMouse = mouse;
+            PollMouse(input);
         }
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.PostWheel(GetMousePosition(), wheel);
+        if (events == null) PollKeys(input);
+    }
+
+    /// <summary>The mouse and keys as they changed since the last frame, every press and release in order.</summary>
+    private void PostEvents(InputSystem input, List<WindowInputEvent> changes)
+    {
+        foreach (var e in changes)
+        {
+            switch (e.Kind)
+            {
+                case WindowInputKind.CursorMove:
+                    if (mouseDown && e.Position != lastMouse) input.Post(new PointerEvent(0, PointerEventKind.Move, e.Position));
+                    lastMouse = e.Position;
+                    break;
+                case WindowInputKind.MouseButton when e.Code == (int)MouseButton.Left:
+                    if (e.Down == mouseDown) break;
+                    mouseDown = e.Down;
+                    input.Post(new PointerEvent(0, e.Down ? PointerEventKind.Down : PointerEventKind.Up, lastMouse));
+                    break;
+                case WindowInputKind.Key:
+                    foreach (var (rk, gk) in Keys)
+                    {
+                        if ((int)rk != e.Code) continue;
+                        if (e.Down) input.Keyboard.PostKeyDown(gk);
+                        else input.Keyboard.PostKeyUp(gk);
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Without the event tap: the left button's state once a frame (a click inside one frame is missed).</summary>
+    private void PollMouse(InputSystem input)
+    {
+        var mouse = GetMousePosition();
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            mouseDown = true;
+            input.Post(new PointerEvent(0, PointerEventKind.Down, mouse));
+        }
+        else if (mouseDown && mouse != lastMouse)
+        {
+            input.Post(new PointerEvent(0, PointerEventKind.Move, mouse));
+        }
+        if (mouseDown && IsMouseButtonReleased(MouseButton.Left))
+        {
+            mouseDown = false;
+            input.Post(new PointerEvent(0, PointerEventKind.Up, mouse));
+        }
+        lastMouse = mouse;
+    }
+
+    /// <summary>
+    /// Without the event tap: raylib queues every key press, so a key pressed and released inside one frame
+    /// still goes down (and, being up again, up) once.
+    /// </summary>
+    private static void PollKeys(InputSystem input)
+    {
+        var pressed = new HashSet<KeyboardKey>();
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed()) pressed.Add(k);
         foreach (var (rk, gk) in Keys)
         {
-            if (IsKeyPressed(rk)) input.Keyboard.PostKeyDown(gk);
-            if (IsKeyReleased(rk)) input.Keyboard.PostKeyUp(gk);
+            if (pressed.Contains(rk)) input.Keyboard.PostKeyDown(gk);
+            if (IsKeyReleased(rk) || pressed.Contains(rk) && !IsKeyDown(rk)) input.Keyboard.PostKeyUp(gk);
         }
     }
 

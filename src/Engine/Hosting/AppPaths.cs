@@ -14,6 +14,7 @@ public sealed class AppPaths
     public const string LogFileName = "cubecity.log";
     public const string SettingsFileName = "settings.json";
     public const string AnalyticsFileName = "analytics.jsonl";
+    public const string NotificationsFileName = "notifications.json";
 
     private readonly string dataDir;
     private readonly string stateDir;
@@ -64,6 +65,9 @@ public sealed class AppPaths
     public string StorePath => Path.Combine(DataDir, StoreFileName);
 
     public string AnalyticsPath => Path.Combine(DataDir, AnalyticsFileName);
+
+    /// <summary>The scheduled call-back notifications and whether each was shown.</summary>
+    public string NotificationsPath => Path.Combine(DataDir, NotificationsFileName);
 
     public string LogPath => Path.Combine(StateDir, LogFileName);
 

@@ -2,6 +2,8 @@ namespace CubeCity.Engine.Logging;
 
 public enum LogLevel
 {
+    /// <summary>Numbers for whoever works on the game (tap counts, camera and canvas sizes); shown with --verbose only.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -32,6 +34,8 @@ public sealed class Log
     {
         lock (gate) sinks = sinks.Where(s => s != sink).ToArray();
     }
+
+    public void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, context);
 
     public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 

@@ -10,6 +10,7 @@ public static class LogFormat
     {
         LogLevel.Warning => "[WARN]",
         LogLevel.Error => "[ERROR]",
+        LogLevel.Debug => "[DEBUG]",
         _ => "[INFO]",
     };
 
@@ -17,8 +18,11 @@ public static class LogFormat
         line.Context == null ? Tag(line.Level) + " " + line.Message : Tag(line.Level) + " " + line.Message + " (" + line.Context + ")";
 }
 
-/// <summary>One line per entry: info to standard output, warnings and errors to standard error.</summary>
-public sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors = null) : ILogSink
+/// <summary>
+/// One line per entry: debug and info to standard output, warnings and errors to standard error. Lines
+/// below <paramref name="minimum"/> (by default the debug lines) are left out.
+/// </summary>
+public sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors = null, LogLevel minimum = LogLevel.Info) : ILogSink
 {
     private readonly TextWriter output = output ?? Console.Out;
     private readonly TextWriter errors = errors ?? Console.Error;
@@ -26,12 +30,13 @@ public sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors
 
     public void Write(in LogLine line)
     {
+        if (line.Level < minimum) return;
         var text = LogFormat.Format(line);
         lock (gate)
         {
             try
             {
-                (line.Level == LogLevel.Info ? output : errors).WriteLine(text);
+                (line.Level <= LogLevel.Info ? output : errors).WriteLine(text);
             }
             catch (IOException)
             {
@@ -42,26 +47,39 @@ public sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors
 }
 
 /// <summary>
-/// Appends every line, with its UTC time, to the log file (UTF-8), flushed line by line so a
-/// killed process leaves a complete log. Thread-safe. A file that cannot be opened or written
-/// turns the sink off with one warning on the console; the game goes on.
+/// Appends every line from <c>minimum</c> up, with its UTC time, to the log file (UTF-8), flushed line by
+/// line so a killed process leaves a complete log. A file that reaches <c>maxBytes</c> is rotated:
+/// it becomes "NAME.1", the older ones move up to "NAME.<c>keep</c>" and the oldest is dropped, so the
+/// log never takes more than (keep + 1) × maxBytes. Thread-safe. A file that cannot be opened or
+/// written turns the sink off with one warning on the console; the game goes on.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const long DefaultMaxBytes = 2 * 1024 * 1024;
+    public const int DefaultKeep = 2;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly object gate = new();
     private readonly TextWriter warnings;
+    private readonly LogLevel minimum;
+    private readonly long maxBytes;
+    private readonly int keep;
     private StreamWriter? writer;
+    private long length;
 
-    public FileLogSink(string path, TextWriter? warnings = null)
+    public FileLogSink(string path, TextWriter? warnings = null, LogLevel minimum = LogLevel.Info, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep)
     {
         Path = path;
         this.warnings = warnings ?? Console.Error;
+        this.minimum = minimum;
+        this.maxBytes = maxBytes;
+        this.keep = Math.Max(0, keep);
         try
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -79,15 +97,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogLine line)
     {
+        if (line.Level < minimum) return;
         var text = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LogFormat.Format(line);
+        var bytes = Utf8.GetByteCount(text) + Environment.NewLine.Length;
         lock (gate)
         {
             if (writer == null) return;
             try
             {
-                writer.WriteLine(text);
+                if (length > 0 && length + bytes > maxBytes) Rotate();
+                writer!.WriteLine(text);
+                length += bytes;
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
                 Disable("cannot write the log file " + Path + ": " + e.Message);
             }
@@ -108,6 +130,39 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
             writer = null;
         }
+    }
+
+    private void Open()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        length = stream.Length;
+        writer = new StreamWriter(stream, Utf8) { AutoFlush = true };
+    }
+
+    /// <summary>Moves the full file to NAME.1 (and the older ones up by one) and starts an empty one.</summary>
+    private void Rotate()
+    {
+        writer!.Dispose();
+        writer = null;
+        try
+        {
+            if (keep == 0)
+            {
+                File.Delete(Path);
+            }
+            else
+            {
+                File.Delete(Path + "." + keep);
+                for (int i = keep - 1; i >= 1; i--)
+                    if (File.Exists(Path + "." + i)) File.Move(Path + "." + i, Path + "." + (i + 1));
+                File.Move(Path, Path + ".1");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another copy of the game holds the file, or the folder is read-only: go on appending.
+        }
+        Open();
     }
 
     private void Disable(string reason)

@@ -16,6 +16,9 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
+    /// <summary>The smallest text size that reads comfortably on a desktop screen (96 dpi), in screen pixels.</summary>
+    public const float MinTextPixels = 14f;
+
     private static long nextSequence;
     private int sortOrder;
 

@@ -355,7 +355,7 @@ internal sealed class DrawListBuilder
         var final = color.WithAlpha(color.A * alpha);
         if (final.A <= 0.001f) return;
         var box = quad.Rect;
-        var layout = TextLayout.Fit(label, box.Size, quad.UnitY);
+        var layout = TextLayout.Fit(label, box.Size, quad.UnitY, Canvas.MinTextPixels);
         var lines = new PlacedLine[layout.Lines.Count];
         var vy = (int)label.Alignment / 3 * 0.5f;
         var hx = (int)label.Alignment % 3 * 0.5f;

@@ -20,7 +20,8 @@ public enum TextAnchor
 /// <summary>
 /// A text label in its rect transform's box. "\n" starts a new line; with <see cref="Wrap"/> on, lines
 /// longer than the box break between words. <see cref="FontSize"/> is in canvas units. With
-/// <see cref="AutoShrink"/> the size shrinks (down to <see cref="MinFontSize"/>) until the text fits the box.
+/// <see cref="AutoShrink"/> the size shrinks (down to <see cref="MinFontSize"/>, and never below
+/// <see cref="Canvas.MinTextPixels"/> on screen) until the text fits the box.
 /// Labels do not catch the pointer unless <see cref="Graphic.RaycastTarget"/> is turned on, so a caption
 /// never hides the button or the tap area under it.
 /// </summary>
@@ -140,15 +141,17 @@ public sealed class TextLayout
 
     /// <summary>
     /// Lays a label out in a box of <paramref name="box"/> units, where one canvas unit is
-    /// <paramref name="unitScale"/> box units (screen pixels when drawing, 1 for canvas units).
+    /// <paramref name="unitScale"/> box units (screen pixels when drawing, 1 for canvas units). Shrinking to
+    /// fit stops at <paramref name="floor"/> box units too: drawn text stays readable even where it then
+    /// overflows its box.
     /// </summary>
-    public static TextLayout Fit(Label label, Vector2 box, float unitScale)
+    public static TextLayout Fit(Label label, Vector2 box, float unitScale, float floor = 0f)
     {
         var measurer = TextMeasurer.Current;
         var size = label.FontSize * unitScale;
         var layout = Lay(label.Text, size, box.X, label.Wrap, label.LineSpacing, label.Font, measurer);
         if (!label.AutoShrink) return layout;
-        var min = MathF.Min(label.MinFontSize, label.FontSize) * unitScale;
+        var min = MathF.Max(MathF.Min(label.MinFontSize, label.FontSize) * unitScale, MathF.Min(floor, size));
         while (size > min && (layout.Width > box.X + 0.01f || layout.Height > box.Y + 0.01f))
         {
             size = MathF.Max(min, size * 0.94f);

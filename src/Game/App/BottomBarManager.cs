@@ -3,7 +3,11 @@ using CubeCity.Game.Core;
 
 namespace CubeCity.Game.App;
 
-/// <summary>The bar at the bottom of the main scene: shop, city map and settings, each behind the loading overlay. The event is reported at the tap.</summary>
+/// <summary>
+/// The bar at the bottom of the main scene: shop, city map and settings, each behind the loading overlay.
+/// The event is reported at the tap, and only for the tap that starts the load: a second tap during the
+/// fade opens nothing and reports nothing.
+/// </summary>
 public sealed class BottomBarManager : Component
 {
     public const int shopScene = 1;
@@ -12,19 +16,16 @@ public sealed class BottomBarManager : Component
 
     public void OnMapClicked()
     {
-        LoadingManager.get().LoadScene(mapScene);
-        Analytics.ReportEvent("Открыта карта");
+        if (LoadingManager.get().LoadScene(mapScene)) Analytics.ReportEvent("Открыта карта");
     }
 
     public void OnShopClicked()
     {
-        LoadingManager.get().LoadScene(shopScene);
-        Analytics.ReportEvent("Открыт магазин");
+        if (LoadingManager.get().LoadScene(shopScene)) Analytics.ReportEvent("Открыт магазин");
     }
 
     public void OnSettingsClicked()
     {
-        LoadingManager.get().LoadScene(settingsScene);
-        Analytics.ReportEvent("Открыты настройки");
+        if (LoadingManager.get().LoadScene(settingsScene)) Analytics.ReportEvent("Открыты настройки");
     }
 }

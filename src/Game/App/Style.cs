@@ -90,7 +90,7 @@ public static class Style
     public const float FontHeading = 72f;
     public const float FontBody = 54f;
     public const float FontSmall = 44f;
-    public const float FontTiny = 34f;
+    public const float FontTiny = 40f;
 
     /// <summary>Captions of large buttons.</summary>
     public const float FontButton = 104f;

@@ -3,6 +3,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
+using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Building;
 
@@ -140,7 +141,7 @@ public partial class BlockManager
     /// <summary>Number of blocks whose flight has ended in this run (restored blocks do not fly).</summary>
     public int LandedCount { get; private set; }
 
-    /// <summary>A block's flight has ended: progress, finish check and one coin.</summary>
+    /// <summary>A block's flight has ended: progress, finish check, one coin, and the shop hint once the balance allows.</summary>
     public void OnBlockPlaced()
     {
         LandedCount++;
@@ -149,6 +150,9 @@ public partial class BlockManager
         CheckFinish();
         if (Objects.IsAlive(AsyncGameInfoSaver.getOrNull())) AsyncGameInfoSaver.get().AddCoins(1);
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
+        // The stored balance, without the coins still batched.
+        if (!ShopHintManager.IsHintShown() && PrefsManager.GetCoins() >= ShopHintManager.coinsToShow && Objects.IsAlive(ShopHintManager.getOrNull()))
+            ShopHintManager.get().ShowHint();
     }
 
     private void CheckFinish()
@@ -157,6 +161,8 @@ public partial class BlockManager
         if (levelProgress < 1 || !Objects.IsAlive(finish) || finish!.finishingLaunched) return;
         if (level == null) return;
         GameHost.Current.Log.Info("finish");
+        // A group counts each of its levels once: a level built again after it was complete adds nothing.
+        if (!level.IsComplete()) level.GetGroup()?.IncreaseCompleteLevelsCount();
         LevelManager.SetLevelPassed(level.name);
         finish.ShowFinishing();
         LevelManager.IncreaseFinishedLevels();

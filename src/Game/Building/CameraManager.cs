@@ -64,7 +64,7 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
         var d1 = Vector2.Distance(new Vector2(minX, minZ), new Vector2(maxX, maxZ));
         var d2 = Vector2.Distance(new Vector2(minX, maxZ), new Vector2(maxX, minZ));
         camSize = Math.Max(d1, d2) * camMulti;
-        GameHost.Current.Log.Info("cam " + F(camSize) + " sad " + F(camSize * camMulti));
+        GameHost.Current.Log.Debug("cam " + F(camSize) + " sad " + F(camSize * camMulti));
         cam.OrthographicSize = camSize;
         blocksCenter = new Vector3((minX + maxX) / 2, (minY + maxY) / 2, (minZ + maxZ) / 2);
         cam.Transform.LookAt(blocksCenter, Vector3.UnitY);
@@ -72,11 +72,47 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
         gizm = blocksCenter;
         min = new Vector3(minX, 0, minZ);
         max = new Vector3(maxX, 0, maxZ);
-        GameHost.Current.Log.Info("min " + V(min) + "  max " + V(max));
+        GameHost.Current.Log.Debug("min " + V(min) + "  max " + V(max));
         SyncTapCamera();
     }
 
     public float ComputeCamSize() => Math.Max(lastBlockStandPos.Y, camSize);
+
+    /// <summary>
+    /// Frames the finished model in <paramref name="area"/> (canvas units, the part of the screen the model
+    /// may take): the orthographic size at which the model, turning about its holder's vertical axis and
+    /// grown by <paramref name="grow"/>, fits the area (never closer than the building view's size), and
+    /// the anchored position of the picture that puts the model's middle at the area's middle.
+    /// </summary>
+    public (float Size, Vector2 PicturePosition) FrameIn(UIRect area, Transform holder, float grow)
+    {
+        var size = ComputeCamSize();
+        if (rawImage == null || rawImage.RectTransform.Parent is not RectTransform parent) return (size, Vector2.Zero);
+        var picture = rawImage.RectTransform;
+        // Each cube turns on a circle about the holder's axis: its widest reach across and up the view.
+        var up = cam.Transform.Up;
+        var right = cam.Transform.Right;
+        var upFlat = new Vector2(up.X, up.Z).Length();
+        var rightFlat = new Vector2(right.X, right.Z).Length();
+        float low = float.MaxValue, high = float.MinValue, half = 0;
+        foreach (var child in holder.Children)
+        {
+            if (child.GameObject.GetComponent<BlockInfoHolder>() == null || child.GameObject.IsDestroying) continue;
+            var p = child.LocalPosition;
+            var r = new Vector2(p.X, p.Z).Length() + 0.71f;
+            low = Math.Min(low, (p.Y - 0.5f) * up.Y - r * upFlat);
+            high = Math.Max(high, (p.Y + 0.5f) * up.Y + r * upFlat);
+            half = Math.Max(half, r * rightFlat + 0.5f * MathF.Abs(right.Y));
+        }
+        if (low > high) return (size, picture.AnchoredPosition);
+        var centre = Vector3.Dot(holder.Position - cam.Transform.Position, up) + (low + high) / 2 * grow;
+        var pictureHeight = picture.Rect.Height;
+        // The picture shows 2 × size world units over its height.
+        size = Math.Max(size, Math.Max((high - low) * grow / area.Height, 2 * half * grow / area.Width) * pictureHeight / 2);
+        var perUnit = pictureHeight / (2 * size);
+        var parentMiddle = parent.WorldRect.Center.Y;
+        return (size, new Vector2(picture.AnchoredPosition.X, area.Center.Y - parentMiddle - centre * perUnit));
+    }
 
     protected override void FixedUpdate()
     {

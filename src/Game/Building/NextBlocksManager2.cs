@@ -1,10 +1,14 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Game.Core;
+using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Building;
 
-/// <summary>Decides which blocks one tap places: the next block in build order plus extra blocks of its kind.</summary>
+/// <summary>
+/// Decides which blocks one tap places: the next block in build order plus extra blocks of its kind, as
+/// many as the kind's upgrade level allows (level − 1 extra, or level × 2 − 1 while x2 runs).
+/// </summary>
 public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
 {
     protected override NextBlocksManager2 getObject() => this;
@@ -29,11 +33,15 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
         }
         var material = BlockMaterialManager.get().GetMaterialForBlock(first);
         if (material == null) return true;
-        var upgrade = Shop.BlocksUpgradesManager.GetBlockLevel(material.Name);
-        var extra = upgrade - 1;
-        for (var n = 0; n < extra; n++)
+        // In 64 bits: a level near the int's top doubled by x2 must not wrap round to "no extra blocks".
+        long upgrade = BlocksUpgradesManager.GetBlockLevel(material.Name);
+        var x2 = false;
+        var extra = x2 ? upgrade * 2 - 1 : upgrade - 1;
+        // Blocks before the one found last are all taken or of another kind, so each search goes on from there.
+        var from = manager.lastSavedBlockIndex;
+        for (long n = 0; n < extra; n++)
         {
-            var next = FindExtra(manager, first);
+            var next = FindExtra(manager, first, ref from);
             if (next == null)
             {
                 GameHost.Current.Log.Info("no additional blocks " + "no untaken block of kind " + first.block_id + " is left");
@@ -44,13 +52,16 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
         return true;
     }
 
-    private static Block? FindExtra(BlockManager manager, Block first)
+    /// <summary>The first untaken block of <paramref name="first"/>'s kind from index <paramref name="from"/> on, which moves past it.</summary>
+    private static Block? FindExtra(BlockManager manager, Block first, ref int from)
     {
         var entries = manager.completedLevelBlocks;
-        for (var i = manager.lastSavedBlockIndex; i < entries.Count; i++)
+        for (; from < entries.Count; from++)
         {
-            var (block, taken) = entries.GetAt(i);
-            if (!taken && BlockManager.IsSameKind(first, block)) return block;
+            var (block, taken) = entries.GetAt(from);
+            if (taken || !BlockManager.IsSameKind(first, block)) continue;
+            from++;
+            return block;
         }
         return null;
     }

@@ -29,7 +29,7 @@ public sealed class TapDetector : ComponentWithGet<TapDetector>, IPointerDownHan
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        GameHost.Current.Log.Info("tap detected");
+        GameHost.Current.Log.Debug("tap detected");
         if (!Objects.IsAlive(BlockManager.getOrNull())) return;
         BlockManager.get().PutNextBlock(eventData.Position);
         lastTapTime = Date.Milliseconds();

@@ -33,12 +33,12 @@ public static class Utils
         var log = GameHost.Current.Log;
         var parentRect = parent.Rect;
         var r = new UIRect(0, 0, parentRect.Width, parentRect.Height);
-        log.Info("rect " + r);
+        log.Debug("rect " + r);
         if ((int)MathF.Round(rt.LocalEulerAngles.Z) % 180 == 90) r = new UIRect(0, 0, r.Height, r.Width);
         var h = (1 - padding) * r.Height;
         var w = texture.Width / (float)texture.Height * h;
-        log.Info("h " + h.ToString(CultureInfo.InvariantCulture));
-        log.Info("  w " + w.ToString(CultureInfo.InvariantCulture));
+        log.Debug("h " + h.ToString(CultureInfo.InvariantCulture));
+        log.Debug("  w " + w.ToString(CultureInfo.InvariantCulture));
         rt.SetSizeWithCurrentAnchors(Axis.Horizontal, w);
         rt.SetSizeWithCurrentAnchors(Axis.Vertical, h);
         return rt.SizeDelta;

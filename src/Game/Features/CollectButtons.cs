@@ -31,6 +31,9 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     private int startCoins;
     private int coinsPart;
 
+    /// <summary>The panel's anchored Y once it has slid in.</summary>
+    public const float shownY = 70;
+
     protected override CollectButtons getObject() => this;
 
     protected override void Start()
@@ -44,7 +47,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     {
         var rect = rectTransform!;
         rect.AnchoredPosition = new Vector2(0, -70);
-        rect.DOAnchorPosY(70, 0.6f).OnComplete(() => btnsShown = true);
+        rect.DOAnchorPosY(shownY, 0.6f).OnComplete(() => btnsShown = true);
         canvasGroup!.DOFade(1, 0.5f).From(0f).SetDelay(0.3f);
         coinsToAdd = BlockManager.get().levelBlocks.Count;
         Utils.UpdateTextAsync(coinsText, this, coinsToAdd.ToString(CultureInfo.InvariantCulture));

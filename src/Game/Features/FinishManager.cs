@@ -4,14 +4,16 @@ using CubeCity.Engine.Physics;
 using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
+using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Features;
 
 /// <summary>
-/// The finish sequence: the model jumps, spins and keeps turning, the camera pulses, the collect panel and
-/// the level-complete texts appear. <see cref="finishingLaunched"/> goes true once per building run.
+/// The finish sequence: the model jumps, spins and keeps turning, the camera pulses and frames it in the space
+/// left free by the level-complete texts and the collect panel, which appear. <see cref="finishingLaunched"/>
+/// goes true once per building run.
 /// </summary>
 public sealed class FinishManager : ComponentWithGet<FinishManager>
 {
@@ -30,7 +32,6 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
 
     private IEnumerator FinishingRoutine()
     {
-        LevelManager.GetCurrentLevel()?.GetGroup()?.IncreaseCompleteLevelsCount();
         if (LevelManager.GetFinishedLevelsCount() > 1) AppReviewPopupManager.ShowReview();
         yield return new WaitForSeconds(0.5f);
 
@@ -38,12 +39,17 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
         var cameraManager = CameraManager.get();
         bh.DOScale(1.2f, 0.3f).SetLoops(2, LoopType.Yoyo);
         bh.DOLocalRotate(bh.LocalEulerAngles + new Vector3(0, 360, 0), 0.3f, RotateMode.FastBeyond360).SetEase(Ease.InOutSine);
-        cameraManager.cam.DOOrthoSize(1.5f * cameraManager.ComputeCamSize(), 0.3f).SetLoops(2, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        // The camera pulses out to half again the size that frames the model between the top bar and the
+        // collect panel and settles on that size, while the picture moves the model to that area's middle.
+        var (size, picturePosition) = cameraManager.FrameIn(FreeArea(), bh, 1.02f);
+        var cam = cameraManager.cam;
+        cam.DOOrthoSize(1.5f * size, 0.3f).SetEase(Ease.InOutSine)
+            .OnComplete(() => cam.DOOrthoSize(size, 0.3f).SetEase(Ease.InOutSine));
 
         if (Objects.IsAlive(CollectButtons.getOrNull())) CollectButtons.get().Show();
 
-        if (cameraManager.rawImage?.Transform is Engine.UI.RectTransform picture)
-            picture.DOAnchorPosY(60, 0.6f);
+        if (cameraManager.rawImage?.Transform is RectTransform picture)
+            picture.DOAnchorPos(picturePosition, 0.6f);
 
         var rays = BackRaysManager.getOrNull();
         if (Objects.IsAlive(rays))
@@ -55,6 +61,22 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
         {
             Celebrate(bh);
         }
+    }
+
+    /// <summary>
+    /// Where the finished model may show, in canvas units: under the level-complete texts (which take the top
+    /// bar's place) and over the collect panel where it comes to rest, clear of the side widgets.
+    /// </summary>
+    private static UIRect FreeArea()
+    {
+        var screen = Canvas.CanvasSize;
+        float top = screen.Y, bottom = 0;
+        if (Objects.IsAlive(LevelCompleteInfoLayout.getOrNull()) && LevelCompleteInfoLayout.get().rectTransform is { } texts)
+            top = texts.WorldRect.Y;
+        if (Objects.IsAlive(CollectButtons.getOrNull()) && CollectButtons.get().rectTransform is { } panel)
+            bottom = panel.WorldRect.YMax - panel.AnchoredPosition.Y + CollectButtons.shownY;
+        const float margin = 30, side = 200;
+        return new UIRect(side, bottom + margin, Math.Max(1, screen.X - 2 * side), Math.Max(1, top - bottom - 2 * margin));
     }
 
     /// <summary>After the rays' pulse: the texts, faster rays, and the model breathing and turning for ever.</summary>

@@ -5,10 +5,11 @@ using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Features;
 
-/// <summary>A pulsing hint that fades in once the player has not tapped for 6 seconds.</summary>
+/// <summary>A pulsing hint that fades in once the player has not tapped for 6 seconds, unless the automatic taps run, the level is finishing or the shop hint has been shown in this view.</summary>
 public sealed class TapHintManager : ComponentWithGet<TapHintManager>
 {
     public CanvasGroup hintLayout = null!;
@@ -42,7 +43,10 @@ public sealed class TapHintManager : ComponentWithGet<TapHintManager>
         if (!Objects.IsAlive(tap)) return false;
         if (unchecked(Date.Milliseconds() - tap!.GetLastTapTime()) < 6000) return false;
         var finish = FinishManager.getOrNull();
-        return !(Objects.IsAlive(finish) && finish!.finishingLaunched);
+        if (Objects.IsAlive(finish) && finish!.finishingLaunched) return false;
+        // The shop hint's flag is read even after its widgets are gone: it stays set for the rest of the view.
+        var shopHint = ShopHintManager.getOrNull();
+        return !(shopHint != null && shopHint.visible);
     }
 
     public void UpdateVisible()

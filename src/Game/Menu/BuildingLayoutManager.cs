@@ -30,8 +30,12 @@ public sealed class BuildingLayoutManager : MenuLayout
         ResetHolder();
     }
 
-    /// <summary>Back to the levels screen of the group of the level that was being built.</summary>
-    public void OnBackBtnPressed() => MenuLayoutManager.get().ShowLayout(1);
+    /// <summary>
+    /// Back to the levels screen of the group of the level that was being built; a level that no group
+    /// holds (the random card's level in progress, a level opened by name) has no levels screen, so back
+    /// goes to the groups screen.
+    /// </summary>
+    public void OnBackBtnPressed() => MenuLayoutManager.get().ShowLayout(LevelsLayoutManager.currentGroup == null ? 0 : 1);
 
     private static void ResetHolder()
     {

@@ -42,7 +42,7 @@ public class Group
         return levels;
     }
 
-    /// <summary>The complete levels counted once, plus every finish reported since.</summary>
+    /// <summary>The group's distinct complete levels: counted once, then kept up to date by <see cref="IncreaseCompleteLevelsCount"/>.</summary>
     public int GetCompleteLevelsCount()
     {
         if (completeLevelsCount != -1) return completeLevelsCount;
@@ -50,8 +50,15 @@ public class Group
         return completeLevelsCount;
     }
 
-    /// <summary>One more finish in this group (also for a level finished again).</summary>
-    public void IncreaseCompleteLevelsCount() => completeLevelsCount++;
+    /// <summary>
+    /// One more of the group's levels has become complete (the finish calls it only for a level that was
+    /// not complete before). A group not counted yet is left alone: its first count reads the new level
+    /// from the store.
+    /// </summary>
+    public void IncreaseCompleteLevelsCount()
+    {
+        if (completeLevelsCount != -1) completeLevelsCount++;
+    }
 
     public override string ToString() => name;
 }

@@ -12,7 +12,7 @@ namespace CubeCity.Game.Menu;
 
 /// <summary>
 /// The random-level card, the first card of the groups screen. It offers, by the first rule that
-/// applies: the level in progress ("Continue"); while the cube budget is below 500, the smallest
+/// applies: the level in progress ("Continue" once part of it is built); while the cube budget is below 500, the smallest
 /// incomplete village level; otherwise a random level of the unlocked groups whose cleaned cube count
 /// fits the budget. Every count is made by cleaning the level on a worker task, so the search spreads
 /// over frames; the buttons are bound only once the card is filled. The card's generic cube pulses
@@ -119,7 +119,6 @@ public partial class GroupsLayoutManager
         }
 
         var obj = state.randomLevelObj;
-        obj.titleText.Text = state.savedLevelName != "" ? "Continue" : "Play";
         ShowLevel(state);
         obj.goBtn.OnClick.AddListener(() => OnRandomLevelGo(state));
         obj.refreshBtn.OnClick.AddListener(() => OnRandomLevelRefresh(state));
@@ -139,12 +138,19 @@ public partial class GroupsLayoutManager
         StartCoroutine(preview.Load(state.cubes, state.level!.name));
     }
 
+    /// <summary>
+    /// The card's texts for the offered level. "Continue" only for a level the player has built part of:
+    /// a level picked and left before its first cube, or a refreshed level never started, says "Play".
+    /// </summary>
     private static void ShowLevel(RandomLevelState state)
     {
         var obj = state.randomLevelObj;
+        obj.titleText.Text = HasProgress(state.level!) ? "Continue" : "Play";
         obj.levelNameText.Text = "Level #" + state.level!.GetNumber();
         obj.blocksText.Text = state.blocksCount + " blocks";
     }
+
+    private static bool HasProgress(Level level) => !level.IsComplete() && level.GetProgress() > 0;
 
     private static void OnRandomLevelGo(RandomLevelState state)
     {
@@ -155,7 +161,7 @@ public partial class GroupsLayoutManager
         MenuLayoutManager.get().ShowLayout(2);
     }
 
-    /// <summary>Another random level, counted at once on the frame thread; the title stays as it was.</summary>
+    /// <summary>Another random level, counted at once on the frame thread.</summary>
     private void OnRandomLevelRefresh(RandomLevelState state)
     {
         Analytics.ReportEvent("Главная/Рандомный уровень/Обновить");

@@ -49,6 +49,7 @@ public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
     protected override void Start()
     {
         Host.Time.TargetFrameRate = 60;
+        NotificationsManager.SendNotification();
         ShowLayout(0);
     }
 
@@ -70,6 +71,7 @@ public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
             ?? throw new InvalidOperationException("the layout template " + template + " has no MenuLayout");
         layout.OnShow();
         ShowAnimation(layout.rectTransform);
+        HoldBackButtons(layout);
         ShowBottomBar(layout.showsBottomBar, animate: currentLayout != null);
         if (currentLayout != null && currentLayout.IsAlive)
         {
@@ -90,6 +92,23 @@ public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
         rt.GetComponent<CanvasGroup>()?.DOFade(1, 1f);
         rt.AnchoredPosition = Utils.ApplyX(rt.AnchoredPosition, 500);
         rt.DOAnchorPosX(0, 0.6f).SetEase(Ease.OutQuint);
+    }
+
+    /// <summary>The time a new layout's back buttons ignore taps: as long as the layout slides in.</summary>
+    public const float backButtonHold = 0.6f;
+
+    /// <summary>
+    /// A back button takes no tap until its screen has slid in: a quick second tap on a back button would
+    /// otherwise land on the next screen's back button, at the same place, and skip that screen.
+    /// </summary>
+    private static void HoldBackButtons(MenuLayout layout)
+    {
+        foreach (var button in layout.GameObject.GetComponentsInChildren<Button>())
+        {
+            if (button.Name != BackKeyManager.backButtonName || !button.Interactable) continue;
+            button.Interactable = false;
+            Tweening.DelayedCall(backButtonHold, () => button.Interactable = true, button.Transform);
+        }
     }
 
     private bool? bottomBarShown;

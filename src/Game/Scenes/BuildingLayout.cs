@@ -43,6 +43,7 @@ public static class BuildingLayout
         MapBadge(rt);
         LevelComplete(rt);
         CollectPanel(rt, afterCollect);
+        ShopHintPanel.Create(rt);
 
         root.AddComponent<GameManager>();
         root.AddComponent<BlockManager>();

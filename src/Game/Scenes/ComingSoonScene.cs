@@ -8,13 +8,12 @@ using CubeCity.Game.Core;
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// Scenes 1 and 2 (shop, city map) until their content is built: the scene's title, a friendly
+/// Scene 2 (city map) until its content is built: the scene's title, a friendly
 /// "coming soon" card and a close button back to the main scene, all behind the loading overlay.
 /// Escape presses the close button.
 /// </summary>
 public static class ComingSoonScene
 {
-    public const int ShopIndex = 1;
     public const int MapIndex = 2;
     public const int SettingsIndex = 3;
 
@@ -62,8 +61,6 @@ public static class ComingSoonScene
 
     public static void Register(Engine.Hosting.GameHost host)
     {
-        host.Scenes.Register(ShopIndex, "shop", s => Build(s, "Shop", Icons.Shop, ButtonKind.Accent,
-            "Upgrades for your blocks are on their way. Soon every tap will place more cubes!"));
         host.Scenes.Register(MapIndex, "city map", s => Build(s, "City", Icons.Map, ButtonKind.Primary,
             "Your finished models will move into a growing city here. Keep building!"));
         SettingsScene.Register(host);

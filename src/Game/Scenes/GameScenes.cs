@@ -10,6 +10,7 @@ public static class GameScenes
     public static void Register(GameHost host, GameOptions options)
     {
         host.Scenes.Register(MainScene.Index, "main", scene => MainScene.Build(scene, options));
+        ShopScene.Register(host, options);
         ComingSoonScene.Register(host);
     }
 

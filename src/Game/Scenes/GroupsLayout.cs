@@ -133,8 +133,8 @@ public static class GroupsLayout
         bar.Track.Shadow = Style.ButtonShadow;
         bar.RectTransform.Place(new Vector2(0.5f, 0), bar.RectTransform.SizeDelta, new Vector2(0, 44), new Vector2(0.5f, 0));
 
-        var levels = Stat(rt, "LevelsStat", Icons.Star, Style.Gold, "levels built", new Vector2(-230, -60));
-        var city = Stat(rt, "CityStat", Icons.Map, Style.Pink, "city area", new Vector2(-20, -60));
+        var levels = Stat(rt, "LevelsStat", Icons.Star, Style.Gold, "built", new Vector2(-230, -60));
+        var city = Stat(rt, "CityStat", Icons.Map, Style.Pink, "city", new Vector2(-20, -60));
 
         root.AddComponent(new ProgressObj { bar = bar.Fill, percentText = percent, completedLevelsText = levels, citySquareText = city });
         return root;
@@ -150,9 +150,9 @@ public static class GroupsLayout
         disc.RectTransform.Place(new Vector2(0.5f, 1), disc.RectTransform.SizeDelta, new Vector2(0, -14), new Vector2(0.5f, 1));
         UiKit.Icon(disc.Transform, "Icon", icon, 40);
         var value = UiKit.Label(tile.Transform, "Value", "0", Style.FontBody, Style.Ink, size: new Vector2(180, 60));
-        value.RectTransform.Place(new Vector2(0.5f, 0), value.RectTransform.SizeDelta, new Vector2(0, 38), new Vector2(0.5f, 0));
-        var text = UiKit.Label(tile.Transform, "Caption", caption, Style.FontTiny * 0.8f, Style.InkSoft, size: new Vector2(180, 36));
-        text.RectTransform.Place(new Vector2(0.5f, 0), text.RectTransform.SizeDelta, new Vector2(0, 8), new Vector2(0.5f, 0));
+        value.RectTransform.Place(new Vector2(0.5f, 0), value.RectTransform.SizeDelta, new Vector2(0, 44), new Vector2(0.5f, 0));
+        var text = UiKit.Label(tile.Transform, "Caption", caption, Style.FontTiny, Style.InkSoft, size: new Vector2(180, 46));
+        text.RectTransform.Place(new Vector2(0.5f, 0), text.RectTransform.SizeDelta, new Vector2(0, 4), new Vector2(0.5f, 0));
         return value;
     }
 }

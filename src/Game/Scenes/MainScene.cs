@@ -64,6 +64,7 @@ public static class MainScene
             nextLevelsLayoutTemplate = NextLevelsLayout.Create(),
         });
         if (options.Level != null) menu.GameObject.AddComponent<DeveloperEntry>();
+        NotificationBannerView.Create(canvas.RectTransform);
         PrivacyPanel.Create(canvas.RectTransform, options.PrivacyPolicyUrl, options.PrivacyPolicyFile);
         if (options.AutoplayRate is float rate) canvas.GameObject.AddComponent(new Autoplay { tapsPerSecond = rate });
 

@@ -4,12 +4,14 @@ using CubeCity.Engine.Input;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
+using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Tools;
 
 /// <summary>
 /// Taps for the player at a steady rate through the real input path (pointer down and up on the tap
-/// area), so that a whole level can be played by a script, a benchmark or a window test.
+/// area), so that a whole level can be played by a script, a benchmark or a window test. It closes the
+/// one-time shop hint when that covers the view.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -33,6 +35,13 @@ public sealed class Autoplay : Component
         var resting = rect == lastRect;
         lastRect = rect;
         if (!resting) return;
+        // The one-time shop hint covers the view: close it at once (a player would read it first).
+        var shopHint = ShopHintManager.getOrNull();
+        if (Objects.IsAlive(shopHint) && shopHint!.hintCanvas.IsAlive && shopHint.hintCanvas.BlocksRaycasts)
+        {
+            shopHint.CloseHint();
+            return;
+        }
         owed += Time.DeltaTime * tapsPerSecond;
         var input = InputSystem.Current;
         var random = GameHost.Current.Random;

@@ -19,6 +19,53 @@ public sealed class SinksTests
         Assert.Equal("[WARN] slow (BlockManager)" + Environment.NewLine + "[ERROR] broken" + Environment.NewLine, errors.ToString());
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info, "[INFO] loaded")]
+    [InlineData(LogLevel.Debug, "[DEBUG] tap detected|[INFO] loaded")]
+    public void DebugLinesAreShownOnlyWhenAskedFor(LogLevel minimum, string expected)
+    {
+        using var temp = new TempDirectory();
+        var output = new StringWriter();
+        var path = Path.Combine(temp.Path, "cubecity.log");
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink(output, new StringWriter(), minimum));
+        using (var file = new FileLogSink(path, minimum: minimum))
+        {
+            log.AddSink(file);
+            log.Debug("tap detected");
+            log.Info("loaded");
+        }
+
+        Assert.Equal(expected.Split('|'), output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(expected.Split('|'), File.ReadAllLines(path).Select(l => l[24..]));
+    }
+
+    [Fact]
+    public void AFullLogFileIsRotatedAndOnlyTheNewestFilesAreKept()
+    {
+        using var temp = new TempDirectory();
+        var path = Path.Combine(temp.Path, "cubecity.log");
+        // Each line is 24 bytes of time stamp, "[INFO] line NNN" and a line end: 40 bytes.
+        using (var sink = new FileLogSink(path, maxBytes: 1000, keep: 2))
+        {
+            for (int i = 0; i < 200; i++) sink.Write(new LogLine(LogLevel.Info, "line " + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture), null));
+        }
+        using (var reopened = new FileLogSink(path, maxBytes: 1000, keep: 2))
+        {
+            reopened.Write(new LogLine(LogLevel.Info, "after a restart", null));
+        }
+
+        var files = Directory.GetFiles(temp.Path).Select(f => Path.GetFileName(f)).Order().ToArray();
+        Assert.Equal(["cubecity.log", "cubecity.log.1", "cubecity.log.2"], files);
+        Assert.All(files, f => Assert.True(new FileInfo(Path.Combine(temp.Path, f)).Length <= 1000, f + " outgrew its limit"));
+        // The newest lines are in the current file and the one before it, in order, none lost at a cut.
+        var kept = File.ReadAllLines(path + ".2").Concat(File.ReadAllLines(path + ".1")).Concat(File.ReadAllLines(path)).Select(l => l[24..]).ToList();
+        Assert.Equal("[INFO] after a restart", kept[^1]);
+        var numbers = kept.SkipLast(1).Select(l => int.Parse(l["[INFO] line ".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+        Assert.Equal(199, numbers[^1]);
+    }
+
     [Fact]
     public void TheFileSinkAppendsCompleteLinesFromManyThreads()
     {

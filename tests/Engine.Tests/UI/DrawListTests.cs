@@ -135,12 +135,26 @@ public sealed class DrawListTests() : UiFixture(540, 960)
     [Fact]
     public void Auto_shrink_lowers_the_font_size_until_the_text_fits()
     {
-        var label = Text(Root, "label", "a very long caption indeed", new Vector2(300, 60), 60);
+        var label = Text(Root, "label", "a very long caption indeed", new Vector2(500, 60), 60);
         label.Wrap = false;
         label.AutoShrink = true;
         var text = Draw().Of(label).OfType<TextCommand>().Single();
         Assert.True(text.Lines.Single().Width <= text.Rect.Width + 0.01f);
-        Assert.True(text.FontSize < 30f);
+        Assert.InRange(text.FontSize, Canvas.MinTextPixels, 30f);
+    }
+
+    [Fact]
+    public void Auto_shrink_stops_at_the_readable_minimum_on_screen()
+    {
+        var label = Text(Root, "label", "a very long caption indeed", new Vector2(200, 60), 60);
+        label.Wrap = false;
+        label.AutoShrink = true;
+        label.MinFontSize = 4;
+        var text = Draw().Of(label).OfType<TextCommand>().Single();
+        Assert.Equal(Canvas.MinTextPixels, text.FontSize, 3);
+        // A label made smaller than the minimum is left at its own size.
+        label.FontSize = 20;
+        Assert.Equal(10, Draw().Of(label).OfType<TextCommand>().Single().FontSize, 3);
     }
 
     [Fact]

@@ -71,6 +71,26 @@ public sealed class LoadingAndPolicyTests : IDisposable
         Assert.Equal([evt], game.EventNames());
     }
 
+    [Theory]
+    [InlineData("ShopButton", 1, "Открыт магазин")]
+    [InlineData("SettingsButton", 3, "Открыты настройки")]
+    public void ASecondBarTapDuringTheFadeOpensNothingAndReportsNothing(string second, int secondScene, string secondEvent)
+    {
+        game = MainSceneFixture.Start();
+        game.Click("MapButton");
+        // Still in the interface's fade-out: the bar is visible and takes taps.
+        game.Advance(0.1);
+        game.Click(second);
+        game.Advance(0.1);
+        game.Click("MapButton");
+        game.Advance(1);
+
+        Assert.Equal(2, game.SceneIndex);
+        Assert.Equal(["Открыта карта"], game.EventNames());
+        Assert.DoesNotContain(secondEvent, game.EventNames());
+        Assert.NotEqual(secondScene, game.SceneIndex);
+    }
+
     [Fact]
     public void ThePolicyPanelShowsOnTheFirstLaunchUntilAcceptedAndNeverAgain()
     {

@@ -117,16 +117,18 @@ internal sealed class BuildingFixture : IDisposable
     /// Opens the building view of <paramref name="level"/>. <paramref name="store"/> is the persistent store of
     /// an earlier run (a fresh one when null); <paramref name="content"/> may change the resources first.
     /// </summary>
+    /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
     /// <paramref name="files"/> may turn the content into another store (files on disk) before the game starts.
     public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
-        Func<MemoryResourceStore, IResourceStore>? files = null)
+        bool shopHintSeen = true, Vector2? screen = null, Func<MemoryResourceStore, IResourceStore>? files = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
-        Camera.ScreenSize = new Vector2(1080, 1920);
+        Camera.ScreenSize = screen ?? new Vector2(1080, 1920);
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();
+        if (shopHintSeen) store.SetInt(Game.Shop.ShopHintManager.prefShopHintShown, 1);
         var host = HeadlessHost.Create(resources: files?.Invoke(resources) ?? resources, store: store, seed: seed);
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
         host.Scenes.Register(MainScene.Index, "main", _ => BuildWorld(picture));
@@ -177,7 +179,7 @@ internal sealed class BuildingFixture : IDisposable
 
     /// <summary>Sets the upgrade level of a block kind, as the shop stores it.</summary>
     public static void SetUpgrade(MemoryStore store, string kind, int level) =>
-        store.SetInt(Shop.BlocksUpgradesManager.prefBlockLevel + kind, level);
+        store.SetInt(Game.Shop.BlocksUpgradesManager.prefBlockLevel + kind, level);
 
     /// <summary>Taps until every block is taken and waits for the last flights; the finish then has started.</summary>
     public void PlayToTheEnd()

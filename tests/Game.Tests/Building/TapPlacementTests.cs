@@ -79,6 +79,22 @@ public sealed class TapPlacementTests : IDisposable
         Assert.Equal(1f, game.Blocks.levelProgress);
     }
 
+    [Theory]
+    [InlineData(30, 30)]
+    [InlineData(99, 99)]
+    [InlineData(int.MaxValue, 100)] // no wrap round to a negative count
+    public void AHighUpgradeLevelPlacesThatManyCubesInOneTapAndEachEarnsItsCoin(int upgrade, int placed)
+    {
+        var store = new Engine.Storage.MemoryStore();
+        SetUpgrade(store, Stone, upgrade);
+        game = Open("result12", store);
+        game.Tap();
+        Assert.Equal(placed, game.Blocks.TakenCount);
+        game.Advance(0.35);
+        Assert.Equal(placed, AsyncGameInfoSaver.get().coinsHolder + game.Coins - 450);
+        Assert.Equal(placed == 100, game.Host.LogMessages().Any(m => m.StartsWith("no additional blocks ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ATwoFingerTouchPlacesTheBlocksOfTwoTaps()
     {

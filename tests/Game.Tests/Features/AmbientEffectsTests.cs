@@ -27,9 +27,10 @@ public sealed class AmbientEffectsTests : IDisposable
     {
         game = Open("result12", seed: seed);
         var holder = (RectTransform)Objects.Find("CloudsHolder")!.Transform;
-        var painted = holder.ChildCount;
+        // The sky starts empty: no cloud stands still before the first one drifts in.
+        Assert.Equal(0, holder.ChildCount);
 
-        Assert.True(game.AdvanceUntil(() => holder.ChildCount > painted, 7.05), "no cloud within 7 s");
+        Assert.True(game.AdvanceUntil(() => holder.ChildCount > 0, 7.05), "no cloud within 7 s");
         Assert.InRange(game.Host.Time.Now, 2.5, 7.05);
         var cloud = (RectTransform)holder.GetChild(holder.ChildCount - 1);
         var size = holder.Rect.Size;

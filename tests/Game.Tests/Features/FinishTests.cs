@@ -80,12 +80,48 @@ public sealed class FinishTests : IDisposable
         }
         var peak = sizes.Max();
         var rest = sizes[^1];
-        Assert.Equal(1.5f * game.CameraManager.ComputeCamSize(), peak, 0.05f);
+        Assert.Equal(1.5f * rest, peak, 0.05f);
+        Assert.True(rest >= game.CameraManager.ComputeCamSize() - 0.001f, "the finish came closer than the building view");
         // Out and back in 0.6 s, then still: nothing eases it anywhere else.
         var peakAt = sizes.IndexOf(peak);
-        Assert.True(sizes.Skip(peakAt + 30).All(s => s == rest), "the size moved after the pulse");
-        Assert.InRange(rest, 0.6f * peak, 0.7f * peak);
+        Assert.InRange(peakAt, 40, 55);
+        Assert.True(sizes.Skip(peakAt + 20).All(s => s == rest), "the size moved after the pulse");
         Assert.Equal(rest, game.CameraManager.TapCamera.OrthographicSize);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheFinishedModelShowsWhollyBetweenTheCompleteTextsAndTheCollectPanel(int width, int height)
+    {
+        // 20 cubes high on a 6 × 8 footprint: taller than the space the finish leaves it.
+        game = Open("result40", screen: new Vector2(width, height));
+        for (var i = 0; i < 3; i++) game.Tap(new Vector2(width, height) / 2);
+        game.Advance(2.4);
+        var cam = game.CameraManager.cam;
+        var picture = game.CameraManager.rawImage!.RectTransform.WorldRect;
+        var top = Named<LevelCompleteInfoLayout>("LevelComplete").rectTransform!.WorldRect.Y;
+        var bottom = Named<CollectButtons>("CollectPanel").rectTransform!.WorldRect.YMax;
+        float low = float.MaxValue, high = float.MinValue;
+        // A quarter of the model's slow turn: every side it shows stays in the free space.
+        for (var frame = 0; frame < 300; frame += 10)
+        {
+            foreach (var cube in game.Cubes())
+                for (var corner = 0; corner < 8; corner++)
+                {
+                    var local = new Vector3((corner & 1) - 0.5f, (corner >> 1 & 1) - 0.5f, (corner >> 2) - 0.5f);
+                    var v = cam.WorldToViewportPoint(cube.Transform.TransformPoint(local));
+                    var y = picture.Y + v.Y * picture.Height;
+                    low = Math.Min(low, y);
+                    high = Math.Max(high, y);
+                }
+            game.Advance(10 / 60.0);
+        }
+        Assert.True(high <= top, $"the model's top {high} is under the complete texts (from {top})");
+        Assert.True(low >= bottom, $"the model's foot {low} is under the collect panel (up to {bottom})");
+        // Framed, not lost: it takes most of the height it has.
+        Assert.True(high - low >= 0.6f * (top - bottom), $"the model takes {high - low} of {top - bottom}");
     }
 
     [Theory]

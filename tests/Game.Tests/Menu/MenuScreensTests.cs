@@ -212,9 +212,10 @@ public sealed class MenuScreensTests : IDisposable
         {
             foreach (var name in new[] { "Sky", "CloudsHolder", "BottomBar" })
                 Assert.Single(canvas.GameObject.GetComponentsInChildren<RectTransform>(), t => t.GameObject.Name == name && !t.GameObject.IsDestroying);
-            // Nothing of the layouts paints the screen's background.
+            // Nothing of the layouts paints the screen's background (a hidden popup's dimmer paints nothing).
             foreach (var layout in menu.Transform.Children)
-                Assert.DoesNotContain(layout.GameObject.GetComponentsInChildren<Image>(), i => i.RectTransform.Rect.Size == layout.GameObject.GetComponent<RectTransform>()!.Rect.Size && i.Color.A > 0);
+                Assert.DoesNotContain(layout.GameObject.GetComponentsInChildren<Image>(), i => i.RectTransform.Rect.Size == layout.GameObject.GetComponent<RectTransform>()!.Rect.Size
+                    && i.Color.A * CanvasGroup.EffectiveAlpha(i.GameObject) > 0);
         }
 
         // Groups to levels: both want the bar, which stays put while the layouts pass it.
@@ -231,7 +232,7 @@ public sealed class MenuScreensTests : IDisposable
         game.ClickText("1");
         game.Advance(0.05);
         AssertOneSet();
-        game.Advance(0.5);
+        game.Advance(0.6);
         Assert.IsType<BuildingLayoutManager>(menu.CurrentLayout);
         Assert.Equal(0, barGroup.Alpha);
         Assert.False(barGroup.BlocksRaycasts);

@@ -125,7 +125,7 @@ public sealed class NextLevelsTests : IDisposable
         var menu = game.StartMenu();
         LevelsLayoutManager.currentGroup = GroupNamed("Village");
         menu.ShowLayout(3);
-        game.Host.Step();
+        game.Host.Advance(MenuLayoutManager.backButtonHold);
         InputSystem.Current.Click("BackButton");
         Assert.IsType<GroupsLayoutManager>(menu.CurrentLayout);
     }

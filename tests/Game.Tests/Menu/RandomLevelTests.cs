@@ -37,8 +37,28 @@ public sealed class RandomLevelTests : IDisposable
     public void ALevelInProgressIsContinuedWhateverTheBudgetWithTheCountOfTheWholeModel()
     {
         LevelManager.SetSavedLevel("result5");
+        LevelManager.SetLevelProgress(new Level("result5"), 0.3f);
         var card = FilledCard();
         Assert.Equal(("Continue", "Level #5", "300 blocks"), (card.titleText.Text, card.levelNameText.Text, card.blocksText.Text));
+    }
+
+    [Theory]
+    [InlineData(0f, "Play")]
+    [InlineData(0.01f, "Continue")]
+    public void TheCardSaysContinueOnlyForALevelWithProgressAndARefreshRetitlesIt(float progress, string title)
+    {
+        // 41 finishes: a budget of 550, so a refresh draws a random level; none of them has progress.
+        game.Finish(41);
+        LevelManager.SetSavedLevel("result5");
+        LevelManager.SetLevelProgress(new Level("result5"), progress);
+        var card = FilledCard();
+        Assert.Equal((title, "Level #5"), (card.titleText.Text, card.levelNameText.Text));
+
+        for (var i = 0; i < 5; i++)
+        {
+            InputSystem.Current.Click(card.refreshBtn);
+            Assert.Equal(Name(card) == "result5" ? title : "Play", card.titleText.Text);
+        }
     }
 
     [Fact]
@@ -101,7 +121,7 @@ public sealed class RandomLevelTests : IDisposable
     public static TheoryData<string, string, string?, int, string[], string, string[]> OpenCases() => new()
     {
         // A level in progress that no group lists, but whose model exists: offered all the same.
-        { "in no group", CatalogueFixture.DefaultGroupsInfo, null, 0, [], "result10", ["Continue"] },
+        { "in no group", CatalogueFixture.DefaultGroupsInfo, null, 0, [], "result10", ["Play"] },
         // A level in progress whose model is gone: forgotten, and the village's smallest level offered.
         { "gone", CatalogueFixture.DefaultGroupsInfo, null, 0, [], "result1", ["Play"] },
         // Every village level complete below a budget of 500: the random search within the budget.

@@ -69,6 +69,8 @@ public sealed class CardPreviewTests : IDisposable
         Assert.All(cards, c => Assert.Empty(game.Host.Tweens.WithTarget(c.cube.Transform)));
         Assert.DoesNotContain(game.Host.LogLines(), l => l.Level >= LogLevel.Warning);
 
+        // The back button takes taps once the screen has slid in.
+        game.Host.Advance(MenuLayoutManager.backButtonHold);
         InputSystem.Current.Click("BackButton");
         Assert.True(game.StepUntil(() => textures.All(t => t.IsReleased)), "the pictures outlived the layout");
     }

@@ -9,6 +9,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Resources;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
+using CubeCity.Engine.Timing;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
@@ -47,16 +48,18 @@ internal sealed class MainSceneFixture : IDisposable
 
     /// <summary>Starts the game on <paramref name="resources"/> (a small catalogue when null) and lets the groups screen come up.</summary>
     public static MainSceneFixture Start(IResourceStore? resources = null, MemoryStore? store = null, bool acceptPolicy = true,
-        bool slideInDone = true, GameOptions? options = null, IAnalyticsReporter? reporter = null)
+        bool slideInDone = true, GameOptions? options = null, IAnalyticsReporter? reporter = null, Vector2? screen = null,
+        ManualClock? clock = null, Action<GameHost>? services = null)
     {
         GameStatics.ResetForTests();
-        Camera.ScreenSize = new Vector2(1080, 1920);
+        Camera.ScreenSize = screen ?? new Vector2(1080, 1920);
         store ??= new MemoryStore();
         if (acceptPolicy) store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
-        var host = HeadlessHost.Create(resources: resources ?? Catalogue(("Village", 0, 0, 3)), store: store);
+        var host = HeadlessHost.Create(resources: resources ?? Catalogue(("Village", 0, 0, 3)), store: store, clock: clock);
         var fixture = new MainSceneFixture(host, store);
         host.Services.Set(reporter ?? new Recorder(fixture.Events));
         host.Services.Set<IBrowser>(fixture.Browser);
+        services?.Invoke(host);
         GroupsLayoutManager.startAnimShown = slideInDone;
         GameScenes.Register(host, options ?? new GameOptions());
         host.Scenes.LoadSceneNow(MainScene.Index);

@@ -3,9 +3,11 @@ using CubeCity.Engine.Rendering;
 
 namespace CubeCity.Game.App;
 
-/// <summary>The glyphs of the settings switches: a speaker with its sound waves and a phone that shakes.</summary>
+/// <summary>The glyphs of the settings switches (a speaker with its sound waves, a phone that shakes) and the notification bell.</summary>
 public static partial class Icons
 {
+    public static Texture2D Bell => Get("bell", PaintBell);
+
     public static Texture2D Sound => Get("sound", PaintSound);
 
     public static Texture2D Vibration => Get("vibration", PaintVibration);
@@ -47,5 +49,19 @@ public static partial class Icons
             return m;
         }
         p.Fill(d => MathF.Min(MathF.Min(Phone(d), Button(d)), Marks(d)), Color.White);
+    }
+
+    private static void PaintBell(IconPainter p)
+    {
+        float Bell(Vector2 d)
+        {
+            var dome = Sdf.Circle(d, new(0, -0.22f), 0.46f);
+            var body = Sdf.Polygon(d, [new(-0.46f, -0.22f), new(0.46f, -0.22f), new(0.62f, 0.42f), new(-0.62f, 0.42f)]) - 0.04f;
+            var rim = Sdf.Box(d, new(0, 0.46f), new(0.72f, 0.08f), 0.08f);
+            var clapper = Sdf.Circle(d, new(0, 0.66f), 0.14f);
+            var knob = Sdf.Circle(d, new(0, -0.72f), 0.1f);
+            return MathF.Min(MathF.Min(MathF.Min(dome, body), MathF.Min(rim, clapper)), knob);
+        }
+        p.Fill(Bell, Color.White);
     }
 }

@@ -1,0 +1,50 @@
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Platform;
+
+namespace CubeCity.Game.Core;
+
+/// <summary>
+/// The four call-back notifications, scheduled once per installation: 1, 2, 4 and 7 days after the first
+/// start of the main scene, on one channel of default importance. The store key is written before anything
+/// is scheduled, so scheduling is tried exactly once whatever happens during it; nothing is changed or
+/// cancelled later.
+/// </summary>
+public static class NotificationsManager
+{
+    public const string prefNotificationsWasSet = "pref_notifications_was_set";
+    public const string channelId = "channel_id";
+
+    public sealed record Notification(string title, string text);
+
+    public static readonly Notification[] notifications =
+    [
+        new("Let's go create!", "Unbelievable level #542"),
+        new("Time to build!", "Level #312 ->"),
+        new("Hello!", "Choose level to build"),
+        new("GO! GO! GO!", "New unbelievable levels"),
+    ];
+
+    public static void SendNotification()
+    {
+        var store = GameHost.Current.Store;
+        if (store.HasKey(prefNotificationsWasSet)) return;
+        store.SetInt(prefNotificationsWasSet, 1);
+        var scheduler = GameHost.Current.Services.Find<INotificationScheduler>();
+        if (scheduler == null) return;
+        try
+        {
+            scheduler.RegisterChannel(new NotificationChannel(channelId, "Default Channel", "Vantomor notifications", NotificationImportance.Default));
+            CreateNotification(scheduler, notifications[0], 24);
+            CreateNotification(scheduler, notifications[1], 48);
+            CreateNotification(scheduler, notifications[2], 96);
+            CreateNotification(scheduler, notifications[3], 168);
+        }
+        catch (Exception e)
+        {
+            GameHost.Current.Log.Warning("could not schedule the notifications: " + e.Message);
+        }
+    }
+
+    private static void CreateNotification(INotificationScheduler scheduler, Notification notifData, int hoursDelay) =>
+        scheduler.Schedule(new LocalNotification(notifData.title, notifData.text, GameHost.Current.Clock.LocalNow.AddHours(hoursDelay)), channelId);
+}

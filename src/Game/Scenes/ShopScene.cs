@@ -1,0 +1,138 @@
+using System.Numerics;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Preview;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+using CubeCity.Game.Features;
+using CubeCity.Game.Shop;
+
+namespace CubeCity.Game.Scenes;
+
+/// <summary>
+/// Scene 1, the block shop: the wallet and the title over the sky, a back button, the level whose blocks
+/// are on sale, a scrolling two-column grid of block cards (a lit cube of the material, its level and the
+/// price of the next level in coins or one gem), all behind the loading overlay. Escape presses the back
+/// button. The cube pictures are drawn by the game's model renderer.
+/// </summary>
+public static class ShopScene
+{
+    public const int Index = 1;
+
+    public static readonly Vector2 CardSize = new(470, 610);
+
+    /// <summary>The edge of a card's cube picture, in pixels (and canvas units).</summary>
+    public const int PictureSize = 300;
+
+    public static void Register(Engine.Hosting.GameHost host, GameOptions options) =>
+        host.Scenes.Register(Index, "shop", s => Build(s, options));
+
+    public static void Build(SceneData scene, GameOptions options)
+    {
+        _ = scene;
+        _ = options;
+        _ = new GameObject("ScreenCamera").AddComponent(new Camera { Clear = ClearMode.Sky, CullingMask = 0, Depth = 0 });
+        var canvas = UiKit.Canvas("MainCanvas");
+        var rt = canvas.RectTransform;
+        var allElements = canvas.GameObject.AddComponent<CanvasGroup>();
+        canvas.GameObject.AddComponent<BackKeyManager>();
+        canvas.GameObject.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
+        UiKit.SkyBackground(rt);
+
+        var header = MenuChrome.Header(rt, "Shop", out var headerHeight);
+        var wallet = header.GameObject.GetComponent<WalletView>()!;
+        header.GameObject.AddComponent(new TopBarManager { coinsText = wallet.coinsText, gemsText = wallet.gemsText });
+
+        var captionPill = UiKit.Shape(rt, "LevelCaptionPill", new Vector2(640, 90), Style.Panel.WithAlpha(0.95f), Style.RadiusPill);
+        captionPill.Shadow = Style.ButtonShadow;
+        captionPill.RectTransform.Place(new Vector2(0.5f, 1), captionPill.RectTransform.SizeDelta, new Vector2(0, -(headerHeight + Style.PadM)), new Vector2(0.5f, 1));
+        var caption = UiKit.Label(captionPill.Transform, "LevelCaption", "", Style.FontSmall, Style.InkSoft, size: new Vector2(600, 80));
+        caption.RectTransform.Stretch();
+
+        var top = headerHeight + Style.PadM + 90 + Style.PadS;
+        var scroll = UiKit.ScrollView(rt, "BlocksScroll", Vector2.Zero, out var content, new GridLayoutGroup
+        {
+            CellSize = CardSize,
+            Spacing = new Vector2(44, 44),
+            Constraint = GridConstraint.FixedColumnCount,
+            ConstraintCount = 2,
+            ChildAlignment = TextAnchor.UpperCenter,
+            Padding = new RectOffset(0, 0, 24, 60),
+        });
+        var scrollRt = (RectTransform)scroll.Transform;
+        scrollRt.AnchorMin = Vector2.Zero;
+        scrollRt.AnchorMax = Vector2.One;
+        scrollRt.OffsetMin = new Vector2(0, BottomSpace);
+        scrollRt.OffsetMax = new Vector2(0, -top);
+
+        LoadingManager? loading = null;
+        var grid = canvas.GameObject.AddComponent(new ShopBlocksGrid
+        {
+            blocksHolder = content,
+            blockCardTemplate = Card(),
+            drawBlock = DrawCube,
+            levelCaption = caption,
+            loadMainScene = () => loading!.LoadScene(MainScene.Index),
+        });
+        MenuChrome.BackButton(rt, grid.CloseShop, new Vector2(Style.PadL, -(Style.PadM + Style.IconSize + Style.PadS + Style.PadM)));
+
+        loading = LoadingOverlay.Create(allElements);
+    }
+
+    /// <summary>Room under the grid for the shop's video offer.</summary>
+    public const float BottomSpace = 250f;
+
+    /// <summary>One card: a white tile that is its own buy button, with the cube picture, the level and a green price tag.</summary>
+    public static Template Card() => new("BlockCard", () =>
+    {
+        var root = GameObject.CreateUI("BlockCard");
+        var rt = (RectTransform)root.Transform;
+        rt.Place(new Vector2(0.5f, 0.5f), CardSize, Vector2.Zero);
+        var panel = root.AddComponent(new Image { Color = Style.Panel, CornerRadius = Style.RadiusLarge, Shadow = Style.PanelShadow });
+
+        var back = UiKit.Shape(rt, "PictureBack", new Vector2(CardSize.X - 2 * Style.PadM, 330), Style.PanelTint, Style.RadiusMedium);
+        back.Gradient = new Gradient(Style.PanelTint, Style.PanelInset);
+        back.RectTransform.Place(new Vector2(0.5f, 1), back.RectTransform.SizeDelta, new Vector2(0, -Style.PadM), new Vector2(0.5f, 1));
+        // The generic cube until the material's own picture is drawn.
+        var image = UiKit.Icon(back.Transform, "Picture", CubeArt.Get(Style.Locked), PictureSize);
+
+        var level = UiKit.Label(rt, "LevelText", "LEVEL: 1", Style.FontHeading, Style.Ink, size: new Vector2(CardSize.X - 2 * Style.PadM, 90));
+        level.RectTransform.Place(new Vector2(0.5f, 1), level.RectTransform.SizeDelta, new Vector2(0, -(Style.PadM + 330 + Style.PadXS)), new Vector2(0.5f, 1));
+
+        var tagSize = new Vector2(CardSize.X - 2 * Style.PadM, 120);
+        var tag = UiKit.Shape(rt, "PriceTag", tagSize, Color.White, Style.RadiusPill);
+        tag.Gradient = new Gradient(Style.Lighter(Style.Green, 0.18f), Style.Green);
+        tag.Outline = new Outline(Style.GreenLip, 5);
+        tag.Shadow = Style.ButtonShadow;
+        tag.RectTransform.Place(new Vector2(0.5f, 0), tagSize, new Vector2(0, Style.PadM), new Vector2(0.5f, 0));
+        var coin = UiKit.CoinIcon(tag.Transform, 84);
+        coin.Shadow = Style.IconShadow;
+        coin.RectTransform.Place(new Vector2(0, 0.5f), coin.RectTransform.SizeDelta, new Vector2(Style.PadS, 0), new Vector2(0, 0.5f));
+        var price = UiKit.Label(tag.Transform, "PriceText", "500 or ", Style.FontBody, Color.White, size: new Vector2(tagSize.X - 84 * 2 - 70, 96));
+        price.RectTransform.Place(new Vector2(0.5f, 0.5f), price.RectTransform.SizeDelta, new Vector2(-18, 0));
+        var gem = UiKit.GemIcon(tag.Transform, 72);
+        gem.Shadow = Style.IconShadow;
+        gem.RectTransform.Place(new Vector2(1, 0.5f), gem.RectTransform.SizeDelta, new Vector2(-(Style.PadS + 44), 0), new Vector2(1, 0.5f));
+        var one = UiKit.Label(tag.Transform, "GemPrice", "1", Style.FontBody, Color.White, size: new Vector2(44, 96));
+        one.RectTransform.Place(new Vector2(1, 0.5f), one.RectTransform.SizeDelta, new Vector2(-Style.PadS, 0), new Vector2(1, 0.5f));
+
+        var button = root.AddComponent(new Button { TargetGraphic = panel });
+        root.AddComponent(new BlockItemCard { image = image, levelText = level, priceText = price, button = button });
+        return root;
+    });
+
+    /// <summary>One lit cube of the material, fitted into a square picture on transparency.</summary>
+    public static Texture2D DrawCube(Material material)
+    {
+        const int s = ModelPreview.LevelSupersample;
+        const int size = PictureSize * s;
+        var cells = new[] { new PreviewCell(0, 0, 0, material.Name) };
+        var large = ModelPreview.Render(cells, size, size, size / 9, double.MaxValue, MaterialPalette.ForGame());
+        var pixels = ModelPreview.Downsample(large, size, size, s);
+        var texture = new Texture2D(PictureSize, PictureSize, pixels) { Name = "shop cube " + material.Name, Filter = TextureFilter.Bilinear };
+        texture.Apply();
+        return texture;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Numerics;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.Building;
+using CubeCity.Game.Tests.Scenes;
+
+namespace CubeCity.Game.Tests.App;
+
+/// <summary>The interface at the window sizes players use: no text on any screen is drawn below the readable minimum.</summary>
+[Collection("GameHost")]
+public sealed class ReadableTextTests : IDisposable
+{
+    private MainSceneFixture? game;
+
+    public void Dispose() => game?.Dispose();
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 720)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void NoScreenDrawsTextBelowTheMinimum(int width, int height)
+    {
+        game = MainSceneFixture.Start(MainSceneFixture.Catalogue(("Village", 0, 0, 3), ("Town", 1, 5, 3), ("Space", 10, 50, 2)), acceptPolicy: false,
+            screen: new Vector2(width, height));
+        var small = new List<string>();
+        void Look(string screen)
+        {
+            foreach (var t in UISystem.For(game!.Host).BuildDrawList().Texts)
+                if (t.FontSize < Canvas.MinTextPixels && t.Color.A > 0.01f)
+                    small.Add(string.Create(CultureInfo.InvariantCulture, $"{screen}: {t.Source?.GameObject.Name} \"{t.Text}\" {t.FontSize:0.0} px"));
+        }
+
+        Look("policy");
+        game.Click("AcceptButton");
+        game.Advance(1);
+        Look("groups");
+        game.ClickText("Village");
+        game.Advance(1.2);
+        Look("levels");
+        game.ClickText("2");
+        game.Advance(1.2);
+        Look("building");
+        while (BlockManager.get().levelProgress < 1)
+        {
+            game.Click("TapArea");
+            game.Advance(0.1);
+        }
+        game.Advance(2.5);
+        Look("finish");
+        game.Click("CollectButton");
+        game.Advance(2.5);
+        Look("next levels");
+        game.Click("BackButton");
+        game.Advance(1.2);
+        game.Click("SettingsButton");
+        game.Advance(0.7);
+        Look("loading");
+        game.Advance(2);
+        Look("settings");
+
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+}
