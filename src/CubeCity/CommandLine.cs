@@ -25,7 +25,8 @@ public sealed class CommandLine
         Usage: CubeCity [options]
 
           --data-dir DIR      keep the save store, log and every other file under DIR
-          --scene N           start in scene N (0 main, 1 shop, 2 city map, 3 settings, 4 sorting tool)
+          --scene N           start in scene N (0 main, 1 shop, 2 city map, 3 settings, 4 sorting tool,
+                              5 level photos for developers)
           --level NAME        open the building view of a level at once (e.g. result12)
           --autoplay [RATE]   tap for the player, RATE taps a second (default 20)
           --frames N          exit after N frames
@@ -75,7 +76,7 @@ public sealed class CommandLine
                 default: throw new ArgumentException("unknown option " + a);
             }
         }
-        if (c.Scene is < 0 or > 4) throw new ArgumentException("--scene must be 0 to 4");
+        if (c.Scene is < 0 or > 5) throw new ArgumentException("--scene must be 0 to 5");
         if (c.Headless && c.Frames == null) throw new ArgumentException("--headless needs --frames");
         return c;
     }

@@ -109,7 +109,7 @@ public sealed class ScriptRunner
     /// <summary>Runs before every frame of the host: starts and finishes commands until one has to wait.</summary>
     public void BeforeFrame(GameHost host)
     {
-        var input = InputSystem.For(host);
+        var input = host.Input;
         if (keyToRelease is Key k)
         {
             input.Keyboard.PostKeyUp(k);

@@ -70,6 +70,7 @@ public sealed class RaylibWindow
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
         (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6), (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
         (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
     ];
 
     private readonly GameHost host;
@@ -123,10 +124,10 @@ public sealed class RaylibWindow
         var music = new MusicPlayer(host, contentDir);
         Music = music;
         host.Services.Set<ISoundEffects>(music);
-        var previousMeasurer = TextMeasurer.Current;
-        var previousReadBack = E.RenderTexture.ReadBack;
-        TextMeasurer.Current = new FontTextMeasurer(font);
-        E.RenderTexture.ReadBack = textures.ReadBack;
+        var previousMeasurer = host.TextMeasurer;
+        var previousReadBack = host.TextureReadBack;
+        host.TextMeasurer = new FontTextMeasurer(font);
+        host.TextureReadBack = textures.ReadBack;
         try
         {
             while (!WindowShouldClose() && !host.QuitRequested)
@@ -134,7 +135,7 @@ public sealed class RaylibWindow
                 long t0 = Stopwatch.GetTimestamp();
                 ApplyFrameRate();
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                E.Camera.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
+                host.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
                 PostInput();
                 options.BeforeFrame?.Invoke(host);
                 host.Tick();
@@ -148,7 +149,7 @@ public sealed class RaylibWindow
                 // The batch is flushed so that the cameras' work is not counted as the interface's.
                 Rlgl.DrawRenderBatchActive();
                 long t3 = Stopwatch.GetTimestamp();
-                ui.Draw(UISystem.For(host).BuildDrawList());
+                ui.Draw(host.UI.BuildDrawList());
                 Rlgl.DrawRenderBatchActive();
                 long t4 = Stopwatch.GetTimestamp();
                 FramesDrawn++;
@@ -175,8 +176,8 @@ public sealed class RaylibWindow
         }
         finally
         {
-            TextMeasurer.Current = previousMeasurer;
-            E.RenderTexture.ReadBack = previousReadBack;
+            host.TextMeasurer = previousMeasurer;
+            host.TextureReadBack = previousReadBack;
             music.Dispose();
             Music = null;
             font.Dispose();
@@ -212,7 +213,7 @@ public sealed class RaylibWindow
 
     private void PostInput()
     {
-        var input = InputSystem.For(host);
+        var input = host.Input;
         int touchCount = GetTouchPointCount();
         // On the desktop the mouse shows up as touch point 0; real touch points come with other ids.
         bool realTouch = touchCount > 1 || touchCount == 1 && GetTouchPointId(0) != 0;

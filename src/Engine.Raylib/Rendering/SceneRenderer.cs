@@ -386,7 +386,26 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sprites are see-through pictures drawn in their sorting order: they test depth against the meshes but
+    /// write none, so the clear parts of a picture never hide a picture drawn after it.
+    /// </summary>
     private unsafe void DrawSprites(E.Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        try
+        {
+            DrawSpritesInOrder(camera);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private unsafe void DrawSpritesInOrder(E.Camera camera)
     {
         foreach (var s in sprites)
         {

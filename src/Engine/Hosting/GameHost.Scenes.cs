@@ -67,7 +67,7 @@ public sealed partial class GameHost
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of game time.</summary>
     public void RunFrame(float deltaSeconds)
     {
-        current = this;
+        MakeCurrent();
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         try

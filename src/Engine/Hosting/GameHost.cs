@@ -10,15 +10,25 @@ namespace CubeCity.Engine.Hosting;
 /// The one replaceable root of everything platform-level: clock, frame time, log, stores,
 /// random source, main-thread dispatcher and platform services. The app creates one with real
 /// implementations; every test creates its own with a manual clock and in-memory stores.
-/// Game statics reach the platform through <see cref="Current"/>.
+/// Game statics reach the platform through <see cref="Current"/>, the host of the calling flow.
 /// </summary>
 public sealed partial class GameHost : IDisposable
 {
-    private static GameHost? current;
+    // The host of this flow of execution: set where a host is made and at every frame, and carried into
+    // the worker tasks started from there, so two hosts can run side by side in one process (parallel tests).
+    // A flow that never made or ran a host (a test framework's clean-up step) sees the host made or run last.
+    private static readonly AsyncLocal<GameHost?> current = new();
+    private static volatile GameHost? latest;
 
-    public static GameHost Current => current ?? throw new InvalidOperationException("no game host is running");
+    public static GameHost Current => current.Value ?? latest ?? throw new InvalidOperationException("no game host is running");
 
-    public static bool HasCurrent => current != null;
+    public static bool HasCurrent => (current.Value ?? latest) != null;
+
+    private void MakeCurrent()
+    {
+        current.Value = this;
+        latest = this;
+    }
 
     public IClock Clock { get; }
     public Time Time { get; }
@@ -41,7 +51,7 @@ public sealed partial class GameHost : IDisposable
         Headless = options.Headless;
         Random = options.Seed is int seed ? new Random(seed) : new Random();
         Time = new Time(Clock);
-        current = this;
+        MakeCurrent();
         InitScenes();
     }
 
@@ -72,7 +82,8 @@ public sealed partial class GameHost : IDisposable
         }
         (Store as IDisposable)?.Dispose();
         (Resources as IDisposable)?.Dispose();
-        if (current == this) current = null;
+        if (current.Value == this) current.Value = null;
+        if (latest == this) latest = null;
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
@@ -35,24 +34,20 @@ public readonly record struct PointerEvent(int PointerId, PointerEventKind Kind,
 /// </summary>
 public sealed class InputSystem
 {
-    private static readonly ConditionalWeakTable<GameHost, InputSystem> Systems = new();
-
     private readonly GameHost host;
     private readonly List<PointerEvent> queue = [];
     private readonly List<(Vector2 Position, Vector2 Delta)> wheelQueue = [];
     private readonly Dictionary<int, PointerState> pointers = [];
     private Vector2 wheelPending;
 
-    private InputSystem(GameHost host)
+    internal InputSystem(GameHost host)
     {
         this.host = host;
         host.InputPhase += OnInputPhase;
     }
 
     /// <summary>The input system of the current host (created on first use).</summary>
-    public static InputSystem Current => For(GameHost.Current);
-
-    public static InputSystem For(GameHost host) => Systems.GetValue(host, static h => new InputSystem(h));
+    public static InputSystem Current => GameHost.Current.Input;
 
     public Keyboard Keyboard { get; } = new();
 
@@ -95,7 +90,7 @@ public sealed class InputSystem
         WheelDelta = wheelPending;
         wheelPending = Vector2.Zero;
         if (events.Length == 0 && wheels.Length == 0) return;
-        UISystem.For(host).Update();
+        host.UI.Update();
         foreach (var e in events) Route(e);
         foreach (var (position, delta) in wheels)
         {
@@ -138,7 +133,7 @@ public sealed class InputSystem
     /// <summary>Turns the wheel over a screen point: scroll handlers react at once, <see cref="WheelDelta"/> shows it next frame.</summary>
     public void Wheel(Vector2 screen, float deltaY, float deltaX = 0)
     {
-        UISystem.For(host).Update();
+        host.UI.Update();
         var delta = new Vector2(deltaX, deltaY);
         wheelPending += delta;
         RouteWheel(screen, delta);
@@ -149,7 +144,7 @@ public sealed class InputSystem
 
     private void RouteNow(PointerEvent e)
     {
-        UISystem.For(host).Update();
+        host.UI.Update();
         Route(e);
     }
 
@@ -190,7 +185,7 @@ public sealed class InputSystem
 
     private void Press(int id, Vector2 position)
     {
-        var hit = UISystem.For(host).Raycast(position)?.GameObject;
+        var hit = host.UI.Raycast(position)?.GameObject;
         var s = new PointerState();
         var d = s.Data;
         d.PointerId = id;
@@ -248,7 +243,7 @@ public sealed class InputSystem
         var d = s.Data;
         d.Position = position;
         d.Delta = Vector2.Zero;
-        var hit = UISystem.For(host).Raycast(position)?.GameObject;
+        var hit = host.UI.Raycast(position)?.GameObject;
         d.Hit = hit;
         if (s.Up != null) Send<IPointerUpHandler>(s.Up, h => h.OnPointerUp(d));
         if (s.ClickTarget != null && !d.IsDragging && FindHandler<IPointerClickHandler>(hit) == s.ClickTarget)
@@ -258,7 +253,7 @@ public sealed class InputSystem
 
     private void RouteWheel(Vector2 position, Vector2 delta)
     {
-        var hit = UISystem.For(host).Raycast(position)?.GameObject;
+        var hit = host.UI.Raycast(position)?.GameObject;
         var target = FindHandler<IScrollHandler>(hit);
         if (target == null) return;
         var d = new PointerEventData { PointerId = 0, Position = position, PressPosition = position, ScrollDelta = delta, Hit = hit };

@@ -23,6 +23,12 @@ public enum Key
     F10,
     F11,
     F12,
+
+    /// <summary>The plus key (also '=' and the keypad's plus).</summary>
+    Plus,
+
+    /// <summary>The minus key (also the keypad's minus).</summary>
+    Minus,
 }
 
 /// <summary>

@@ -98,9 +98,9 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.For(Host).Add(this);
+    protected internal override void OnEnable() => Host.Physics.Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.For(Host).Remove(this);
+    protected internal override void OnDisable() => Host.Physics.Remove(this);
 
     internal void Step(float dt)
     {
@@ -141,12 +141,9 @@ public sealed class Rigidbody : Component
 /// <summary>The bodies of one host, stepped at every fixed step.</summary>
 internal sealed class PhysicsWorld
 {
-    private static readonly ConditionalWeakTable<GameHost, PhysicsWorld> Worlds = new();
     private readonly List<Rigidbody> bodies = [];
 
-    private PhysicsWorld(GameHost host) => host.PhysicsStep += Step;
-
-    public static PhysicsWorld For(GameHost host) => Worlds.GetValue(host, static h => new PhysicsWorld(h));
+    internal PhysicsWorld(GameHost host) => host.PhysicsStep += Step;
 
     public void Add(Rigidbody body)
     {

@@ -41,11 +41,8 @@ public sealed class Camera : Component
 
     public RenderTexture? TargetTexture { get; set; }
 
-    /// <summary>The size of the screen the game is shown on, in pixels; the host sets it from the window (headless: 1080×1920).</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1080, 1920);
-
     /// <summary>Size in pixels of what this camera draws into.</summary>
-    public Vector2 PixelSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : ScreenSize;
+    public Vector2 PixelSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : Host.ScreenSize;
 
     public float Aspect => PixelSize.Y <= 0 ? 1 : PixelSize.X / PixelSize.Y;
 

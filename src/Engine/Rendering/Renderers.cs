@@ -76,7 +76,7 @@ public sealed class MeshRenderer : Component
     }
 }
 
-/// <summary>A textured quad in the world, drawn in order of <see cref="SortingOrder"/> after opaque meshes.</summary>
+/// <summary>A textured quad in the world, drawn in order of <see cref="SortingOrder"/> after opaque meshes; it writes no depth, so the order alone decides which of two pictures is in front.</summary>
 public sealed class SpriteRenderer : Component
 {
     public Texture? Sprite { get; set; }

@@ -1,3 +1,5 @@
+using CubeCity.Engine.Hosting;
+
 namespace CubeCity.Engine.Rendering;
 
 public enum TextureFilter
@@ -81,8 +83,6 @@ public sealed class Texture2D : Texture
 /// </summary>
 public sealed class RenderTexture(int width, int height) : Texture(width, height)
 {
-    /// <summary>Reads the texture's current pixels into a new CPU texture (the backend replaces this in the window).</summary>
-    public static Func<RenderTexture, Texture2D> ReadBack { get; set; } = rt => new Texture2D(rt.Width, rt.Height);
-
-    public Texture2D ReadPixels() => ReadBack(this);
+    /// <summary>Reads the texture's current pixels into a new CPU texture, through the current host's read-back.</summary>
+    public Texture2D ReadPixels() => GameHost.Current.TextureReadBack(this);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 
@@ -37,11 +38,13 @@ public sealed class Canvas : Component
     /// <summary>True for a canvas at the top of its tree: it is sized to the screen and drawn on its own.</summary>
     public bool IsRoot => Transform.Parent is not UI.RectTransform;
 
-    /// <summary>Screen pixels per canvas unit for the current <see cref="Camera.ScreenSize"/>.</summary>
-    public static float ScaleFactor => ScaleFor(Camera.ScreenSize);
+    /// <summary>Screen pixels per canvas unit for the current <see cref="GameHost.ScreenSize"/> of the current host.</summary>
+    public static float ScaleFactor => ScaleFor(Screen);
 
     /// <summary>The size of every root canvas in canvas units for the current screen.</summary>
-    public static Vector2 CanvasSize => Camera.ScreenSize / ScaleFactor;
+    public static Vector2 CanvasSize => Screen / ScaleFactor;
+
+    private static Vector2 Screen => GameHost.Current.ScreenSize;
 
     public static float ScaleFor(Vector2 screen)
     {
@@ -53,14 +56,14 @@ public sealed class Canvas : Component
     public static Vector2 CanvasToScreen(Vector2 canvas)
     {
         var s = ScaleFactor;
-        return new Vector2(canvas.X * s, Camera.ScreenSize.Y - canvas.Y * s);
+        return new Vector2(canvas.X * s, Screen.Y - canvas.Y * s);
     }
 
     /// <summary>A screen pixel (origin top-left, y down) as a canvas point (y up, origin lower-left).</summary>
     public static Vector2 ScreenToCanvas(Vector2 screen)
     {
         var s = ScaleFactor;
-        return new Vector2(screen.X / s, (Camera.ScreenSize.Y - screen.Y) / s);
+        return new Vector2(screen.X / s, (Screen.Y - screen.Y) / s);
     }
 
     /// <summary>A movement in screen pixels (y down) as a movement in canvas units (y up).</summary>
@@ -74,7 +77,7 @@ public sealed class Canvas : Component
     public static ScreenRect ToScreen(UIRect canvasRect)
     {
         var s = ScaleFactor;
-        return new ScreenRect(canvasRect.X * s, Camera.ScreenSize.Y - canvasRect.YMax * s, canvasRect.Width * s, canvasRect.Height * s);
+        return new ScreenRect(canvasRect.X * s, Screen.Y - canvasRect.YMax * s, canvasRect.Width * s, canvasRect.Height * s);
     }
 
     /// <summary>The screen pixel at the centre of a UI element (where a finger would tap it).</summary>
@@ -87,13 +90,13 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        UISystem.For(Host);
+        _ = Host.UI;
         Refresh();
     }
 
-    protected internal override void OnEnable() => UISystem.For(Host).Register(this);
+    protected internal override void OnEnable() => Host.UI.Register(this);
 
-    protected internal override void OnDisable() => UISystem.For(Host).Unregister(this);
+    protected internal override void OnDisable() => Host.UI.Unregister(this);
 
     /// <summary>Keeps a root canvas's rect at the screen's size in canvas units; touches nothing when already right.</summary>
     public void Refresh()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 
@@ -160,7 +161,7 @@ internal sealed class DrawListBuilder
     public static DrawList Build(IReadOnlyList<Canvas> roots)
     {
         var b = new DrawListBuilder();
-        var screen = Camera.ScreenSize;
+        var screen = GameHost.Current.ScreenSize;
         foreach (var canvas in roots)
         {
             b.clip = new ScreenRect(0, 0, screen.X, screen.Y);

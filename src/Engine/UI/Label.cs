@@ -57,7 +57,7 @@ public sealed class Label : Graphic
     {
         get
         {
-            var layout = TextLayout.Lay(Text, FontSize, float.PositiveInfinity, false, LineSpacing, Font, TextMeasurer.Current);
+            var layout = TextLayout.Lay(Text, FontSize, float.PositiveInfinity, false, LineSpacing, Font, Host.TextMeasurer);
             return new Vector2(layout.Width, layout.Height);
         }
     }
@@ -67,14 +67,12 @@ public sealed class Label : Graphic
 }
 
 /// <summary>
-/// Measures text for layout. The window backend installs one backed by the real font; headless runs use
+/// Measures text for layout (<see cref="GameHost.TextMeasurer"/>). The window backend installs one backed by the real font; headless runs use
 /// <see cref="ApproximateTextMeasurer"/>, so layouts are deterministic in tests. Widths scale with the
 /// font size, in the same units as the size.
 /// </summary>
 public abstract class TextMeasurer
 {
-    public static TextMeasurer Current { get; set; } = new ApproximateTextMeasurer();
-
     public abstract float MeasureWidth(string text, float fontSize, string font);
 
     public virtual float LineHeight(float fontSize, string font) => fontSize * 1.2f;
@@ -147,7 +145,7 @@ public sealed class TextLayout
     /// </summary>
     public static TextLayout Fit(Label label, Vector2 box, float unitScale, float floor = 0f)
     {
-        var measurer = TextMeasurer.Current;
+        var measurer = label.Host.TextMeasurer;
         var size = label.FontSize * unitScale;
         var layout = Lay(label.Text, size, box.X, label.Wrap, label.LineSpacing, label.Font, measurer);
         if (!label.AutoShrink) return layout;

@@ -51,9 +51,9 @@ public abstract class LayoutGroup : Component
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    protected internal override void OnEnable() => UISystem.For(Host).Register(this);
+    protected internal override void OnEnable() => Host.UI.Register(this);
 
-    protected internal override void OnDisable() => UISystem.For(Host).Unregister(this);
+    protected internal override void OnDisable() => Host.UI.Unregister(this);
 
     /// <summary>Lays the children out now (and this group's own size, when it fits its content).</summary>
     public void LayoutNow()

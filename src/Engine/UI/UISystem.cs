@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Scene;
 
@@ -15,17 +14,14 @@ public readonly record struct UIHit(GameObject GameObject, Graphic Graphic);
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<GameHost, UISystem> Systems = new();
-
     private readonly List<Canvas> canvases = [];
     private readonly List<LayoutGroup> layouts = [];
     private readonly List<Canvas> rootBuffer = [];
 
-    private UISystem(GameHost host) => host.EndOfFrameLogic += Update;
+    internal UISystem(GameHost host) => host.EndOfFrameLogic += Update;
 
-    public static UISystem For(GameHost host) => Systems.GetValue(host, static h => new UISystem(h));
-
-    public static UISystem Current => For(GameHost.Current);
+    /// <summary>The UI of the current host (created on first use).</summary>
+    public static UISystem Current => GameHost.Current.UI;
 
     internal void Register(Canvas c)
     {

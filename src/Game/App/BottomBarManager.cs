@@ -16,16 +16,16 @@ public sealed class BottomBarManager : Component
 
     public void OnMapClicked()
     {
-        if (LoadingManager.get().LoadScene(mapScene)) Analytics.ReportEvent("Открыта карта");
+        if (LoadingManager.get().LoadScene(mapScene)) Analytics.ReportEvent(Analytics.Events.MapOpened);
     }
 
     public void OnShopClicked()
     {
-        if (LoadingManager.get().LoadScene(shopScene)) Analytics.ReportEvent("Открыт магазин");
+        if (LoadingManager.get().LoadScene(shopScene)) Analytics.ReportEvent(Analytics.Events.ShopOpened);
     }
 
     public void OnSettingsClicked()
     {
-        if (LoadingManager.get().LoadScene(settingsScene)) Analytics.ReportEvent("Открыты настройки");
+        if (LoadingManager.get().LoadScene(settingsScene)) Analytics.ReportEvent(Analytics.Events.SettingsOpened);
     }
 }

@@ -26,6 +26,8 @@ public static class GameStatics
         GroupIcons.ResetForTests();
         GroupsLayoutManager.startAnimShown = false;
         LevelsLayoutManager.currentGroup = null;
+        Map.GeneralMapInfo.ResetForTests();
+        Map.MapQueueIEnumerator.buildingNowLevels.Clear();
         ResetSingletonRegistrations();
     }
 

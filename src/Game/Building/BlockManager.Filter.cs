@@ -11,7 +11,7 @@ namespace CubeCity.Game.Building;
 /// blocks into its build order. It is used by building play, the shop, the menus' level cards,
 /// the sorting tool and, on worker tasks, by the city map.
 /// </summary>
-public partial class BlockManager : ComponentWithGet<BlockManager>
+public partial class BlockManager
 {
     /// <summary>Decoration kinds that some models carry but that are never built.</summary>
     public static readonly FrozenSet<int> excludedIds = new[]
@@ -25,8 +25,6 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
 
     /// <summary>The catalogue by id, as the reader keeps it (empty until it is first read); no second copy is kept here.</summary>
     public static IReadOnlyDictionary<int, BlockInfo> blocksInfos => BlocksParser.blocksInfosIdDict;
-
-    protected override BlockManager getObject() => this;
 
     /// <summary>The catalogue by id, read first if it has not been.</summary>
     public static IReadOnlyDictionary<int, BlockInfo> GetBlocksInfos() => BlocksParser.GetBlocksInfosIdDict();

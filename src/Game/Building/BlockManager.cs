@@ -19,8 +19,10 @@ namespace CubeCity.Game.Building;
 /// all can be read the view stays empty and stores nothing (the saved level is cleared).
 /// </para>
 /// </summary>
-public partial class BlockManager
+public partial class BlockManager : ComponentWithGet<BlockManager>
 {
+    protected override BlockManager getObject() => this;
+
     public List<Block> levelBlocks = [];
 
     /// <summary>True once a block has been taken for placing; in build order, keyed by identity.</summary>

@@ -8,10 +8,8 @@ namespace CubeCity.Game.Building;
 /// reduced by the level's position size s as (x − 5) / (s − 1) and (z − 11) / (s − 1), in single
 /// precision and truncated toward zero; y is kept. Safe on worker tasks (the size table is locked).
 /// </summary>
-public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
+public partial class BlocksPlacer
 {
-    protected override BlocksPlacer getObject() => this;
-
     public static Vector3 GetNormalBlockPos(string levelName, Block block) =>
         GetNormalBlockPos(LevelsBlocksPositionsSizes.GetSizeForLevel(levelName), block);
 

@@ -12,8 +12,10 @@ namespace CubeCity.Game.Building;
 /// material, and either puts it in place at once (restored progress, the map) or flies it from the tap
 /// point into place, reports the landing and pops a coin (and, rarely, a gem). Keeps the model turning.
 /// </summary>
-public partial class BlocksPlacer
+public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
 {
+    protected override BlocksPlacer getObject() => this;
+
     public Camera? cam;
     public Template blockTemplate = null!;
     public Template fenceTemplate = null!;

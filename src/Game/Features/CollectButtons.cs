@@ -58,7 +58,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     public void OnCollectPressed()
     {
         if (!btnsLayout.IsAlive) return;
-        Analytics.ReportEvent("Конец уровня/Собрать монеты");
+        Analytics.ReportEvent(Analytics.Events.CollectCoins);
         VibrationManager.Vibrate();
         Objects.Destroy(btnsLayout.GameObject);
         coinsPart = coinsToAdd < 200 ? 10 : 20;

@@ -155,7 +155,7 @@ public partial class GroupsLayoutManager
     private static void OnRandomLevelGo(RandomLevelState state)
     {
         if (state.level == null) return;
-        Analytics.ReportEvent("Главная/Рандомный уровень");
+        Analytics.ReportEvent(Analytics.Events.RandomLevel);
         VibrationManager.Vibrate();
         LevelManager.SetCurrentLevel(state.level);
         MenuLayoutManager.get().ShowLayout(2);
@@ -164,7 +164,7 @@ public partial class GroupsLayoutManager
     /// <summary>Another random level, counted at once on the frame thread.</summary>
     private void OnRandomLevelRefresh(RandomLevelState state)
     {
-        Analytics.ReportEvent("Главная/Рандомный уровень/Обновить");
+        Analytics.ReportEvent(Analytics.Events.RandomLevelRefresh);
         VibrationManager.SmallVibrate();
         var groups = UnlockedGroups();
         if (groups.Count == 0) groups = AllGroups();

@@ -15,7 +15,7 @@ namespace CubeCity.Game.Menu;
 /// </summary>
 public sealed partial class LevelsLayoutManager : MenuLayout
 {
-    /// <summary>The fill colour of a complete level.</summary>
+    /// <summary>The blue of complete levels: their buttons' fill, and the foot of the next-level cards' gradient.</summary>
     public static readonly Color completeColor = new(0, 0.52f, 1, 1);
 
     /// <summary>The group whose levels this screen shows; set by a group card and by picking a level.</summary>
@@ -57,7 +57,7 @@ public sealed partial class LevelsLayoutManager : MenuLayout
                 obj.completeMark?.SetActive(false);
                 obj.btn.OnClick.AddListener(() =>
                 {
-                    Analytics.ReportEvent("Уровни/Выбран уровень");
+                    Analytics.ReportEvent(Analytics.Events.LevelChosen);
                     LevelManager.SetCurrentLevel(level);
                     MenuLayoutManager.get().ShowLayout(2);
                 });

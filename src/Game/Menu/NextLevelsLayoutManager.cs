@@ -23,8 +23,8 @@ namespace CubeCity.Game.Menu;
 /// </summary>
 public sealed class NextLevelsLayoutManager : MenuLayout
 {
-    /// <summary>The blue at the bottom of every card's gradient.</summary>
-    public static readonly Color gradientBottom = new(0, 0.52f, 1, 1);
+    /// <summary>The blue at the bottom of every card's gradient: the blue of complete levels.</summary>
+    public static readonly Color gradientBottom = LevelsLayoutManager.completeColor;
 
     public Template nextLevelTemplate = null!;
     public GridLayoutGroup grid = null!;
@@ -145,7 +145,7 @@ public sealed class NextLevelsLayoutManager : MenuLayout
 
     private void OnNextLevelChosen(Level level)
     {
-        Analytics.ReportEvent("Конец уровня/Выбран новый уровень");
+        Analytics.ReportEvent(Analytics.Events.NextLevelChosen);
         VibrationManager.SmallVibrate();
         LevelManager.SetCurrentLevel(level);
         MenuLayoutManager.get().ShowLayout(2);

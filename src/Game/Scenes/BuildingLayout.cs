@@ -41,6 +41,7 @@ public static class BuildingLayout
         MenuChrome.BackButton(rt, layout.OnBackBtnPressed, new Vector2(Style.PadM + Style.PadM, -(Style.PadM + Style.IconSize + Style.PadS + Style.PadM)));
         TapHint(rt);
         MapBadge(rt);
+        CityBonusPill.Create(rt);
         LevelComplete(rt);
         CollectPanel(rt, afterCollect);
         ShopHintPanel.Create(rt);

@@ -11,7 +11,9 @@ public static class GameScenes
     {
         host.Scenes.Register(MainScene.Index, "main", scene => MainScene.Build(scene, options));
         ShopScene.Register(host, options);
-        ComingSoonScene.Register(host);
+        SettingsScene.Register(host);
+        MapScene.Register(host);
+        PhotosScene.Register(host);
     }
 
     /// <summary>Registers the scenes, applies the developer options and loads the first scene.</summary>

@@ -27,26 +27,9 @@ public static class MainScene
         _ = scene;
         WorldObjects.Sun();
         _ = new GameObject("ScreenCamera").AddComponent(new Camera { Clear = ClearMode.Sky, CullingMask = 0, Depth = 0 });
-        _ = new GameObject("blocksHolder");
         MusicObject.Create();
-
         var picture = new RenderTexture(1024, 1024) { Name = "BuildingPicture" };
-        var camObject = new GameObject("BuildingCamera");
-        camObject.Transform.Position = BuildingCameraPosition;
-        camObject.AddComponent(new Camera
-        {
-            OrthographicSize = 10,
-            Clear = ClearMode.SolidColor,
-            BackgroundColor = Color.Clear,
-            CullingMask = 1 << WorldObjects.BuildingLayer,
-            TargetTexture = picture,
-            Depth = -1,
-        });
-        var tapCamera = new GameObject("TapCamera");
-        tapCamera.Transform.SetParent(camObject.Transform, false);
-        // Only converts tap points into world points; it draws nothing.
-        tapCamera.AddComponent(new Camera { CullingMask = 0, OrthographicSize = 10 }).Enabled = false;
-        camObject.AddComponent<CameraManager>();
+        BuildingRig(picture);
 
         var canvas = UiKit.Canvas("MainCanvas");
         var allElements = canvas.GameObject.AddComponent<CanvasGroup>();
@@ -70,6 +53,32 @@ public static class MainScene
 
         LoadingOverlay.Create(allElements);
         NoticeView.Create();
+    }
+
+    /// <summary>
+    /// The blocks holder that outlives building runs and the building camera that looks at it: the camera
+    /// draws the building layer into <paramref name="picture"/>, turns and zooms (<see cref="CameraManager"/>),
+    /// and carries the tap camera that turns tap points into world points.
+    /// </summary>
+    public static void BuildingRig(RenderTexture picture)
+    {
+        _ = new GameObject("blocksHolder");
+        var camObject = new GameObject("BuildingCamera");
+        camObject.Transform.Position = BuildingCameraPosition;
+        camObject.AddComponent(new Camera
+        {
+            OrthographicSize = 10,
+            Clear = ClearMode.SolidColor,
+            BackgroundColor = Color.Clear,
+            CullingMask = 1 << WorldObjects.BuildingLayer,
+            TargetTexture = picture,
+            Depth = -1,
+        });
+        var tapCamera = new GameObject("TapCamera");
+        tapCamera.Transform.SetParent(camObject.Transform, false);
+        // Only converts tap points into world points; it draws nothing.
+        tapCamera.AddComponent(new Camera { CullingMask = 0, OrthographicSize = 10 }).Enabled = false;
+        camObject.AddComponent<CameraManager>();
     }
 
     /// <summary>The --level entry: once the groups screen is up, goes straight on to building the level that was set.</summary>

@@ -79,6 +79,7 @@ public static class ShopScene
         MenuChrome.BackButton(rt, grid.CloseShop, new Vector2(Style.PadL, -(Style.PadM + Style.IconSize + Style.PadS + Style.PadM)));
 
         loading = LoadingOverlay.Create(allElements);
+        NoticeView.Create();
     }
 
     /// <summary>Room under the grid for the shop's video offer.</summary>

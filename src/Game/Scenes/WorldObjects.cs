@@ -20,9 +20,9 @@ public static class WorldObjects
 
     public static Material GemMaterial => gemMaterial ??= new Material("gem", Style.Gem);
 
-    public static Template Block(MeshKind mesh, string name = "Block") => new(name, () =>
+    public static Template Block(MeshKind mesh, string name = "Block", int layer = BuildingLayer) => new(name, () =>
     {
-        var go = new GameObject(name) { Layer = BuildingLayer };
+        var go = new GameObject(name) { Layer = layer };
         go.AddComponent(new MeshRenderer { Mesh = mesh });
         go.AddComponent<BlockInfoHolder>();
         return go;

@@ -45,7 +45,7 @@ public sealed class Autoplay : Component
         owed += Time.DeltaTime * tapsPerSecond;
         var input = InputSystem.Current;
         var random = GameHost.Current.Random;
-        var ui = UISystem.For(Host);
+        var ui = Host.UI;
         while (owed >= 1)
         {
             owed -= 1;

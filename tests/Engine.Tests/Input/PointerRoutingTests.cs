@@ -24,7 +24,6 @@ public sealed class PointerProbe : Component, IPointerDownHandler, IDragHandler,
     public void OnPointerUp(PointerEventData e) => Events.Add($"up {e.PointerId}");
 }
 
-[Collection("GameHost")]
 public sealed class PointerRoutingTests() : UiFixture(1080, 1920)
 {
     private static readonly Vector2 Mid = new(0.5f, 0.5f);

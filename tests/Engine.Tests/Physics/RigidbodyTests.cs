@@ -5,7 +5,6 @@ using CubeCity.Engine.Scene;
 
 namespace CubeCity.Engine.Tests.Physics;
 
-[Collection("GameHost")]
 public sealed class RigidbodyTests : IDisposable
 {
     private const float Dt = 0.02f;

@@ -9,7 +9,6 @@ using CubeCity.Engine.Timing;
 
 namespace CubeCity.Engine.Tests.Resources;
 
-[Collection("GameHost")]
 public sealed class ContentResourceStoreTests : IDisposable
 {
     private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x00, 0xFF, 0x10];

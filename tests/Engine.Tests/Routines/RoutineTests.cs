@@ -5,7 +5,6 @@ using CubeCity.Engine.Scene;
 
 namespace CubeCity.Engine.Tests.Routines;
 
-[Collection("GameHost")]
 public sealed class RoutineTests : IDisposable
 {
     private readonly GameHost host = HeadlessHost.Create();

@@ -3,7 +3,6 @@ using CubeCity.Engine.Scene;
 
 namespace CubeCity.Engine.Tests.Scene;
 
-[Collection("GameHost")]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly GameHost host = HeadlessHost.Create();

@@ -4,7 +4,6 @@ using CubeCity.Engine.Scene;
 
 namespace CubeCity.Engine.Tests.Scene;
 
-[Collection("GameHost")]
 public sealed class TransformTests : IDisposable
 {
     private readonly GameHost host = HeadlessHost.Create();

@@ -10,7 +10,6 @@ namespace CubeCity.Engine.Tests.Scene;
 /// The world's change count lets drawing code keep a search result between frames: whenever a search
 /// would answer differently, the count must have moved; frames that only move things must leave it alone.
 /// </summary>
-[Collection("GameHost")]
 public sealed class WorldChangeCountTests : IDisposable
 {
     private readonly GameHost host = HeadlessHost.Create();

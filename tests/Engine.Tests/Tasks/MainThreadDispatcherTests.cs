@@ -3,7 +3,6 @@ using CubeCity.Engine.Scene;
 
 namespace CubeCity.Engine.Tests.Tasks;
 
-[Collection("GameHost")]
 public sealed class MainThreadDispatcherTests : IDisposable
 {
     private readonly GameHost host = HeadlessHost.Create();

@@ -6,7 +6,6 @@ using CubeCity.Engine.Tweens;
 
 namespace CubeCity.Engine.Tests.Tweens;
 
-[Collection("GameHost")]
 public sealed class TweenTests : IDisposable
 {
     private readonly GameHost host = HeadlessHost.Create();

@@ -5,7 +5,6 @@ using CubeCity.Engine.UI;
 
 namespace CubeCity.Engine.Tests.UI;
 
-[Collection("GameHost")]
 public sealed class DrawListTests() : UiFixture(540, 960)
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);

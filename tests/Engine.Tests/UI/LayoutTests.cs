@@ -4,7 +4,6 @@ using CubeCity.Engine.UI;
 
 namespace CubeCity.Engine.Tests.UI;
 
-[Collection("GameHost")]
 public sealed class CanvasScalingTests
 {
     [Theory]
@@ -27,7 +26,7 @@ public sealed class CanvasScalingTests
     public void Canvas_follows_a_resized_screen_at_the_next_frame()
     {
         using var ui = new ScreenUi(540, 960);
-        Camera.ScreenSize = new Vector2(1920, 1080);
+        ui.Resize(1920, 1080);
         ui.Step();
         Assert.Equal(3413.33f, ui.RootRect.Size.X, 1);
         Assert.Equal(1920f, ui.RootRect.Size.Y, 1);
@@ -50,10 +49,11 @@ public sealed class CanvasScalingTests
         public UIRect RootRect => Root.Rect;
 
         public void Step() => Host.Step();
+
+        public void Resize(float w, float h) => Host.ScreenSize = new Vector2(w, h);
     }
 }
 
-[Collection("GameHost")]
 public sealed class LayoutTests() : UiFixture(540, 960)
 {
     public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, Vector2, ScreenRect> Placements => new()

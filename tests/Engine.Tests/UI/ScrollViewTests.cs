@@ -9,7 +9,6 @@ namespace CubeCity.Engine.Tests.UI;
 /// full-screen button, with ten rows of 100 stacked from the top: rows 0 to 3 show, row 4 starts at the
 /// viewport's lower edge (screen y 1160).
 /// </summary>
-[Collection("GameHost")]
 public sealed class ScrollViewTests : UiFixture
 {
     private static readonly Vector2 Mid = new(0.5f, 0.5f);

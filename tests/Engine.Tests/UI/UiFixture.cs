@@ -7,15 +7,13 @@ using CubeCity.Engine.UI;
 
 namespace CubeCity.Engine.Tests.UI;
 
-/// <summary>A headless host with an empty scene and one canvas, on a screen of a chosen size (restored afterwards).</summary>
+/// <summary>A headless host with an empty scene and one canvas, on a screen of a chosen size.</summary>
 public abstract class UiFixture : IDisposable
 {
-    private readonly Vector2 savedScreen = Camera.ScreenSize;
-
     protected UiFixture(float screenW = 1080, float screenH = 1920)
     {
-        Camera.ScreenSize = new Vector2(screenW, screenH);
         Host = HeadlessHost.Create();
+        Host.ScreenSize = new Vector2(screenW, screenH);
         Host.Scenes.LoadEmpty();
         CanvasObject = GameObject.CreateUI("Canvas");
         Canvas = CanvasObject.AddComponent<Canvas>();
@@ -27,14 +25,13 @@ public abstract class UiFixture : IDisposable
 
     protected Canvas Canvas { get; }
 
-    protected InputSystem Input => InputSystem.For(Host);
+    protected InputSystem Input => Host.Input;
 
     protected RectTransform Root => (RectTransform)CanvasObject.Transform;
 
     public void Dispose()
     {
         Host.Dispose();
-        Camera.ScreenSize = savedScreen;
     }
 
     /// <summary>A UI object anchored at a point of its parent (0..1 each) with its pivot there too.</summary>
@@ -69,7 +66,7 @@ public abstract class UiFixture : IDisposable
         return label;
     }
 
-    protected DrawList Draw() => UISystem.For(Host).BuildDrawList();
+    protected DrawList Draw() => Host.UI.BuildDrawList();
 
     protected static void AssertRect(ScreenRect expected, ScreenRect actual, float tolerance = 0.05f)
     {

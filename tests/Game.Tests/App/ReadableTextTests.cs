@@ -27,7 +27,7 @@ public sealed class ReadableTextTests : IDisposable
         var small = new List<string>();
         void Look(string screen)
         {
-            foreach (var t in UISystem.For(game!.Host).BuildDrawList().Texts)
+            foreach (var t in game!.Host.UI.BuildDrawList().Texts)
                 if (t.FontSize < Canvas.MinTextPixels && t.Color.A > 0.01f)
                     small.Add(string.Create(CultureInfo.InvariantCulture, $"{screen}: {t.Source?.GameObject.Name} \"{t.Text}\" {t.FontSize:0.0} px"));
         }

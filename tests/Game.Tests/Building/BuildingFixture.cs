@@ -101,7 +101,7 @@ internal sealed class BuildingFixture : IDisposable
 
     public CameraManager CameraManager => CameraManager.get();
 
-    public InputSystem Input => InputSystem.For(Host);
+    public InputSystem Input => Host.Input;
 
     /// <summary>The cubes of the model (landed or in flight), in the order they were created.</summary>
     public List<GameObject> Cubes() =>
@@ -124,12 +124,12 @@ internal sealed class BuildingFixture : IDisposable
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
-        Camera.ScreenSize = screen ?? new Vector2(1080, 1920);
         var resources = Resources();
         content?.Invoke(resources);
         store ??= new MemoryStore();
         if (shopHintSeen) store.SetInt(Game.Shop.ShopHintManager.prefShopHintShown, 1);
         var host = HeadlessHost.Create(resources: files?.Invoke(resources) ?? resources, store: store, seed: seed);
+        if (screen is { } size) host.ScreenSize = size;
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
         host.Scenes.Register(MainScene.Index, "main", _ => BuildWorld(picture));
         host.Scenes.LoadSceneNow(MainScene.Index);
@@ -229,24 +229,11 @@ internal sealed class BuildingFixture : IDisposable
     public static (int x, int y, int z, string kind)[] Layers(int count) =>
         Enumerable.Range(0, count).Select(i => (i % 10, i / 100, i / 10 % 10, Stone)).ToArray();
 
-    /// <summary>The world of the main scene: the blocks holder, the building camera with its tap camera, a canvas with the sky.</summary>
+    /// <summary>The world of the main scene (its light and building rig, from the scene's own builder) and a canvas with the sky.</summary>
     private static void BuildWorld(RenderTexture picture)
     {
         WorldObjects.Sun();
-        _ = new GameObject("blocksHolder");
-        var camObject = new GameObject("BuildingCamera");
-        camObject.Transform.Position = MainScene.BuildingCameraPosition;
-        camObject.AddComponent(new Camera
-        {
-            OrthographicSize = 10,
-            CullingMask = 1 << WorldObjects.BuildingLayer,
-            TargetTexture = picture,
-            Depth = -1,
-        });
-        var tapCamera = new GameObject("TapCamera");
-        tapCamera.Transform.SetParent(camObject.Transform, false);
-        tapCamera.AddComponent(new Camera { CullingMask = 0, OrthographicSize = 10 }).Enabled = false;
-        camObject.AddComponent<CameraManager>();
+        MainScene.BuildingRig(picture);
         // The menus' holder of all groups, which the level-complete texts sum over.
         new GameObject("Groups").AddComponent(new GroupsHolder { groups = GroupAssets.GetGroups() });
         Backdrop.Create(UiKit.Canvas("MainCanvas").RectTransform);

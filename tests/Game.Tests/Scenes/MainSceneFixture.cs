@@ -38,7 +38,7 @@ internal sealed class MainSceneFixture : IDisposable
 
     public RecordingBrowser Browser { get; } = new();
 
-    public InputSystem Input => InputSystem.For(Host);
+    public InputSystem Input => Host.Input;
 
     public MenuLayoutManager Menu => MenuLayoutManager.get();
 
@@ -52,10 +52,10 @@ internal sealed class MainSceneFixture : IDisposable
         ManualClock? clock = null, Action<GameHost>? services = null)
     {
         GameStatics.ResetForTests();
-        Camera.ScreenSize = screen ?? new Vector2(1080, 1920);
         store ??= new MemoryStore();
         if (acceptPolicy) store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
         var host = HeadlessHost.Create(resources: resources ?? Catalogue(("Village", 0, 0, 3)), store: store, clock: clock);
+        if (screen is { } size) host.ScreenSize = size;
         var fixture = new MainSceneFixture(host, store);
         host.Services.Set(reporter ?? new Recorder(fixture.Events));
         host.Services.Set<IBrowser>(fixture.Browser);

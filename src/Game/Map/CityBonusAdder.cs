@@ -1,0 +1,54 @@
+using System.Collections;
+using System.Globalization;
+using CubeCity.Engine.Routines;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+using CubeCity.Game.Features;
+
+namespace CubeCity.Game.Map;
+
+/// <summary>
+/// The city bonus in the main scene: with a bonus stored by the map it shows the city's bonus and space
+/// and pays the bonus once a second while the player is building (a tap within the last 5000 ms, the
+/// finish not started); with none it shows the locked state.
+/// </summary>
+public sealed class CityBonusAdder : Component
+{
+    public Label citySpaceText = null!;
+    public Label cityBonusText = null!;
+    public GameObject stats = null!;
+    public GameObject locked = null!;
+
+    protected override void Start()
+    {
+        var bonus = CityPrefs.GetCityBonus();
+        if (bonus != 0)
+        {
+            StartCoroutine(AddBonus());
+            Utils.UpdateTextAsync(cityBonusText, this, " " + bonus.ToString(CultureInfo.InvariantCulture));
+            Utils.UpdateTextAsync(citySpaceText, this, CityPrefs.GetCitySpace().ToString(CultureInfo.InvariantCulture) + " m2");
+        }
+        else
+        {
+            stats.SetActive(false);
+            locked.SetActive(true);
+        }
+    }
+
+    private static IEnumerator AddBonus()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1f);
+            var finish = FinishManager.getOrNull();
+            var tap = TapDetector.getOrNull();
+            if (!Objects.IsAlive(BlockManager.getOrNull()) || !Objects.IsAlive(finish) || finish!.finishingLaunched) continue;
+            if (!Objects.IsAlive(tap) || Date.Span(Date.Milliseconds(), tap!.GetLastTapTime()) > 5000) continue;
+            PrefsManager.IncreaseCoins(CityPrefs.GetCityBonus());
+            var topBar = TopBarManager.getOrNull();
+            if (Objects.IsAlive(topBar)) topBar!.UpdateCoinsInfo();
+        }
+    }
+}

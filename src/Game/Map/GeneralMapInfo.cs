@@ -1,0 +1,88 @@
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Json;
+
+namespace CubeCity.Game.Map;
+
+/// <summary>The ids of all saved map records, in the order the levels were placed; stored as one JSON object.</summary>
+[Serializable]
+public sealed class MapsIdsCollection
+{
+    public List<string> mapsIds = [];
+}
+
+/// <summary>
+/// Every placed level's record, rebuilt from the store each time the map scene starts and kept for the
+/// whole run. The list's order means nothing (the streaming build sorts it by distance); placement order
+/// lives only in the stored id list. A record is always stored before the id list that names it.
+/// </summary>
+public static class GeneralMapInfo
+{
+    public const string prefAllSavedMapsInfosIds = "pref_all_saved_maps_infos_ids";
+
+    public static List<SavedMapInfo> allSavedMapInfos = [];
+
+    private static MapsIdsCollection allSavedMapInfosIds = new();
+
+    /// <summary>The stored ids in placement order (a copy).</summary>
+    public static IReadOnlyList<string> SavedIds => [.. allSavedMapInfosIds.mapsIds];
+
+    /// <summary>
+    /// Reads the id list and every record it names. Nothing stored (or text that is no id list): nothing
+    /// changes. An id whose record is missing or unreadable is skipped with a warning, and an id that
+    /// appears a second time is skipped too, so a level is never on the map twice; the stored list is
+    /// left as it is.
+    /// </summary>
+    public static void RestoreAllSavedMapInfos()
+    {
+        var log = GameHost.Current.Log;
+        var json = GameHost.Current.Store.GetString(prefAllSavedMapsInfosIds, "");
+        MapsIdsCollection? ids = null;
+        if (json.Length > 0)
+        {
+            try
+            {
+                ids = JsonMapper.FromJson<MapsIdsCollection>(json);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
+            {
+                log.Warning("cannot read the map's id list: " + e.Message);
+            }
+        }
+        if (ids == null) return;
+        ids.mapsIds ??= [];
+        allSavedMapInfosIds = ids;
+        allSavedMapInfos.Clear();
+        var seen = new HashSet<string>();
+        foreach (var id in ids.mapsIds)
+        {
+            if (!seen.Add(id))
+            {
+                log.Warning("map record " + id + " is listed twice; placed once");
+                continue;
+            }
+            var info = SavedMapInfo.CreateFromSavings(id);
+            if (info == null)
+            {
+                log.Warning("map record " + id + " is missing or unreadable; skipped");
+                continue;
+            }
+            allSavedMapInfos.Add(info);
+            log.Info(id);
+        }
+    }
+
+    public static void AppendAndSaveMapInfo(SavedMapInfo mapInfo)
+    {
+        allSavedMapInfosIds.mapsIds.Add(mapInfo.GetId());
+        allSavedMapInfos.Add(mapInfo);
+        var json = JsonMapper.ToJson(allSavedMapInfosIds);
+        GameHost.Current.Log.Info("allSavedMapInfosIds:\n" + json);
+        GameHost.Current.Store.SetString(prefAllSavedMapsInfosIds, json);
+    }
+
+    internal static void ResetForTests()
+    {
+        allSavedMapInfos = [];
+        allSavedMapInfosIds = new MapsIdsCollection();
+    }
+}

@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Routines;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Map;
+
+/// <summary>
+/// Rebuilds the map when the map scene starts and puts the levels finished since the last visit on it.
+/// At start: the placing screen is shown at alpha 0.8, the saved records are restored with their cells
+/// marked busy and their placeholders shown, then the routine <see cref="Place"/> places every waiting
+/// level 0.3 s apart, starts the streaming build 0.5 s after the last one and lets the player move the
+/// camera 1.5 s later.
+/// </summary>
+public sealed class MapCreator : ComponentWithGet<MapCreator>
+{
+    public CanvasGroup? placingScreenHolder;
+
+    /// <summary>Raised after each level is placed, with its new record (the scene's placing screen counts them).</summary>
+    public event Action<SavedMapInfo>? LevelPlaced;
+
+    protected override MapCreator getObject() => this;
+
+    protected override void Start()
+    {
+        if (placingScreenHolder != null) placingScreenHolder.Alpha = 0.8f;
+        RestoreBusyCells();
+        StartCoroutine(Place());
+    }
+
+    private static void RestoreBusyCells()
+    {
+        GeneralMapInfo.RestoreAllSavedMapInfos();
+        var grid = MapGridManager.get();
+        foreach (var record in GeneralMapInfo.allSavedMapInfos)
+        {
+            LevelsPlacesManager.get().SetupLevelPlace(record);
+            var r = record.minMaxPos;
+            for (var x = r.minX; x <= r.maxX; x++)
+                for (var z = r.minZ; z <= r.maxZ; z++)
+                    grid.AppendBusyCell(new Vector3(x, 0, z));
+        }
+    }
+
+    private IEnumerator Place()
+    {
+        var waiting = LevelManager.GetLevelsToPlace();
+        foreach (var name in waiting)
+        {
+            if (string.IsNullOrEmpty(name)) continue;
+            yield return new WaitForSeconds(0.3f);
+            PlaceLevel(name);
+        }
+        yield return new WaitForSeconds(0.5f);
+        MapLevelPlaceManager.get().StartPlacing();
+        yield return new WaitForSeconds(1.5f);
+        TouchManager.get().canTouch = true;
+        if (placingScreenHolder != null) Objects.Destroy(placingScreenHolder.GameObject);
+    }
+
+    private void PlaceLevel(string levelName)
+    {
+        var blocks = BlocksParser.GetLevelByName(levelName);
+        BlockManager.ClearLevelBlocks(blocks, levelName);
+        PutBlocks(levelName, blocks, GetMinMaxPositions(levelName, blocks));
+        GameHost.Current.Log.Info("placed level " + levelName);
+        LevelManager.DeleteLevelToPlace(levelName);
+    }
+
+    private void PutBlocks(string levelName, List<Block> levelBlocks, MinMaxPositions minMaxPos)
+    {
+        _ = levelBlocks;
+        // A model without a single block measures as an empty box; it takes the place of a one-cell model
+        // instead of a region of negative size.
+        if (minMaxPos.GetWidthX() < 0 || minMaxPos.GetWidthZ() < 0 || minMaxPos.GetHeight() < 0)
+            minMaxPos = new MinMaxPositions { minX = 0, maxX = 0, minY = 0, maxY = 0, minZ = 0, maxZ = 0 };
+        var w = minMaxPos.maxX - minMaxPos.minX;
+        var d = minMaxPos.maxZ - minMaxPos.minZ;
+        var h = minMaxPos.maxY - minMaxPos.minY;
+        var centre = MapGridManager.get().GetCenterPositionForBlocks(minMaxPos) with { Y = 0.5f };
+        int cx = (int)centre.X, cz = (int)centre.Z;
+        var region = new MinMaxPositions
+        {
+            minX = cx - w / 2 - 3,
+            maxX = cx + w / 2 + 4,
+            minZ = cz - d / 2 - 3,
+            maxZ = cz + d / 2 + 4,
+            minY = 0,
+            maxY = h,
+        };
+        MapGridManager.get().SetRegionBusy(region);
+        var record = SavedMapInfo.CreateAndSaveMapInfo(levelName, region, centre);
+        LevelsPlacesManager.get().SetupLevelPlace(record);
+        GeneralMapInfo.AppendAndSaveMapInfo(record);
+        TouchManager.get().cam.Transform.Position = new Vector3(cx - 15, 0.5f + 100, cz + 90);
+        LevelPlaced?.Invoke(record);
+    }
+
+    /// <summary>
+    /// The extent of a model in its normal block coordinates: each bound is tested on its own, in floating
+    /// point against the current integer bound, and a new bound is the coordinate truncated toward zero.
+    /// An empty list gives the empty box.
+    /// </summary>
+    public static MinMaxPositions GetMinMaxPositions(string levelName, List<Block> levelBlocks)
+    {
+        var box = new MinMaxPositions();
+        foreach (var block in levelBlocks)
+        {
+            if (block == null) continue;
+            var p = BlocksPlacer.GetNormalBlockPos(levelName, block);
+            if (p.X < box.minX) box.minX = (int)p.X;
+            if (p.Y < box.minY) box.minY = (int)p.Y;
+            if (p.Z < box.minZ) box.minZ = (int)p.Z;
+            if (p.X > box.maxX) box.maxX = (int)p.X;
+            if (p.Y > box.maxY) box.maxY = (int)p.Y;
+            if (p.Z > box.maxZ) box.maxZ = (int)p.Z;
+        }
+        return box;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Collections;
+using System.Numerics;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Routines;
+using CubeCity.Engine.Scene;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.Map;
+
+/// <summary>
+/// Replaces each built level's cubes by one picture of it. One photo at a time: the level is moved to the
+/// origin onto the photo layer, the photo camera (which looks the way the map camera does) draws it alone
+/// into a render texture sized so the picture has as many pixels per world unit as the map shows at its
+/// starting zoom, the pixels are read back into a sprite that stands where the level stood, and the cubes
+/// are destroyed. The render texture and every picture are released when the scene closes.
+/// </summary>
+public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
+{
+    /// <summary>The layer that only the photo camera draws.</summary>
+    public const int photoLayer = 6;
+
+    /// <summary>The largest side of a photo in pixels, so one huge model cannot take a huge texture.</summary>
+    public const int maxPhotoPixels = 2048;
+
+    /// <summary>The sprite is this many world units high before its scale of 0.4 × the camera size: the photographed view's height.</summary>
+    public const float spriteUnitsHigh = 5f;
+
+    public Camera cam = null!;
+    public RenderTexture? levelPreviewTexture;
+    public Template spriteTemplate = null!;
+
+    /// <summary>The map camera whose pixels per world unit at <see cref="defaultMapSize"/> the photos match.</summary>
+    public Camera mapCam = null!;
+    public float defaultMapSize = 30f;
+
+    public readonly Dictionary<SavedMapInfo, GameObject> objToPhoto = [];
+
+    private readonly List<Texture> photos = [];
+
+    protected override MapPhotoManager getObject() => this;
+
+    /// <summary>Pictures taken during this visit (released when the scene closes).</summary>
+    public IReadOnlyList<Texture> Photos => photos;
+
+    protected override void Start()
+    {
+        cam.Enabled = false;
+        StartCoroutine(MainRoutine());
+    }
+
+    protected override void OnDestroy()
+    {
+        levelPreviewTexture?.Release();
+        levelPreviewTexture = null;
+        foreach (var t in photos) t.Release();
+        photos.Clear();
+    }
+
+    public void AddObj(GameObject obj, SavedMapInfo savedMapInfo) => objToPhoto[savedMapInfo] = obj;
+
+    /// <summary>
+    /// The side in pixels of the photo of a view <paramref name="orthoSize"/> × 2 units high: the map camera
+    /// shows <paramref name="mapPixelsHigh"/> / (2 × <paramref name="mapSize"/>) pixels per unit, and the photo
+    /// gets as many, rounded up, at least 16 and at most <see cref="maxPhotoPixels"/>.
+    /// </summary>
+    public static int PhotoPixels(float orthoSize, float mapPixelsHigh, float mapSize)
+    {
+        var pixelsPerUnit = mapPixelsHigh / (2f * mapSize);
+        return Math.Clamp((int)MathF.Ceiling(2f * orthoSize * pixelsPerUnit - 1e-3f), 16, maxPhotoPixels);
+    }
+
+    /// <summary>
+    /// The sprites' drawing order: nearer the map camera (smaller depth along its view) draws later, on top.
+    /// Depth is counted in quarter units so neighbours one cell apart still differ.
+    /// </summary>
+    public static int SortingOrderFor(Vector3 worldPosition, Vector3 cameraForward) =>
+        -(int)MathF.Round(Vector3.Dot(worldPosition, cameraForward) * 4f);
+
+    private IEnumerator MainRoutine()
+    {
+        while (true)
+        {
+            if (objToPhoto.Count == 0)
+            {
+                yield return new WaitForSeconds(0.1f);
+                continue;
+            }
+            var (record, obj) = objToPhoto.First();
+            objToPhoto.Remove(record);
+            var token = new AsyncToken();
+            StartCoroutine(TakePhoto(obj, record, token));
+            yield return new MapAsyncIEnumerator(token);
+        }
+    }
+
+    private IEnumerator TakePhoto(GameObject obj, SavedMapInfo savedMapInfo, AsyncToken asyncToken)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (!obj.IsAlive)
+        {
+            asyncToken.Complete(withError: true);
+            yield break;
+        }
+        var position = obj.Transform.Position;
+        Utils.SetLayer(obj.Transform, photoLayer);
+        obj.Transform.Position = Vector3.Zero;
+        var r = savedMapInfo.minMaxPos;
+        cam.OrthographicSize = Math.Max(Math.Max(r.GetWidthX(), r.GetWidthZ()), r.GetHeight()) - 3;
+        PreparePreviewTexture();
+        cam.Enabled = true;
+        var photo = new AsyncToken();
+        StartCoroutine(PhotoRoutine(obj.Transform, photo));
+        yield return new MapAsyncIEnumerator(photo);
+        cam.Enabled = false;
+        if (obj.IsAlive)
+        {
+            Utils.SetLayer(obj.Transform, 0);
+            obj.Transform.Position = position;
+            foreach (var sprite in obj.GetComponentsInChildren<SpriteRenderer>())
+                sprite.SortingOrder = SortingOrderFor(position, cam.Transform.Forward);
+        }
+        asyncToken.Complete();
+    }
+
+    /// <summary>A render texture of the photo size for the camera's current size; the old one is released when the size changes.</summary>
+    private void PreparePreviewTexture()
+    {
+        var side = PhotoPixels(cam.OrthographicSize, mapCam.PixelSize.Y, defaultMapSize);
+        if (levelPreviewTexture is { IsReleased: false } t && t.Width == side && t.Height == side)
+        {
+            cam.TargetTexture = t;
+            return;
+        }
+        levelPreviewTexture?.Release();
+        levelPreviewTexture = new RenderTexture(side, side) { Name = "levelPreviewTexture" };
+        cam.TargetTexture = levelPreviewTexture;
+    }
+
+    private IEnumerator PhotoRoutine(Transform holder, AsyncToken asyncToken)
+    {
+        // By the end of the next frame the photo camera has drawn the level alone into the texture.
+        yield return WaitForEndOfFrame.Instance;
+        if (!holder.IsAlive)
+        {
+            asyncToken.Complete(withError: true);
+            yield break;
+        }
+        var texture = Utils.ToTexture2D(levelPreviewTexture!);
+        texture.Name = "photo of " + holder.GameObject.Name;
+        photos.Add(texture);
+        var size = cam.OrthographicSize;
+        var spriteObj = Objects.Instantiate(spriteTemplate, holder.Position, cam.Transform.Rotation);
+        var sprite = spriteObj.GetComponent<SpriteRenderer>()!;
+        sprite.Sprite = texture;
+        sprite.Size = new Vector2(spriteUnitsHigh * texture.Width / texture.Height, spriteUnitsHigh);
+        Utils.DestroyAllChilds(holder);
+        yield return WaitForEndOfFrame.Instance;
+        if (!holder.IsAlive)
+        {
+            asyncToken.Complete(withError: true);
+            yield break;
+        }
+        sprite.SortingOrder = (int)holder.Position.Z;
+        spriteObj.Transform.Position -= spriteObj.Transform.Forward * (0.4f * size);
+        spriteObj.Transform.SetParent(holder, true);
+        spriteObj.Transform.Position += new Vector3(0, 0, -1);
+        spriteObj.Transform.LocalScale = new Vector3(0.4f * size);
+        asyncToken.Complete();
+    }
+}

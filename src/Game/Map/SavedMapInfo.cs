@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Serialization;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Json;
+
+namespace CubeCity.Game.Map;
+
+/// <summary>
+/// The record of one level placed on the city map: its level, its centre and its region of map cells.
+/// Stored as JSON under "pref_saved_map_info_" and its id, written once when the level is placed and never
+/// changed. A record exists only through <see cref="CreateAndSaveMapInfo"/> or by being read back with
+/// <see cref="CreateFromSavings"/>.
+/// </summary>
+public sealed class SavedMapInfo
+{
+    public const string prefSavedMapInfo = "pref_saved_map_info_";
+
+    public string levelName = "";
+    public MinMaxPositions minMaxPos = new();
+    public Vector3 centerPos;
+
+    [JsonConstructor]
+    private SavedMapInfo()
+    {
+    }
+
+    public static SavedMapInfo CreateAndSaveMapInfo(string levelName, MinMaxPositions minMaxPos, Vector3 centerPos)
+    {
+        var info = new SavedMapInfo { levelName = levelName, minMaxPos = minMaxPos, centerPos = centerPos };
+        info.SaveMapInfo();
+        return info;
+    }
+
+    private void SaveMapInfo()
+    {
+        var json = JsonMapper.ToJson(this);
+        GameHost.Current.Log.Info("save map info:\n" + json);
+        GameHost.Current.Store.SetString(prefSavedMapInfo + GetId(), json);
+    }
+
+    /// <summary>
+    /// The record stored under the id, or null when nothing is stored there or the text is not a record
+    /// (malformed JSON, not an object, no level name). Nothing is thrown: the caller skips such an id.
+    /// </summary>
+    public static SavedMapInfo? CreateFromSavings(string id)
+    {
+        var json = GameHost.Current.Store.GetString(prefSavedMapInfo + id, "");
+        if (json.Length == 0) return null;
+        try
+        {
+            var info = JsonMapper.FromJson<SavedMapInfo>(json);
+            return string.IsNullOrEmpty(info.levelName) || info.minMaxPos == null ? null : info;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The level name, "_", the centre's x, ":" and its z, e.g. tower_12:-7.</summary>
+    public string GetId() =>
+        levelName + "_" + centerPos.X.ToString(CultureInfo.InvariantCulture) + ":" + centerPos.Z.ToString(CultureInfo.InvariantCulture);
+
+    public override string ToString() => GetId();
+}

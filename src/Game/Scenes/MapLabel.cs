@@ -1,0 +1,61 @@
+using System.Numerics;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Map;
+
+namespace CubeCity.Game.Scenes;
+
+/// <summary>
+/// One level's label over the map: a white rounded card with a little stem pointing down at the level. While
+/// the level is being built it shows a flipping gold cube; then the level's number, its area and its size.
+/// Its bottom-left corner is its anchor, so the map can put it right over the level at any zoom.
+/// </summary>
+public static class MapLabel
+{
+    public static readonly Vector2 Size = new(270, 124);
+
+    public static Template Template() => new("LevelInfo", () =>
+    {
+        var go = GameObject.CreateUI("LevelInfo");
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = Size;
+        go.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+
+        var stem = UiKit.Shape(rt, "Stem", new Vector2(34, 34), Color.White, 6);
+        stem.RectTransform.Place(new Vector2(0.5f, 0), stem.RectTransform.SizeDelta, new Vector2(0, 18));
+        stem.RectTransform.LocalEulerAngles = new Vector3(0, 0, 45);
+        var card = UiKit.Panel(rt, "Card", new Vector2(Size.X, Size.Y - 24), Color.White, Style.RadiusMedium);
+        card.RaycastTarget = false;
+        card.RectTransform.Place(new Vector2(0.5f, 1), card.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0.5f, 1));
+
+        var info = UiKit.Fill(card.Transform, "info");
+        var name = UiKit.Label(info, "levelName", "", 40, Style.Ink, size: new Vector2(Size.X - 24, 50));
+        name.RectTransform.Place(new Vector2(0.5f, 1), name.RectTransform.SizeDelta, new Vector2(0, -6), new Vector2(0.5f, 1));
+        var space = UiKit.Label(info, "space", "", 30, Style.GreenLip, size: new Vector2(124, 40));
+        space.RectTransform.Place(new Vector2(0, 0), space.RectTransform.SizeDelta, new Vector2(10, 6), new Vector2(0, 0));
+        var sizes = UiKit.Label(info, "sizes", "", 30, Style.InkSoft, size: new Vector2(124, 40));
+        sizes.RectTransform.Place(new Vector2(1, 0), sizes.RectTransform.SizeDelta, new Vector2(-10, 6), new Vector2(1, 0));
+        info.GameObject.SetActive(false);
+
+        var loading = UiKit.Fill(card.Transform, "loading");
+        var cube = UiKit.Shape(loading, "Cube", new Vector2(56, 56), Style.Gold, 12);
+        cube.Gradient = new Gradient(Style.GoldLight, Style.Gold);
+        cube.Outline = new Outline(Style.GoldDark, 4);
+        cube.RectTransform.Place(new Vector2(0.5f, 0.5f), cube.RectTransform.SizeDelta, Vector2.Zero);
+        cube.GameObject.AddComponent<Rotator>();
+
+        go.AddComponent(new MapLevelInfoLayout
+        {
+            info = info.GameObject,
+            loading = loading.GameObject,
+            levelName = name,
+            space = space,
+            sizes = sizes,
+        });
+        return go;
+    });
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Physics;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+using CubeCity.Game.Map;
+
+namespace CubeCity.Game.Scenes;
+
+/// <summary>
+/// Scene 2, the city map: the light; the camera rig (a rigid body that pans, with the map camera and the
+/// ground camera that copies its zoom); the endless grass; the photo camera; the lots and placeholders of
+/// the placed levels; the map's controllers; and the canvas with the touch area, the labels, the city's area
+/// and bonus, the close button and the placing screen, behind the loading overlay.
+/// </summary>
+public static class MapScene
+{
+    public const int Index = 2;
+
+    /// <summary>The ground and the lots: drawn first by the ground camera, so level pictures never sink into them.</summary>
+    public const int GroundLayer = 9;
+
+    /// <summary>The map camera's size when the scene opens; the level photos are as sharp as this zoom shows them.</summary>
+    public const float DefaultSize = 30f;
+
+    public static readonly Color Grass = Color.FromHex("#8EDB5E");
+    public static readonly Color Lot = Color.FromHex("#F4EEDC");
+    public static readonly Color Placeholder = Color.FromHex("#FFFFFF");
+
+    public static void Register(Engine.Hosting.GameHost host) => host.Scenes.Register(Index, "city map", Build);
+
+    public static void Build(SceneData scene)
+    {
+        _ = scene;
+        WorldObjects.Sun();
+        var (rig, mapCam) = CameraRig();
+        var photoCam = PhotoCamera(mapCam);
+
+        var ground = new GameObject("Ground") { Layer = GroundLayer };
+        ground.AddComponent(new MeshRenderer { Mesh = MeshKind.Cube, Material = new Material("grass", Grass) });
+        ground.AddComponent(new MapGround { rig = rig.Transform });
+
+        var places = new GameObject("levelsPlacesHolder");
+        var controllers = new GameObject("MapControllers");
+        var blocksHolder = new GameObject("mapBlocksHolder");
+        AddBlockPlacing(controllers, blocksHolder.Transform);
+        controllers.AddComponent<MapGridManager>();
+
+        var canvas = UiKit.Canvas("MainCanvas");
+        var rt = canvas.RectTransform;
+        var allElements = canvas.GameObject.AddComponent<CanvasGroup>();
+        canvas.GameObject.AddComponent<BackKeyManager>();
+
+        var touchArea = UiKit.Fill(rt, "TouchArea").GameObject;
+        touchArea.AddComponent(new Image { Color = Color.Clear });
+        touchArea.AddComponent(new TouchManager { cam = rig });
+
+        var labels = UiKit.Fill(rt, "LevelsInfos");
+        var (spaceText, bonusText) = CityPanel(rt);
+        var placing = PlacingScreen(rt);
+        // Above the placing screen: the player may leave while the new levels are being placed.
+        LoadingManager? loading = null;
+        var manager = canvas.GameObject.AddComponent(new MapManager { loadMainScene = () => loading!.LoadScene(MainScene.Index) });
+        var close = UiKit.IconButton(rt, BackKeyManager.backButtonName, Icons.Close, ButtonKind.Danger, onClick: manager.CloseMap);
+        close.RectTransform.Place(new Vector2(0, 1), close.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
+
+        controllers.AddComponent(new MapCityBonusManager { bonusText = bonusText });
+        controllers.AddComponent(new LevelsPlacesManager
+        {
+            levelsPlacesHolder = places.Transform,
+            levelPlaceTemplate = LevelPlaceTemplate(),
+            citySpaceText = spaceText,
+        });
+        controllers.AddComponent(new MapLevelInfoManager
+        {
+            cam = mapCam,
+            levelInfoTemplate = MapLabel.Template(),
+            levelsInfosHolder = labels,
+            canvasRT = rt,
+        });
+        controllers.AddComponent(new MapPhotoManager
+        {
+            cam = photoCam,
+            spriteTemplate = SpriteTemplate(),
+            mapCam = mapCam,
+            defaultMapSize = DefaultSize,
+        });
+        controllers.AddComponent<MapLevelPlaceManager>();
+        controllers.AddComponent(new MapCuller { cam = mapCam });
+        controllers.AddComponent(new MapCreator { placingScreenHolder = placing });
+
+        loading = LoadingOverlay.Create(allElements);
+        NoticeView.Create();
+    }
+
+    /// <summary>
+    /// The block material manager and the block placer that build levels on the map's default layer; cube
+    /// positions are taken relative to <paramref name="blocksHolder"/>, which stays at the world origin.
+    /// </summary>
+    public static void AddBlockPlacing(GameObject controllers, Transform blocksHolder)
+    {
+        controllers.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
+        controllers.AddComponent(new BlocksPlacer
+        {
+            blockTemplate = WorldObjects.Block(MeshKind.Cube, layer: 0),
+            fenceTemplate = WorldObjects.Block(MeshKind.Fence, "Fence", 0),
+            coinTemplate = WorldObjects.Pickup(MeshKind.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
+            gemTemplate = WorldObjects.Pickup(MeshKind.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
+            blocksHolder = blocksHolder,
+        });
+    }
+
+    /// <summary>The rig over the map's origin: a rigid body without gravity that glides to rest, the map camera and the ground camera.</summary>
+    private static (Rigidbody Rig, Camera MapCam) CameraRig()
+    {
+        var go = new GameObject("MapCameraRig");
+        go.Transform.Position = TouchManager.camOffset;
+        go.Transform.LookAt(Vector3.Zero);
+        // Mass × drag of a hundredth of the screen's height makes the map follow a dragging finger about one to one.
+        const float drag = 6f;
+        var rig = go.AddComponent(new Rigidbody
+        {
+            UseGravity = false,
+            Drag = drag,
+            Mass = 0.01f * GameHost.Current.ScreenSize.Y / drag,
+            Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation,
+        });
+        var mapCam = go.AddComponent(new Camera
+        {
+            OrthographicSize = DefaultSize,
+            Clear = ClearMode.DepthOnly,
+            CullingMask = 1 << 0,
+            Depth = 1,
+        });
+        var groundCam = new GameObject("GroundCamera");
+        groundCam.Transform.SetParent(go.Transform, false);
+        groundCam.AddComponent(new Camera
+        {
+            OrthographicSize = DefaultSize,
+            Clear = ClearMode.Sky,
+            CullingMask = 1 << GroundLayer,
+            Depth = 0,
+        });
+        groundCam.AddComponent(new SameCamSize { originalCam = mapCam });
+        return (rig, mapCam);
+    }
+
+    /// <summary>The photo camera: looks the way the map camera does, at the origin, and sees only the photo layer.</summary>
+    private static Camera PhotoCamera(Camera mapCam)
+    {
+        var go = new GameObject("PhotoCamera");
+        go.Transform.Position = TouchManager.camOffset;
+        go.Transform.Rotation = mapCam.Transform.Rotation;
+        return go.AddComponent(new Camera
+        {
+            OrthographicSize = 10,
+            Clear = ClearMode.SolidColor,
+            BackgroundColor = Color.Clear,
+            CullingMask = 1 << MapPhotoManager.photoLayer,
+            Depth = -1,
+        });
+    }
+
+    /// <summary>A lot: a flat paved slab the size of the level's region, with a pale box standing for the level until it is built.</summary>
+    private static Template LevelPlaceTemplate() => new("LevelPlace", () =>
+    {
+        var go = new GameObject("LevelPlace") { Layer = GroundLayer };
+        go.AddComponent(new MeshRenderer { Mesh = MeshKind.Cube, Material = new Material("lot", Lot) });
+        var placeholder = new GameObject("placeholder");
+        placeholder.Transform.SetParent(go.Transform, false);
+        placeholder.Transform.LocalScale = new Vector3(0.4f, 10, 0.4f);
+        // The box stands on the lot: its bottom at the placeholder's origin.
+        var box = new GameObject("box");
+        box.Transform.SetParent(placeholder.Transform, false);
+        box.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        box.AddComponent(new MeshRenderer { Mesh = MeshKind.Cube, Material = new Material("placeholder", Placeholder) });
+        go.AddComponent(new LevelPlace { placeholder = placeholder });
+        return go;
+    });
+
+    private static Template SpriteTemplate() => new("LevelPhoto", () =>
+    {
+        var go = new GameObject("LevelPhoto") { Layer = MapPhotoManager.photoLayer };
+        go.AddComponent(new SpriteRenderer());
+        return go;
+    });
+
+    /// <summary>The top panel: the city's area and the coins it pays per second.</summary>
+    private static (Label Space, Label Bonus) CityPanel(RectTransform parent)
+    {
+        var size = new Vector2(700, 200);
+        var panel = UiKit.Panel(parent, "CityPanel", size);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(60, -Style.PadL), new Vector2(0.5f, 1));
+        var title = UiKit.Label(panel.Transform, "CityTitle", "MY CITY", Style.FontSmall, Style.InkSoft, size: new Vector2(320, 60));
+        title.RectTransform.Place(new Vector2(0, 1), title.RectTransform.SizeDelta, new Vector2(Style.PadM, -Style.PadS), new Vector2(0, 1));
+        var space = UiKit.Label(panel.Transform, "CitySpace", "0 m2", Style.FontHeading, Style.Ink, size: new Vector2(340, 100));
+        space.RectTransform.Place(new Vector2(0, 0), space.RectTransform.SizeDelta, new Vector2(Style.PadM, Style.PadS), new Vector2(0, 0));
+        space.Alignment = TextAnchor.MiddleLeft;
+        title.Alignment = TextAnchor.MiddleLeft;
+
+        var bonusTitle = UiKit.Label(panel.Transform, "BonusTitle", "BONUS / SEC", Style.FontSmall, Style.InkSoft, size: new Vector2(300, 60));
+        bonusTitle.RectTransform.Place(new Vector2(1, 1), bonusTitle.RectTransform.SizeDelta, new Vector2(-Style.PadM, -Style.PadS), new Vector2(1, 1));
+        bonusTitle.Alignment = TextAnchor.MiddleRight;
+        var coin = UiKit.CoinIcon(panel.Transform, 80);
+        coin.RectTransform.Place(new Vector2(1, 0), coin.RectTransform.SizeDelta, new Vector2(-Style.PadM - 170, Style.PadS + 10), new Vector2(1, 0));
+        var bonus = UiKit.Label(panel.Transform, "CityBonus", "0", Style.FontHeading, Style.GoldDark, size: new Vector2(170, 100));
+        bonus.RectTransform.Place(new Vector2(1, 0), bonus.RectTransform.SizeDelta, new Vector2(-Style.PadM, Style.PadS), new Vector2(1, 0));
+        bonus.Alignment = TextAnchor.MiddleRight;
+        return (space, bonus);
+    }
+
+    /// <summary>What covers the map while the new levels are placed.</summary>
+    private static CanvasGroup PlacingScreen(RectTransform parent)
+    {
+        var screen = UiKit.Fill(parent, "PlacingScreen");
+        var group = screen.GameObject.AddComponent<CanvasGroup>();
+        // It only covers: pointers reach the map's touch area, which tracks them and moves nothing yet.
+        group.BlocksRaycasts = false;
+        UiKit.Dimmer(screen).RaycastTarget = false;
+        var size = new Vector2(820, 300);
+        var card = UiKit.Panel(screen, "PlacingCard", size);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        var spinner = UiKit.Shape(card.Transform, "Spinner", new Vector2(110, 110), Style.Gold, Style.RadiusSmall);
+        spinner.Gradient = new Gradient(Style.GoldLight, Style.Gold);
+        spinner.RectTransform.Place(new Vector2(0, 0.5f), spinner.RectTransform.SizeDelta, new Vector2(Style.PadL + 55, 0));
+        spinner.GameObject.AddComponent<Rotator>();
+        var text = UiKit.Label(card.Transform, "PlacingText", "Building your city…", Style.FontHeading, Style.Ink, size: new Vector2(560, 200));
+        text.RectTransform.Place(new Vector2(1, 0.5f), text.RectTransform.SizeDelta, new Vector2(-Style.PadL, 0), new Vector2(1, 0.5f));
+        return group;
+    }
+}
+
+/// <summary>Keeps the grass under the view: a wide flat slab that follows the rig in whole steps, so the plane seems endless.</summary>
+public sealed class MapGround : Component
+{
+    public const float Extent = 900f;
+    public Transform rig = null!;
+
+    protected override void Start()
+    {
+        Transform.LocalScale = new Vector3(Extent, 1, Extent);
+        Follow();
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        var look = MapLevelPlaceManager.LookPoint(rig.Position);
+        // Steps of 100 cells keep the slab still while the view moves a little.
+        var p = new Vector3(MathF.Round(look.X / 100f) * 100f, -0.05f, MathF.Round(look.Z / 100f) * 100f);
+        if (Transform.Position != p) Transform.Position = p;
+    }
+}
