@@ -110,6 +110,9 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public int ConstraintCount { get; set; } = 2;
 
+    /// <summary>With the flexible constraint: no more columns than this, however wide the group is.</summary>
+    public int MaxColumns { get; set; } = int.MaxValue;
+
     private (int Columns, int Rows) Shape(int n, float innerWidth)
     {
         if (n == 0) return (0, 0);
@@ -125,6 +128,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             default:
                 var step = CellSize.X + Spacing.X;
                 cols = step > 0 ? Math.Max(1, (int)MathF.Floor((innerWidth + Spacing.X + 0.001f) / step)) : n;
+                cols = Math.Min(cols, Math.Max(1, MaxColumns));
                 break;
         }
         cols = Math.Min(cols, n);
@@ -157,6 +161,68 @@ public sealed class GridLayoutGroup : LayoutGroup
             if (right) col = cols - 1 - col;
             if (bottom) row = rows - 1 - row;
             SetChild(children[i], x0 + col * (CellSize.X + Spacing.X), y0 + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y);
+        }
+    }
+}
+
+/// <summary>
+/// Children in rows, each keeping its own size: left to right while they fit the group's width (and at most
+/// <see cref="MaxPerRow"/> of them), then on the next row. A row is as tall as its tallest child, and the
+/// others sit in the middle of its height; <see cref="ChildAlignment"/> places each row across and the rows
+/// up or down.
+/// In a column narrower than two children it is a vertical list.
+/// </summary>
+public sealed class FlowLayoutGroup : LayoutGroup
+{
+    public Vector2 Spacing { get; set; }
+
+    public int MaxPerRow { get; set; } = int.MaxValue;
+
+    private List<(int Start, int Count, float Width, float Height)> Rows(List<RectTransform> children, float innerWidth)
+    {
+        var rows = new List<(int Start, int Count, float Width, float Height)>();
+        int start = 0, count = 0;
+        float w = 0, h = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var s = children[i].Size;
+            if (count > 0 && (count >= MaxPerRow || w + Spacing.X + s.X > innerWidth + 0.001f))
+            {
+                rows.Add((start, count, w, h));
+                (start, count, w, h) = (i, 0, 0, 0);
+            }
+            w += (count > 0 ? Spacing.X : 0) + s.X;
+            h = MathF.Max(h, s.Y);
+            count++;
+        }
+        if (count > 0) rows.Add((start, count, w, h));
+        return rows;
+    }
+
+    protected override Vector2 PreferredSize(List<RectTransform> children)
+    {
+        var rows = Rows(children, RectTransform.Size.X - Padding.Horizontal);
+        return new Vector2(
+            Padding.Horizontal + (rows.Count == 0 ? 0 : rows.Max(r => r.Width)),
+            Padding.Vertical + rows.Sum(r => r.Height) + Math.Max(0, rows.Count - 1) * Spacing.Y);
+    }
+
+    protected override void Place(List<RectTransform> children, Vector2 size)
+    {
+        var innerW = size.X - Padding.Horizontal;
+        var rows = Rows(children, innerW);
+        var total = rows.Sum(r => r.Height) + Math.Max(0, rows.Count - 1) * Spacing.Y;
+        var y = Padding.Top + (size.Y - Padding.Vertical - total) * AlignY(ChildAlignment);
+        foreach (var (start, count, width, height) in rows)
+        {
+            var x = Padding.Left + (innerW - width) * AlignX(ChildAlignment);
+            for (var i = start; i < start + count; i++)
+            {
+                var s = children[i].Size;
+                SetChild(children[i], x, y + (height - s.Y) / 2, s.X, s.Y);
+                x += s.X + Spacing.X;
+            }
+            y += height + Spacing.Y;
         }
     }
 }

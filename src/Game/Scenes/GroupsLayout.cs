@@ -8,7 +8,7 @@ using CubeCity.Game.Menu;
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// The groups screen: the wallet and the game's name at the top and a scrolling column of big rounded cards
+/// The groups screen: the wallet and the game's name at the top and a scrolling column (rows on a wide screen) of big rounded cards
 /// (the random-level card, one card per group with its icon on a tile of its colour, its counts and a
 /// progress bar, and the progress card) over the scene's sky, with the shared bottom bar under it.
 /// </summary>
@@ -25,9 +25,11 @@ public static class GroupsLayout
         root.AddComponent<CanvasGroup>().Alpha = 0;
 
         MenuChrome.Header(rt, "CUBE CITY", out var headerHeight);
-        var scroll = MenuChrome.ScrollArea(rt, "GroupsScroll", headerHeight, new VerticalLayoutGroup
+        // One column of cards on a portrait screen; a wide (landscape) screen fills its width with up to three.
+        var scroll = MenuChrome.ScrollArea(rt, "GroupsScroll", headerHeight, new FlowLayoutGroup
         {
-            Spacing = 36,
+            Spacing = new Vector2(36, 36),
+            MaxPerRow = 3,
             ChildAlignment = TextAnchor.UpperCenter,
             Padding = new RectOffset(0, 0, 24, 60),
         });

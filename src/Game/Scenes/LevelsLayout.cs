@@ -50,8 +50,9 @@ public static class LevelsLayout
         {
             CellSize = ButtonSize,
             Spacing = new Vector2(40, 44),
-            Constraint = GridConstraint.FixedColumnCount,
-            ConstraintCount = 4,
+            // Four columns on a portrait screen, up to eight across a wide one.
+            Constraint = GridConstraint.Flexible,
+            MaxColumns = 8,
             ChildAlignment = TextAnchor.UpperCenter,
             Padding = new RectOffset(0, 0, 34, 60),
         });

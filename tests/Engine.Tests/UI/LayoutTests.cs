@@ -142,6 +142,54 @@ public sealed class LayoutTests() : UiFixture(540, 960)
     }
 
     [Fact]
+    public void Flexible_grid_takes_as_many_columns_as_fit_up_to_its_maximum()
+    {
+        var grid = Box(Root, "grid", new Vector2(0.5f, 1), new Vector2(1000, 0));
+        var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(100, 50);
+        layout.Spacing = new Vector2(10, 10);
+        layout.FitHeight = true;
+        _ = Enumerable.Range(0, 12).Select(i => Box(grid, "cell" + i, Vector2.Zero, Vector2.One)).ToArray();
+        layout.LayoutNow();
+        Assert.Equal(110f, grid.Size.Y, 3); // nine a row: two rows
+        layout.MaxColumns = 4;
+        layout.LayoutNow();
+        Assert.Equal(170f, grid.Size.Y, 3);
+    }
+
+    public static TheoryData<int, Vector2[]> Flows => new()
+    {
+        // In 400 wide with spacing 10 × 20: a and b share a row as tall as b (80), a in its middle; c and d do
+        // not fit together.
+        { int.MaxValue, [new(45, -15), new(205, 0), new(125, -100), new(50, -150)] },
+        { 1, [new(125, 0), new(125, -70), new(125, -170), new(50, -220)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flows))]
+    public void Flow_fills_rows_left_to_right_and_wraps_what_does_not_fit(int maxPerRow, Vector2[] topLeftCorners)
+    {
+        var flow = Box(Root, "flow", new Vector2(0.5f, 0.5f), new Vector2(400, 600));
+        var layout = flow.GameObject.AddComponent(new FlowLayoutGroup
+        {
+            Spacing = new Vector2(10, 20),
+            ChildAlignment = TextAnchor.UpperCenter,
+            MaxPerRow = maxPerRow,
+        });
+        Vector2[] sizes = [new(150, 50), new(150, 80), new(150, 30), new(300, 40)];
+        var children = sizes.Select((size, i) => Box(flow, "child" + i, new Vector2(0.5f, 0.5f), size)).ToArray();
+        layout.LayoutNow();
+        var topLeft = new Vector2(flow.Rect.X, flow.Rect.YMax);
+        for (var i = 0; i < children.Length; i++)
+        {
+            Assert.Equal(sizes[i], children[i].Size);
+            var r = children[i].Rect;
+            var local = new Vector2(children[i].LocalPosition.X + r.X, children[i].LocalPosition.Y + r.YMax) - topLeft;
+            Assert.True(Vector2.Distance(topLeftCorners[i], local) < 0.01f, $"child {i}: expected {topLeftCorners[i]}, got {local}");
+        }
+    }
+
+    [Fact]
     public void Grid_that_fits_its_content_grows_with_its_cells_and_skips_inactive_ones()
     {
         var grid = Box(Root, "grid", new Vector2(0.5f, 1), new Vector2(400, 0));
