@@ -57,6 +57,9 @@ public record struct ShapeStyle(Color Top, Color Bottom)
     public float Radius { get; set; }
     public float BorderWidth { get; set; }
     public Color BorderColor { get; set; }
+
+    /// <summary>Only the border shows, in its own colour and alpha; the inside stays see-through (a ring).</summary>
+    public bool Hollow { get; set; }
     public FillMethod Fill { get; set; }
     public float FillAmount { get; set; } = 1f;
     public int FillOrigin { get; set; }
@@ -72,7 +75,7 @@ public record struct ShapeStyle(Color Top, Color Bottom)
 public sealed unsafe class Painter : IDisposable
 {
     private readonly Shader shader;
-    private readonly int uvRectLoc, quadSizeLoc, shapeSizeLoc, radiusLoc, blurLoc, borderWidthLoc, borderColorLoc, fillLoc;
+    private readonly int uvRectLoc, quadSizeLoc, shapeSizeLoc, radiusLoc, blurLoc, borderWidthLoc, borderColorLoc, hollowLoc, fillLoc;
     private readonly Stack<Rectangle> clips = new();
 
     public Painter()
@@ -85,6 +88,7 @@ public sealed unsafe class Painter : IDisposable
         blurLoc = GetShaderLocation(shader, "blur");
         borderWidthLoc = GetShaderLocation(shader, "borderWidth");
         borderColorLoc = GetShaderLocation(shader, "borderColor");
+        hollowLoc = GetShaderLocation(shader, "hollow");
         fillLoc = GetShaderLocation(shader, "fill");
     }
 
@@ -215,6 +219,7 @@ public sealed unsafe class Painter : IDisposable
         SetShaderValue(shader, borderWidthLoc, style.BorderWidth, ShaderUniformDataType.Float);
         var bc = style.BorderColor;
         SetShaderValue(shader, borderColorLoc, new Vector4(bc.R / 255f, bc.G / 255f, bc.B / 255f, bc.A / 255f), ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, hollowLoc, style.Hollow ? 1f : 0f, ShaderUniformDataType.Float);
         SetShaderValue(shader, fillLoc, new Vector4((float)style.Fill, Math.Clamp(style.FillAmount, 0f, 1f), style.FillOrigin, style.FillClockwise ? 1f : 0f), ShaderUniformDataType.Vec4);
 
         Rlgl.SetTexture(texture.Id);

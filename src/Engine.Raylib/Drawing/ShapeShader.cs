@@ -20,6 +20,7 @@ internal static class ShapeShader
         uniform float blur;       // 0: crisp antialiased edge; > 0: soft edge this wide
         uniform float borderWidth;
         uniform vec4 borderColor;
+        uniform float hollow;     // 1: the border keeps its own alpha over a see-through inside (rings)
         uniform vec4 fill;        // method (0 none, 1 horizontal, 2 vertical, 3 radial), amount, origin, clockwise
         out vec4 finalColor;
 
@@ -66,7 +67,8 @@ internal static class ShapeShader
             if (borderWidth > 0.0)
             {
                 float inside = clamp(0.5 - (d + borderWidth) / aa, 0.0, 1.0);
-                base = mix(borderColor * vec4(1.0, 1.0, 1.0, colDiffuse.a * fragColor.a), base, inside);
+                float borderAlpha = colDiffuse.a * (hollow > 0.5 ? 1.0 : fragColor.a);
+                base = mix(borderColor * vec4(1.0, 1.0, 1.0, borderAlpha), base, inside);
             }
             finalColor = vec4(base.rgb, base.a * coverage * fillMask(t, p));
         }

@@ -36,6 +36,9 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
                 case TextCommand t:
                     DrawText(t);
                     break;
+                case FocusRingCommand r:
+                    DrawFocusRing(r);
+                    break;
                 case PushClipCommand c:
                     painter.PushClip(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height));
                     break;
@@ -89,6 +92,17 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         }
         ApplyFill(ref style, s.Fill);
         painter.Shape(quad, style);
+    }
+
+    /// <summary>The focus ring: a soft dark halo, so it reads on white panels and on the bright sky, then the ring itself.</summary>
+    private void DrawFocusRing(FocusRingCommand r)
+    {
+        var quad = QuadOf(r);
+        float radius = r.Kind == ShapeKind.Ellipse ? MathF.Min(r.Rect.Width, r.Rect.Height) / 2f : r.CornerRadius;
+        var ring = C(r.Color);
+        var halo = new Color((byte)20, (byte)40, (byte)90, (byte)(110 * r.Color.A));
+        painter.Shape(quad.Grow(2f), new ShapeStyle(halo with { A = 0 }) { Radius = radius + 2f, BorderWidth = r.Width + 4f, BorderColor = halo, Hollow = true });
+        painter.Shape(quad, new ShapeStyle(ring with { A = 0 }) { Radius = radius, BorderWidth = r.Width, BorderColor = ring, Hollow = true });
     }
 
     private static void DrawCheck(ShapeCommand s)

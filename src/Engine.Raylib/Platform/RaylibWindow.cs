@@ -70,6 +70,7 @@ public sealed class RaylibWindow
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
         (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6), (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
         (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
     ];
 
@@ -77,6 +78,8 @@ public sealed class RaylibWindow
     private readonly WindowOptions options;
     private readonly Dictionary<int, Vector2> touches = [];
     private Vector2 lastMouse;
+    private Vector2 lastHover = new(float.NaN);
+    private bool lastOnScreen;
     private bool mouseDown;
     private int appliedFps = int.MinValue;
     private GlfwEventTap? events;
@@ -229,9 +232,21 @@ public sealed class RaylibWindow
         {
             PollMouse(input);
         }
+        if (!realTouch && touches.Count == 0) PostHover(input);
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.PostWheel(GetMousePosition(), wheel);
         if (events == null) PollKeys(input);
+    }
+
+    /// <summary>Where the mouse rests over the window, pressed or not, for the keyboard's taps that start under it.</summary>
+    private void PostHover(InputSystem input)
+    {
+        var mouse = GetMousePosition();
+        bool onScreen = IsCursorOnScreen();
+        if (mouse == lastHover && onScreen == lastOnScreen) return;
+        input.PostHover(onScreen ? mouse : null);
+        lastHover = mouse;
+        lastOnScreen = onScreen;
     }
 
     /// <summary>The mouse and keys as they changed since the last frame, every press and release in order.</summary>

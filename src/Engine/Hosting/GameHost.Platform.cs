@@ -17,6 +17,7 @@ public sealed partial class GameHost
 {
     private InputSystem? input;
     private UISystem? ui;
+    private UIFocus? focus;
     private PhysicsWorld? physics;
 
     /// <summary>The size of the screen the game is shown on, in pixels; the window sets it every frame (headless: 1080×1920).</summary>
@@ -33,6 +34,9 @@ public sealed partial class GameHost
 
     /// <summary>The canvases and layout groups of this host.</summary>
     public UISystem UI => ui ??= new UISystem(this);
+
+    /// <summary>The keyboard's focus over this host's interface.</summary>
+    public UIFocus Focus => focus ??= new UIFocus(this);
 
     internal PhysicsWorld Physics => physics ??= new PhysicsWorld(this);
 }

@@ -60,6 +60,11 @@ public sealed class InputSystem
     /// <summary>The last known position of the mouse (pointer 0), screen pixels.</summary>
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>Where the mouse rests over the window (screen pixels), pressed or not; null when it is outside the window or unknown.</summary>
+    public Vector2? HoverPosition { get; private set; }
+
+    private (Vector2? Position, bool Posted) hoverPending;
+
     /// <summary>Pointers that are down, with their current screen positions.</summary>
     public IReadOnlyDictionary<int, Vector2> PointersDown => pointers.ToDictionary(p => p.Key, p => p.Value.Data.Position);
 
@@ -75,6 +80,12 @@ public sealed class InputSystem
         lock (queue) wheelQueue.Add((position, delta));
     }
 
+    /// <summary>The mouse moved over the window to <paramref name="position"/>, or left it (null); applied at the next input phase.</summary>
+    public void PostHover(Vector2? position)
+    {
+        lock (queue) hoverPending = (position, true);
+    }
+
     private void OnInputPhase()
     {
         Keyboard.BeginFrame();
@@ -86,17 +97,34 @@ public sealed class InputSystem
             wheels = wheelQueue.ToArray();
             queue.Clear();
             wheelQueue.Clear();
+            if (hoverPending.Posted)
+            {
+                HoverPosition = hoverPending.Position;
+                if (HoverPosition is { } hover) MousePosition = hover;
+            }
+            hoverPending = default;
         }
         WheelDelta = wheelPending;
         wheelPending = Vector2.Zero;
-        if (events.Length == 0 && wheels.Length == 0) return;
-        host.UI.Update();
-        foreach (var e in events) Route(e);
-        foreach (var (position, delta) in wheels)
+        if (events.Length != 0 || wheels.Length != 0)
         {
-            WheelDelta += delta;
-            RouteWheel(position, delta);
+            host.UI.Update();
+            foreach (var e in events) Route(e);
+            foreach (var (position, delta) in wheels)
+            {
+                WheelDelta += delta;
+                RouteWheel(position, delta);
+            }
         }
+        // After the pointer, so a press this frame has already cleared the keyboard's focus.
+        host.Focus.Update(Keyboard);
+    }
+
+    /// <summary>Moves the mouse over the window (or out of it, null) at once, as the window's hover report would.</summary>
+    public void Hover(Vector2? screen)
+    {
+        HoverPosition = screen;
+        if (screen is { } p) MousePosition = p;
     }
 
     // ---- immediate helpers (tests, scripts) ----
@@ -164,6 +192,7 @@ public sealed class InputSystem
     private void Route(PointerEvent e)
     {
         if (e.PointerId == 0) MousePosition = e.Position;
+        if (e.Kind == PointerEventKind.Down) host.Focus.OnPointerPressed();
         switch (e.Kind)
         {
             case PointerEventKind.Down:

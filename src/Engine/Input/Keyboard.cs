@@ -23,6 +23,7 @@ public enum Key
     F10,
     F11,
     F12,
+    Shift,
 
     /// <summary>The plus key (also '=' and the keypad's plus).</summary>
     Plus,
@@ -42,8 +43,14 @@ public sealed class Keyboard
     private readonly HashSet<Key> releasedThisFrame = [];
     private readonly List<(Key Key, bool Down)> queue = [];
 
-    /// <summary>True in the frame the key went down.</summary>
+    /// <summary>True in the frame the key went down, unless a reader before has taken the press (<see cref="Use"/>).</summary>
     public bool WasPressed(Key key) => pressedThisFrame.Contains(key);
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/>: later readers see no press (the key stays held).
+    /// The interface's focus does this with the keys it acts on, so one press does one thing.
+    /// </summary>
+    public void Use(Key key) => pressedThisFrame.Remove(key);
 
     public bool WasReleased(Key key) => releasedThisFrame.Contains(key);
 

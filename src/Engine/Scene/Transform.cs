@@ -22,6 +22,14 @@ public class Transform : Component
 
     public int ChildCount => children.Count;
 
+    /// <summary>True when <paramref name="ancestor"/> is this transform or one above it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t != null; t = t.Parent)
+            if (t == ancestor) return true;
+        return false;
+    }
+
     /// <summary>Grows whenever this transform's world matrix changes (its own or an ancestor's change). Renderers use it to tell resting objects from moving ones.</summary>
     public long Version { get; private set; }
 

@@ -54,11 +54,44 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The graphic darkened while pressed; by default the first graphic on the widget's own object.</summary>
     public Graphic? TargetGraphic { get; set; }
 
+    /// <summary>Whether the keyboard's focus stops on this widget (Tab and the arrow keys, <see cref="UIFocus"/>).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>
+    /// Takes the keyboard's focus as soon as it can be reached while nothing else has it, so Enter presses
+    /// it without a Tab first: the main button of a panel that pops up.
+    /// </summary>
+    public bool DefaultFocus
+    {
+        get => defaultFocus;
+        set
+        {
+            defaultFocus = value;
+            if (IsActiveAndEnabled) Host.Focus.SetDefault(this, value);
+        }
+    }
+
+    private bool defaultFocus;
+
+    /// <summary>What a tap on the widget does, done by the keyboard (Enter or Space on the focused widget).</summary>
+    public virtual void Press()
+    {
+    }
+
     public bool IsPressed => pressingPointers.Count > 0 && IsActiveAndEnabled && Interactable && CanvasGroup.IsInteractable(GameObject);
 
     protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void OnDisable() => pressingPointers.Clear();
+    protected internal override void OnEnable()
+    {
+        if (defaultFocus) Host.Focus.SetDefault(this, true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        pressingPointers.Clear();
+        if (defaultFocus) Host.Focus.SetDefault(this, false);
+    }
 
     public virtual void OnPointerDown(PointerEventData eventData) => pressingPointers.Add(eventData.PointerId);
 
@@ -72,7 +105,9 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public ButtonClickedEvent OnClick { get; } = new();
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    public override void Press()
     {
         if (!Interactable) return;
         OnClick.Invoke();
@@ -116,7 +151,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         CheckMark?.SetActive(isOn);
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    public override void Press()
     {
         if (Interactable) IsOn = !IsOn;
     }

@@ -122,6 +122,22 @@ public sealed record TextCommand : QuadCommand
     public float OutlineWidth { get; init; }
 }
 
+/// <summary>
+/// The keyboard's focus ring around a widget (<see cref="UIFocus"/>): a band of <see cref="Width"/> pixels
+/// along the edge of <see cref="QuadCommand.Rect"/>, a rounded rectangle with <see cref="CornerRadius"/> or
+/// an ellipse, drawn over the widget and what it holds.
+/// </summary>
+public sealed record FocusRingCommand : QuadCommand
+{
+    public ShapeKind Kind { get; init; }
+
+    public float CornerRadius { get; init; }
+
+    public Color Color { get; init; }
+
+    public float Width { get; init; }
+}
+
 /// <summary>Clips what follows to <see cref="Rect"/>, already intersected with the clips around it, until the matching <see cref="PopClipCommand"/>.</summary>
 public sealed record PushClipCommand(ScreenRect Rect) : DrawCommand;
 
@@ -157,10 +173,12 @@ internal sealed class DrawListBuilder
     private readonly List<DrawCommand> commands = [];
     private readonly HashSet<Graphic> shaded = [];
     private ScreenRect clip;
+    private Selectable? ringTarget;
+    private UIFocus? focus;
 
-    public static DrawList Build(IReadOnlyList<Canvas> roots)
+    public static DrawList Build(IReadOnlyList<Canvas> roots, UIFocus? focus = null)
     {
-        var b = new DrawListBuilder();
+        var b = new DrawListBuilder { focus = focus, ringTarget = focus?.RingTarget };
         var screen = GameHost.Current.ScreenSize;
         foreach (var canvas in roots)
         {
@@ -199,7 +217,12 @@ internal sealed class DrawListBuilder
             if (selectable.TargetGraphic != null) shaded.Add(selectable.TargetGraphic);
         }
 
-        if (!hasGraphic && mask == null && rt.ChildCount == 0) return;
+        var ring = selectable != null && selectable == ringTarget;
+        if (!hasGraphic && mask == null && rt.ChildCount == 0)
+        {
+            if (ring) EmitRing(selectable!, rt, visual, alpha);
+            return;
+        }
         var quad = hasGraphic || mask != null ? Quad.Of(rt, visual) : default;
         if (hasGraphic)
             foreach (var component in go.Components)
@@ -219,6 +242,32 @@ internal sealed class DrawListBuilder
             Visit(child.GameObject, alpha, visual);
         clip = saved;
         if (pushed) commands.Add(new PopClipCommand { Source = mask });
+        if (ring) EmitRing(selectable!, rt, visual, alpha);
+    }
+
+    /// <summary>The focus ring just outside the widget, round for a round widget, following its corners otherwise.</summary>
+    private void EmitRing(Selectable selectable, RectTransform rt, Matrix3x2 visual, float alpha)
+    {
+        var quad = Quad.Of(rt, visual);
+        var unit = quad.Unit;
+        var pad = focus!.RingPadding * unit;
+        var width = focus.RingWidth * unit;
+        var r = quad.Rect;
+        var rect = new ScreenRect(r.X - pad - width, r.Y - pad - width, r.Width + 2 * (pad + width), r.Height + 2 * (pad + width));
+        if (!clip.Overlaps(rect)) return;
+        var image = selectable.TargetGraphic as Image;
+        var round = image is { Shape: ImageShape.Ellipse, Sprite: null };
+        var radius = image is { Sprite: null } ? image.CornerRadius * unit : 0;
+        commands.Add(new FocusRingCommand
+        {
+            Source = selectable,
+            Rect = rect,
+            Rotation = quad.Rotation,
+            Kind = round ? ShapeKind.Ellipse : ShapeKind.Rectangle,
+            CornerRadius = round ? 0 : MathF.Min(radius + pad + width, MathF.Min(rect.Width, rect.Height) / 2),
+            Color = focus.RingColor.WithAlpha(focus.RingColor.A * MathF.Min(1, alpha * 1.5f)),
+            Width = width,
+        });
     }
 
     private void Emit(Graphic graphic, RectTransform rt, Quad quad, float alpha)

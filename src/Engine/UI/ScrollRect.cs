@@ -48,7 +48,42 @@ public sealed class ScrollRect : Scene.Component, IInitializePotentialDragHandle
 
     public bool IsDragging => dragging;
 
-    private RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
+    /// <summary>The rectangle the content shows through: <see cref="Viewport"/>, or the view's own.</summary>
+    public RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
+
+    /// <summary>
+    /// Moves the content, at once and no further than its edges allow, so that <paramref name="target"/>
+    /// (a descendant of the content) shows whole with <paramref name="margin"/> canvas units around it,
+    /// or as much of it as the view holds, its top or left edge first.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target, float margin = 24f)
+    {
+        if (Content == null || !target.IsChildOf(Content)) return;
+        var view = ViewRect.Rect;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in target.GetWorldCorners())
+        {
+            var p = ViewRect.InverseTransformPoint(c);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        var delta = Vector2.Zero;
+        if (Vertical)
+        {
+            if (maxY + margin > view.YMax || maxY - minY + 2 * margin > view.Height) delta.Y = view.YMax - (maxY + margin);
+            else if (minY - margin < view.Y) delta.Y = view.Y - (minY - margin);
+        }
+        if (Horizontal)
+        {
+            if (minX - margin < view.X || maxX - minX + 2 * margin > view.Width) delta.X = view.X - (minX - margin);
+            else if (maxX + margin > view.XMax) delta.X = view.XMax - (maxX + margin);
+        }
+        if (delta == Vector2.Zero) return;
+        var position = Content.AnchoredPosition + Mask(delta);
+        position += CalculateOffset(position - Content.AnchoredPosition);
+        velocity = Vector2.Zero;
+        SetContent(position);
+    }
 
     /// <summary>0 when the content's bottom edge shows, 1 when its top edge shows.</summary>
     public float VerticalNormalizedPosition

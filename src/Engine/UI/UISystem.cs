@@ -18,7 +18,13 @@ public sealed class UISystem
     private readonly List<LayoutGroup> layouts = [];
     private readonly List<Canvas> rootBuffer = [];
 
-    internal UISystem(GameHost host) => host.EndOfFrameLogic += Update;
+    private readonly GameHost host;
+
+    internal UISystem(GameHost host)
+    {
+        this.host = host;
+        host.EndOfFrameLogic += Update;
+    }
 
     /// <summary>The UI of the current host (created on first use).</summary>
     public static UISystem Current => GameHost.Current.UI;
@@ -108,10 +114,10 @@ public sealed class UISystem
         return null;
     }
 
-    /// <summary>What the UI shows now, as drawing commands in screen pixels.</summary>
+    /// <summary>What the UI shows now, as drawing commands in screen pixels, with the keyboard's focus ring.</summary>
     public DrawList BuildDrawList()
     {
         Update();
-        return DrawListBuilder.Build(RootCanvases());
+        return DrawListBuilder.Build(RootCanvases(), host.Focus);
     }
 }

@@ -4,13 +4,16 @@ using CubeCity.Engine.Rendering;
 
 namespace CubeCity.Game.App;
 
-/// <summary>Larger pictures of the building view, painted once from shapes: the light rays and the tap hint's finger.</summary>
+/// <summary>Larger pictures of the building view, painted once from shapes: the light rays, the tap hint's finger and the x2 cubes.</summary>
 public static class Art
 {
     private static readonly ConcurrentDictionary<string, Texture2D> Cache = new();
 
     /// <summary>Soft white rays around a bright centre, on transparency.</summary>
     public static Texture2D Rays => Cache.GetOrAdd("rays", _ => PaintRays(512, 14));
+
+    /// <summary>Two lit cubes, one before the other: the x2 power-up.</summary>
+    public static Texture2D DoubleCube => Cache.GetOrAdd("double cube", _ => PaintDoubleCube());
 
     /// <summary>A white pointing hand with a dark outline.</summary>
     public static Texture2D Finger => Cache.GetOrAdd("finger", _ => PaintFinger());
@@ -35,6 +38,25 @@ public static class Art
             t.SetPixel(x, y, new Color(1, 1, 0.96f, a));
         }
         t.Apply();
+        return t;
+    }
+
+    private static Texture2D PaintDoubleCube()
+    {
+        var p = new Icons.IconPainter(Icons.Size);
+        void Cube(Vector2 c, float r, Color color)
+        {
+            Vector2 top = c + new Vector2(0, -r), left = c + new Vector2(-0.87f * r, -0.5f * r), right = c + new Vector2(0.87f * r, -0.5f * r);
+            Vector2 bottom = c + new Vector2(0, r), lowLeft = c + new Vector2(-0.87f * r, 0.5f * r), lowRight = c + new Vector2(0.87f * r, 0.5f * r);
+            p.Fill(d => Icons.Sdf.Polygon(d, [top, right, lowRight, bottom, lowLeft, left]) - 0.05f, Style.Ink);
+            p.Fill(d => Icons.Sdf.Polygon(d, [top, right, c, left]), Style.Lighter(color, 0.35f));
+            p.Fill(d => Icons.Sdf.Polygon(d, [left, c, bottom, lowLeft]), color);
+            p.Fill(d => Icons.Sdf.Polygon(d, [c, right, lowRight, bottom]), Style.Darker(color, 0.22f));
+        }
+        Cube(new Vector2(0.3f, -0.3f), 0.58f, Style.Gold);
+        Cube(new Vector2(-0.28f, 0.3f), 0.58f, Style.Green);
+        var t = p.ToTexture();
+        t.Name = "art:double cube";
         return t;
     }
 

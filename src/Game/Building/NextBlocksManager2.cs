@@ -1,6 +1,8 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Scene;
 using CubeCity.Game.Core;
+using CubeCity.Game.Features;
 using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Building;
@@ -35,7 +37,8 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
         if (material == null) return true;
         // In 64 bits: a level near the int's top doubled by x2 must not wrap round to "no extra blocks".
         long upgrade = BlocksUpgradesManager.GetBlockLevel(material.Name);
-        var x2 = false;
+        var powerUps = PowerUpsManager.getOrNull();
+        var x2 = Objects.IsAlive(powerUps) && powerUps!.IsX2Active();
         var extra = x2 ? upgrade * 2 - 1 : upgrade - 1;
         // Blocks before the one found last are all taken or of another kind, so each search goes on from there.
         var from = manager.lastSavedBlockIndex;

@@ -34,6 +34,7 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
     {
         if (LevelManager.GetFinishedLevelsCount() > 1) AppReviewPopupManager.ShowReview();
         yield return new WaitForSeconds(0.5f);
+        if (Objects.IsAlive(PowerUpsManager.getOrNull())) PowerUpsManager.get().HidePowerUps();
 
         var bh = BlocksPlacer.get().blocksHolder;
         var cameraManager = CameraManager.get();

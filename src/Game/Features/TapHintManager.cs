@@ -42,6 +42,8 @@ public sealed class TapHintManager : ComponentWithGet<TapHintManager>
         var tap = TapDetector.getOrNull();
         if (!Objects.IsAlive(tap)) return false;
         if (unchecked(Date.Milliseconds() - tap!.GetLastTapTime()) < 6000) return false;
+        var powerUps = PowerUpsManager.getOrNull();
+        if (Objects.IsAlive(powerUps) && powerUps!._500TapsPowerUpActivated) return false;
         var finish = FinishManager.getOrNull();
         if (Objects.IsAlive(finish) && finish!.finishingLaunched) return false;
         // The shop hint's flag is read even after its widgets are gone: it stays set for the rest of the view.

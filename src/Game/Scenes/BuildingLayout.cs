@@ -41,6 +41,7 @@ public static class BuildingLayout
         MenuChrome.BackButton(rt, layout.OnBackBtnPressed, new Vector2(Style.PadM + Style.PadM, -(Style.PadM + Style.IconSize + Style.PadS + Style.PadM)));
         TapHint(rt);
         MapBadge(rt);
+        PowerUpsPanel.Create(rt);
         CityBonusPill.Create(rt);
         LevelComplete(rt);
         CollectPanel(rt, afterCollect);
@@ -224,6 +225,7 @@ public static class BuildingLayout
             }),
         });
         var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), collect.OnCollectPressed);
-        _ = collectButton;
+        // Enter collects as soon as the panel shows, without a Tab to it first.
+        collectButton.Button.DefaultFocus = true;
     }
 }

@@ -20,9 +20,6 @@ namespace CubeCity.Game.Shop;
 /// </summary>
 public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
 {
-    public const string coinsCurrency = "Монеты";
-    public const string gemCurrency = "Гем";
-
     public RectTransform blocksHolder = null!;
     public Template blockCardTemplate = null!;
 
@@ -120,13 +117,13 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
             var gems = PrefsManager.GetGems();
             if (gems <= 0) return;
             PrefsManager.SetGems(gems - 1);
-            currency = gemCurrency;
+            currency = Analytics.CashGem;
         }
         else
         {
             // Affordable, so the price fits the int the coins are kept in.
             PrefsManager.SetCoins(coins - (int)price);
-            currency = coinsCurrency;
+            currency = Analytics.CashCoins;
         }
         Analytics.LogBlockUpgradeBought(name, currency);
         BlocksUpgradesManager.IncreaseBlockLevel(name);

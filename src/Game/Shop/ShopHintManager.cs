@@ -58,7 +58,7 @@ public sealed class ShopHintManager : ComponentWithGet<ShopHintManager>
         seq.AppendInterval(1.5f);
         seq.Append(level3.DOFade(1, 0.6f));
         seq.Append(okCloseText.DOFade(1, 0.6f));
-        Analytics.ReportEvent("Подсказка магазина показана");
+        Analytics.ReportEvent(Analytics.Events.ShopHintShown);
         Utils.SetClickable(hintCanvas, true);
     }
 

@@ -7,6 +7,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Resources;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
+using CubeCity.Engine.Timing;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
@@ -68,6 +69,7 @@ internal sealed class BuildingFixture : IDisposable
             ["result150"] = Layers(150),
             ["result199"] = Layers(199),
             ["result200"] = Layers(200),
+            ["result600"] = Layers(600),
             // A footprint from (0, 0) to (6, 8) with one cube high above its middle.
             ["result40"] = [(0, 0, 0, Stone), (6, 0, 8, Stone), (3, 20, 4, Stone)],
             // The same with one more cube on top, so the high cube is not the last.
@@ -118,9 +120,10 @@ internal sealed class BuildingFixture : IDisposable
     /// an earlier run (a fresh one when null); <paramref name="content"/> may change the resources first.
     /// </summary>
     /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
+    /// <paramref name="clock"/> is the clock of an earlier run, to go on from its time.
     /// <paramref name="files"/> may turn the content into another store (files on disk) before the game starts.
     public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
-        bool shopHintSeen = true, Vector2? screen = null, Func<MemoryResourceStore, IResourceStore>? files = null)
+        bool shopHintSeen = true, Vector2? screen = null, ManualClock? clock = null, Func<MemoryResourceStore, IResourceStore>? files = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
@@ -128,7 +131,7 @@ internal sealed class BuildingFixture : IDisposable
         content?.Invoke(resources);
         store ??= new MemoryStore();
         if (shopHintSeen) store.SetInt(Game.Shop.ShopHintManager.prefShopHintShown, 1);
-        var host = HeadlessHost.Create(resources: files?.Invoke(resources) ?? resources, store: store, seed: seed);
+        var host = HeadlessHost.Create(resources: files?.Invoke(resources) ?? resources, store: store, seed: seed, clock: clock);
         if (screen is { } size) host.ScreenSize = size;
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
         host.Scenes.Register(MainScene.Index, "main", _ => BuildWorld(picture));

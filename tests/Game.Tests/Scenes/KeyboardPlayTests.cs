@@ -1,0 +1,87 @@
+using CubeCity.Engine.Input;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
+using CubeCity.Game.Building;
+using CubeCity.Game.Features;
+using CubeCity.Game.Menu;
+
+namespace CubeCity.Game.Tests.Scenes;
+
+/// <summary>The real main scene played with the keyboard alone: focus, Enter and Space, and Escape.</summary>
+[Collection("GameHost")]
+public sealed class KeyboardPlayTests : IDisposable
+{
+    private readonly MainSceneFixture game = MainSceneFixture.Start(MainSceneFixture.Catalogue(("Village", 0, 0, 3)));
+
+    public void Dispose() => game.Dispose();
+
+    private static Selectable? Focused => UIFocus.Current.Focused;
+
+    /// <summary>Tabs until <paramref name="target"/> has the focus (bounded), as a player looking for it would.</summary>
+    private void TabTo(Selectable target)
+    {
+        for (var i = 0; i < 30 && Focused != target; i++) game.PressKey(Key.Tab);
+        Assert.Same(target, Focused);
+    }
+
+    [Fact]
+    public void AWholeRoundIsPlayedWithTheKeyboard()
+    {
+        TabTo(game.Card("Village").btn);
+        game.PressKey(Key.Enter);
+        game.Advance(1);
+        var levels = Assert.IsType<LevelsLayoutManager>(game.Layout);
+
+        TabTo(levels.grid.Children[0].GameObject.GetComponent<LevelObj>()!.btn);
+        game.PressKey(Key.Space);
+        game.Advance(1);
+        Assert.IsType<BuildingLayoutManager>(game.Layout);
+        // A screen that opens has nothing focused, so Space builds.
+        Assert.Null(Focused);
+        game.PressKey(Key.Space);
+        Assert.Equal(1, BlockManager.get().TakenCount);
+
+        // The collect button takes Enter in the first frame the panel shows.
+        var panel = CollectButtons.get();
+        for (var i = 0; i < 300 && panel.canvasGroup!.Alpha <= 0.05f; i++) game.Host.Step();
+        game.Host.Step();
+        Assert.Same(Objects.Find("CollectButton")!.GetComponent<Button>(), Focused);
+        game.PressKey(Key.Enter);
+        Assert.Contains("Конец уровня/Собрать монеты", game.EventNames());
+        game.Advance(2);
+        var next = Assert.IsType<NextLevelsLayoutManager>(game.Layout);
+
+        // The cards take taps once their levels are counted on worker tasks.
+        var card = next.grid.Transform.Children[0].GameObject.GetComponent<NextLevelObj>()!;
+        for (var i = 0; i < 2000 && card.btn.OnClick.ListenerCount == 0; i++)
+        {
+            Thread.Sleep(1);
+            game.Host.Step();
+        }
+        TabTo(card.btn);
+        game.PressKey(Key.Right);
+        Assert.NotSame(card.btn, Focused);
+        game.PressKey(Key.Left);
+        game.PressKey(Key.Enter);
+        game.Advance(1);
+        Assert.IsType<BuildingLayoutManager>(game.Layout);
+        Assert.Contains(LevelManager.GetCurrentLevel(), next.nextLevels);
+
+        game.PressKey(Key.Escape);
+        Assert.IsType<LevelsLayoutManager>(game.Layout);
+    }
+
+    [Fact]
+    public void SpaceOnAFocusedButtonPressesItInsteadOfBuilding()
+    {
+        game.ClickText("Village");
+        game.Advance(1);
+        game.ClickText("2");
+        game.Advance(1);
+        var blocks = BlockManager.get();
+        TabTo(Objects.Find("BackButton")!.GetComponent<Button>()!);
+        game.PressKey(Key.Space);
+        Assert.IsType<LevelsLayoutManager>(game.Layout);
+        Assert.Equal(0, blocks.TakenCount);
+    }
+}
