@@ -58,7 +58,17 @@ public sealed class ReadableTextTests : IDisposable
         game.Advance(0.7);
         Look("loading");
         game.Advance(2);
+        Assert.Equal(3, game.SceneIndex);
         Look("settings");
+        foreach (var (button, index, scene) in new[] { ("ShopButton", 1, "shop"), ("MapButton", 2, "city map") })
+        {
+            game.Click("BackButton");
+            game.Advance(3);
+            game.Click(button);
+            game.Advance(3);
+            Assert.Equal(index, game.SceneIndex);
+            Look(scene);
+        }
 
         Assert.True(small.Count == 0, string.Join("\n", small));
     }
