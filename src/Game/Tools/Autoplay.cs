@@ -18,7 +18,6 @@ public sealed class Autoplay : Component
     public float tapsPerSecond = 20f;
     private double owed;
     private int taps;
-    private ScreenRect lastRect;
 
     public int Taps => taps;
 
@@ -28,13 +27,7 @@ public sealed class Autoplay : Component
         if (!Objects.IsAlive(tap) || tap!.Transform is not RectTransform area) return;
         // A building view on its way out takes no taps; they would land on the screen that replaces it.
         if (!CanvasGroup.IsInteractable(tap.GameObject)) return;
-        // Taps are routed at the next frame's input step: a view still sliding in would have moved under
-        // them by then, onto its other buttons. Tap once it has come to rest, and only where the tap area
-        // is what a finger would touch (a view that has not yet started to slide in is still transparent).
         var rect = Canvas.ToScreen(area.WorldRect);
-        var resting = rect == lastRect;
-        lastRect = rect;
-        if (!resting) return;
         // The one-time shop hint covers the view: close it at once (a player would read it first).
         var shopHint = ShopHintManager.getOrNull();
         if (Objects.IsAlive(shopHint) && shopHint!.hintCanvas.IsAlive && shopHint.hintCanvas.BlocksRaycasts)
@@ -46,6 +39,7 @@ public sealed class Autoplay : Component
         var input = InputSystem.Current;
         var random = GameHost.Current.Random;
         var ui = Host.UI;
+        var screen = Host.ScreenSize;
         while (owed >= 1)
         {
             owed -= 1;
@@ -53,10 +47,15 @@ public sealed class Autoplay : Component
             var p = new Vector2(
                 rect.X + rect.Width * (0.3f + 0.4f * (float)random.NextDouble()),
                 rect.Y + rect.Height * (0.55f + 0.3f * (float)random.NextDouble()));
+            // A view sliding in reaches past the screen's edge, where no finger can touch it.
+            if (p.X < 0 || p.Y < 0 || p.X >= screen.X || p.Y >= screen.Y) continue;
             if (ui.Raycast(p)?.GameObject.GetComponentInParent<TapDetector>() != tap) continue;
             taps++;
-            input.Post(new PointerEvent(9, PointerEventKind.Down, p));
-            input.Post(new PointerEvent(9, PointerEventKind.Up, p));
+            // Routed at once, against the screen the check above saw. A posted tap would be routed at the
+            // next frame's input step, after this frame's tweens have moved a view that is sliding in, and
+            // could land on whatever has moved under it (the map button beside the tap area).
+            input.PointerDown(p, 9);
+            input.PointerUp(p, 9);
         }
     }
 }
