@@ -5,6 +5,17 @@ using CubeCity.ContentGen.Render;
 
 // The content generator. With no arguments it writes every resource of the game's content
 // directory and the contact sheets; with --check it validates what is in the content directory.
+if (args.Length > 0 && args[0] == "--groups-file")
+{
+    // Shows a groups file saved by the sorting tool: its JSON text and each list's size and names.
+    if (args.Length != 2)
+    {
+        Console.Error.WriteLine("usage: --groups-file FILE");
+        return 2;
+    }
+    return GroupsFileReport.Run(args[1], Console.Out, Console.Error);
+}
+
 var root = FindRoot();
 var content = Path.Combine(root, "content");
 

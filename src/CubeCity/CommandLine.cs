@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? Script { get; private set; }
     public (int Width, int Height)? Windowed { get; private set; }
     public int? Seed { get; private set; }
+    public string? ProjectDir { get; private set; }
     public bool Headless { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
@@ -34,6 +35,8 @@ public sealed class CommandLine
           --script FILE       run an automation script (click, wait, key, screenshot)
           --windowed WxH      window size in pixels (default 540x960)
           --seed N            seed the random source, for reproducible runs
+          --project-dir DIR   the sorting tool saves its groups files under DIR/Assets/_main
+                              (default: the settings' "sortingProjectDir", else the data folder's sorting/)
           --headless          run without a window (needs --frames)
           --verbose           also log the numbers kept for development (taps, camera, canvas)
           --help              show this text
@@ -70,6 +73,7 @@ public sealed class CommandLine
                     c.Windowed = (w, h);
                     break;
                 case "--seed": c.Seed = NextInt(); break;
+                case "--project-dir": c.ProjectDir = Next(); break;
                 case "--headless": c.Headless = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;

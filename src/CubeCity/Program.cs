@@ -82,6 +82,8 @@ var gameOptions = new GameOptions
     StartScene = options.Scene ?? MainScene.Index,
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
+    SortingProjectDirectory = Path.GetFullPath(options.ProjectDir
+        ?? (settings.SortingProjectDir.Length > 0 ? settings.SortingProjectDir : Path.Combine(paths.DataDir, "sorting"))),
 };
 GameScenes.Start(host, gameOptions);
 

@@ -19,7 +19,7 @@ public sealed class ScriptException(string message) : Exception(message);
 /// <c>click "TEXT"</c> at the centre of the label showing that text, through the input system as the mouse
 /// does; a widget that is not there yet is waited for up to <see cref="ClickTimeout"/> seconds;</item>
 /// <item><c>wait SECONDS</c> lets that much game time pass; <c>frames N</c> lets N frames pass;</item>
-/// <item><c>key NAME</c> presses and releases a key (escape, enter, space, f1…);</item>
+/// <item><c>key NAME</c> presses and releases a key (escape, enter, space, digit1, f1…), or keys held together (control+s);</item>
 /// <item><c>screenshot PATH</c> saves a PNG of the frame; <c>exit</c> closes the window (so does the end of the script).</item>
 /// </list>
 /// An unknown command or a bad argument is an error with its line number when the script is read; a
@@ -34,7 +34,7 @@ public sealed class ScriptRunner
     private Command? current;
     private double waitUntil;
     private long waitFrames;
-    private Key? keyToRelease;
+    private Key[] keysToRelease = [];
     private string? screenshot;
 
     private ScriptRunner(List<Command> commands) => this.commands = commands;
@@ -87,7 +87,7 @@ public sealed class ScriptRunner
                         throw new ScriptException($"line {n}: frames needs a whole number, not \"{rest}\"");
                     break;
                 case "key":
-                    if (ParseKey(rest) == null) throw new ScriptException($"line {n}: unknown key \"{rest}\"");
+                    if (ParseKeys(rest) == null) throw new ScriptException($"line {n}: unknown key \"{rest}\"");
                     break;
                 case "screenshot":
                     if (rest.Length == 0) throw new ScriptException($"line {n}: screenshot needs a file path");
@@ -106,15 +106,24 @@ public sealed class ScriptRunner
     private static Key? ParseKey(string name) =>
         Enum.TryParse<Key>(name, ignoreCase: true, out var key) && Enum.IsDefined(key) ? key : null;
 
+    /// <summary>One key, or keys held together written with "+" (control+s); null when one of them is unknown.</summary>
+    private static Key[]? ParseKeys(string text)
+    {
+        var keys = new List<Key>();
+        foreach (var part in text.Split('+', StringSplitOptions.TrimEntries))
+        {
+            if (ParseKey(part) is not Key key) return null;
+            keys.Add(key);
+        }
+        return keys.Count > 0 ? [.. keys] : null;
+    }
+
     /// <summary>Runs before every frame of the host: starts and finishes commands until one has to wait.</summary>
     public void BeforeFrame(GameHost host)
     {
         var input = host.Input;
-        if (keyToRelease is Key k)
-        {
-            input.Keyboard.PostKeyUp(k);
-            keyToRelease = null;
-        }
+        foreach (var k in keysToRelease) input.Keyboard.PostKeyUp(k);
+        keysToRelease = [];
         while (!Finished)
         {
             if (current == null)
@@ -159,9 +168,8 @@ public sealed class ScriptRunner
                     // The press is routed in this frame; the next command sees its effect.
                     return;
                 case "key":
-                    var key = ParseKey(current.Argument)!.Value;
-                    input.Keyboard.PostKeyDown(key);
-                    keyToRelease = key;
+                    keysToRelease = ParseKeys(current.Argument)!;
+                    foreach (var k in keysToRelease) input.Keyboard.PostKeyDown(k);
                     current = null;
                     return;
                 case "screenshot":

@@ -13,6 +13,9 @@ public sealed class Settings
 {
     public string PrivacyPolicyUrl { get; private init; } = "";
 
+    /// <summary>The folder the sorting tool saves its groups files under; empty for the default.</summary>
+    public string SortingProjectDir { get; private init; } = "";
+
     public static Settings Read(string path, Log log)
     {
         if (!File.Exists(path)) return new Settings();
@@ -35,7 +38,13 @@ public sealed class Settings
                 log.Warning("settings: privacyPolicyUrl \"" + url + "\" is not an http or https address; the local policy page is used");
                 url = "";
             }
-            return new Settings { PrivacyPolicyUrl = url };
+            var sortingDir = "";
+            if (doc.RootElement.TryGetProperty("sortingProjectDir", out var dir))
+            {
+                if (dir.ValueKind == JsonValueKind.String) sortingDir = dir.GetString()!.Trim();
+                else log.Warning("settings: sortingProjectDir is not a text");
+            }
+            return new Settings { PrivacyPolicyUrl = url, SortingProjectDir = sortingDir };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -48,6 +48,42 @@ public sealed class ScriptTests(VirtualDisplay display) : IDisposable
     }
 
     [SkippableFact]
+    public void The_sorting_tool_files_three_levels_by_keys_and_saves_a_file_that_reads_back()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        var script = Path.Combine(dir, "sort.txt");
+        File.WriteAllText(script, """
+            # village, skip, set aside, then save with Ctrl+S
+            wait 1.5
+            key digit1
+            wait 1
+            key space
+            wait 1
+            key plus
+            wait 1
+            key control+s
+            wait 1
+            screenshot sorting.png
+            exit
+            """);
+        var project = Path.Combine(dir, "project");
+
+        var (code, output) = Run("--scene", "4", "--script", script, "--project-dir", project, "--data-dir", Path.Combine(dir, "data"), "--windowed", "540x960");
+
+        Assert.True(code == 0, "the script failed with " + code + ":\n" + output);
+        Assert.DoesNotContain("[ERROR]", output);
+        var file = Path.Combine(project, "Assets", "_main", "groupsInfo1119.json");
+        var items = Game.Core.JsonHelper.FromJson<string>(Game.Tools.GroupsFile.Decode(File.ReadAllBytes(file)))!;
+        Assert.Equal(12, items.Length);
+        Assert.Single(items[0].Split(','));
+        Assert.Single(items[11].Split(','));
+        Assert.All(items[1..11], item => Assert.Equal("", item));
+        var (w, h, rgba) = Screenshot.Read(Path.Combine(dir, "sorting.png"));
+        Assert.Equal((540, 960), (w, h));
+        Assert.True(rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 200, "the sorting tool's screenshot is nearly blank");
+    }
+
+    [SkippableFact]
     public void An_unknown_command_stops_the_script_before_the_window_opens_and_names_its_line()
     {
         Skip.If(display.Display == null, display.Unavailable);

@@ -30,6 +30,24 @@ public enum Key
 
     /// <summary>The minus key (also the keypad's minus).</summary>
     Minus,
+
+    /// <summary>The digit keys of the main row (and the keypad's digits).</summary>
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
+
+    /// <summary>The letter S (Ctrl+S saves in the developer tools).</summary>
+    S,
+
+    /// <summary>Either Control key.</summary>
+    Control,
 }
 
 /// <summary>

@@ -28,6 +28,9 @@ public static class GameStatics
         LevelsLayoutManager.currentGroup = null;
         Map.GeneralMapInfo.ResetForTests();
         Map.MapQueueIEnumerator.buildingNowLevels.Clear();
+        Tools.LevelsGroupsSortingData.Reset();
+        Tools.LevelsGroupsSortingData.projectDirectory = "";
+        Tools.LevelsSortToGroup.lastLoadedLevelIndex = Tools.LevelsSortToGroup.startIndex;
         ResetSingletonRegistrations();
     }
 

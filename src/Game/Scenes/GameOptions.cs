@@ -16,4 +16,7 @@ public sealed class GameOptions
 
     /// <summary>The privacy policy page that ships with the game, opened when no address is configured.</summary>
     public string PrivacyPolicyFile { get; init; } = "";
+
+    /// <summary>The folder under which the sorting tool saves its groups files (a developer setting).</summary>
+    public string SortingProjectDirectory { get; init; } = "";
 }

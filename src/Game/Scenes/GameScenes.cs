@@ -14,6 +14,7 @@ public static class GameScenes
         SettingsScene.Register(host);
         MapScene.Register(host);
         PhotosScene.Register(host);
+        SortingScene.Register(host, options);
     }
 
     /// <summary>Registers the scenes, applies the developer options and loads the first scene.</summary>
