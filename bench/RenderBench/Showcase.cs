@@ -58,7 +58,12 @@ public static class Showcase
         cam.Depth = 1;
         cam.Transform.Position = new Vector3(100 - 6, 5, -6);
         cam.Transform.LookAt(new Vector3(100, 0, 0));
-        MeshKind[] kinds = [MeshKind.Cube, MeshKind.Fence, MeshKind.Cube, MeshKind.Gem, MeshKind.Coin];
+        // A thin post with two rails: a cell shape made of boxes, as a game supplies its own.
+        var post = Mesh.FromBoxes("post",
+            new MeshBox(Vector3.Zero, new Vector3(3f / 16f, 0.5f, 3f / 16f)),
+            new MeshBox(new Vector3(0, -3f / 16f, 0), new Vector3(0.5f, 1.5f / 16f, 1f / 16f)),
+            new MeshBox(new Vector3(0, 4f / 16f, 0), new Vector3(0.5f, 1.5f / 16f, 1f / 16f)));
+        Mesh[] kinds = [Mesh.Cube, post, Mesh.Cube, Mesh.Quad, Mesh.Cube];
         for (int i = 0; i < kinds.Length; i++)
         {
             var go = new GameObject("turning" + i) { Layer = 1 };
@@ -67,12 +72,7 @@ public static class Showcase
             go.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(a, 0.4f, 0.2f);
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = kinds[i];
-            r.Material = kinds[i] switch
-            {
-                MeshKind.Coin => new Material("coin", Color.From255(255, 200, 40)),
-                MeshKind.Gem => new Material("gem", Color.From255(60, 220, 255)),
-                _ => materials[(i + 1) % materials.Length],
-            };
+            r.Material = kinds[i] == Mesh.Quad ? new Material("quad", Color.From255(255, 200, 40)) : materials[(i + 1) % materials.Length];
             go.AddComponent<Spin>().DegreesPerSecond = 30 + 10 * i;
         }
 

@@ -8,8 +8,8 @@ namespace CubeCity.Game.Tests;
 /// <summary>
 /// The arrows between the layers run one way. Inside the game: Core (records, readers, saved state,
 /// utilities) uses nothing else of the game; the subsystem folders use Core and each other; App and
-/// Scenes (look, scene builders) sit on top and nothing below uses them. The engine knows no game and
-/// neither the engine nor the game sees the graphics library. Every namespace of the game must be in
+/// Scenes (look, scene builders) sit on top and nothing below uses them. The engine knows no game, its
+/// scene layer knows no UI, and neither the engine nor the game sees the graphics library. Every namespace of the game must be in
 /// the table, so a new folder is placed in a layer when it is added.
 /// </summary>
 public sealed class LayerTests
@@ -66,6 +66,16 @@ public sealed class LayerTests
             .ShouldNot().HaveDependencyOnAny(["CubeCity.Game", .. Graphics])
             .GetResult();
         Assert.True(result.IsSuccessful, "the engine uses the game or the graphics library in: " + Failing(result));
+    }
+
+    [Fact]
+    public void The_scene_layer_makes_no_UI()
+    {
+        var result = Types.InAssembly(EngineAssembly)
+            .That().ResideInNamespace("CubeCity.Engine.Scene")
+            .ShouldNot().HaveDependencyOnAny("CubeCity.Engine.UI")
+            .GetResult();
+        Assert.True(result.IsSuccessful, "the scene layer uses the UI in: " + Failing(result));
     }
 
     [Fact]

@@ -26,9 +26,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly BlockPalette palette = new();
     private readonly LitShader lit = new();
     private readonly CubeMeshes cubeMeshes = new();
-    private readonly Mesh coinMesh = GpuMesh.Upload(ShapeMeshes.Coin());
-    private readonly Mesh gemMesh = GpuMesh.Upload(ShapeMeshes.Gem());
-    private readonly Mesh quadMesh = GpuMesh.Upload(ShapeMeshes.Quad());
+    // Free triangle meshes (the engine's quad, the game's own shapes), uploaded when first drawn.
+    private readonly Dictionary<E.Mesh, Mesh> triangleMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Material spriteMaterial = LoadMaterialDefault();
     private readonly Dictionary<BatchKey, ModelBatch> batches = [];
     private readonly Dictionary<PaletteKey, int> paletteIndex = [];
@@ -125,7 +124,7 @@ public sealed class SceneRenderer : IDisposable
             long version = t.Version;
             // Fast path for a landed cube: its transform (and every ancestor's) is untouched since the last walk.
             if (state.Batch != null && state.Frame == frame - 1 && version == state.Version && r.GameObject.Layer == state.Batch.Key.Layer
-                && r.Mesh == (state.Shape == VoxelShape.Fence ? E.MeshKind.Fence : E.MeshKind.Cube) && state.PaletteFor(r, this) == state.Palette)
+                && ReferenceEquals(r.Mesh, state.ShapeMesh) && state.PaletteFor(r, this) == state.Palette)
             {
                 state.Frame = frame;
                 state.Batch.Seen++;
@@ -145,11 +144,11 @@ public sealed class SceneRenderer : IDisposable
             state.Scale = scale;
             state.Parent = parent;
 
-            bool voxel = r.Mesh is E.MeshKind.Cube or E.MeshKind.Fence && r.Material is not { Unlit: true };
+            bool voxel = VoxelShapes.IsCellShape(r.Mesh) && r.Material is not { Unlit: true };
             int pal = state.PaletteFor(r, this);
             if (voxel && still && parent != null && OnGrid(pos, rot, scale, out var cell, out var offset))
             {
-                var shape = r.Mesh == E.MeshKind.Fence ? VoxelShape.Fence : VoxelShape.Cube;
+                var shape = VoxelShapes.For(r.Mesh);
                 var key = new BatchKey(parent, r.GameObject.Layer, offset);
                 if (state.Batch != null && (state.Batch.Key != key || state.Cell != cell || state.Palette != pal || state.Shape != shape)) Detach(r, state);
                 if (state.Batch == null && TryAttach(r, state, key, cell, pal, shape)) settled = false;
@@ -239,9 +238,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in batches.Values) b.Chunks.Dispose();
         batches.Clear();
         cubeMeshes.Dispose();
-        UnloadMesh(coinMesh);
-        UnloadMesh(gemMesh);
-        UnloadMesh(quadMesh);
+        foreach (var mesh in triangleMeshes.Values) UnloadMesh(mesh);
+        triangleMeshes.Clear();
         unsafe
         {
             MemFree(spriteMaterial.Maps);
@@ -374,14 +372,7 @@ public sealed class SceneRenderer : IDisposable
             bool unlit = r.Material is { Unlit: true };
             var material = unlit ? palette.UnlitMaterial(pal) : palette.LitMaterial(pal, lit.Shader);
             var world = Matrix4x4.Transpose(r.Transform.LocalToWorld);
-            var mesh = r.Mesh switch
-            {
-                E.MeshKind.Fence => cubeMeshes.Fence,
-                E.MeshKind.Coin => coinMesh,
-                E.MeshKind.Gem => gemMesh,
-                E.MeshKind.Quad => quadMesh,
-                _ => cubeMeshes.Cube,
-            };
+            var mesh = VoxelShapes.IsCellShape(r.Mesh) ? cubeMeshes.Of(VoxelShapes.For(r.Mesh)) : TriangleMesh(r.Mesh);
             DrawMesh(mesh, material, world);
         }
     }
@@ -423,8 +414,18 @@ public sealed class SceneRenderer : IDisposable
             }
             spriteMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(s.Sprite!);
             spriteMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(s.Color);
-            DrawMesh(quadMesh, spriteMaterial, Matrix4x4.Transpose(world));
+            DrawMesh(TriangleMesh(E.Mesh.Quad), spriteMaterial, Matrix4x4.Transpose(world));
         }
+    }
+
+    private Mesh TriangleMesh(E.Mesh mesh)
+    {
+        if (!triangleMeshes.TryGetValue(mesh, out var uploaded))
+        {
+            uploaded = GpuMesh.Upload(VoxelShapes.Triangles(mesh));
+            triangleMeshes.Add(mesh, uploaded);
+        }
+        return uploaded;
     }
 
     /// <summary>Puts a resting cube into its model's chunk meshes; false when its cell is held by another cube.</summary>
@@ -443,6 +444,7 @@ public sealed class SceneRenderer : IDisposable
         state.Cell = cell;
         state.Palette = pal;
         state.Shape = shape;
+        state.ShapeMesh = r.Mesh;
         return true;
     }
 
@@ -551,6 +553,9 @@ public sealed class SceneRenderer : IDisposable
         public VoxelPos Cell;
         public int Palette;
         public VoxelShape Shape;
+
+        /// <summary>The mesh whose shape the cube rests with in its batch.</summary>
+        public E.Mesh? ShapeMesh;
 
         // What the palette index was made from: looked up again only when one of these changes.
         private E.Material? material;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using E = CubeCity.Engine.Rendering;
 
 namespace CubeCity.Engine.Raylib.Rendering;
 
@@ -36,20 +37,13 @@ public readonly record struct VoxelSurface(int Batch, float U0, float V0, float 
 
 /// <summary>
 /// Turns cubes into vertex arrays, one set per batch (by default one batch per material). Faces between two full cubes are left out; faces wind
-/// counter-clockwise seen from outside; each cube face maps the whole texture (the post and rails of
-/// a fence map the matching strips of it, so its pixels keep their size). Not thread-safe: one instance per thread.
+/// counter-clockwise seen from outside; each cube face maps the whole texture (the boxes of other
+/// cell shapes map the matching strips of it, so its pixels keep their size). Not thread-safe: one instance per thread.
 /// </summary>
 public sealed class VoxelMesher
 {
     /// <summary>16-bit indices reach 65,535; parts hold whole quads up to that.</summary>
     public const int MaxVerticesPerPart = 65532;
-
-    /// <summary>Half the width of a fence post.</summary>
-    public const float FenceHalfWidth = 3f / 16f;
-
-    private const float RailHalfHeight = 1.5f / 16f;
-    private const float RailHalfDepth = 1f / 16f;
-    private static readonly float[] RailHeights = [-3f / 16f, 4f / 16f];
 
     private const int Pad = VoxelVolume.ChunkSize + 2;
 
@@ -108,7 +102,7 @@ public sealed class VoxelMesher
         return new VoxelMesher(options).BuildAll(volume);
     }
 
-    /// <summary>One isolated cube or fence centred on the origin, with the given material index.</summary>
+    /// <summary>One isolated cell shape centred on the origin, with the given material index.</summary>
     public static VoxelMeshPart Single(VoxelShape shape, VoxelMeshOptions? options = null, int material = 0)
     {
         var parts = Build([new VoxelCube(default, material, shape)], options);
@@ -158,7 +152,7 @@ public sealed class VoxelMesher
                 byMaterial.Add(material, target);
             }
             if (VoxelVolume.ShapeOf(raw) == VoxelShape.Cube) EmitCube(target.Builder, target.Surface, i, center);
-            else EmitFence(target.Builder, target.Surface, i, center);
+            else EmitBoxes(target.Builder, target.Surface, i, center, VoxelShapes.BoxesOf(VoxelVolume.ShapeOf(raw)));
         }
     }
 
@@ -191,25 +185,23 @@ public sealed class VoxelMesher
         }
     }
 
-    private void EmitFence(PartBuilder builder, in VoxelSurface surface, int i, Vector3 center)
+    /// <summary>
+    /// A cell shape made of boxes (a post with rails, say). A box face that lies on the cell's border
+    /// is hidden by any neighbour on that side; other faces are always drawn, unshaded by occlusion.
+    /// </summary>
+    private void EmitBoxes(PartBuilder builder, in VoxelSurface surface, int i, Vector3 cell, IReadOnlyList<E.MeshBox> boxes)
     {
         occlusion.AsSpan().Fill(1f);
-        // The post: its ends touch the cells above and below and hide under a cube or another post.
-        EmitBox(builder, surface, i, center, Vector3.Zero, new Vector3(FenceHalfWidth, 0.5f, FenceHalfWidth), endsAlongY: true);
-        // Two rails across the cell along x; their ends meet the next fence or a cube's side.
-        var rail = new Vector3(0.5f, RailHalfHeight, RailHalfDepth);
-        foreach (float y in RailHeights) EmitBox(builder, surface, i, center, new Vector3(0f, y, 0f), rail, endsAlongY: false);
-    }
-
-    /// <summary>A box inside a fence cell; only its faces on the cell's border can be hidden, by any neighbour along that axis.</summary>
-    private void EmitBox(PartBuilder builder, in VoxelSurface surface, int i, Vector3 cell, Vector3 offset, Vector3 half, bool endsAlongY)
-    {
-        for (int f = 0; f < 6; f++)
+        foreach (var box in boxes)
         {
-            var face = Faces[f];
-            bool onBorder = endsAlongY ? face.Normal.Y != 0 : face.Normal.X != 0;
-            if (onBorder && padded[i + Offset(face.Normal)] != 0) continue;
-            builder.AddQuad(face, surface, cell, offset, half, faceShade[f], occlusion, false);
+            for (int f = 0; f < 6; f++)
+            {
+                var face = Faces[f];
+                float reach = Vector3.Dot(box.Center, face.Normal) + Vector3.Dot(box.HalfSize, Vector3.Abs(face.Normal));
+                bool onBorder = MathF.Abs(reach - 0.5f) < 1e-4f;
+                if (onBorder && padded[i + Offset(face.Normal)] != 0) continue;
+                builder.AddQuad(face, surface, cell, box.Center, box.HalfSize, faceShade[f], occlusion, false);
+            }
         }
     }
 

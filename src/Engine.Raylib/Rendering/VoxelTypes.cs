@@ -8,11 +8,10 @@ public readonly record struct VoxelPos(int X, int Y, int Z)
     public override string ToString() => $"({X}, {Y}, {Z})";
 }
 
-/// <summary>How a cell is filled: a full cube, or the thin post used for fences.</summary>
+/// <summary>How a cell is filled: a full cube, or another shape made of boxes (<see cref="VoxelShapes"/> gives out their ids).</summary>
 public enum VoxelShape : byte
 {
     Cube = 0,
-    Fence = 1,
 }
 
 /// <summary>One cube of a model: where it sits, which material it uses and its shape.</summary>

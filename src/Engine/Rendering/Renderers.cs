@@ -3,35 +3,17 @@ using CubeCity.Engine.Scene;
 
 namespace CubeCity.Engine.Rendering;
 
-public enum MeshKind
-{
-    /// <summary>A unit cube centred on the object.</summary>
-    Cube,
-
-    /// <summary>A thin post with two rails: fences and bars.</summary>
-    Fence,
-
-    /// <summary>A flat disc standing upright (coins).</summary>
-    Coin,
-
-    /// <summary>An octahedron (gems).</summary>
-    Gem,
-
-    /// <summary>A unit quad in the XY plane facing -Z.</summary>
-    Quad,
-}
-
 /// <summary>
-/// Draws a built-in mesh with a material at the object's transform. Setting the mesh, material or tint
+/// Draws a <see cref="Rendering.Mesh"/> (the unit cube unless set) with a material at the object's transform. Setting the mesh, material or tint
 /// counts as a world change, so a backend that keeps merged meshes between frames looks again.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    private MeshKind mesh = MeshKind.Cube;
+    private Mesh mesh = Mesh.Cube;
     private Material? material;
     private Color tint = Color.White;
 
-    public MeshKind Mesh
+    public Mesh Mesh
     {
         get => mesh;
         set

@@ -13,22 +13,20 @@ public sealed class GameObject
     private bool activeSelf = true;
     private int layer;
 
-    public GameObject(string name = "GameObject", bool rect = false)
+    public GameObject(string name = "GameObject")
+        : this(name, new Transform())
+    {
+    }
+
+    /// <summary>An object with a transform of a kind of its own (the UI layer's rect transform, <c>GameObject.CreateUI</c>).</summary>
+    public GameObject(string name, Transform transform)
     {
         Host = GameHost.Current;
         Name = name;
-        Transform = rect ? new UI.RectTransform() : new Transform();
+        Transform = transform;
         Transform.Attach(this);
         components.Add(Transform);
         Host.World.Register(this);
-    }
-
-    /// <summary>Creates an object with a rect transform (a UI element).</summary>
-    public static GameObject CreateUI(string name, Transform? parent = null)
-    {
-        var go = new GameObject(name, rect: true);
-        if (parent != null) go.Transform.SetParent(parent, false);
-        return go;
     }
 
     public GameHost Host { get; }

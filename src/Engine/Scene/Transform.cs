@@ -200,12 +200,14 @@ public class Transform : Component
     {
         worldDirty = true;
         Version++;
-        // Interface layout moves rect transforms every frame; only world objects count as a moved world.
-        if (this is not UI.RectTransform && IsAlive) Host.World.NoteTransformChange();
+        if (MovesTheWorld && IsAlive) Host.World.NoteTransformChange();
         OnTransformChanged();
         foreach (var c in children)
             c.Invalidate();
     }
 
     protected virtual void OnTransformChanged() { }
+
+    /// <summary>True when a change of this transform counts as a moved world (the UI's layout, which moves every frame, does not).</summary>
+    protected virtual bool MovesTheWorld => true;
 }

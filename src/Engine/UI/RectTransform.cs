@@ -31,6 +31,9 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    // Interface layout moves rect transforms every frame; only world objects count as a moved world.
+    protected override bool MovesTheWorld => false;
+
     private Vector2 anchorMin = new(0.5f, 0.5f);
     private Vector2 anchorMax = new(0.5f, 0.5f);
     private Vector2 pivot = new(0.5f, 0.5f);
@@ -236,4 +239,19 @@ public sealed class RectTransform : Transform
     public event Action? RectChanged;
 
     private void OnRectChanged() => RectChanged?.Invoke();
+}
+
+/// <summary>UI objects made the way scene objects are: <c>GameObject.CreateUI(name, parent)</c>.</summary>
+public static class UIObjects
+{
+    extension(GameObject)
+    {
+        /// <summary>Creates an object with a rect transform (a UI element), under <paramref name="parent"/> when given.</summary>
+        public static GameObject CreateUI(string name, Transform? parent = null)
+        {
+            var go = new GameObject(name, new RectTransform());
+            if (parent != null) go.Transform.SetParent(parent, false);
+            return go;
+        }
+    }
 }

@@ -53,10 +53,10 @@ public static class BuildingLayout
         root.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
         root.AddComponent(new BlocksPlacer
         {
-            blockTemplate = WorldObjects.Block(MeshKind.Cube),
-            fenceTemplate = WorldObjects.Block(MeshKind.Fence, "Fence"),
-            coinTemplate = WorldObjects.Pickup(MeshKind.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
-            gemTemplate = WorldObjects.Pickup(MeshKind.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
+            blockTemplate = WorldObjects.Block(Mesh.Cube),
+            fenceTemplate = WorldObjects.Block(GameMeshes.Fence, "Fence"),
+            coinTemplate = WorldObjects.Pickup(GameMeshes.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
+            gemTemplate = WorldObjects.Pickup(GameMeshes.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
             blocksHolder = Objects.Find("blocksHolder")?.Transform!,
         });
         root.AddComponent<AsyncGameInfoSaver>();

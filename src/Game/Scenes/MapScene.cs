@@ -41,7 +41,7 @@ public static class MapScene
         var photoCam = PhotoCamera(mapCam);
 
         var ground = new GameObject("Ground") { Layer = GroundLayer };
-        ground.AddComponent(new MeshRenderer { Mesh = MeshKind.Cube, Material = new Material("grass", Grass) });
+        ground.AddComponent(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material("grass", Grass) });
         ground.AddComponent(new MapGround { rig = rig.Transform });
 
         var places = new GameObject("levelsPlacesHolder");
@@ -106,10 +106,10 @@ public static class MapScene
         controllers.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
         controllers.AddComponent(new BlocksPlacer
         {
-            blockTemplate = WorldObjects.Block(MeshKind.Cube, layer: 0),
-            fenceTemplate = WorldObjects.Block(MeshKind.Fence, "Fence", 0),
-            coinTemplate = WorldObjects.Pickup(MeshKind.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
-            gemTemplate = WorldObjects.Pickup(MeshKind.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
+            blockTemplate = WorldObjects.Block(Mesh.Cube, layer: 0),
+            fenceTemplate = WorldObjects.Block(GameMeshes.Fence, "Fence", 0),
+            coinTemplate = WorldObjects.Pickup(GameMeshes.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
+            gemTemplate = WorldObjects.Pickup(GameMeshes.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
             blocksHolder = blocksHolder,
         });
     }
@@ -169,7 +169,7 @@ public static class MapScene
     private static Template LevelPlaceTemplate() => new("LevelPlace", () =>
     {
         var go = new GameObject("LevelPlace") { Layer = GroundLayer };
-        go.AddComponent(new MeshRenderer { Mesh = MeshKind.Cube, Material = new Material("lot", Lot) });
+        go.AddComponent(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material("lot", Lot) });
         var placeholder = new GameObject("placeholder");
         placeholder.Transform.SetParent(go.Transform, false);
         placeholder.Transform.LocalScale = new Vector3(0.4f, 10, 0.4f);
@@ -177,7 +177,7 @@ public static class MapScene
         var box = new GameObject("box");
         box.Transform.SetParent(placeholder.Transform, false);
         box.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        box.AddComponent(new MeshRenderer { Mesh = MeshKind.Cube, Material = new Material("placeholder", Placeholder) });
+        box.AddComponent(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material("placeholder", Placeholder) });
         go.AddComponent(new LevelPlace { placeholder = placeholder });
         return go;
     });

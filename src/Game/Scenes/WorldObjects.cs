@@ -20,7 +20,7 @@ public static class WorldObjects
 
     public static Material GemMaterial => gemMaterial ??= new Material("gem", Style.Gem);
 
-    public static Template Block(MeshKind mesh, string name = "Block", int layer = BuildingLayer) => new(name, () =>
+    public static Template Block(Mesh mesh, string name = "Block", int layer = BuildingLayer) => new(name, () =>
     {
         var go = new GameObject(name) { Layer = layer };
         go.AddComponent(new MeshRenderer { Mesh = mesh });
@@ -28,7 +28,7 @@ public static class WorldObjects
         return go;
     });
 
-    public static Template Pickup(MeshKind mesh, Material material, float scale, string name) => new(name, () =>
+    public static Template Pickup(Mesh mesh, Material material, float scale, string name) => new(name, () =>
     {
         var go = new GameObject(name) { Layer = BuildingLayer };
         go.Transform.LocalScale = new Vector3(scale);

@@ -9,7 +9,7 @@ public class VoxelMesherTests
 
     private static VoxelCube Cube(int x, int y, int z, int material = 0) => new(new VoxelPos(x, y, z), material);
 
-    private static VoxelCube Fence(int x, int y, int z) => new(new VoxelPos(x, y, z), 0, VoxelShape.Fence);
+    private static VoxelCube Fence(int x, int y, int z) => new(new VoxelPos(x, y, z), 0, TestShapes.Post);
 
     private static int Quads(IEnumerable<VoxelMeshPart> parts) => parts.Sum(p => p.QuadCount);
 
@@ -29,11 +29,11 @@ public class VoxelMesherTests
     }
 
     [Theory]
-    [InlineData(VoxelShape.Cube, 1, 0.5f)]
-    [InlineData(VoxelShape.Fence, 3, VoxelMesher.FenceHalfWidth)] // a post and two rails along x
-    public void A_lone_shape_is_made_of_boxes_wound_counter_clockwise_from_outside(VoxelShape shape, int boxes, float halfDepth)
+    [InlineData(false, 1, 0.5f)]
+    [InlineData(true, 3, TestShapes.PostHalfWidth)] // a post and two rails along x
+    public void A_lone_shape_is_made_of_boxes_wound_counter_clockwise_from_outside(bool post, int boxes, float halfDepth)
     {
-        var part = VoxelMesher.Single(shape, Flat);
+        var part = VoxelMesher.Single(post ? TestShapes.Post : VoxelShape.Cube, Flat);
 
         Assert.Equal(24 * boxes, part.VertexCount);
         Assert.Equal(12 * boxes, part.TriangleCount);

@@ -32,10 +32,10 @@ public class VoxelVolumeTests
 
         Assert.True(volume.Set(new VoxelCube(p, 4)));
         Assert.False(volume.Set(new VoxelCube(p, 4)));
-        Assert.True(volume.Set(new VoxelCube(p, 9, VoxelShape.Fence)));
+        Assert.True(volume.Set(new VoxelCube(p, 9, TestShapes.Post)));
         Assert.Equal(1, volume.Count);
         Assert.True(volume.TryGet(p, out var cube));
-        Assert.Equal(new VoxelCube(p, 9, VoxelShape.Fence), cube);
+        Assert.Equal(new VoxelCube(p, 9, TestShapes.Post), cube);
         Assert.Equal([cube], volume.CubesIn(VoxelVolume.ChunkOf(p)));
 
         volume.TakeDirtyChunks();

@@ -61,7 +61,7 @@ public sealed class WorldChangeCountTests : IDisposable
             case "reparent to root": child.Transform.SetParent(null); break;
             case "create object": _ = new GameObject("new"); break;
             case "set layer": child.Layer = 8; break;
-            case "set mesh": renderer.Mesh = MeshKind.Fence; break;
+            case "set mesh": renderer.Mesh = Mesh.Quad; break;
             case "set material": renderer.Material = new Material("stone", Color.White); break;
             case "set tint": renderer.Tint = new Color(1f, 0.5f, 0.5f); break;
         }

@@ -5,6 +5,7 @@ using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
+using CubeCity.Game.Scenes;
 using static CubeCity.Game.Tests.Building.BuildingFixture;
 
 namespace CubeCity.Game.Tests.Building;
@@ -168,7 +169,7 @@ public sealed class TapPlacementTests : IDisposable
         Assert.Equal("Fence", cubes["oak_fence"].Name);
         Assert.Equal("Fence", cubes["iron_bars"].Name);
         Assert.Equal("Block", cubes[Stone].Name);
-        Assert.Equal(MeshKind.Fence, cubes["iron_bars"].GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Same(GameMeshes.Fence, cubes["iron_bars"].GetComponent<MeshRenderer>()!.Mesh);
         Assert.Equal("oak_fence", cubes["oak_fence"].GetComponent<MeshRenderer>()!.Material!.Name);
     }
 

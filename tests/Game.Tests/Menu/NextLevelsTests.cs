@@ -2,6 +2,7 @@ using System.Numerics;
 using CubeCity.Engine.Input;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Menu;
 
@@ -20,7 +21,7 @@ public sealed class NextLevelsTests : IDisposable
     private List<string> Choose(string current)
     {
         LevelsLayoutManager.currentGroup = GroupNamed(current);
-        return new GameObject("choice", rect: true).AddComponent<NextLevelsLayoutManager>().FindNextLevels().Select(l => l.name).ToList();
+        return GameObject.CreateUI("choice").AddComponent<NextLevelsLayoutManager>().FindNextLevels().Select(l => l.name).ToList();
     }
 
     public static TheoryData<int, string[], string, string?, string[], int> Choices() => new()

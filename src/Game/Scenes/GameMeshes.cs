@@ -1,15 +1,32 @@
 using System.Numerics;
+using CubeCity.Engine.Rendering;
 
-namespace CubeCity.Engine.Raylib.Rendering;
+namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// Vertex arrays of the small non-cube shapes: a coin (a disc standing upright, facing ±z), a gem
-/// (an octahedron, taller than wide) and a unit quad in the xy plane facing −z. Faces wind
-/// counter-clockwise seen from outside; colours are white (the lit shader lights them).
+/// The game's own shapes: the fence (a post and two rails, a cell shape that rests in a model like a
+/// cube), the coin (a disc standing upright, facing ±z) and the gem (an octahedron, taller than wide).
+/// Faces wind counter-clockwise seen from outside.
 /// </summary>
-public static class ShapeMeshes
+public static class GameMeshes
 {
-    public static VoxelMeshPart Coin(int segments = 28, float radius = 0.5f, float halfThickness = 0.06f)
+    /// <summary>Half the width of a fence post.</summary>
+    public const float FencePostHalfWidth = 3f / 16f;
+
+    /// <summary>
+    /// The post's ends touch the cells above and below; the two rails run across the cell along x, so
+    /// their ends meet the next fence or a cube's side.
+    /// </summary>
+    public static Mesh Fence { get; } = Mesh.FromBoxes("fence",
+        new MeshBox(Vector3.Zero, new Vector3(FencePostHalfWidth, 0.5f, FencePostHalfWidth)),
+        new MeshBox(new Vector3(0, -3f / 16f, 0), new Vector3(0.5f, 1.5f / 16f, 1f / 16f)),
+        new MeshBox(new Vector3(0, 4f / 16f, 0), new Vector3(0.5f, 1.5f / 16f, 1f / 16f)));
+
+    public static Mesh Coin { get; } = MakeCoin(28, 0.5f, 0.06f);
+
+    public static Mesh Gem { get; } = MakeGem(0.4f, 0.55f);
+
+    private static Mesh MakeCoin(int segments, float radius, float halfThickness)
     {
         var b = new Builder();
         for (int i = 0; i < segments; i++)
@@ -28,10 +45,10 @@ public static class ShapeMeshes
             var n1 = Vector3.Normalize(p1);
             b.Quad(p0 - front, p1 - front, p1 + front, p0 + front, n0, n1, n1, n0);
         }
-        return b.Build();
+        return b.Build("coin");
     }
 
-    public static VoxelMeshPart Gem(float halfWidth = 0.4f, float halfHeight = 0.55f)
+    private static Mesh MakeGem(float halfWidth, float halfHeight)
     {
         var b = new Builder();
         var top = new Vector3(0, halfHeight, 0);
@@ -47,60 +64,42 @@ public static class ShapeMeshes
             var nBottom = Vector3.Normalize(Vector3.Cross(bottom - a, c - a));
             b.Triangle(a, bottom, c, nBottom, new(0, 0), new(0.5f, 1), new(1, 0));
         }
-        return b.Build();
-    }
-
-    public static VoxelMeshPart Quad()
-    {
-        var b = new Builder();
-        var n = -Vector3.UnitZ;
-        // Wound counter-clockwise seen from −z; the texture reads left to right with +x on the right,
-        // as the game's cameras show it.
-        b.Quad(new(0.5f, -0.5f, 0), new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), n, n, n, n,
-            new(1, 1), new(0, 1), new(0, 0), new(1, 0));
-        return b.Build();
+        return b.Build("gem");
     }
 
     private sealed class Builder
     {
-        private readonly List<float> positions = [];
-        private readonly List<float> normals = [];
-        private readonly List<float> uvs = [];
+        private readonly List<Vector3> positions = [];
+        private readonly List<Vector3> normals = [];
+        private readonly List<Vector2> uvs = [];
         private readonly List<ushort> indices = [];
 
         public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 n, Vector2 ta, Vector2 tb, Vector2 tc)
         {
-            int i = positions.Count / 3;
+            int i = positions.Count;
             Vertex(a, n, ta);
             Vertex(b, n, tb);
             Vertex(c, n, tc);
             indices.AddRange([(ushort)i, (ushort)(i + 1), (ushort)(i + 2)]);
         }
 
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd,
-            Vector2? ta = null, Vector2? tb = null, Vector2? tc = null, Vector2? td = null)
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd)
         {
-            int i = positions.Count / 3;
-            Vertex(a, na, ta ?? new(0, 1));
-            Vertex(b, nb, tb ?? new(1, 1));
-            Vertex(c, nc, tc ?? new(1, 0));
-            Vertex(d, nd, td ?? new(0, 0));
+            int i = positions.Count;
+            Vertex(a, na, new(0, 1));
+            Vertex(b, nb, new(1, 1));
+            Vertex(c, nc, new(1, 0));
+            Vertex(d, nd, new(0, 0));
             indices.AddRange([(ushort)i, (ushort)(i + 1), (ushort)(i + 2), (ushort)i, (ushort)(i + 2), (ushort)(i + 3)]);
         }
 
-        public VoxelMeshPart Build()
-        {
-            int n = positions.Count / 3;
-            var colors = new byte[n * 4];
-            Array.Fill(colors, (byte)255);
-            return new VoxelMeshPart(0, [.. positions], [.. normals], [.. uvs], colors, [.. indices]);
-        }
+        public Mesh Build(string name) => Mesh.FromTriangles(name, [.. positions], [.. normals], [.. uvs], [.. indices]);
 
         private void Vertex(Vector3 p, Vector3 n, Vector2 t)
         {
-            positions.AddRange([p.X, p.Y, p.Z]);
-            normals.AddRange([n.X, n.Y, n.Z]);
-            uvs.AddRange([t.X, t.Y]);
+            positions.Add(p);
+            normals.Add(n);
+            uvs.Add(t);
         }
     }
 }
