@@ -20,6 +20,22 @@ public sealed class MapLevelInfoLayout : Component
     public Label space = null!;
     public Label sizes = null!;
 
+    /// <summary>The area and size line, hidden in the compact form; with the two sizes of the label's rectangle.</summary>
+    public GameObject? details;
+    public Vector2 fullSize;
+    public Vector2 compactSize;
+
+    public bool Compact { get; private set; }
+
+    /// <summary>The compact form shows the level's number alone, for views so far out that full labels would pile up.</summary>
+    public void SetCompact(bool compact)
+    {
+        if (Compact == compact || details == null) return;
+        Compact = compact;
+        details.SetActive(!compact);
+        ((RectTransform)Transform).SizeDelta = compact ? compactSize : fullSize;
+    }
+
     public void SetupLevelInfo(SavedMapInfo savedMapInfo)
     {
         loading.SetActive(false);
@@ -34,7 +50,9 @@ public sealed class MapLevelInfoLayout : Component
 
 /// <summary>
 /// The labels of the levels near the view. Every fixed step each shown label is anchored, centred, at the
-/// screen point of its level's centre at half the level's height.
+/// screen point of its level's centre at half the level's height. Above a camera size of
+/// <see cref="compactAbove"/> the labels take their compact form, and labels lower on the screen (nearer
+/// levels) are drawn over those above them.
 /// </summary>
 public sealed class MapLevelInfoManager : ComponentWithGet<MapLevelInfoManager>
 {
@@ -43,6 +61,9 @@ public sealed class MapLevelInfoManager : ComponentWithGet<MapLevelInfoManager>
     public RectTransform levelsInfosHolder = null!;
     public RectTransform canvasRT = null!;
     public readonly Dictionary<MapLevelInfoLayout, SavedMapInfo> levelsInfosWithPos = [];
+    public float compactAbove = 45f;
+
+    private readonly List<MapLevelInfoLayout> drawOrder = [];
 
     protected override MapLevelInfoManager getObject() => this;
 
@@ -56,8 +77,18 @@ public sealed class MapLevelInfoManager : ComponentWithGet<MapLevelInfoManager>
 
     protected override void FixedUpdate()
     {
+        var compact = cam.OrthographicSize > compactAbove;
+        drawOrder.Clear();
         foreach (var (layout, info) in levelsInfosWithPos)
-            if (Objects.IsAlive(layout) && layout.GameObject.ActiveInHierarchy) Position(layout, info);
+        {
+            if (!Objects.IsAlive(layout) || !layout.GameObject.ActiveInHierarchy) continue;
+            layout.SetCompact(compact);
+            Position(layout, info);
+            drawOrder.Add(layout);
+        }
+        drawOrder.Sort((a, b) => ((RectTransform)b.Transform).AnchoredPosition.Y.CompareTo(((RectTransform)a.Transform).AnchoredPosition.Y));
+        for (var i = 0; i < drawOrder.Count; i++)
+            if (drawOrder[i].Transform.GetSiblingIndex() != i) drawOrder[i].Transform.SetSiblingIndex(i);
     }
 
     /// <summary>The world point a label hangs at: the level's centre at half its height (a whole number).</summary>

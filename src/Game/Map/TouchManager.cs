@@ -80,8 +80,17 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
         if (!canTouch) return;
         var keys = Host.Input.Keyboard;
         var dt = Host.Time.DeltaTime;
+        // A press zooms one notch, as the wheel does; held, the key goes on zooming smoothly.
+        var notch = (keys.WasPressed(Key.Minus) ? 1 : 0) - (keys.WasPressed(Key.Plus) ? 1 : 0);
         var zoom = (keys.IsHeld(Key.Minus) ? 1 : 0) - (keys.IsHeld(Key.Plus) ? 1 : 0);
-        if (zoom != 0) SetZoom(Camera.OrthographicSize + zoom * keyZoomPixelsPerSecond * dt / 10f);
+        if (notch != 0) SetZoom(Camera.OrthographicSize + notch * wheelNotchPixels / 10f);
+        else if (zoom != 0)
+        {
+            var size = Camera.OrthographicSize;
+            var next = size + zoom * keyZoomPixelsPerSecond * dt / 10f;
+            // Held out, it stops at 89 rather than step past 90 and spring back to 89 frame after frame.
+            SetZoom(zoom > 0 ? Math.Min(next, Math.Max(size, 89f)) : next);
+        }
         var pan = new Vector2((keys.IsHeld(Key.Left) ? 1 : 0) - (keys.IsHeld(Key.Right) ? 1 : 0),
             (keys.IsHeld(Key.Up) ? 1 : 0) - (keys.IsHeld(Key.Down) ? 1 : 0));
         // An arrow moves the view the way it points: the map slides the other way, as under a dragging finger.

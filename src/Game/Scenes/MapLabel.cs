@@ -10,7 +10,8 @@ namespace CubeCity.Game.Scenes;
 /// <summary>
 /// One level's label over the map: a white rounded card with a little stem pointing down at the level. While
 /// the level is being built it shows a flipping gold cube; then the level's number, its area and its size.
-/// Its bottom-left corner is its anchor, so the map can put it right over the level at any zoom.
+/// Its bottom-left corner is its anchor, so the map can put it right over the level at any zoom; zoomed far
+/// out it shows the number alone, on a smaller card.
 /// </summary>
 public static class MapLabel
 {
@@ -30,14 +31,16 @@ public static class MapLabel
         stem.RectTransform.LocalEulerAngles = new Vector3(0, 0, 45);
         var card = UiKit.Panel(rt, "Card", new Vector2(Size.X, Size.Y - 24), Color.White, Style.RadiusMedium);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), card.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0.5f, 1));
+        card.RectTransform.Stretch();
+        card.RectTransform.OffsetMin = new Vector2(0, 24);
 
         var info = UiKit.Fill(card.Transform, "info");
         var name = UiKit.Label(info, "levelName", "", 40, Style.Ink, size: new Vector2(Size.X - 24, 50));
         name.RectTransform.Place(new Vector2(0.5f, 1), name.RectTransform.SizeDelta, new Vector2(0, -6), new Vector2(0.5f, 1));
-        var space = UiKit.Label(info, "space", "", 30, Style.GreenLip, size: new Vector2(124, 40));
+        var details = UiKit.Fill(info, "details");
+        var space = UiKit.Label(details, "space", "", 30, Style.GreenLip, size: new Vector2(124, 40));
         space.RectTransform.Place(new Vector2(0, 0), space.RectTransform.SizeDelta, new Vector2(10, 6), new Vector2(0, 0));
-        var sizes = UiKit.Label(info, "sizes", "", 30, Style.InkSoft, size: new Vector2(124, 40));
+        var sizes = UiKit.Label(details, "sizes", "", 30, Style.InkSoft, size: new Vector2(124, 40));
         sizes.RectTransform.Place(new Vector2(1, 0), sizes.RectTransform.SizeDelta, new Vector2(-10, 6), new Vector2(1, 0));
         info.GameObject.SetActive(false);
 
@@ -55,6 +58,9 @@ public static class MapLabel
             levelName = name,
             space = space,
             sizes = sizes,
+            details = details.GameObject,
+            fullSize = Size,
+            compactSize = new Vector2(Size.X, 24 + 62),
         });
         return go;
     });

@@ -25,7 +25,7 @@ public static class MapScene
     public const int GroundLayer = 9;
 
     /// <summary>The map camera's size when the scene opens; the level photos are as sharp as this zoom shows them.</summary>
-    public const float DefaultSize = 30f;
+    public const float DefaultSize = 24f;
 
     public static readonly Color Grass = Color.FromHex("#8EDB5E");
     public static readonly Color Lot = Color.FromHex("#F4EEDC");

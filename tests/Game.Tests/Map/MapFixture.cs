@@ -99,6 +99,14 @@ internal sealed class MapFixture : IDisposable
         return done();
     }
 
+    public void PressKey(Key key)
+    {
+        Input.Keyboard.PostKeyDown(key);
+        Host.Step();
+        Input.Keyboard.PostKeyUp(key);
+        Host.Step();
+    }
+
     public List<MapLevelInfoLayout> Labels() => Objects.FindObjectsOfType<MapLevelInfoLayout>(includeInactive: true);
 
     /// <summary>The holder of a level's build (null before its build has made it).</summary>

@@ -47,7 +47,7 @@ public sealed class MapInputAndBonusTests : IDisposable
         Assert.Empty(map.Touch.pointersIds);
         Assert.Equal(Vector3.Zero, rig.Velocity);
         map.Input.Wheel(Middle, 3);
-        Assert.Equal(30f, map.Touch.Camera.OrthographicSize);
+        Assert.Equal(global::CubeCity.Game.Scenes.MapScene.DefaultSize, map.Touch.Camera.OrthographicSize);
     }
 
     [Fact]
@@ -72,6 +72,7 @@ public sealed class MapInputAndBonusTests : IDisposable
         map = MapFixture.Open();
         map.Advance(2.1);
         var touch = map.Touch;
+        touch.Camera.OrthographicSize = 30;
         map.Input.PointerDown(new Vector2(400, 960), 1);
         map.Input.PointerDown(new Vector2(600, 960), 2);
         Assert.Equal(200, touch.lastDistance);
@@ -97,10 +98,14 @@ public sealed class MapInputAndBonusTests : IDisposable
         map = MapFixture.Open();
         map.Advance(2.1);
         var cam = map.Touch.Camera;
+        cam.OrthographicSize = 30;
         map.Input.Wheel(Middle, 1);
         Assert.Equal(26f, cam.OrthographicSize);
         map.Input.Wheel(Middle, 5);
         Assert.Equal(16f, cam.OrthographicSize);
+        // A press is one notch; held, the key goes on.
+        map.PressKey(Key.Minus);
+        Assert.Equal(20f, cam.OrthographicSize);
         map.Input.Keyboard.PostKeyDown(Key.Minus);
         map.Advance(5);
         map.Input.Keyboard.PostKeyUp(Key.Minus);

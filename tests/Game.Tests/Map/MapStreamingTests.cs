@@ -76,8 +76,8 @@ public sealed class MapStreamingTests : IDisposable
         Assert.Equal(12, map.Photos.cam.OrthographicSize);
         Assert.Equal(new Vector3(4.8f), sprite.Transform.LocalScale);
         Assert.Equal(24f, sprite.Size.Y * sprite.Transform.LocalScale.Y, 3);
-        // At the map's starting zoom the screen shows 1920 / 60 = 32 pixels per unit: 24 units take 768.
-        Assert.Equal(768, sprite.Sprite!.Height);
+        // At the map's starting zoom of 24 the screen shows 1920 / 48 = 40 pixels per unit: 24 units take 960.
+        Assert.Equal(960, sprite.Sprite!.Height);
         Assert.False(map.Photos.cam.Enabled);
     }
 
