@@ -35,7 +35,7 @@ log.AddSink(fileSink);
 var contentDir = AppPaths.FindContentDir();
 if (contentDir == null)
 {
-    log.Error("cannot find the game's content directory (content/blocks_id.json)");
+    log.Error("cannot find the game's content: no content/" + AppPaths.ContentMarker + " beside " + AppContext.BaseDirectory + " and no source tree above it");
     return 1;
 }
 
