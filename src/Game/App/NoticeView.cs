@@ -12,7 +12,7 @@ namespace CubeCity.Game.App;
 /// Shows the notices that the game posts (<see cref="Notices"/>), one at a time, on a canvas of its own
 /// above the scene: a white card that drops in under the top bar with an orange "!" badge and the text.
 /// A short notice fades away by itself after <see cref="toastSeconds"/> and lets taps through to the
-/// screen under it; a dismissable one stays, catching taps, until its OK button is pressed. It also tells
+/// screen under it; a dismissable one dims the screen and stays, catching taps, until its OK button is pressed. It also tells
 /// the player, once per run of the game, when the store could not keep their progress.
 /// Callback order: <see cref="Awake"/> listens and takes the waiting notices, <see cref="Update"/> shows
 /// the next one and watches the store, <see cref="OnDestroy"/> stops listening.
@@ -28,6 +28,9 @@ public sealed class NoticeView : Component
     public RectTransform card = null!;
     public Label text = null!;
     public KitButton okButton = null!;
+
+    /// <summary>The dark layer behind a notice that waits for its OK.</summary>
+    public Image dimmer = null!;
 
     private readonly Queue<Notice> queue = new();
     private Notice? shown;
@@ -74,6 +77,7 @@ public sealed class NoticeView : Component
         hideAt = Time.Now + toastSeconds;
         text.Text = notice.text;
         okButton.GameObject.SetActive(notice.dismissable);
+        dimmer.GameObject.SetActive(notice.dismissable);
         var height = notice.dismissable ? 420f : 250f;
         card.SizeDelta = new Vector2(card.SizeDelta.X, height);
         text.RectTransform.SizeDelta = new Vector2(text.RectTransform.SizeDelta.X, notice.dismissable ? -Style.ButtonHeightSmall - 3 * Style.PadS : -2 * Style.PadS);
@@ -113,6 +117,7 @@ public sealed class NoticeView : Component
         var canvas = UiKit.Canvas("NoticeCanvas", SortOrder);
         var root = UiKit.Fill(canvas.RectTransform, "Notices");
         var group = root.GameObject.AddComponent<CanvasGroup>();
+        var dimmer = UiKit.Dimmer(root, "NoticeDimmer");
 
         var size = new Vector2(960, 250);
         var panel = UiKit.Panel(root, "Notice", size);
@@ -134,7 +139,7 @@ public sealed class NoticeView : Component
         text.RectTransform.AnchoredPosition = new Vector2((badgeSize + Style.PadM) / 2, 0);
         text.LineSpacing = 1.1f;
 
-        var view = root.GameObject.AddComponent(new NoticeView { group = group, card = card, text = text });
+        var view = root.GameObject.AddComponent(new NoticeView { group = group, card = card, text = text, dimmer = dimmer });
         var ok = UiKit.Button(card, "NoticeOkButton", "OK", ButtonKind.Primary, new Vector2(260, Style.ButtonHeightSmall), view.Dismiss,
             Style.FontBody);
         ok.RectTransform.Place(new Vector2(1, 0), ok.RectTransform.SizeDelta, new Vector2(-Style.PadM, Style.PadM), new Vector2(1, 0));
