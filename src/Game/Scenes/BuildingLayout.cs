@@ -224,7 +224,9 @@ public static class BuildingLayout
                 return coin;
             }),
         });
-        var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), collect.OnCollectPressed);
+        var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(400, Style.ButtonHeightLarge), collect.OnCollectPressed);
+        collectButton.RectTransform.AnchoredPosition = new Vector2(170, 0);
+        DoubleCoinsButton.Create(buttons, collect.OnDoubleCoinsPressed).RectTransform.AnchoredPosition = new Vector2(-205, 0);
         // Enter collects as soon as the panel shows, without a Tab to it first.
         collectButton.Button.DefaultFocus = true;
     }
