@@ -17,10 +17,14 @@ public static class GameScenes
         SortingScene.Register(host, options);
     }
 
-    /// <summary>Registers the scenes, applies the developer options and loads the first scene.</summary>
-    public static void Start(GameHost host, GameOptions options)
+    /// <summary>
+    /// Registers the scenes, applies the developer options and loads the first scene. False, with nothing
+    /// loaded, when the first scene asked for is not one of the game's.
+    /// </summary>
+    public static bool Start(GameHost host, GameOptions options)
     {
         Register(host, options);
+        if (!host.Scenes.IsRegistered(options.StartScene)) return false;
         host.Time.TargetFrameRate = 60;
         if (options.Level is { } name)
         {
@@ -29,7 +33,8 @@ public static class GameScenes
             foreach (var group in Menu.GroupAssets.GetGroups()) group.GetCompleteLevelsCount();
             LevelManager.SetCurrentLevel(FindLevel(name));
         }
-        host.Scenes.LoadSceneNow(host.Scenes.IsRegistered(options.StartScene) ? options.StartScene : MainScene.Index);
+        host.Scenes.LoadSceneNow(options.StartScene);
+        return true;
     }
 
     /// <summary>The catalogue's record of a level by name (so it knows its group), or a new record.</summary>
