@@ -82,9 +82,16 @@ var gameOptions = new GameOptions
     StartScene = options.Scene ?? MainScene.Index,
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
+    Ads = settings.Ads,
     SortingProjectDirectory = Path.GetFullPath(options.ProjectDir
         ?? (settings.SortingProjectDir.Length > 0 ? settings.SortingProjectDir : Path.Combine(paths.DataDir, "sorting"))),
 };
+host.Services.Set<IRewardedAds>(new LocalVideoAds(host, new LocalVideoAdsOptions
+{
+    Mode = settings.AdsMode,
+    Title = VideoShowcase.title,
+    Slides = VideoShowcase.Slides,
+}));
 if (!GameScenes.Start(host, gameOptions))
 {
     log.Error("--scene " + gameOptions.StartScene + ": that scene is not built into this game");

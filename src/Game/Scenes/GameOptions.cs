@@ -17,6 +17,9 @@ public sealed class GameOptions
     /// <summary>The privacy policy page that ships with the game, opened when no address is configured.</summary>
     public string PrivacyPolicyFile { get; init; } = "";
 
+    /// <summary>The ad service's identifier of the game and the placements of the rewarded videos.</summary>
+    public Shop.AdSettings Ads { get; init; } = Shop.AdSettings.Default;
+
     /// <summary>The folder under which the sorting tool saves its groups files (a developer setting).</summary>
     public string SortingProjectDirectory { get; init; } = "";
 }
