@@ -4,10 +4,8 @@ namespace CubeCity.Window.Tests;
 
 /// <summary>The executable's options: every wrong value is named in a clear message before anything starts; a seeded run repeats itself.</summary>
 [Collection("window")]
-public sealed class CommandLineTests(VirtualDisplay display) : IDisposable
+public sealed class CommandLineTests(VirtualDisplay display) : WindowTest("options")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-options-").FullName;
-
     [Theory]
     [InlineData("--frames 0", "--frames needs 1 or more frames, not 0")]
     [InlineData("--frames -3", "--frames needs 1 or more frames, not -3")]
@@ -79,17 +77,6 @@ public sealed class CommandLineTests(VirtualDisplay display) : IDisposable
             var (_, _, b) = Screenshot.Read(second[i]);
             var differing = Enumerable.Range(0, a.Length / 4).Count(p => a[4 * p] != b[4 * p] || a[4 * p + 1] != b[4 * p + 1] || a[4 * p + 2] != b[4 * p + 2]);
             Assert.True(differing == 0, Path.GetFileName(first[i]) + ": " + differing + " pixels differ between the runs");
-        }
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
         }
     }
 }
