@@ -16,6 +16,7 @@ public sealed class CommandLine
     public (int Width, int Height)? Windowed { get; private set; }
     public int? Seed { get; private set; }
     public string? ProjectDir { get; private set; }
+    public List<string> Imports { get; } = [];
     public bool Headless { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
@@ -37,6 +38,7 @@ public sealed class CommandLine
           --windowed WxH      window size in pixels (default 540x960; at most the screen's size)
           --seed N            seed the random source and make every frame last 1/60 s of game time,
                               so two runs with the same inputs draw the same frames
+          --import FILE       import a .vox model into the group "My models" (may be given more than once)
           --project-dir DIR   the sorting tool saves its groups files under DIR/Assets/_main
                               (default: the settings' "sortingProjectDir", else the data folder's sorting/)
           --headless          run without a window (needs --frames)
@@ -91,6 +93,7 @@ public sealed class CommandLine
                     break;
                 case "--seed": c.Seed = NextInt(); break;
                 case "--project-dir": c.ProjectDir = Next(); break;
+                case "--import": c.Imports.Add(Next()); break;
                 case "--headless": c.Headless = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;

@@ -44,7 +44,8 @@ using var host = new GameHost(new GameHostOptions
 {
     Clock = clock,
     Store = new SqliteStore(paths.StorePath, log),
-    Resources = new ContentResourceStore(contentDir, log),
+    // Over the shipped content, the levels made from the player's own models.
+    Resources = new OverlayResourceStore(new ContentResourceStore(contentDir, log)),
     Log = log,
     Headless = options.Headless,
     Seed = options.Seed,
@@ -82,6 +83,8 @@ var gameOptions = new GameOptions
     StartScene = options.Scene ?? MainScene.Index,
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
+    ModelsDirectory = Path.Combine(paths.DataDir, "models"),
+    ImportFiles = [.. options.Imports.Select(Path.GetFullPath)],
     Ads = settings.Ads,
     SortingProjectDirectory = Path.GetFullPath(options.ProjectDir
         ?? (settings.SortingProjectDir.Length > 0 ? settings.SortingProjectDir : Path.Combine(paths.DataDir, "sorting"))),

@@ -40,6 +40,7 @@ public static class BuildingLayout
         var topBar = TopBar(rt);
         MenuChrome.BackButton(rt, layout.OnBackBtnPressed, new Vector2(Style.PadM + Style.PadM, -(Style.PadM + Style.IconSize + Style.PadS + Style.PadM)));
         DailyRewardPanel.Create(rt);
+        SideBlocksPanel.Create(rt);
         TapHint(rt);
         MapBadge(rt);
         PowerUpsPanel.Create(rt);

@@ -22,4 +22,10 @@ public sealed class GameOptions
 
     /// <summary>The folder under which the sorting tool saves its groups files (a developer setting).</summary>
     public string SortingProjectDirectory { get; init; } = "";
+
+    /// <summary>The folder of the player's own model files (the data folder's models/).</summary>
+    public string ModelsDirectory { get; init; } = "";
+
+    /// <summary>Model files to import at start (<c>--import</c>).</summary>
+    public IReadOnlyList<string> ImportFiles { get; init; } = [];
 }
