@@ -213,6 +213,7 @@ public sealed class LocalVideoAds : IRewardedAds
         private readonly LocalVideoAdsOptions options;
         private readonly GameObject root;
         private readonly Image picture;
+        private readonly GameObject errorMark;
         private readonly Label caption;
         private readonly Label countdown;
         private readonly Label skipText;
@@ -241,6 +242,18 @@ public sealed class LocalVideoAds : IRewardedAds
             glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(980, 980), new Vector2(0, 80));
             picture = Widget<Image>(rt, "Picture", img => { img.PreserveAspect = true; img.RaycastTarget = false; });
             picture.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(780, 780), new Vector2(0, 80));
+
+            var mark = Widget<Image>(rt, "ErrorMark", img =>
+            {
+                img.Shape = ImageShape.Ellipse;
+                img.Color = Color.FromHex("#FF5D7A");
+                img.Outline = new Outline(Color.White, 14);
+                img.RaycastTarget = false;
+            });
+            mark.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 320), new Vector2(0, 80));
+            Text(mark.RectTransform, "Sign", "!", 220).RectTransform.Stretch();
+            errorMark = mark.GameObject;
+            errorMark.SetActive(false);
 
             var title = Text(rt, "Title", options.Title, 110);
             title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 150), new Vector2(0, -230), new Vector2(0.5f, 1));
@@ -288,6 +301,7 @@ public sealed class LocalVideoAds : IRewardedAds
             if (service.options.Mode == LocalVideoMode.Fails && time >= options.FailAfterSeconds)
             {
                 picture.GameObject.SetActive(false);
+                errorMark.SetActive(true);
                 caption.Text = "This video could not be played.";
                 EndCard(ShowResult.Failed);
                 return;

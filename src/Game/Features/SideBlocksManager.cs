@@ -52,7 +52,12 @@ public sealed class SideBlocksManager : ComponentWithGet<SideBlocksManager>
 
     public void UpdateBlocks()
     {
-        StopCoroutine(updating);
+        // A tap during the staggered first fill ends it: the newer fill, all at once, shows the newer groups.
+        if (updating is { IsDone: false })
+        {
+            StopCoroutine(updating);
+            setupPassed = true;
+        }
         updating = StartCoroutine(UpdateBlockRoutine());
         AnimateBackCircle();
     }

@@ -32,6 +32,8 @@ public static class GameScenes
             LevelManager.SetCurrentLevel(FindLevel(name));
         }
         host.Scenes.LoadSceneNow(host.Scenes.IsRegistered(options.StartScene) ? options.StartScene : MainScene.Index);
+        // The main and settings scenes bring the music player; started in another scene, the game brings it there.
+        if (!Engine.Scene.Objects.IsAlive(App.SoundManager.getOrNull())) MusicObject.Create();
         // What the player asked to import is answered on the first screen; of the folder's files only failures are.
         if (imported is { } message) Toast.Show(message);
     }

@@ -103,6 +103,17 @@ public sealed class SideBlocksTests : IDisposable
     }
 
     [Fact]
+    public void ATapDuringTheFirstFillFillsEverySlotAtOnce()
+    {
+        game = BuildingFixture.Open("result12");
+        game.Advance(0.05);
+        Assert.Contains(Panel().SideBlocks, s => s.remainingCountText.Text == "");
+        game.Tap();
+        Assert.All(Panel().SideBlocks, s => Assert.Equal("1", s.remainingCountText.Text));
+        Assert.All(Panel().SideBlocks, s => Assert.NotNull(s.previewImage.Sprite));
+    }
+
+    [Fact]
     public void EachMaterialIsDrawnOnceOnePictureAFrameAndReusedAfterwards()
     {
         Open("result20");
