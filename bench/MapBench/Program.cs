@@ -298,7 +298,10 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private string tourTarget = "";
     private int photographed;
 
-    /// <summary>Leaves the map and comes back <c>visits</c> times; memory is taken in the main scene after the first and the last.</summary>
+    /// <summary>
+    /// Leaves the touring visit, then visits the map <c>visits</c> more times, each time until its near levels
+    /// are photographed; memory is taken in the main scene after the first of these and after the last.
+    /// </summary>
     private void Visits()
     {
         var index = host.Scenes.Current?.Index;
@@ -310,8 +313,9 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         }
         else if (index == MainScene.Index && phaseFrames == 60)
         {
-            if (visit == 1 || visit == visits) memory.Add((visit, GcMemory(), Process.GetCurrentProcess().WorkingSet64));
-            if (visit >= visits) phase = Phase.Done;
+            // The first visit left is the touring one; the ten that follow are ordinary visits.
+            if (visit == 2 || visit == visits + 1) memory.Add((visit - 1, GcMemory(), Process.GetCurrentProcess().WorkingSet64));
+            if (visit >= visits + 1) phase = Phase.Done;
             else
             {
                 host.Scenes.LoadScene(MapScene.Index);

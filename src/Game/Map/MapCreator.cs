@@ -20,9 +20,6 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
 {
     public CanvasGroup? placingScreenHolder;
 
-    /// <summary>Raised after each level is placed, with its new record (the scene's placing screen counts them).</summary>
-    public event Action<SavedMapInfo>? LevelPlaced;
-
     protected override MapCreator getObject() => this;
 
     protected override void Start()
@@ -79,7 +76,6 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
         LevelsPlacesManager.get().SetupLevelPlace(record);
         GeneralMapInfo.AppendAndSaveMapInfo(record);
         TouchManager.get().cam.Transform.Position = new Vector3(centre.X - 15, 0.5f + 100, centre.Z + 90);
-        LevelPlaced?.Invoke(record);
     }
 
     /// <summary>
