@@ -16,6 +16,7 @@ public sealed class CommandLine
     public (int Width, int Height)? Windowed { get; private set; }
     public int? Seed { get; private set; }
     public string? ProjectDir { get; private set; }
+    public List<string> Imports { get; } = [];
     public bool Headless { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
@@ -35,6 +36,7 @@ public sealed class CommandLine
           --script FILE       run an automation script (click, wait, key, screenshot)
           --windowed WxH      window size in pixels (default 540x960)
           --seed N            seed the random source, for reproducible runs
+          --import FILE       import a .vox model into the group "My models" (may be given more than once)
           --project-dir DIR   the sorting tool saves its groups files under DIR/Assets/_main
                               (default: the settings' "sortingProjectDir", else the data folder's sorting/)
           --headless          run without a window (needs --frames)
@@ -74,6 +76,7 @@ public sealed class CommandLine
                     break;
                 case "--seed": c.Seed = NextInt(); break;
                 case "--project-dir": c.ProjectDir = Next(); break;
+                case "--import": c.Imports.Add(Next()); break;
                 case "--headless": c.Headless = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;

@@ -35,7 +35,7 @@ log.AddSink(fileSink);
 var contentDir = AppPaths.FindContentDir();
 if (contentDir == null)
 {
-    log.Error("cannot find the game's content directory (content/blocks_id.json)");
+    log.Error("cannot find the game's content: no content/" + AppPaths.ContentMarker + " beside " + AppContext.BaseDirectory + " and no source tree above it");
     return 1;
 }
 
@@ -44,7 +44,8 @@ using var host = new GameHost(new GameHostOptions
 {
     Clock = clock,
     Store = new SqliteStore(paths.StorePath, log),
-    Resources = new ContentResourceStore(contentDir, log),
+    // Over the shipped content, the levels made from the player's own models.
+    Resources = new OverlayResourceStore(new ContentResourceStore(contentDir, log)),
     Log = log,
     Headless = options.Headless,
     Seed = options.Seed,
@@ -82,9 +83,18 @@ var gameOptions = new GameOptions
     StartScene = options.Scene ?? MainScene.Index,
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
+    ModelsDirectory = Path.Combine(paths.DataDir, "models"),
+    ImportFiles = [.. options.Imports.Select(Path.GetFullPath)],
+    Ads = settings.Ads,
     SortingProjectDirectory = Path.GetFullPath(options.ProjectDir
         ?? (settings.SortingProjectDir.Length > 0 ? settings.SortingProjectDir : Path.Combine(paths.DataDir, "sorting"))),
 };
+host.Services.Set<IRewardedAds>(new LocalVideoAds(host, new LocalVideoAdsOptions
+{
+    Mode = settings.AdsMode,
+    Title = VideoShowcase.title,
+    Slides = VideoShowcase.Slides,
+}));
 GameScenes.Start(host, gameOptions);
 
 if (options.Headless)

@@ -32,6 +32,7 @@ public sealed class ScriptRunner
     private readonly List<Command> commands;
     private int next;
     private Command? current;
+    private Command? scrolledFor;
     private double waitUntil;
     private long waitFrames;
     private Key[] keysToRelease = [];
@@ -159,6 +160,13 @@ public sealed class ScriptRunner
                     {
                         if (host.Time.Now < waitUntil) return;
                         Fail(host, $"line {current.Line}: no {(current.Quoted ? "label showing \"" + current.Argument + "\"" : "widget named " + current.Argument)} appeared within {ClickTimeout} s");
+                        return;
+                    }
+                    // A widget in a scrolling list is first scrolled into view, as a player would, and clicked a frame later.
+                    if (scrolledFor != current && target.GameObject.GetComponentInParent<ScrollRect>() is { } scroll)
+                    {
+                        scrolledFor = current;
+                        scroll.ScrollIntoView(target);
                         return;
                     }
                     var at = Canvas.ScreenCenterOf(target);

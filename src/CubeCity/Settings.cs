@@ -1,17 +1,25 @@
 using System.Text.Json;
 using CubeCity.Engine.Logging;
 using CubeCity.Engine.Platform;
+using CubeCity.Game.Shop;
 
 namespace CubeCity;
 
 /// <summary>
-/// The player's settings file (settings.json in the config folder): {"privacyPolicyUrl": "https://…"}.
-/// A missing file means the defaults; an unreadable file or a value of the wrong kind is logged and
-/// ignored, and an address that is not http or https is refused, so the game opens its own page instead.
+/// The player's settings file (settings.json in the config folder): {"privacyPolicyUrl": "https://…",
+/// "adsGameId": "…", "adsPlacementId": "rewardedVideo", "shopAdsPlacementId": "rewardedVideo",
+/// "adsMode": "normal" | "never-ready" | "fails"}. A missing file means the defaults; an unreadable file or a
+/// value of the wrong kind is logged and ignored, and an address that is not http or https is refused, so
+/// the game opens its own page instead. The ad mode lets the local video player never have a video ready,
+/// or break every video off, so that every path of a rewarded video can be tried.
 /// </summary>
 public sealed class Settings
 {
     public string PrivacyPolicyUrl { get; private init; } = "";
+
+    public AdSettings Ads { get; private init; } = AdSettings.Default;
+
+    public LocalVideoMode AdsMode { get; private init; } = LocalVideoMode.Normal;
 
     /// <summary>The folder the sorting tool saves its groups files under; empty for the default.</summary>
     public string SortingProjectDir { get; private init; } = "";
@@ -44,12 +52,43 @@ public sealed class Settings
                 if (dir.ValueKind == JsonValueKind.String) sortingDir = dir.GetString()!.Trim();
                 else log.Warning("settings: sortingProjectDir is not a text");
             }
-            return new Settings { PrivacyPolicyUrl = url, SortingProjectDir = sortingDir };
+            var root = doc.RootElement;
+            var ads = new AdSettings(
+                Text(root, "adsGameId", AdSettings.defaultGameId, log),
+                Text(root, "adsPlacementId", AdSettings.defaultPlacementId, log),
+                Text(root, "shopAdsPlacementId", AdSettings.defaultPlacementId, log));
+            var mode = Text(root, "adsMode", "normal", log) switch
+            {
+                "normal" => LocalVideoMode.Normal,
+                "never-ready" => LocalVideoMode.NeverReady,
+                "fails" => LocalVideoMode.Fails,
+                var other => Unknown(other),
+            };
+            return new Settings { PrivacyPolicyUrl = url, SortingProjectDir = sortingDir, Ads = ads, AdsMode = mode };
+
+            LocalVideoMode Unknown(string other)
+            {
+                log.Warning("settings: adsMode \"" + other + "\" is none of normal, never-ready, fails; normal is used");
+                return LocalVideoMode.Normal;
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             log.Warning("cannot read the settings " + path + ": " + e.Message + "; using the defaults");
             return new Settings();
         }
+    }
+
+    /// <summary>A non-empty text setting, or the default when it is absent, empty or not a text (logged).</summary>
+    private static string Text(JsonElement root, string key, string fallback, Log log)
+    {
+        if (!root.TryGetProperty(key, out var value)) return fallback;
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            log.Warning("settings: " + key + " is not a text");
+            return fallback;
+        }
+        var text = value.GetString()!.Trim();
+        return text.Length > 0 ? text : fallback;
     }
 }

@@ -17,7 +17,7 @@ public sealed class LayerTests
     private const string Root = "CubeCity.Game.";
 
     private static readonly string[] Bottom = ["Core"];
-    private static readonly string[] Subsystems = ["Building", "Features", "Shop", "Map", "Menu", "Tools", "Preview"];
+    private static readonly string[] Subsystems = ["Building", "Features", "Shop", "Map", "Menu", "Tools", "Preview", "Import"];
     private static readonly string[] Top = ["App", "Scenes"];
 
     private static readonly Assembly GameAssembly = typeof(BlockManager).Assembly;

@@ -3,7 +3,11 @@ using System.IO.Compression;
 
 namespace CubeCity.ContentGen.Render;
 
-/// <summary>A minimal PNG writer for 8-bit RGBA images (no interlace, one IDAT chunk).</summary>
+/// <summary>
+/// A minimal PNG writer for 8-bit RGBA images (no interlace, one IDAT chunk). Kept over stb_image_write,
+/// which writes the same pixels in about a third more bytes (bench/PngBench, docs/PERFORMANCE.md); the
+/// files it writes are committed.
+/// </summary>
 public static class Png
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Numerics;
 using CubeCity.Engine.Audio;
@@ -242,6 +243,24 @@ public sealed class RaylibWindow
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.PostWheel(GetMousePosition(), wheel);
         if (events == null) PollKeys(input);
+        if (IsFileDropped()) PostDroppedFiles(input);
+    }
+
+    private static unsafe void PostDroppedFiles(InputSystem input)
+    {
+        var files = LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < files.Count; i++)
+            {
+                var path = Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) input.PostFileDropped(path);
+            }
+        }
+        finally
+        {
+            UnloadDroppedFiles(files);
+        }
     }
 
     /// <summary>Where the mouse rests over the window, pressed or not, for the keyboard's taps that start under it.</summary>

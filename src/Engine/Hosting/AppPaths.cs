@@ -73,20 +73,28 @@ public sealed class AppPaths
 
     public string SettingsPath => Path.Combine(ConfigDir, SettingsFileName);
 
+    /// <summary>The solution file that marks the root of the game's source tree.</summary>
+    public const string SolutionFileName = "CubeCity.sln";
+
+    /// <summary>The file every content folder holds (the block catalogue).</summary>
+    public const string ContentMarker = "blocks_id.json";
+
     /// <summary>
-    /// The content directory: "content" next to the executable or, walking up from there, the
-    /// first folder with "content/blocks_id.json" (so a run from the source tree finds the
-    /// repository's content before a build has copied it). Null when there is none.
+    /// The content directory: "content" beside the executable (every build and publish output carries
+    /// one) or, when there is none, the "content" folder of the source tree the executable was built in:
+    /// the nearest folder above it that holds the solution file. Any other folder named "content" on the
+    /// way up belongs to something else and is never used. Null when there is none.
     /// </summary>
     public static string? FindContentDir(string? startDir = null)
     {
         var start = Path.GetFullPath(startDir ?? AppContext.BaseDirectory);
         var beside = Path.Combine(start, "content");
-        if (Directory.Exists(beside)) return beside;
+        if (File.Exists(Path.Combine(beside, ContentMarker))) return beside;
         for (var dir = new DirectoryInfo(start).Parent; dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "blocks_id.json"))) return candidate;
+            if (!File.Exists(Path.Combine(dir.FullName, SolutionFileName))) continue;
+            var source = Path.Combine(dir.FullName, "content");
+            return File.Exists(Path.Combine(source, ContentMarker)) ? source : null;
         }
         return null;
     }

@@ -86,9 +86,27 @@ public sealed class InputSystem
         lock (queue) hoverPending = (position, true);
     }
 
+    /// <summary>Files dropped on the window, raised in the input phase on the frame thread, one call per file.</summary>
+    public event Action<string>? FileDropped;
+
+    private readonly List<string> droppedFiles = [];
+
+    /// <summary>A file dropped on the window (any thread); handed to <see cref="FileDropped"/> in the next input phase.</summary>
+    public void PostFileDropped(string path)
+    {
+        lock (queue) droppedFiles.Add(path);
+    }
+
     private void OnInputPhase()
     {
         Keyboard.BeginFrame();
+        string[] dropped;
+        lock (queue)
+        {
+            dropped = [.. droppedFiles];
+            droppedFiles.Clear();
+        }
+        foreach (var path in dropped) FileDropped?.Invoke(path);
         PointerEvent[] events;
         (Vector2 Position, Vector2 Delta)[] wheels;
         lock (queue)

@@ -48,6 +48,12 @@ public sealed class UIFocus
     /// <summary>The focus of the current host.</summary>
     public static UIFocus Current => GameHost.Current.Focus;
 
+    /// <summary>
+    /// A component that uses the arrow keys itself (a map that pans with them): while it is active and
+    /// enabled the arrows leave the focus alone, and Tab still moves it.
+    /// </summary>
+    public Component? ArrowKeysOwner { get; set; }
+
     /// <summary>The focused widget, or null.</summary>
     public Selectable? Focused => focused;
 
@@ -109,9 +115,10 @@ public sealed class UIFocus
         }
     }
 
-    private static (FocusMove?, Key) MoveOf(Keyboard k)
+    private (FocusMove?, Key) MoveOf(Keyboard k)
     {
         if (k.WasPressed(Key.Tab)) return (k.IsHeld(Key.Shift) ? FocusMove.Previous : FocusMove.Next, Key.Tab);
+        if (ArrowKeysOwner is { IsActiveAndEnabled: true }) return (null, default);
         if (k.WasPressed(Key.Left)) return (FocusMove.Left, Key.Left);
         if (k.WasPressed(Key.Right)) return (FocusMove.Right, Key.Right);
         if (k.WasPressed(Key.Up)) return (FocusMove.Up, Key.Up);

@@ -31,6 +31,7 @@ public static class GameStatics
         Tools.LevelsGroupsSortingData.Reset();
         Tools.LevelsGroupsSortingData.projectDirectory = "";
         Tools.LevelsSortToGroup.lastLoadedLevelIndex = Tools.LevelsSortToGroup.startIndex;
+        ModelImporter.ResetForTests();
         ResetSingletonRegistrations();
     }
 

@@ -39,16 +39,32 @@ public sealed class PrivacyPolicyManager : Component
         Objects.Destroy(GameObject);
     }
 
+    /// <summary>Shows where the policy is once the read button was pressed, for a desktop without a browser; may be null.</summary>
+    public Label? addressText;
+
     public void OnReadClicked()
     {
+        var log = GameHost.Current.Log;
         var browser = GameHost.Current.Services.Find<IBrowser>();
-        if (browser == null)
-        {
-            GameHost.Current.Log.Warning("no browser to open the privacy policy in");
-            return;
-        }
-        if (!string.IsNullOrEmpty(policyUrl)) browser.OpenUrl(policyUrl);
-        else if (!string.IsNullOrEmpty(localPolicyFile)) browser.OpenFile(localPolicyFile);
-        else GameHost.Current.Log.Warning("no privacy policy address is configured and no local page was found");
+        var url = !string.IsNullOrEmpty(policyUrl);
+        var address = url ? policyUrl : string.IsNullOrEmpty(localPolicyFile) ? "" : Path.GetFullPath(localPolicyFile);
+        var opened = false;
+        if (address == "") log.Warning("no privacy policy address is configured and no local page was found");
+        else if (browser == null) log.Warning("no browser to open the privacy policy in");
+        else opened = url ? browser.OpenUrl(policyUrl) : browser.OpenFile(localPolicyFile);
+        ShowAddress(address, opened);
+    }
+
+    /// <summary>
+    /// The address under the note: even a browser that was started may find nothing to show it in (the
+    /// opener runs on its own), so the player can always copy it.
+    /// </summary>
+    private void ShowAddress(string address, bool opened)
+    {
+        if (addressText == null) return;
+        addressText.Text = address == ""
+            ? "The policy page could not be found."
+            : (opened ? "If no browser opens, the policy is at:\n" : "No browser could be opened. The policy is at:\n") + address;
+        addressText.GameObject.SetActive(true);
     }
 }

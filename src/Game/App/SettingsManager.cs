@@ -22,14 +22,14 @@ public sealed class SettingsManager : Component
         SettingsPrefs.ToggleSound();
         UpdateChecks();
         if (Objects.IsAlive(SoundManager.getOrNull())) SoundManager.get().UpdateSoundVolume();
-        Analytics.ReportEvent("Настройки/Звук");
+        Analytics.ReportEvent(Analytics.Events.SoundToggled);
     }
 
     public void ToggleVibro()
     {
         SettingsPrefs.ToggleVibro();
         UpdateChecks();
-        Analytics.ReportEvent("Настройки/Вибрация");
+        Analytics.ReportEvent(Analytics.Events.VibrationToggled);
     }
 
     public void CloseSettings() => LoadingManager.get().LoadScene(0);

@@ -129,6 +129,7 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         LevelManager.IncreaseFinishedLevels();
         Analytics.LogLevelPassed(level.GetNumber());
         if (Objects.IsAlive(MapCounterManager.getOrNull())) MapCounterManager.get().ShowCounter();
+        if (Objects.IsAlive(DailyRewardManager.getOrNull())) DailyRewardManager.get().IncreaseFinishedLevelsCount();
     }
 
     /// <summary>Empties the blocks holder (the building layout is closing).</summary>

@@ -4,6 +4,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Game.Core;
+using CubeCity.Game.Features;
 
 namespace CubeCity.Game.Building;
 
@@ -104,6 +105,7 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
             gem.Transform.DORotate(new Vector3(0, 360, 0), 1f, RotateMode.FastBeyond360).SetLoops(3, LoopType.Restart);
             gem.Transform.DOMove(pos + new Vector3(0, 20, 0), 3f).OnComplete(() => Objects.Destroy(gem));
             PrefsManager.SetGems(PrefsManager.GetGems() + 1);
+            if (Objects.IsAlive(DailyRewardManager.getOrNull())) DailyRewardManager.get().IncreaseFoundedGemsCount();
         }
     }
 }

@@ -18,5 +18,6 @@ public sealed class GameManager : Component
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
         BlocksPlacer.get().StartHolderRotation();
         if (Objects.IsAlive(MapCounterManager.getOrNull())) MapCounterManager.get().ShowCounter();
+        if (Objects.IsAlive(SideBlocksManager.getOrNull())) SideBlocksManager.get().SetupBlocks();
     }
 }

@@ -52,6 +52,7 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
             }
             BlocksPlacer.get().CreateBlock(level.name, false, next, screen, false, false);
         }
+        if (Objects.IsAlive(SideBlocksManager.getOrNull())) SideBlocksManager.get().UpdateBlocks();
         return true;
     }
 

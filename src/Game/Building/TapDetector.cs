@@ -49,6 +49,7 @@ public sealed class TapDetector : ComponentWithGet<TapDetector>, IPointerDownHan
     {
         GameHost.Current.Log.Debug("tap detected");
         if (!Objects.IsAlive(BlockManager.getOrNull())) return;
+        if (Objects.IsAlive(DailyRewardManager.getOrNull())) DailyRewardManager.get().IncreaseTapsCount();
         BlockManager.get().PutNextBlock(position);
         lastTapTime = Date.Milliseconds();
         FreezeAfterFinish();

@@ -9,6 +9,7 @@ using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Features;
 
@@ -28,6 +29,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     /// <summary>Told after the coins have arrived, once the next-levels choice has been asked for (views built without the menus).</summary>
     public Action? afterCollect;
 
+    private bool collected;
     private int startCoins;
     private int coinsPart;
 
@@ -55,9 +57,32 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
         Utils.SetClickable(canvasGroup, true);
     }
 
+    /// <summary>The double button: a video that is watched to the end pays the finish reward once more (<see cref="OnSuccessAd"/>).</summary>
+    public void OnDoubleCoinsPressed()
+    {
+        Analytics.ReportEvent(Analytics.Events.DoubleCoins);
+        var ads = RewardedAdsScript.getOrNull();
+        if (Objects.IsAlive(ads) && ads!.IsAdReady()) ads.ShowRewardedVideo(false);
+    }
+
+    /// <summary>
+    /// The double-coins video was watched: the reward is stored once more, doubled in the panel, and collected.
+    /// Only while the reward still waits to be collected, so that it is paid twice at most.
+    /// </summary>
+    public void OnSuccessAd()
+    {
+        if (collected || !btnsLayout.IsAlive) return;
+        Analytics.ReportEvent(Analytics.Events.DoubleCoinsSuccess);
+        PrefsManager.IncreaseCoins(coinsToAdd);
+        coinsToAdd *= 2;
+        OnCollectPressed();
+    }
+
     public void OnCollectPressed()
     {
-        if (!btnsLayout.IsAlive) return;
+        // The buttons go only at the end of the frame: a second press or report in this frame must find them gone.
+        if (collected || !btnsLayout.IsAlive) return;
+        collected = true;
         Analytics.ReportEvent(Analytics.Events.CollectCoins);
         VibrationManager.Vibrate();
         Objects.Destroy(btnsLayout.GameObject);

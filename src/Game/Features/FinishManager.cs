@@ -47,6 +47,7 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
         cam.DOOrthoSize(1.5f * size, 0.3f).SetEase(Ease.InOutSine)
             .OnComplete(() => cam.DOOrthoSize(size, 0.3f).SetEase(Ease.InOutSine));
 
+        if (Objects.IsAlive(DailyRewardManager.getOrNull())) DailyRewardManager.get().Hide();
         if (Objects.IsAlive(CollectButtons.getOrNull())) CollectButtons.get().Show();
 
         if (cameraManager.rawImage?.Transform is RectTransform picture)

@@ -8,6 +8,7 @@ using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Shop;
 
 namespace CubeCity.Game.Features;
 
@@ -232,6 +233,14 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
         var cameras = CameraManager.getOrNull();
         var height = Objects.IsAlive(cameras) ? cameras!.TapCamera.PixelSize.Y : GameHost.Current.ScreenSize.Y;
         return new Vector2(0.5f, height - 1);
+    }
+
+    /// <summary>The video button: asks for a video; one watched to the end comes back as <see cref="UseVideo"/>.</summary>
+    public void ShowAdVideo()
+    {
+        var ads = RewardedAdsScript.getOrNull();
+        if (Objects.IsAlive(ads)) ads!.ShowRewardedVideo(true);
+        else GameHost.Current.Log.Info(RewardedAdsScript.notReadyMessage);
     }
 
     /// <summary>A watched video's power-up: the 500 taps while x2 runs, x2 while the taps run, else one of the two at random.</summary>

@@ -41,7 +41,12 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
     /// <summary>The orthographic camera on the rig.</summary>
     public Camera Camera => camera ??= cam.GetComponent<Camera>()!;
 
-    protected override void Start() => cam.Transform.Position = camOffset;
+    protected override void Start()
+    {
+        cam.Transform.Position = camOffset;
+        // The arrows pan the map; Tab still walks its buttons.
+        Host.Focus.ArrowKeysOwner = this;
+    }
 
     public void OnPointerDown(PointerEventData eventData)
     {

@@ -25,5 +25,11 @@ public static class GroupIcons
         return texture;
     }
 
+    /// <summary>True when a picture (or a known failure) is kept under the name.</summary>
+    public static bool Has(string name) => Cache.ContainsKey(name);
+
+    /// <summary>Keeps a picture made by the game (a player's model) under a name that is not a resource.</summary>
+    public static void Set(string name, Texture2D? texture) => Cache[name] = texture;
+
     internal static void ResetForTests() => Cache.Clear();
 }

@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Globalization;
 using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
@@ -34,15 +36,32 @@ public sealed partial class GroupsLayoutManager : MenuLayout
     {
     }
 
+    /// <summary>
+    /// Set by the scene: true while a panel covers the first groups screen (the privacy panel of a first
+    /// start). The cards' slide-in waits behind it, out of sight, and starts once it has gone, so the
+    /// player sees it.
+    /// </summary>
+    public Func<bool>? coveredOnStart;
+
     protected override void Start()
     {
         CreateGroups();
-        if (!startAnimShown && grid is RectTransform rt)
+        if (!startAnimShown && grid is RectTransform rt) StartCoroutine(SlideIn(rt));
+    }
+
+    /// <summary>The once-per-process slide of the cards from the left (from x = −1150, 2.5 s).</summary>
+    private IEnumerator SlideIn(RectTransform rt)
+    {
+        startAnimShown = true;
+        rt.AnchoredPosition = Utils.ApplyX(rt.AnchoredPosition, -1150);
+        var delay = 0.7f;
+        if (coveredOnStart != null && coveredOnStart())
         {
-            startAnimShown = true;
-            rt.AnchoredPosition = Utils.ApplyX(rt.AnchoredPosition, -1150);
-            rt.DOAnchorPosX(0, 2.5f).SetDelay(0.7f);
+            yield return new WaitWhile(coveredOnStart);
+            // The panel has just gone: no layout is coming in any more, so the cards need not wait long.
+            delay = 0.2f;
         }
+        rt.DOAnchorPosX(0, 2.5f).SetDelay(delay);
     }
 
     public void CreateGroups()

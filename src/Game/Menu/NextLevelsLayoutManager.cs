@@ -29,6 +29,17 @@ public sealed class NextLevelsLayoutManager : MenuLayout
     public Template nextLevelTemplate = null!;
     public GridLayoutGroup grid = null!;
 
+    /// <summary>The lines that invite a choice of a card, under the title and under the grid; hidden when there is no card.</summary>
+    public Label? hint;
+
+    public Label? subtitle;
+
+    /// <summary>Shown instead of the grid when no level is offered, with <see cref="emptyTitle"/> and <see cref="emptyText"/>.</summary>
+    public GameObject? emptyState;
+
+    public Label? emptyTitle;
+    public Label? emptyText;
+
     /// <summary>The levels chosen at start, in card order.</summary>
     public List<Level> nextLevels = [];
 
@@ -50,6 +61,27 @@ public sealed class NextLevelsLayoutManager : MenuLayout
         SetCellSize();
         nextLevels = FindNextLevels();
         foreach (var level in nextLevels) StartCoroutine(CreateNextLevel(level));
+        if (nextLevels.Count == 0) ShowEmptyState();
+    }
+
+    /// <summary>
+    /// No card: the group just played has no level left (or no group holds the level), and no other
+    /// unlocked group has one within the budget. Say so, and offer the way back to the groups.
+    /// </summary>
+    private void ShowEmptyState()
+    {
+        if (hint != null) hint.GameObject.SetActive(false);
+        if (subtitle != null) subtitle.GameObject.SetActive(false);
+        if (emptyState == null) return;
+        emptyState.SetActive(true);
+        var g = LevelsLayoutManager.currentGroup;
+        var complete = g != null && g.GetCompleteLevelsCount() >= g.GetLevels().Count;
+        if (emptyTitle != null) emptyTitle.Text = complete ? "Group complete!" : "All caught up!";
+        if (emptyText != null)
+            emptyText.Text = complete
+                ? "You have built every level of " + g!.name + ". Pick another group to keep building."
+                : "No new level is ready for you here. Pick a group to keep building.";
+        emptyState.Transform.DOScale(1, 0.45f).From(new Vector3(0.7f)).SetEase(Ease.OutBack);
     }
 
     protected override void OnDestroy()
@@ -131,7 +163,8 @@ public sealed class NextLevelsLayoutManager : MenuLayout
 
         // A failed cleaning leaves the list as it was parsed; the catalogue's count is the better guess then.
         var count = cleaned.failed && BlocksCountManager.levelsCount.TryGetValue(level.name, out var listed) ? listed : blocks.Count;
-        card.blocksText.Text = count + "\nblocks";
+        // One line where it fits ("31 blocks"); the label wraps the word under the number only on a narrow card.
+        card.blocksText.Text = count + " blocks";
         card.blocksText.Transform.DOScale(1, 0.3f).From(new Vector3(1.25f)).SetEase(Ease.OutBack);
         card.btn.OnClick.AddListener(() => OnNextLevelChosen(level));
 

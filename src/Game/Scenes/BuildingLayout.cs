@@ -39,6 +39,8 @@ public static class BuildingLayout
         var side = SideProgress(rt);
         var topBar = TopBar(rt);
         MenuChrome.BackButton(rt, layout.OnBackBtnPressed, new Vector2(Style.PadM + Style.PadM, -(Style.PadM + Style.IconSize + Style.PadS + Style.PadM)));
+        DailyRewardPanel.Create(rt);
+        SideBlocksPanel.Create(rt);
         TapHint(rt);
         MapBadge(rt);
         PowerUpsPanel.Create(rt);
@@ -224,7 +226,9 @@ public static class BuildingLayout
                 return coin;
             }),
         });
-        var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), collect.OnCollectPressed);
+        var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(400, Style.ButtonHeightLarge), collect.OnCollectPressed);
+        collectButton.RectTransform.AnchoredPosition = new Vector2(170, 0);
+        DoubleCoinsButton.Create(buttons, collect.OnDoubleCoinsPressed).RectTransform.AnchoredPosition = new Vector2(-205, 0);
         // Enter collects as soon as the panel shows, without a Tab to it first.
         collectButton.Button.DefaultFocus = true;
     }

@@ -17,6 +17,15 @@ public sealed class GameOptions
     /// <summary>The privacy policy page that ships with the game, opened when no address is configured.</summary>
     public string PrivacyPolicyFile { get; init; } = "";
 
+    /// <summary>The ad service's identifier of the game and the placements of the rewarded videos.</summary>
+    public Shop.AdSettings Ads { get; init; } = Shop.AdSettings.Default;
+
     /// <summary>The folder under which the sorting tool saves its groups files (a developer setting).</summary>
     public string SortingProjectDirectory { get; init; } = "";
+
+    /// <summary>The folder of the player's own model files (the data folder's models/).</summary>
+    public string ModelsDirectory { get; init; } = "";
+
+    /// <summary>Model files to import at start (<c>--import</c>).</summary>
+    public IReadOnlyList<string> ImportFiles { get; init; } = [];
 }

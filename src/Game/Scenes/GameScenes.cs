@@ -1,4 +1,5 @@
 using CubeCity.Engine.Hosting;
+using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 
@@ -22,6 +23,7 @@ public static class GameScenes
     {
         Register(host, options);
         host.Time.TargetFrameRate = 60;
+        var imported = ImportModels(host, options);
         if (options.Level is { } name)
         {
             // The groups screen counts every group's complete levels before a level can be finished; the
@@ -30,6 +32,23 @@ public static class GameScenes
             LevelManager.SetCurrentLevel(FindLevel(name));
         }
         host.Scenes.LoadSceneNow(host.Scenes.IsRegistered(options.StartScene) ? options.StartScene : MainScene.Index);
+        // The main and settings scenes bring the music player; started in another scene, the game brings it there.
+        if (!Engine.Scene.Objects.IsAlive(App.SoundManager.getOrNull())) MusicObject.Create();
+        // What the player asked to import is answered on the first screen; of the folder's files only failures are.
+        if (imported is { } message) Toast.Show(message);
+    }
+
+    /// <summary>
+    /// Reads the player's models folder and the files given to import, and imports every file dropped on the
+    /// window from now on. Returns the message to show first, if any.
+    /// </summary>
+    private static string? ImportModels(GameHost host, GameOptions options)
+    {
+        ModelImporter.modelsDirectory = options.ModelsDirectory;
+        var outcomes = ModelImporter.LoadFolder().Where(o => !o.Ok).ToList();
+        foreach (var file in options.ImportFiles) outcomes.Add(ModelImporter.Import(file));
+        host.Input.FileDropped += path => Toast.Show(ModelImporter.Import(path).Message);
+        return outcomes.Count == 0 ? null : string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message));
     }
 
     /// <summary>The catalogue's record of a level by name (so it knows its group), or a new record.</summary>

@@ -41,6 +41,7 @@ public static class GroupsLayout
             randomLevelTemplate = RandomLevelCard.Create(),
             grid = scroll.Content!,
             showsBottomBar = true,
+            coveredOnStart = () => !PrivacyPolicyManager.IsAccepted(),
         });
         return root;
     });

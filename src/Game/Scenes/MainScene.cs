@@ -49,6 +49,7 @@ public static class MainScene
         if (options.Level != null) menu.GameObject.AddComponent<DeveloperEntry>();
         NotificationBannerView.Create(canvas.RectTransform);
         PrivacyPanel.Create(canvas.RectTransform, options.PrivacyPolicyUrl, options.PrivacyPolicyFile);
+        canvas.GameObject.AddComponent(new Shop.RewardedAdsScript { gameId = options.Ads.GameId, myPlacementId = options.Ads.PlacementId });
         if (options.AutoplayRate is float rate) canvas.GameObject.AddComponent(new Autoplay { tapsPerSecond = rate });
 
         LoadingOverlay.Create(allElements);

@@ -38,9 +38,9 @@ public static class MapLabel
         var name = UiKit.Label(info, "levelName", "", 40, Style.Ink, size: new Vector2(Size.X - 24, 50));
         name.RectTransform.Place(new Vector2(0.5f, 1), name.RectTransform.SizeDelta, new Vector2(0, -6), new Vector2(0.5f, 1));
         var details = UiKit.Fill(info, "details");
-        var space = UiKit.Label(details, "space", "", 30, Style.GreenLip, size: new Vector2(124, 40));
+        var space = UiKit.Label(details, "space", "", Style.FontTiny, Style.GreenLip, size: new Vector2(124, 40));
         space.RectTransform.Place(new Vector2(0, 0), space.RectTransform.SizeDelta, new Vector2(10, 6), new Vector2(0, 0));
-        var sizes = UiKit.Label(details, "sizes", "", 30, Style.InkSoft, size: new Vector2(124, 40));
+        var sizes = UiKit.Label(details, "sizes", "", Style.FontTiny, Style.InkSoft, size: new Vector2(124, 40));
         sizes.RectTransform.Place(new Vector2(1, 0), sizes.RectTransform.SizeDelta, new Vector2(-10, 6), new Vector2(1, 0));
         info.GameObject.SetActive(false);
 

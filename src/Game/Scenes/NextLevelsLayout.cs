@@ -55,10 +55,42 @@ public static class NextLevelsLayout
         var hint = UiKit.Label(body, "Hint", "Tap a card to start building", Style.FontSmall, Color.White, size: new Vector2(900, 70));
         hint.RectTransform.Place(new Vector2(0.5f, 0), hint.RectTransform.SizeDelta, new Vector2(0, 110), new Vector2(0.5f, 0));
 
-        var manager = root.AddComponent(new NextLevelsLayoutManager { nextLevelTemplate = Card(), grid = grid });
+        var manager = root.AddComponent(new NextLevelsLayoutManager { nextLevelTemplate = Card(), grid = grid, hint = hint, subtitle = subtitle });
+        EmptyState(body, manager);
         MenuChrome.BackButton(rt, manager.OnBackPressed);
         return root;
     });
+
+    /// <summary>What the screen shows when it has no card: a friendly card that says the group is done and leads back to the groups.</summary>
+    private static void EmptyState(RectTransform parent, NextLevelsLayoutManager manager)
+    {
+        var size = new Vector2(900, 780);
+        var card = UiKit.Panel(parent, "EmptyState", size);
+        card.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(0, -200), new Vector2(0.5f, 1));
+
+        var badge = UiKit.Shape(card.Transform, "Badge", new Vector2(220, 220), Color.White, shape: ImageShape.Ellipse);
+        badge.Gradient = new Gradient(Style.GoldLight, Style.GoldDark);
+        badge.Outline = new Outline(Color.White, 12);
+        badge.Shadow = Style.PanelShadow;
+        badge.RectTransform.Place(new Vector2(0.5f, 1), badge.RectTransform.SizeDelta, new Vector2(0, 90), new Vector2(0.5f, 1));
+        UiKit.Icon(badge.Transform, "Star", Icons.Star, 130).Shadow = Style.IconShadow;
+
+        var title = UiKit.Label(card.Transform, "EmptyTitle", "", Style.FontTitle, Style.Ink, size: new Vector2(820, 130));
+        title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -150), new Vector2(0.5f, 1));
+        var text = UiKit.Label(card.Transform, "EmptyText", "", Style.FontBody, Style.InkSoft, size: new Vector2(760, 220));
+        text.RectTransform.Place(new Vector2(0.5f, 1), text.RectTransform.SizeDelta, new Vector2(0, -290), new Vector2(0.5f, 1));
+        text.LineSpacing = 1.1f;
+
+        var button = UiKit.Button(card.Transform, "GroupsButton", "GROUPS", ButtonKind.Primary, new Vector2(620, Style.ButtonHeightLarge),
+            manager.OnBackPressed);
+        button.RectTransform.Place(new Vector2(0.5f, 0), button.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
+        button.Button.DefaultFocus = true;
+
+        manager.emptyState = card.GameObject;
+        manager.emptyTitle = title;
+        manager.emptyText = text;
+        card.GameObject.SetActive(false);
+    }
 
     /// <summary>
     /// One card: a white rounded frame whose window shows the gradient with the group's name and the
@@ -96,7 +128,7 @@ public static class NextLevelsLayout
         title.RectTransform.AnchoredPosition = new Vector2(0, -Style.PadS);
         title.OutlineWidth = 6;
 
-        var blocks = UiKit.Label(rt, "Blocks", "...\nblocks", Style.FontBody, Style.Ink, TextAnchor.MiddleLeft, new Vector2(0, 150));
+        var blocks = UiKit.Label(rt, "Blocks", "... blocks", Style.FontBody, Style.Ink, TextAnchor.MiddleLeft, new Vector2(0, 150));
         blocks.RectTransform.AnchorMin = Vector2.Zero;
         blocks.RectTransform.AnchorMax = new Vector2(1, 0);
         blocks.RectTransform.Pivot = new Vector2(0, 0);

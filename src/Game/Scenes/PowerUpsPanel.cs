@@ -41,7 +41,7 @@ public static class PowerUpsPanel
         });
         x2Button.OnClick.AddListener(() => manager.UseX2(false));
         tapsButton.OnClick.AddListener(() => manager.Use500Taps(false));
-        _ = videoButton;
+        videoButton.OnClick.AddListener(manager.ShowAdVideo);
         return manager;
     }
 
@@ -102,12 +102,7 @@ public static class PowerUpsPanel
         icon.Shadow = Style.IconShadow;
         icon.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
 
-        var badge = UiKit.Shape(root.Transform, "PlayBadge", new Vector2(70, 70), Style.Pink, shape: ImageShape.Ellipse);
-        badge.Outline = new Outline(Color.White, 5);
-        badge.Shadow = Style.IconShadow;
-        badge.RectTransform.Place(new Vector2(1, 0), badge.RectTransform.SizeDelta, new Vector2(4, 4), new Vector2(1, 0));
-        var play = UiKit.Icon(badge.Transform, "Play", Icons.Play, 34);
-        play.RectTransform.AnchoredPosition = new Vector2(3, 0);
+        DoubleCoinsButton.PlayBadge(root.Transform, 70, new Vector2(1, 0), new Vector2(4, 4));
 
         var button = root.GameObject.AddComponent(new Button { TargetGraphic = faceImage });
         return (icon, button);

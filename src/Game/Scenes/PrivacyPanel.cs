@@ -34,10 +34,23 @@ public static class PrivacyPanel
         var title = UiKit.Label(card.Transform, "Title", "Your privacy", Style.FontTitle, Style.Ink, size: new Vector2(800, 130));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -150), new Vector2(0.5f, 1));
         var text = UiKit.Label(card.Transform, "Text", Text, Style.FontSmall, Style.InkSoft, size: new Vector2(760, 400));
-        text.RectTransform.Place(new Vector2(0.5f, 1), text.RectTransform.SizeDelta, new Vector2(0, -290), new Vector2(0.5f, 1));
+        text.RectTransform.Place(new Vector2(0.5f, 1), text.RectTransform.SizeDelta, new Vector2(0, -305), new Vector2(0.5f, 1));
         text.LineSpacing = 1.1f;
+        // From the top, so the policy's address finds room under the note.
+        text.Alignment = TextAnchor.UpperCenter;
 
-        var manager = root.GameObject.AddComponent(new PrivacyPolicyManager { policyUrl = policyUrl, localPolicyFile = localPolicyFile });
+        // Where the policy is, once the read button was pressed: a player without a browser can still open it.
+        var address = UiKit.Label(card.Transform, "PolicyAddress", "", Style.FontTiny, Style.BlueLip, size: new Vector2(800, 120));
+        address.RectTransform.Place(new Vector2(0.5f, 0), address.RectTransform.SizeDelta, new Vector2(0, 375), new Vector2(0.5f, 0));
+        address.AutoShrink = true;
+        address.GameObject.SetActive(false);
+
+        var manager = root.GameObject.AddComponent(new PrivacyPolicyManager
+        {
+            policyUrl = policyUrl,
+            localPolicyFile = localPolicyFile,
+            addressText = address,
+        });
         var read = UiKit.Button(card.Transform, "ReadPolicyButton", "READ POLICY", ButtonKind.Light, new Vector2(620, Style.ButtonHeightMedium),
             manager.OnReadClicked, Style.FontBody);
         read.Lip.Outline = new Outline(Style.PanelInset, 4);

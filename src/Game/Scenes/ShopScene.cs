@@ -32,7 +32,6 @@ public static class ShopScene
     public static void Build(SceneData scene, GameOptions options)
     {
         _ = scene;
-        _ = options;
         _ = new GameObject("ScreenCamera").AddComponent(new Camera { Clear = ClearMode.Sky, CullingMask = 0, Depth = 0 });
         var canvas = UiKit.Canvas("MainCanvas");
         var rt = canvas.RectTransform;
@@ -59,12 +58,13 @@ public static class ShopScene
             Constraint = GridConstraint.FixedColumnCount,
             ConstraintCount = 2,
             ChildAlignment = TextAnchor.UpperCenter,
-            Padding = new RectOffset(0, 0, 24, 60),
+            // Room at the end for the video offer, which floats over the grid's foot.
+            Padding = new RectOffset(0, 0, 24, AdButtonHeight + 2 * Style.PadL),
         });
         var scrollRt = (RectTransform)scroll.Transform;
         scrollRt.AnchorMin = Vector2.Zero;
         scrollRt.AnchorMax = Vector2.One;
-        scrollRt.OffsetMin = new Vector2(0, BottomSpace);
+        scrollRt.OffsetMin = new Vector2(0, Style.PadS);
         scrollRt.OffsetMax = new Vector2(0, -top);
 
         LoadingManager? loading = null;
@@ -78,11 +78,36 @@ public static class ShopScene
         });
         MenuChrome.BackButton(rt, grid.CloseShop, new Vector2(Style.PadL, -(Style.PadM + Style.IconSize + Style.PadS + Style.PadM)));
 
+        var ads = canvas.GameObject.AddComponent(new ShopRewardedAdsManager { gameId = options.Ads.GameId, myPlacementId = options.Ads.ShopPlacementId });
+        ads.adBtn = AdButton(rt, ads.ShowRewardedVideo).GameObject;
+
         loading = LoadingOverlay.Create(allElements);
     }
 
-    /// <summary>Room under the grid for the shop's video offer.</summary>
-    public const float BottomSpace = 250f;
+    public const float AdButtonHeight = 170f;
+
+    /// <summary>The video offer at the foot of the screen: a purple button with a play badge, "FREE GEMS" and the three gems it gives.</summary>
+    private static KitButton AdButton(RectTransform parent, Action onClick)
+    {
+        var size = new Vector2(820, AdButtonHeight);
+        var button = UiKit.Button(parent, "AdButton", "", ButtonKind.Special, size, onClick);
+        button.RectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
+        var face = button.Face.Transform;
+        var disc = UiKit.Shape(face, "PlayDisc", new Vector2(110, 110), Style.Pink, shape: ImageShape.Ellipse);
+        disc.Outline = new Outline(Color.White, 6);
+        disc.Shadow = Style.IconShadow;
+        disc.RectTransform.Place(new Vector2(0, 0.5f), disc.RectTransform.SizeDelta, new Vector2(Style.PadM, 0), new Vector2(0, 0.5f));
+        var play = UiKit.Icon(disc.Transform, "Play", Icons.Play, 54);
+        play.RectTransform.AnchoredPosition = new Vector2(5, 0);
+        var text = UiKit.Label(face, "Caption", "FREE GEMS", Style.FontHeading, Color.White, size: new Vector2(420, 120));
+        text.RectTransform.AnchoredPosition = new Vector2(-20, 0);
+        var gem = UiKit.GemIcon(face, 96);
+        gem.Shadow = Style.IconShadow;
+        gem.RectTransform.Place(new Vector2(1, 0.5f), gem.RectTransform.SizeDelta, new Vector2(-(Style.PadM + 100), 0), new Vector2(1, 0.5f));
+        var amount = UiKit.Label(face, "Amount", "+" + ShopRewardedAdsManager.rewardGems, Style.FontHeading, Color.White, size: new Vector2(110, 120));
+        amount.RectTransform.Place(new Vector2(1, 0.5f), amount.RectTransform.SizeDelta, new Vector2(-Style.PadS, 0), new Vector2(1, 0.5f));
+        return button;
+    }
 
     /// <summary>One card: a white tile that is its own buy button, with the cube picture, the level and a green price tag.</summary>
     public static Template Card() => new("BlockCard", () =>

@@ -46,23 +46,33 @@ public sealed class AppPathsTests
     }
 
     [Fact]
-    public void ContentIsFoundBesideTheExecutableOrUpTheTree()
+    public void ContentIsFoundBesideTheExecutableOrInTheSourceTreeItWasBuiltIn()
     {
         using var temp = new TempDirectory();
+        static void Catalogue(string dir)
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, AppPaths.ContentMarker), "{}");
+        }
         var bin = Path.Combine(temp.Path, "repo", "src", "CubeCity", "bin");
         Directory.CreateDirectory(bin);
         Assert.Null(AppPaths.FindContentDir(bin));
 
-        // A "content" folder up the tree counts only when it holds the catalogue.
-        Directory.CreateDirectory(Path.Combine(temp.Path, "repo", "src", "content"));
+        // Content of something else on the way up is not the game's: only the source tree's counts.
+        Catalogue(Path.Combine(temp.Path, "content"));
+        Catalogue(Path.Combine(temp.Path, "repo", "src", "content"));
+        Assert.Null(AppPaths.FindContentDir(bin));
+        File.WriteAllText(Path.Combine(temp.Path, "repo", AppPaths.SolutionFileName), "");
         Assert.Null(AppPaths.FindContentDir(bin));
         var repoContent = Path.Combine(temp.Path, "repo", "content");
-        Directory.CreateDirectory(repoContent);
-        File.WriteAllText(Path.Combine(repoContent, "blocks_id.json"), "{}");
+        Catalogue(repoContent);
         Assert.Equal(repoContent, AppPaths.FindContentDir(bin));
 
+        // A copy beside the executable wins, once it holds the catalogue.
         var beside = Path.Combine(bin, "content");
         Directory.CreateDirectory(beside);
+        Assert.Equal(repoContent, AppPaths.FindContentDir(bin));
+        Catalogue(beside);
         Assert.Equal(beside, AppPaths.FindContentDir(bin));
     }
 }

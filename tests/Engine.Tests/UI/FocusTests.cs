@@ -73,6 +73,17 @@ public sealed class FocusTests : UiFixture
     }
 
     [Fact]
+    public void AComponentThatTakesTheArrowsKeepsThemFromTheFocusWhileItIsActive()
+    {
+        var owner = CanvasObject.AddComponent<RectMask>();
+        Focus.ArrowKeysOwner = owner;
+        Assert.Equal(new string?[] { null, null }, Walk(Key.Down, 2));
+        Assert.Equal(["a"], Walk(Key.Tab, 1));
+        owner.Enabled = false;
+        Assert.Equal(["c"], Walk(Key.Down, 1));
+    }
+
+    [Fact]
     public void ArrowsPreferTheSameRowOrColumn()
     {
         Press(Key.Tab);

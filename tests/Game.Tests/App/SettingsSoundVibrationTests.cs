@@ -1,4 +1,5 @@
 using CubeCity.Engine.Audio;
+using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Platform;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
@@ -83,6 +84,29 @@ public sealed class SettingsSoundVibrationTests : IDisposable
         Assert.True(music.AudioSource.IsPlaying);
         Assert.Equal(playCount, music.AudioSource.PlayCount);
         Assert.Same(music, SoundManager.get());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheMusicStartsWithTheGameInWhicheverSceneItStarts(int scene)
+    {
+        GameStatics.ResetForTests();
+        var host = HeadlessHost.Create(resources: MainSceneFixture.Catalogue(("Village", 0, 0, 3)));
+        try
+        {
+            GameScenes.Start(host, new GameOptions { StartScene = scene });
+            host.Advance(1);
+            Assert.Equal(scene, host.Scenes.Current!.Index);
+            var music = Assert.Single(Objects.FindObjectsOfType<SoundManager>());
+            Assert.True(music.AudioSource!.IsPlaying);
+            Assert.Equal(0.4f, music.AudioSource.Volume);
+        }
+        finally
+        {
+            host.Dispose();
+        }
     }
 
     [Fact]

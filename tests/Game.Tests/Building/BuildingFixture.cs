@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
+using CubeCity.Engine.Platform;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Resources;
 using CubeCity.Engine.Scene;
@@ -120,9 +121,9 @@ internal sealed class BuildingFixture : IDisposable
     /// an earlier run (a fresh one when null); <paramref name="content"/> may change the resources first.
     /// </summary>
     /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
-    /// <paramref name="clock"/> is the clock of an earlier run, to go on from its time.
+    /// <paramref name="clock"/> is the clock of an earlier run, to go on from its time; <paramref name="ads"/> the ad service.
     public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
-        bool shopHintSeen = true, Vector2? screen = null, ManualClock? clock = null)
+        bool shopHintSeen = true, Vector2? screen = null, ManualClock? clock = null, IRewardedAds? ads = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
@@ -132,6 +133,7 @@ internal sealed class BuildingFixture : IDisposable
         if (shopHintSeen) store.SetInt(Game.Shop.ShopHintManager.prefShopHintShown, 1);
         var host = HeadlessHost.Create(resources: resources, store: store, seed: seed, clock: clock);
         if (screen is { } size) host.ScreenSize = size;
+        if (ads != null) host.Services.Set(ads);
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
         host.Scenes.Register(MainScene.Index, "main", _ => BuildWorld(picture));
         host.Scenes.LoadSceneNow(MainScene.Index);
@@ -238,6 +240,8 @@ internal sealed class BuildingFixture : IDisposable
         MainScene.BuildingRig(picture);
         // The menus' holder of all groups, which the level-complete texts sum over.
         new GameObject("Groups").AddComponent(new GroupsHolder { groups = GroupAssets.GetGroups() });
+        // The main scene's rewarded videos, which the double-coins button and the video power-up ask.
+        new GameObject("Ads").AddComponent<Game.Shop.RewardedAdsScript>();
         Backdrop.Create(UiKit.Canvas("MainCanvas").RectTransform);
     }
 

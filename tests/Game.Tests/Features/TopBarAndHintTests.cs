@@ -57,7 +57,9 @@ public sealed class TopBarAndHintTests : IDisposable
     [Fact]
     public void TheHintShowsAfterSixSecondsWithoutATapAndATapHidesIt()
     {
-        game = Open("result12");
+        var store = new MemoryStore();
+        store.SetInt(LevelManager.prefFinishedLevelsCount, 1);
+        game = Open("result12", store);
         var hint = TapHintManager.get();
         Assert.Equal(0f, hint.hintLayout.Alpha);
 
@@ -80,6 +82,29 @@ public sealed class TopBarAndHintTests : IDisposable
             Assert.False(hint.visible);
         }
         Assert.True(game.AdvanceUntil(() => hint.visible, 7));
+    }
+
+    [Theory]
+    [InlineData(0, 0f, true)]
+    [InlineData(1, 0f, false)]
+    [InlineData(0, 0.3f, false)]
+    public void OnAPlayersFirstLevelTheHintShowsAtOnceUntilTheFirstCube(int finished, float progress, bool atOnce)
+    {
+        var store = new MemoryStore();
+        store.SetInt(LevelManager.prefFinishedLevelsCount, finished);
+        store.SetFloat(LevelManager.prefLevelProgress + "result12", progress);
+        game = Open("result12", store);
+        var hint = TapHintManager.get();
+        Assert.Equal(atOnce, hint.visible);
+        game.Advance(0.5);
+        Assert.Equal(atOnce ? 1f : 0f, hint.hintLayout.Alpha, 3);
+        Assert.Equal(atOnce, hint.visible);
+        if (!atOnce) return;
+
+        game.Tap();
+        Assert.True(game.AdvanceUntil(() => !hint.visible, 0.55), "the first cube did not hide the hint");
+        game.Advance(3);
+        Assert.False(hint.visible);
     }
 
     [Fact]

@@ -98,15 +98,15 @@ public sealed class NextLevelsTests : IDisposable
         // Before its level is ready a card does nothing.
         InputSystem.Current.Click(cards[0].btn);
         Assert.Null(LevelManager.GetCurrentLevel());
-        Assert.All(cards, c => Assert.Equal("...\nblocks", c.blocksText.Text));
+        Assert.All(cards, c => Assert.Equal("... blocks", c.blocksText.Text));
 
-        Assert.True(game.StepUntil(() => cards.All(c => c.blocksText.Text != "...\nblocks")));
+        Assert.True(game.StepUntil(() => cards.All(c => c.blocksText.Text != "... blocks")));
         for (var i = 0; i < cards.Count; i++)
         {
             var level = screen.nextLevels[i];
             Assert.Equal("Town", cards[i].titleText.Text);
             // The card shows the cleaned model's count, not the listed one.
-            Assert.Equal((level.name == "result7" ? 120 : 10) + "\nblocks", cards[i].blocksText.Text);
+            Assert.Equal((level.name == "result7" ? 120 : 10) + " blocks", cards[i].blocksText.Text);
             var gradient = Assert.IsType<Texture2D>(cards[i].gradient.Texture);
             Assert.Equal((1, 2, TextureFilter.Bilinear), (gradient.Width, gradient.Height, gradient.Filter));
             Assert.Equal(new Color(1, 0.5f, 0), gradient.GetPixel(0, 0), ColorClose);
@@ -118,6 +118,38 @@ public sealed class NextLevelsTests : IDisposable
         Assert.Equal(screen.nextLevels[2].name, LevelManager.GetSavedLevel());
         Assert.IsType<CatalogueFixture.BuildingMarker>(menu.CurrentLayout);
         Assert.Equal(["Конец уровня/Выбран новый уровень"], game.Analytics.Events);
+    }
+
+    [Fact]
+    public void WithoutACardTheScreenSaysTheGroupIsCompleteAndLeadsBackToTheGroups()
+    {
+        game.Finish(3, "result1", "result2", "result3", "result4", "result5", "result7", "result8", "result9");
+        var menu = game.StartMenu();
+        LevelsLayoutManager.currentGroup = GroupNamed("Town");
+        menu.ShowLayout(3);
+        game.Host.Step();
+        var screen = game.Current<NextLevelsLayoutManager>()!;
+        Assert.Empty(screen.nextLevels);
+        Assert.True(screen.emptyState!.ActiveInHierarchy);
+        Assert.False(screen.hint!.GameObject.ActiveSelf);
+        Assert.Equal("Group complete!", screen.emptyTitle!.Text);
+        Assert.Contains("every level of Town", screen.emptyText!.Text, StringComparison.Ordinal);
+
+        game.Host.Advance(MenuLayoutManager.backButtonHold);
+        InputSystem.Current.Click("GroupsButton");
+        Assert.IsType<GroupsLayoutManager>(menu.CurrentLayout);
+    }
+
+    [Fact]
+    public void ScreenWithCardsHasNoEmptyState()
+    {
+        game.StartMenu().ShowLayout(3);
+        LevelsLayoutManager.currentGroup = GroupNamed("Village");
+        game.Host.Step();
+        var screen = game.Current<NextLevelsLayoutManager>()!;
+        Assert.NotEmpty(screen.nextLevels);
+        Assert.False(screen.emptyState!.ActiveSelf);
+        Assert.True(screen.hint!.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class CardPreviewTests : IDisposable
         var textures = cards.Select(c => (Texture2D)c.picture.Sprite!).ToList();
         Assert.Equal(4, textures.Distinct().Count());
         Assert.All(textures, t => AssertStoneModel(t, NextLevelsLayout.PictureSize));
-        Assert.All(cards, c => Assert.EndsWith("\nblocks", c.blocksText.Text));
+        Assert.All(cards, c => Assert.EndsWith(" blocks", c.blocksText.Text));
         Assert.All(cards, c => Assert.Empty(game.Host.Tweens.WithTarget(c.cube.Transform)));
         Assert.DoesNotContain(game.Host.LogLines(), l => l.Level >= LogLevel.Warning);
 
@@ -89,7 +89,7 @@ public sealed class CardPreviewTests : IDisposable
         Assert.False(Shown(cards[1].cube, cards[1].picture));
         Assert.True(cards[1].cube.GameObject.ActiveSelf);
         // The card still works: its count is shown and it can be played.
-        Assert.EndsWith("\nblocks", cards[1].blocksText.Text);
+        Assert.EndsWith(" blocks", cards[1].blocksText.Text);
         Assert.Equal(1f, cards[1].cube.Transform.LocalScale.X, 3);
     }
 

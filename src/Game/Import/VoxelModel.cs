@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Text;
+
+namespace CubeCity.Game.Import;
+
+/// <summary>A kind of cube the game can build, with the colour its material shows.</summary>
+public readonly record struct CubeKind(string Name, int Id, int Data, byte R, byte G, byte B);
+
+/// <summary>One cube of an imported model on the game's grid.</summary>
+public readonly record struct ModelCube(int X, int Y, int Z, CubeKind Kind);
+
+/// <summary>
+/// Turns the voxels of a file into a model the game can build: one voxel a cell, its lowest corner at the
+/// origin, the cubes that can never be seen (all six neighbours filled) dropped, scaled down by whole factors
+/// (nearest voxel to each cell's centre) while it is larger than the largest level the game ships, and every
+/// colour mapped to the nearest of the game's cube kinds by a perceptual distance (OKLab).
+/// </summary>
+public static class VoxelModel
+{
+    public sealed record Result(List<ModelCube> Cubes, int VoxelsInFile, int Scale, int Width, int Height, int Depth)
+    {
+        /// <summary>True when the model had to be made smaller to fit the game's largest level.</summary>
+        public bool ScaledDown => Scale > 1;
+    }
+
+    public static Result Build(IReadOnlyList<Voxel> voxels, IReadOnlyList<CubeKind> kinds, int maxCubes, bool dropEnclosed = true)
+    {
+        if (kinds.Count == 0) throw new ArgumentException("no cube kinds to map colours to", nameof(kinds));
+        if (voxels.Count == 0) throw new VoxFormatException("the model has no voxels");
+        var cells = new Dictionary<(int X, int Y, int Z), uint>(voxels.Count);
+        foreach (var v in voxels) cells[(v.X, v.Y, v.Z)] = v.Rgba;
+        cells = Normalised(cells);
+        if (dropEnclosed) cells = WithoutEnclosed(cells);
+        var scale = 1;
+        var full = cells;
+        while (cells.Count > Math.Max(1, maxCubes))
+        {
+            scale++;
+            cells = Downsampled(full, scale);
+            if (dropEnclosed) cells = WithoutEnclosed(cells);
+        }
+
+        var lookup = new Dictionary<uint, CubeKind>();
+        var cubes = new List<ModelCube>(cells.Count);
+        int w = 0, h = 0, d = 0;
+        foreach (var ((x, y, z), rgba) in cells)
+        {
+            if (!lookup.TryGetValue(rgba, out var kind)) lookup[rgba] = kind = Nearest(rgba, kinds);
+            cubes.Add(new ModelCube(x, y, z, kind));
+            w = Math.Max(w, x + 1);
+            h = Math.Max(h, y + 1);
+            d = Math.Max(d, z + 1);
+        }
+        // A stable order (bottom layer first, then rows) so the same file always gives the same level text.
+        cubes.Sort((a, b) => a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.X.CompareTo(b.X));
+        return new Result(cubes, voxels.Count, scale, w, h, d);
+    }
+
+    private static Dictionary<(int X, int Y, int Z), uint> Normalised(Dictionary<(int X, int Y, int Z), uint> cells)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        foreach (var (x, y, z) in cells.Keys)
+        {
+            minX = Math.Min(minX, x);
+            minY = Math.Min(minY, y);
+            minZ = Math.Min(minZ, z);
+        }
+        var moved = new Dictionary<(int, int, int), uint>(cells.Count);
+        foreach (var ((x, y, z), c) in cells) moved[(x - minX, y - minY, z - minZ)] = c;
+        return moved;
+    }
+
+    /// <summary>The cells with at least one of their six neighbours empty.</summary>
+    public static Dictionary<(int X, int Y, int Z), uint> WithoutEnclosed(Dictionary<(int X, int Y, int Z), uint> cells)
+    {
+        var kept = new Dictionary<(int, int, int), uint>(cells.Count);
+        foreach (var ((x, y, z), c) in cells)
+        {
+            var enclosed = cells.ContainsKey((x + 1, y, z)) && cells.ContainsKey((x - 1, y, z))
+                && cells.ContainsKey((x, y + 1, z)) && cells.ContainsKey((x, y - 1, z))
+                && cells.ContainsKey((x, y, z + 1)) && cells.ContainsKey((x, y, z - 1));
+            if (!enclosed) kept[(x, y, z)] = c;
+        }
+        return kept;
+    }
+
+    /// <summary>
+    /// One cell for every <paramref name="k"/>³ block that holds a voxel, coloured by the voxel nearest the block's
+    /// centre (ties go to the lowest position, so the result does not depend on the dictionary's order).
+    /// </summary>
+    public static Dictionary<(int X, int Y, int Z), uint> Downsampled(Dictionary<(int X, int Y, int Z), uint> cells, int k)
+    {
+        var best = new Dictionary<(int, int, int), (int Distance, (int, int, int) At, uint Colour)>();
+        foreach (var ((x, y, z), c) in cells)
+        {
+            var cell = (x / k, y / k, z / k);
+            // Distances to the block's centre, doubled so they stay whole numbers.
+            var dx = 2 * (x % k) - (k - 1);
+            var dy = 2 * (y % k) - (k - 1);
+            var dz = 2 * (z % k) - (k - 1);
+            var dist = dx * dx + dy * dy + dz * dz;
+            if (!best.TryGetValue(cell, out var b) || dist < b.Distance || (dist == b.Distance && Before((x, y, z), b.At)))
+                best[cell] = (dist, (x, y, z), c);
+        }
+        var result = new Dictionary<(int, int, int), uint>(best.Count);
+        foreach (var (cell, b) in best) result[cell] = b.Colour;
+        return result;
+    }
+
+    private static bool Before((int X, int Y, int Z) a, (int X, int Y, int Z) b) =>
+        a.Y != b.Y ? a.Y < b.Y : a.Z != b.Z ? a.Z < b.Z : a.X < b.X;
+
+    /// <summary>
+    /// The kind whose colour is nearest (ties go to the earlier kind in the list). The distance is measured in
+    /// OKLab split into lightness, chroma and hue, with hue weighted most: a player's pure red should build in
+    /// the red cubes, even where an orange one is a little closer in lightness.
+    /// </summary>
+    public static CubeKind Nearest(uint rgba, IReadOnlyList<CubeKind> kinds)
+    {
+        var target = OkLab((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16));
+        var targetChroma = Math.Sqrt(Sq(target.A) + Sq(target.B));
+        var best = kinds[0];
+        var bestDistance = double.MaxValue;
+        foreach (var kind in kinds)
+        {
+            var lab = OkLab(kind.R, kind.G, kind.B);
+            var chroma = Math.Sqrt(Sq(lab.A) + Sq(lab.B));
+            var dl = lab.L - target.L;
+            var dc = chroma - targetChroma;
+            var dh2 = Math.Max(0, Sq(lab.A - target.A) + Sq(lab.B - target.B) - Sq(dc));
+            var d = LightnessWeight * Sq(dl) + ChromaWeight * Sq(dc) + HueWeight * dh2;
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = kind;
+            }
+        }
+        return best;
+    }
+
+    private const double LightnessWeight = 0.25, ChromaWeight = 0.25, HueWeight = 4;
+
+    private static double Sq(double v) => v * v;
+
+    /// <summary>An sRGB colour in the OKLab space, where Euclidean distance follows perceived difference.</summary>
+    public static (double L, double A, double B) OkLab(byte r8, byte g8, byte b8)
+    {
+        static double Linear(byte c)
+        {
+            var v = c / 255.0;
+            return v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        }
+        double r = Linear(r8), g = Linear(g8), b = Linear(b8);
+        var l = Math.Cbrt(0.4122214708 * r + 0.5363325363 * g + 0.0514459929 * b);
+        var m = Math.Cbrt(0.2119034982 * r + 0.6806995451 * g + 0.1073969566 * b);
+        var s = Math.Cbrt(0.0883024619 * r + 0.2817188376 * g + 0.6299787005 * b);
+        return (0.2104542553 * l + 0.7936177850 * m - 0.0040720468 * s,
+            1.9779984951 * l - 2.4285922050 * m + 0.4505937099 * s,
+            0.0259040371 * l + 0.7827717662 * m - 0.8086757660 * s);
+    }
+
+    /// <summary>
+    /// The level resource text of a model: its cubes with their kinds, stored at position size 2, so that grid
+    /// position (i, j) is written as x = 5 + i and z = 11 + j. As in the game's own levels the kind is given by its
+    /// name and the stored data is 0 (the name already says the colour of a coloured kind).
+    /// </summary>
+    public static string LevelText(IReadOnlyList<ModelCube> cubes)
+    {
+        const int size = 2;
+        var sb = new StringBuilder(cubes.Count * 72 + 32).Append("{\"blocks\":[");
+        for (var i = 0; i < cubes.Count; i++)
+        {
+            var c = cubes[i];
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture,
+                $"{{\"x\":{5 + c.X * (size - 1)},\"y\":{c.Y},\"z\":{11 + c.Z * (size - 1)},\"block_id\":{c.Kind.Id},\"data\":0,\"name\":\"{c.Kind.Name}\",\"placed\":false}}");
+        }
+        return sb.Append(CultureInfo.InvariantCulture, $"],\"size\":{size}}}").ToString();
+    }
+}

@@ -1,0 +1,115 @@
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Resources;
+using CubeCity.Engine.Storage;
+using CubeCity.Game.App;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+using CubeCity.Game.Menu;
+using CubeCity.Game.Scenes;
+using CubeCity.Game.Tests.Building;
+using CubeCity.Game.Tests.Import;
+
+namespace CubeCity.Game.Tests.App;
+
+[Collection("GameHost")]
+public sealed class ModelImporterTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-models-").FullName;
+    private readonly MemoryStore store = new();
+    private GameHost? host;
+
+    private string Models => Path.Combine(dir, "models");
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static uint Rgba(byte r, byte g, byte b) => (uint)(r | g << 8 | b << 16 | 255u << 24);
+
+    /// <summary>A 3 × 3 × 3 block of grey with a brown top layer: 26 cubes can be seen, the middle one cannot.</summary>
+    private static byte[] Block3() => new VoxWriter()
+        .Model(3, 3, 3, [.. from x in Enumerable.Range(0, 3) from y in Enumerable.Range(0, 3) from z in Enumerable.Range(0, 3) select (x, y, z, z == 2 ? 2 : 1)])
+        .Palette(i => i == 1 ? Rgba(128, 128, 128) : Rgba(180, 128, 77))
+        .Bytes();
+
+    private void Start(params string[] imports)
+    {
+        host?.Dispose();
+        GameStatics.ResetForTests();
+        host = HeadlessHost.Create(resources: new OverlayResourceStore(BuildingFixture.Resources()), store: store);
+        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models, ImportFiles = imports });
+        host.Step();
+    }
+
+    private static Group MyModels() => GroupAssets.GetGroups()[^1];
+
+    [Fact]
+    public void Models_in_the_folder_become_the_last_group_always_unlocked_and_a_broken_file_is_left_alone()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        var broken = "VOX \x00\x00\x00\x00MAIN"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(Models, "broken.vox"), broken);
+        File.WriteAllText(Path.Combine(Models, "notes.txt"), "not a model");
+
+        Start();
+
+        var group = MyModels();
+        Assert.Equal(ModelImporter.groupName, group.name);
+        Assert.Equal(0, group.levelsToUnlock);
+        var level = Assert.Single(group.GetLevels());
+        Assert.Equal("result" + ModelImporter.firstNumber, level.name);
+        Assert.Equal(26, BlocksCountManager.GetLevelBlocksCount(level));
+        var blocks = BlocksParser.GetLevelByName(level.name);
+        BlockManager.ClearLevelBlocks(blocks, level.name);
+        Assert.Equal(26, blocks.Count);
+        Assert.Equal(9, blocks.Count(b => b.blockInfo!.name == "planks"));
+        Assert.Contains("cannot import broken.vox", Toast.Showing);
+        Assert.Equal(broken, File.ReadAllBytes(Path.Combine(Models, "broken.vox")));
+    }
+
+    [Fact]
+    public void A_file_keeps_its_level_number_and_a_removed_file_leaves_the_group_but_not_the_saved_progress()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        Start();
+        var tower = MyModels().GetLevels()[0].name;
+        LevelManager.SetLevelProgress(new Level(tower), 0.5f);
+        host!.Step();
+
+        File.WriteAllBytes(Path.Combine(Models, "a-first.vox"), Block3());
+        Start();
+        var names = MyModels().GetLevels().Select(l => l.name).Order().ToList();
+        Assert.Equal([tower, "result" + (ModelImporter.firstNumber + 1)], names);
+
+        File.Delete(Path.Combine(Models, "tower.vox"));
+        Start();
+        Assert.Equal(["result" + (ModelImporter.firstNumber + 1)], MyModels().GetLevels().Select(l => l.name));
+        Assert.Equal(0.5f, LevelManager.GetLevelProgress(new Level(tower)));
+    }
+
+    [Fact]
+    public void A_file_given_to_import_or_dropped_on_the_window_is_copied_into_the_folder_and_announced()
+    {
+        var outside = Path.Combine(dir, "castle.vox");
+        File.WriteAllBytes(outside, Block3());
+        Start(outside);
+        Assert.True(File.Exists(Path.Combine(Models, "castle.vox")));
+        Assert.StartsWith("castle: 26 cubes", Toast.Showing);
+
+        var dropped = Path.Combine(dir, "ship.VOX");
+        File.WriteAllBytes(dropped, Block3());
+        host!.Input.PostFileDropped(dropped);
+        host.Step();
+        Assert.StartsWith("ship: 26 cubes", Toast.Showing);
+        Assert.Equal(2, MyModels().GetLevels().Count);
+
+        host.Input.PostFileDropped(Path.Combine(dir, "picture.png"));
+        host.Step();
+        Assert.Equal("picture.png is not a .vox file", Toast.Showing);
+        Assert.False(File.Exists(Path.Combine(Models, "picture.png")));
+    }
+}
