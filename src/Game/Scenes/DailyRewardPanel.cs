@@ -47,7 +47,7 @@ public static class DailyRewardPanel
         var found = Objective(objectives, 2, "Gems", Icons.Gem, Style.Gem, DailyRewardManager.gemsToFind + " GEMS", Style.Purple);
 
         var complete = UiKit.Label(rt, "CompleteText", "COMPLETE!", Style.FontTitle, Style.Green, size: new Vector2(700, 150));
-        complete.RectTransform.Place(new Vector2(0.5f, 0), complete.RectTransform.SizeDelta, new Vector2(0, 70), new Vector2(0.5f, 0.5f));
+        complete.RectTransform.Place(new Vector2(0.5f, 0), complete.RectTransform.SizeDelta, new Vector2(0, Style.PadS + 110), new Vector2(0.5f, 0.5f));
         complete.OutlineColor = Style.GreenLip;
         complete.OutlineWidth = 6;
         var completeGroup = complete.GameObject.AddComponent<CanvasGroup>();
