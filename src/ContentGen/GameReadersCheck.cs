@@ -102,9 +102,9 @@ public static class GameReadersCheck
         var withoutMaterial = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var name in names)
         {
-            int logged = host.LogLines().Count;
-            var blocks = BlocksParser.GetLevelByName(name);
-            if (host.LogLines().Skip(logged).Any(l => l.Message.StartsWith("CANNOT FIND LEVEL: " + name + "\n", StringComparison.Ordinal)))
+            var model = BlocksParser.ReadLevel(name);
+            var blocks = model.blocks;
+            if (model.IsReplacement)
             {
                 // The parser fell back to another level; its blocks say nothing about this one.
                 continue;
@@ -247,6 +247,7 @@ public static class GameReadersCheck
         var faults = lines
             .Where(l => l.Level == LogLevel.Error
                 || l.Message.Contains("CANNOT FIND LEVEL", StringComparison.Ordinal)
+                || l.Message.Contains("CANNOT READ LEVEL", StringComparison.Ordinal)
                 || l.Message.StartsWith("cant find ", StringComparison.Ordinal))
             .GroupBy(l => (l.Level, l.Message));
         foreach (var line in faults)

@@ -117,7 +117,7 @@ public sealed class CheckTests : IDisposable
         { "grouped level without count", ["error: group group_city lists result3, which has no block count", "error: blocksCount has no entry for result3", "[ERROR] group 2 lists result3"] },
         { "kept block without material", ["error: no material for bricks, kept in 12 levels: result1, result2, result3, result4, result5, …", "[WARN] cant find bricks with id 16"] },
         { "level in two groups", ["error: result2 is in group_town and in group_objects"] },
-        { "level that does not parse", ["error: the game logged [ERROR] CANNOT FIND LEVEL: result4", "error: result4: the generator's reader cannot read it"] },
+        { "level that does not parse", ["error: the game logged [ERROR] CANNOT READ LEVEL: result4", "error: result4: the generator's reader cannot read it"] },
         { "materials unreadable", ["[ERROR] cannot read the block materials", "no material for stone"] },
         { "level outside the pack", ["error: levels for the game that are not in the pack (1): extra_result"] },
         { "count that differs from the level", ["error: blocksCount says 30 for result7, the level stores 27"] },

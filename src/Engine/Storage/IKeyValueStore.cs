@@ -19,3 +19,16 @@ public interface IKeyValueStore
     /// <summary>Writes pending changes to durable storage; the host calls it at the end of every frame and at exit.</summary>
     void Flush();
 }
+
+/// <summary>
+/// What a store that lives in a file can tell the game about keeping the player's progress, so the
+/// player can be told instead of finding out later.
+/// </summary>
+public interface IStoreHealth
+{
+    /// <summary>The file a damaged store was moved to when a fresh one was started at open; null when nothing was moved.</summary>
+    string? MovedAsidePath { get; }
+
+    /// <summary>False while changes cannot be written (no file could be opened, or the last save failed): they live in memory only.</summary>
+    bool CanSave { get; }
+}

@@ -16,7 +16,7 @@ namespace CubeCity.Engine.Storage;
 /// writes for the next flush. Main thread only.
 /// </para>
 /// </summary>
-public sealed class SqliteStore : IKeyValueStore, IDisposable
+public sealed class SqliteStore : IKeyValueStore, IStoreHealth, IDisposable
 {
     private const string Table = "prefs";
 
@@ -57,6 +57,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     /// <summary>True when no file could be opened and the values live in memory only, for now.</summary>
     public bool IsMemoryOnly => connection == null;
+
+    public string? MovedAsidePath { get; private set; }
+
+    public bool CanSave => connection != null && !failing;
 
     public int GetInt(string key, int defaultValue = 0) => values.GetInt(key, defaultValue);
 
@@ -230,6 +234,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         {
             Dispose(db);
             var aside = MoveAside();
+            if (File.Exists(aside) || Directory.Exists(aside)) MovedAsidePath = aside;
             log.Error("store: " + Path + " is not a valid store (" + e.Message + "); moved it to " + aside + " and started a fresh store");
         }
         catch (Exception e)

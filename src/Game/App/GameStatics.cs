@@ -18,7 +18,7 @@ public static class GameStatics
         BlocksCountManager.ResetForTests();
         LevelsBlocksPositionsSizes.ResetForTests();
         LevelManager.ResetForTests();
-        BlockManager.ResetStaticsForTests();
+        Notices.ResetForTests();
         MaterialLibrary.ResetForTests();
         GroupsParser.ResetForTests();
         GroupsHolder.ResetStaticsForTests();

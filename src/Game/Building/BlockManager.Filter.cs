@@ -23,14 +23,11 @@ public partial class BlockManager
     /// <summary>The kinds whose data selects a colour.</summary>
     public static readonly FrozenSet<int> coloredIds = new[] { 35, 159 }.ToFrozenSet();
 
-    /// <summary>The catalogue by id; filled on first use and kept for the process.</summary>
-    public static IReadOnlyDictionary<int, BlockInfo> blocksInfos = new Dictionary<int, BlockInfo>();
+    /// <summary>The catalogue by id, as the reader keeps it (empty until it is first read); no second copy is kept here.</summary>
+    public static IReadOnlyDictionary<int, BlockInfo> blocksInfos => BlocksParser.blocksInfosIdDict;
 
-    public static IReadOnlyDictionary<int, BlockInfo> GetBlocksInfos()
-    {
-        if (blocksInfos.Count == 0) blocksInfos = BlocksParser.GetBlocksInfosIdDict();
-        return blocksInfos;
-    }
+    /// <summary>The catalogue by id, read first if it has not been.</summary>
+    public static IReadOnlyDictionary<int, BlockInfo> GetBlocksInfos() => BlocksParser.GetBlocksInfosIdDict();
 
     /// <summary>
     /// Filters, resolves and sorts a level's blocks in place, giving the build order:
@@ -42,11 +39,24 @@ public partial class BlockManager
     /// coloured kind with non-zero data also its data; a block without entry is dropped;</item>
     /// <item>the rest is sorted by height (blocks of one layer in the sort's own, repeatable order).</item>
     /// </list>
-    /// The level must have been parsed in this process (its position size is needed). Safe on
-    /// worker tasks: it writes only the given list and its blocks, and reads tables that do not
-    /// change once loaded; the catalogue must already be loaded, on the main thread.
+    /// The level must have been parsed in this process (its position size is needed; it is looked up
+    /// once). Safe on worker tasks: it writes only the given list and its blocks, and reads tables that
+    /// do not change once loaded; the catalogue must already be loaded, on the main thread.
     /// </summary>
     public static void ClearLevelBlocks(List<Block> levelBlocks, string levelName)
+    {
+        if (levelBlocks.Count == 0) return;
+        ClearLevelBlocks(levelBlocks, LevelsBlocksPositionsSizes.GetSizeForLevel(levelName));
+    }
+
+    /// <summary>Turns a level record's blocks into its build order, in place, at the record's own position size; returns the record.</summary>
+    public static LevelModel ClearLevelBlocks(LevelModel level)
+    {
+        ClearLevelBlocks(level.blocks, level.size);
+        return level;
+    }
+
+    private static void ClearLevelBlocks(List<Block> levelBlocks, int size)
     {
         var byId = GetBlocksInfos();
         var byName = BlocksParser.GetBlocksInfosNameDict();
@@ -62,7 +72,7 @@ public partial class BlockManager
             var block = levelBlocks[i];
             if (block is null) continue;
 
-            if (!positions.Add(PositionKey(BlocksPlacer.GetNormalBlockPos(levelName, block))))
+            if (!positions.Add(PositionKey(BlocksPlacer.GetNormalBlockPos(size, block))))
             {
                 block.blockInfo = null;
                 continue;
@@ -92,20 +102,26 @@ public partial class BlockManager
         levelBlocks.Sort();
     }
 
-    /// <summary>The first entry of the id table, in its own order, that matches the block's kind (and colour).</summary>
+    /// <summary>
+    /// The entry of the id table that matches the block's kind (and, for a coloured kind with non-zero
+    /// data, its colour). The table holds one entry per id, keyed by that id, so the first match in its
+    /// order is the entry under the block's id or none.
+    /// </summary>
     private static BlockInfo? FindEntry(IReadOnlyDictionary<int, BlockInfo> byId, Block block)
     {
+        if (!byId.TryGetValue(block.block_id, out var entry)) return null;
         var byColor = block.data != 0 && coloredIds.Contains(block.block_id);
-        foreach (var entry in byId.Values)
-        {
-            if (entry.id == block.block_id && (!byColor || entry.data == block.data)) return entry;
-        }
-        return null;
+        return !byColor || entry.data == block.data ? entry : null;
     }
+
+    /// <summary>
+    /// True when <paramref name="other"/> is of the kind of <paramref name="first"/> for the extra blocks of
+    /// a tap: the same id and, for the coloured kinds, the same name (two empty names are equal).
+    /// </summary>
+    public static bool IsSameKind(Block first, Block other) =>
+        other.block_id == first.block_id && (!coloredIds.Contains(first.block_id) || other.name == first.name);
 
     /// <summary>"(2.0, 1.0, 3.0)": one decimal each; −0 and 0 are one place.</summary>
     internal static string PositionKey(Vector3 position) =>
         string.Create(CultureInfo.InvariantCulture, $"({position.X + 0f:F1}, {position.Y + 0f:F1}, {position.Z + 0f:F1})");
-
-    internal static void ResetStaticsForTests() => blocksInfos = new Dictionary<int, BlockInfo>();
 }

@@ -11,6 +11,13 @@ namespace CubeCity.Game.Building;
 /// The controller of building play: the current level's blocks in build order, which of them are taken
 /// for placing, and the fraction placed. Set up by <see cref="GameManager"/> at the building view's start;
 /// taps arrive through <see cref="PutNextBlock"/>, landings through <see cref="OnBlockPlaced"/>.
+/// <para>
+/// The level is read once, at set-up, into <see cref="level"/> and <see cref="levelSize"/>; the rest of
+/// the building run (placer, camera, next-block choice, coin batching) takes the level from here. When the
+/// level picked cannot be read, another one is played in its place, under its own name: its progress,
+/// its pass and its title are its own, and nothing is stored for the level that failed. When no level at
+/// all can be read the view stays empty and stores nothing (the saved level is cleared).
+/// </para>
 /// </summary>
 public partial class BlockManager : ComponentWithGet<BlockManager>
 {
@@ -25,6 +32,12 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
 
     public int lastSavedBlockIndex;
 
+    /// <summary>The level this run builds (the replacement when the level picked could not be read); null before set-up or when none could be read.</summary>
+    public Level? level;
+
+    /// <summary>The position size of <see cref="level"/>, from its record.</summary>
+    public int levelSize;
+
     // Taken blocks counted as they are taken, so landings need not count the whole map.
     private int takenCount;
 
@@ -32,14 +45,44 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
 
     private void CreateLevel()
     {
-        var level = LevelManager.GetCurrentLevel() ?? throw new InvalidOperationException("the building view opened without a current level");
-        levelBlocks = BlocksParser.GetLevelByName(level.name);
-        GameHost.Current.Log.Info("saved level:" + level.name);
-        ClearLevelBlocks(levelBlocks, level.name);
+        var asked = LevelManager.GetCurrentLevel() ?? throw new InvalidOperationException("the building view opened without a current level");
+        LevelModel model;
+        try
+        {
+            model = ClearLevelBlocks(BlocksParser.ReadLevel(asked.name));
+        }
+        catch (Exception e)
+        {
+            GameHost.Current.Log.Error("no level can be read in place of " + asked.name + ": " + e.Message);
+            Notices.Post(new Notice("Level #" + asked.GetNumber() + " could not be read."));
+            // The menu saved it as the level picked last; a level that cannot be read is not offered to continue.
+            LevelManager.SetSavedLevel("");
+            SetBlocks(null, 0, []);
+            return;
+        }
+        var played = asked;
+        if (model.IsReplacement)
+        {
+            played = Menu.GroupAssets.FindLevel(model.name);
+            LevelManager.PlayInstead(played);
+            Notices.Post(new Notice("Level #" + asked.GetNumber() + " could not be read.\nHere is level #" + played.GetNumber() + " instead."));
+        }
+        GameHost.Current.Log.Info("saved level:" + played.name);
+        SetBlocks(played, model.size, model.blocks);
+    }
+
+    private void SetBlocks(Level? played, int size, List<Block> buildOrder)
+    {
+        level = played;
+        levelSize = size;
+        levelBlocks = buildOrder;
         completedLevelBlocks = new OrderedDictionary<Block, bool>(levelBlocks.Count, ReferenceEqualityComparer.Instance);
         foreach (var block in levelBlocks) completedLevelBlocks.TryAdd(block, false);
         takenCount = 0;
     }
+
+    /// <summary>The grid position of a block of this run's level.</summary>
+    public Vector3 GridPosition(Block block) => BlocksPlacer.GetNormalBlockPos(levelSize, block);
 
     /// <summary>
     /// Restores the blocks placed in an earlier run from the saved progress fraction: as many blocks, in
@@ -49,7 +92,6 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
     /// </summary>
     public void ContinueGame()
     {
-        var level = LevelManager.GetCurrentLevel();
         if (level == null) return;
         var n = levelBlocks.Count;
         var placed = MathF.Round(LevelManager.GetLevelProgress(level) * n);
@@ -119,7 +161,6 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
     {
         var finish = FinishManager.getOrNull();
         if (levelProgress < 1 || !Objects.IsAlive(finish) || finish!.finishingLaunched) return;
-        var level = LevelManager.GetCurrentLevel();
         if (level == null) return;
         GameHost.Current.Log.Info("finish");
         // A group counts each of its levels once: a level built again after it was complete adds nothing.

@@ -11,11 +11,16 @@ namespace CubeCity.Game.Building;
 public partial class BlocksPlacer
 {
     public static Vector3 GetNormalBlockPos(string levelName, Block block) =>
-        new(GetNormalX(levelName, block), block.y, GetNormalZ(levelName, block));
+        GetNormalBlockPos(LevelsBlocksPositionsSizes.GetSizeForLevel(levelName), block);
 
-    public static int GetNormalX(string levelName, Block block) =>
-        (int)((block.x - 5f) / (LevelsBlocksPositionsSizes.GetSizeForLevel(levelName) - 1));
+    public static int GetNormalX(string levelName, Block block) => GetNormalX(LevelsBlocksPositionsSizes.GetSizeForLevel(levelName), block);
 
-    public static int GetNormalZ(string levelName, Block block) =>
-        (int)((block.z - 11f) / (LevelsBlocksPositionsSizes.GetSizeForLevel(levelName) - 1));
+    public static int GetNormalZ(string levelName, Block block) => GetNormalZ(LevelsBlocksPositionsSizes.GetSizeForLevel(levelName), block);
+
+    /// <summary>The same at a known position size, for callers that hold the level's record and look nothing up.</summary>
+    public static Vector3 GetNormalBlockPos(int size, Block block) => new(GetNormalX(size, block), block.y, GetNormalZ(size, block));
+
+    public static int GetNormalX(int size, Block block) => (int)((block.x - 5f) / (size - 1));
+
+    public static int GetNormalZ(int size, Block block) => (int)((block.z - 11f) / (size - 1));
 }

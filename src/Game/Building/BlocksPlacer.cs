@@ -55,7 +55,7 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
         if (renderer != null) renderer.Material = BlockMaterialManager.get().GetMaterialForBlock(block);
         var holder = cube.GetComponent<BlockInfoHolder>();
         if (holder != null) holder.block = block;
-        var normal = GetNormalBlockPos(levelName, block);
+        var normal = GetNormalBlockPos(SizeOf(levelName), block);
         var target = normal - blocksHolder.Position;
         if (!experiments) CameraManager.get().lastBlockStandPos = normal;
         if (fast)
@@ -74,6 +74,13 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
             SoundEffects.PlayLanded();
             SpawnCoin(cube);
         });
+    }
+
+    /// <summary>The position size of a level: the building run's own when it is that level, so placing a cube looks nothing up.</summary>
+    private static int SizeOf(string levelName)
+    {
+        var run = BlockManager.getOrNull();
+        return run?.level?.name == levelName ? run.levelSize : LevelsBlocksPositionsSizes.GetSizeForLevel(levelName);
     }
 
     /// <summary>A cube of a level on the city map: placed at once, no progress, no pickup; none when the kind has no entry or material.</summary>

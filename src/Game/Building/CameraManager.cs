@@ -50,10 +50,10 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
         rawImage = Objects.Find("mainRawImage")?.GetComponent<RawImage>();
         if (rawImage != null) Utils.SizeToParent(rawImage, 0);
         float minX = 10000, minY = 10000, minZ = 10000, maxX = -10000, maxY = -10000, maxZ = -10000;
-        var levelName = LevelManager.GetCurrentLevel()?.name ?? "";
-        foreach (var block in BlockManager.get().levelBlocks)
+        var run = BlockManager.get();
+        foreach (var block in run.levelBlocks)
         {
-            var p = BlocksPlacer.GetNormalBlockPos(levelName, block);
+            var p = run.GridPosition(block);
             if (minX > p.X) minX = p.X;
             if (minY > p.Y) minY = p.Y;
             if (minZ > p.Z) minZ = p.Z;

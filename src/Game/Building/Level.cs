@@ -23,6 +23,9 @@ public class Level
 
     public void SetGroup(Group group) => this.group = group;
 
+    /// <summary>True when the catalogue has put the level in a group (asking does not log).</summary>
+    public bool HasGroup => group != null;
+
     /// <summary>
     /// The level's number as text: the name without "result". A name without "result" is first
     /// renamed to "result" + name, so a level named 7 becomes result7 and gives 7.

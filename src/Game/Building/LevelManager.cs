@@ -44,6 +44,18 @@ public static class LevelManager
 
     public static Level? GetCurrentLevel() => currentLevel;
 
+    /// <summary>
+    /// The building view plays <paramref name="replacement"/> because the level picked could not be read:
+    /// it becomes the current and the saved level, so nothing is kept under the name of the level that
+    /// failed. The levels screen keeps its group unless the replacement has one of its own.
+    /// </summary>
+    public static void PlayInstead(Level replacement)
+    {
+        SetSavedLevel(replacement.name);
+        if (replacement.HasGroup) LevelsLayoutManager.currentGroup = replacement.GetGroup();
+        currentLevel = replacement;
+    }
+
     public static List<string> GetLevelsNames() => LevelsState.GetLevelsNames();
 
     public static bool IsLevelPassed(string levelName) => Store.GetInt(prefLevelPassed + levelName, 0) == 1;

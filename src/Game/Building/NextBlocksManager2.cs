@@ -21,7 +21,7 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
         var manager = BlockManager.get();
         var first = manager.GetFistNotCompletedBlock();
         if (first == null) return false;
-        var level = LevelManager.GetCurrentLevel();
+        var level = manager.level;
         if (level == null) return false;
         var screen = new Vector3(position.X, position.Y, 0);
         try
@@ -59,13 +59,11 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
     /// <summary>The first untaken block of <paramref name="first"/>'s kind from index <paramref name="from"/> on, which moves past it.</summary>
     private static Block? FindExtra(BlockManager manager, Block first, ref int from)
     {
-        var colored = BlockManager.coloredIds.Contains(first.block_id);
         var entries = manager.completedLevelBlocks;
         for (; from < entries.Count; from++)
         {
             var (block, taken) = entries.GetAt(from);
-            if (taken || block.block_id != first.block_id) continue;
-            if (colored && block.name != first.name) continue;
+            if (taken || !BlockManager.IsSameKind(first, block)) continue;
             from++;
             return block;
         }

@@ -77,27 +77,39 @@ public static partial class BlocksParser
         GameHost.Current.Resources.AllNames().Where(name => name.Contains(levelNameMark, StringComparison.Ordinal)).ToList();
 
     /// <summary>
-    /// The blocks of a level in stored order. When the level cannot be read (no such resource,
-    /// not text, bad JSON) the miss is logged and another level, picked at random, is returned
-    /// instead; its position size is registered under the asked name too, so that the caller,
-    /// which goes on using the asked name, places the replacement's blocks right. A failure of the
-    /// replacement throws to the caller.
+    /// The blocks of a level in stored order (<see cref="ReadLevel"/>). The replacement of a level that
+    /// cannot be read also has its position size registered under the asked name, for callers that go
+    /// on using that name. A failure of the replacement throws to the caller.
     /// </summary>
     public static List<Block> GetLevelByName(string level)
     {
+        var model = ReadLevel(level);
+        if (model.IsReplacement) LevelsBlocksPositionsSizes.AppendSize(level, model.size);
+        return model.blocks;
+    }
+
+    /// <summary>
+    /// Reads a level into one record. When it cannot be read another level, picked at random, is read
+    /// instead and the record carries the replacement's own name and size: a missing resource is
+    /// logged "CANNOT FIND LEVEL: ", one that exists but cannot be read (not text, bad JSON, a damaged
+    /// pack) "CANNOT READ LEVEL: ", each with the name, a line break and the reason. A failure of the
+    /// replacement throws to the caller.
+    /// </summary>
+    public static LevelModel ReadLevel(string level)
+    {
+        var resources = GameHost.Current.Resources;
         try
         {
-            return ParseLevelJson(level, GameHost.Current.Resources.LoadText(level));
+            return ParseModel(level, resources.LoadText(level), level);
         }
         catch (Exception e)
         {
-            GameHost.Current.Log.Error("CANNOT FIND LEVEL: " + level + "\n" + e.Message);
+            var found = resources.Exists(level);
+            GameHost.Current.Log.Error((found ? "CANNOT READ LEVEL: " : "CANNOT FIND LEVEL: ") + level + "\n" + e.Message);
         }
 
         var replacement = PickReplacement(level);
-        var collection = ParseCollection(replacement, GameHost.Current.Resources.LoadText(replacement));
-        LevelsBlocksPositionsSizes.AppendSize(level, collection.size);
-        return collection.blocks;
+        return ParseModel(replacement, resources.LoadText(replacement), level);
     }
 
     // GetLevelByNameAsync, the routine that loads a level without blocking the frame and parses it
@@ -107,9 +119,9 @@ public static partial class BlocksParser
     /// Maps a level's JSON text to its blocks and registers its position size. Safe on worker
     /// tasks: it touches only its own text, the locked size table and the log.
     /// </summary>
-    public static List<Block> ParseLevelJson(string levelName, string jsonText) => ParseCollection(levelName, jsonText).blocks;
+    public static List<Block> ParseLevelJson(string levelName, string jsonText) => ParseModel(levelName, jsonText, levelName).blocks;
 
-    private static BlocksCollection ParseCollection(string levelName, string jsonText)
+    private static LevelModel ParseModel(string levelName, string jsonText, string askedName)
     {
         var collection = JsonMapper.FromJson<BlocksCollection>(jsonText);
         collection.blocks ??= [];
@@ -119,7 +131,7 @@ public static partial class BlocksParser
         }
         LevelsBlocksPositionsSizes.AppendSize(levelName, collection.size);
         GameHost.Current.Log.Info("loaded level:" + levelName);
-        return collection;
+        return new LevelModel(levelName, collection.size, collection.blocks, askedName);
     }
 
     /// <summary>

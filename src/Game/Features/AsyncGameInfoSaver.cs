@@ -60,8 +60,8 @@ public sealed class AsyncGameInfoSaver : ComponentWithGet<AsyncGameInfoSaver>
     private void StoreProgress()
     {
         var run = manager ?? BlockManager.getOrNull();
-        if (run == null || run.LandedCount == 0) return;
-        if (LevelManager.GetCurrentLevel() is { } level) LevelManager.SetLevelProgress(level, run.levelProgress);
+        if (run?.level == null || run.LandedCount == 0) return;
+        LevelManager.SetLevelProgress(run.level, run.levelProgress);
     }
 
     private IEnumerator CoinsAddRoutine()

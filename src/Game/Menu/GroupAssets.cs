@@ -1,6 +1,7 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Json;
 using CubeCity.Engine.Rendering;
+using CubeCity.Game.Building;
 
 namespace CubeCity.Game.Menu;
 
@@ -33,6 +34,15 @@ public static class GroupAssets
             GameHost.Current.Log.Error("cannot read the groups: " + e.Message);
             return [];
         }
+    }
+
+    /// <summary>The record of a level in its group (so it knows its group), or a new record without one.</summary>
+    public static Level FindLevel(string name)
+    {
+        foreach (var group in GetGroups())
+            foreach (var level in group.GetLevels())
+                if (level.name == name) return level;
+        return new Level(name);
     }
 
     private static List<Group> Load(string json)

@@ -57,12 +57,13 @@ public static class ModelPreview
         CheckSize(width * LevelSupersample, height * LevelSupersample);
         var cells = ArrayPool<PreviewCell>.Shared.Rent(Math.Max(1, blocks.Count));
         var n = 0;
+        var size = blocks.Count > 0 ? LevelsBlocksPositionsSizes.GetSizeForLevel(levelName) : 0;
         try
         {
             for (var i = 0; i < blocks.Count; i++)
             {
                 var block = blocks[i];
-                var p = BlocksPlacer.GetNormalBlockPos(levelName, block);
+                var p = BlocksPlacer.GetNormalBlockPos(size, block);
                 cells[n++] = new PreviewCell((int)p.X, (int)p.Y, (int)p.Z, MaterialKey(block));
             }
 

@@ -29,7 +29,7 @@ public static class GameScenes
             // The groups screen counts every group's complete levels before a level can be finished; the
             // developer entry skips that screen, so count here.
             foreach (var group in Menu.GroupAssets.GetGroups()) group.GetCompleteLevelsCount();
-            LevelManager.SetCurrentLevel(FindLevel(name));
+            LevelManager.SetCurrentLevel(Menu.GroupAssets.FindLevel(name));
         }
         host.Scenes.LoadSceneNow(host.Scenes.IsRegistered(options.StartScene) ? options.StartScene : MainScene.Index);
         // The main and settings scenes bring the music player; started in another scene, the game brings it there.
@@ -49,14 +49,5 @@ public static class GameScenes
         foreach (var file in options.ImportFiles) outcomes.Add(ModelImporter.Import(file));
         host.Input.FileDropped += path => Toast.Show(ModelImporter.Import(path).Message);
         return outcomes.Count == 0 ? null : string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message));
-    }
-
-    /// <summary>The catalogue's record of a level by name (so it knows its group), or a new record.</summary>
-    public static Level FindLevel(string name)
-    {
-        foreach (var g in Menu.GroupAssets.GetGroups())
-            foreach (var level in g.GetLevels())
-                if (level.name == name) return level;
-        return new Level(name);
     }
 }

@@ -53,6 +53,7 @@ public static class MainScene
         if (options.AutoplayRate is float rate) canvas.GameObject.AddComponent(new Autoplay { tapsPerSecond = rate });
 
         LoadingOverlay.Create(allElements);
+        NoticeView.Create();
     }
 
     /// <summary>

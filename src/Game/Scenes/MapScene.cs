@@ -103,6 +103,7 @@ public static class MapScene
         controllers.AddComponent(new MapCreator { placingScreenHolder = placing });
 
         loading = LoadingOverlay.Create(allElements);
+        NoticeView.Create();
     }
 
     /// <summary>

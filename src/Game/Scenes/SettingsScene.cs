@@ -56,6 +56,7 @@ public static class SettingsScene
         back.RectTransform.Place(new Vector2(0, 1), back.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
 
         LoadingOverlay.Create(allElements);
+        NoticeView.Create();
     }
 
     /// <summary>One switch: a tinted row with a coloured icon disc, its caption and a check box; returns the check mark.</summary>

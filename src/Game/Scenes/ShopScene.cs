@@ -82,6 +82,7 @@ public static class ShopScene
         ads.adBtn = AdButton(rt, ads.ShowRewardedVideo).GameObject;
 
         loading = LoadingOverlay.Create(allElements);
+        NoticeView.Create();
     }
 
     public const float AdButtonHeight = 170f;

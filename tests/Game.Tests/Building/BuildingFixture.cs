@@ -79,7 +79,7 @@ internal sealed class BuildingFixture : IDisposable
             ["result30"] = [(0, 0, 0, Stone), (1, 0, 0, "oak_fence"), (2, 0, 0, "iron_bars"), (3, 0, 0, Stone)],
         };
 
-    private BuildingFixture(GameHost host, MemoryStore store, MemoryResourceStore content, RenderTexture picture)
+    private BuildingFixture(GameHost host, MemoryStore store, IResourceStore content, RenderTexture picture)
     {
         Host = host;
         Store = store;
@@ -91,7 +91,7 @@ internal sealed class BuildingFixture : IDisposable
 
     public MemoryStore Store { get; }
 
-    public MemoryResourceStore Content { get; }
+    public IResourceStore Content { get; }
 
     public RenderTexture Picture { get; }
 
@@ -122,8 +122,10 @@ internal sealed class BuildingFixture : IDisposable
     /// </summary>
     /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
     /// <paramref name="clock"/> is the clock of an earlier run, to go on from its time; <paramref name="ads"/> the ad service.
+    /// <paramref name="files"/> may turn the content into another store (files on disk) before the game starts.
     public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
-        bool shopHintSeen = true, Vector2? screen = null, ManualClock? clock = null, IRewardedAds? ads = null)
+        bool shopHintSeen = true, Vector2? screen = null, ManualClock? clock = null, IRewardedAds? ads = null,
+        Func<MemoryResourceStore, IResourceStore>? files = null)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
@@ -131,7 +133,7 @@ internal sealed class BuildingFixture : IDisposable
         content?.Invoke(resources);
         store ??= new MemoryStore();
         if (shopHintSeen) store.SetInt(Game.Shop.ShopHintManager.prefShopHintShown, 1);
-        var host = HeadlessHost.Create(resources: resources, store: store, seed: seed, clock: clock);
+        var host = HeadlessHost.Create(resources: files?.Invoke(resources) ?? resources, store: store, seed: seed, clock: clock);
         if (screen is { } size) host.ScreenSize = size;
         if (ads != null) host.Services.Set(ads);
         var picture = new RenderTexture(256, 256) { Name = "BuildingPicture" };
@@ -143,7 +145,7 @@ internal sealed class BuildingFixture : IDisposable
         var canvas = Objects.Find("MainCanvas")!.Transform;
         Objects.Instantiate(BuildingLayout.Create(picture, () => fixture.AfterCollectCalls++), canvas);
         host.Step();
-        if (!host.LogMessages().Contains("saved level:" + level)) throw new InvalidOperationException("the building view did not start");
+        if (!host.LogMessages().Any(m => m.StartsWith("saved level:", StringComparison.Ordinal) || m.StartsWith("no level can be read", StringComparison.Ordinal))) throw new InvalidOperationException("the building view did not start");
         return fixture;
     }
 
@@ -243,17 +245,13 @@ internal sealed class BuildingFixture : IDisposable
         // The main scene's rewarded videos, which the double-coins button and the video power-up ask.
         new GameObject("Ads").AddComponent<Game.Shop.RewardedAdsScript>();
         Backdrop.Create(UiKit.Canvas("MainCanvas").RectTransform);
+        NoticeView.Create();
     }
 
     /// <summary>The group's record of a level (so it knows its group), after the groups were counted as the groups screen does.</summary>
     private static Level FindLevel(string name)
     {
-        foreach (var group in GroupAssets.GetGroups())
-        {
-            group.GetCompleteLevelsCount();
-            foreach (var level in group.GetLevels())
-                if (level.name == name) return level;
-        }
-        return new Level(name);
+        foreach (var group in GroupAssets.GetGroups()) group.GetCompleteLevelsCount();
+        return GroupAssets.FindLevel(name);
     }
 }

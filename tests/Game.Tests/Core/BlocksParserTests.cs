@@ -89,8 +89,10 @@ public sealed class BlocksParserTests : IDisposable
         var blocks = BlocksParser.GetLevelByName("result2");
 
         Assert.Equal(5, blocks.Count);
-        var miss = Assert.Single(host.LogLines(), l => l.Message.StartsWith("CANNOT FIND LEVEL: result2\n", StringComparison.Ordinal));
-        Assert.True(miss.Message.Length > "CANNOT FIND LEVEL: result2\n".Length, "the reason follows the name");
+        // A missing level is not found; one that is there but does not parse could not be read.
+        var prefix = (text == null ? "CANNOT FIND LEVEL: " : "CANNOT READ LEVEL: ") + "result2\n";
+        var miss = Assert.Single(host.LogLines(), l => l.Message.StartsWith(prefix, StringComparison.Ordinal));
+        Assert.True(miss.Message.Length > prefix.Length, "the reason follows the name");
         Assert.Contains("loaded level:result1", host.LogMessages());
         Assert.Equal(4, LevelsBlocksPositionsSizes.GetSizeForLevel("result1"));
         Assert.Equal(4, LevelsBlocksPositionsSizes.GetSizeForLevel("result2"));

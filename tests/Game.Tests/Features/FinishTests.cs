@@ -130,7 +130,7 @@ public sealed class FinishTests : IDisposable
     [InlineData(400f, 2.4f)]
     public void LandingCoinsGrowWithTheViewUpToThreeTimes(float viewSize, float expectedScale)
     {
-        game = Open("result100");
+        game = Open("result150");
         game.CameraManager.cam.OrthographicSize = viewSize;
         // Size tweens of the follow step are not wanted here: measure the coin the first landing pops.
         game.CameraManager.Enabled = false;

@@ -1,0 +1,149 @@
+using System.Numerics;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Storage;
+using CubeCity.Engine.Tweens;
+using CubeCity.Engine.UI;
+using CubeCity.Game.Core;
+
+namespace CubeCity.Game.App;
+
+/// <summary>
+/// Shows the notices that the game posts (<see cref="Notices"/>), one at a time, on a canvas of its own
+/// above the scene: a white card that drops in under the top bar with an orange "!" badge and the text.
+/// A short notice fades away by itself after <see cref="toastSeconds"/> and lets taps through to the
+/// screen under it; a dismissable one dims the screen and stays, catching taps, until its OK button is pressed. It also tells
+/// the player, once per run of the game, when the store could not keep their progress.
+/// Callback order: <see cref="Awake"/> listens and takes the waiting notices, <see cref="Update"/> shows
+/// the next one and watches the store, <see cref="OnDestroy"/> stops listening.
+/// </summary>
+public sealed class NoticeView : Component
+{
+    public const int SortOrder = 110;
+
+    /// <summary>How long a notice that needs no answer stays on screen.</summary>
+    public const float toastSeconds = 3.5f;
+
+    public CanvasGroup group = null!;
+    public RectTransform card = null!;
+    public Label text = null!;
+    public KitButton okButton = null!;
+
+    /// <summary>The dark layer behind a notice that waits for its OK.</summary>
+    public Image dimmer = null!;
+
+    private readonly Queue<Notice> queue = new();
+    private Notice? shown;
+    private double hideAt;
+
+    /// <summary>The notice on screen, or null.</summary>
+    public Notice? Shown => shown;
+
+    protected override void Awake()
+    {
+        Notices.Posted += queue.Enqueue;
+        foreach (var notice in Notices.TakeWaiting()) queue.Enqueue(notice);
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+    }
+
+    protected override void OnDestroy() => Notices.Posted -= queue.Enqueue;
+
+    protected override void Update()
+    {
+        WatchStore();
+        if (shown != null)
+        {
+            if (!shown.dismissable && Time.Now >= hideAt) Dismiss();
+            return;
+        }
+        if (queue.Count > 0) Show(queue.Dequeue());
+    }
+
+    /// <summary>The OK button: hides the notice on show.</summary>
+    public void Dismiss()
+    {
+        if (shown == null) return;
+        shown = null;
+        group.BlocksRaycasts = false;
+        Tweening.Kill(group);
+        group.DOFade(0, 0.25f);
+        card.DOAnchorPosY(CardY + 60, 0.25f).SetEase(Ease.InCubic);
+    }
+
+    private void Show(Notice notice)
+    {
+        shown = notice;
+        hideAt = Time.Now + toastSeconds;
+        text.Text = notice.text;
+        okButton.GameObject.SetActive(notice.dismissable);
+        dimmer.GameObject.SetActive(notice.dismissable);
+        var height = notice.dismissable ? 420f : 250f;
+        card.SizeDelta = new Vector2(card.SizeDelta.X, height);
+        text.RectTransform.SizeDelta = new Vector2(text.RectTransform.SizeDelta.X, notice.dismissable ? -Style.ButtonHeightSmall - 3 * Style.PadS : -2 * Style.PadS);
+        text.RectTransform.AnchoredPosition = new Vector2(text.RectTransform.AnchoredPosition.X,
+            notice.dismissable ? (Style.ButtonHeightSmall + Style.PadS) / 2 : 0);
+        // Only a notice that waits for its OK catches taps; a short one lets the player go on playing.
+        group.BlocksRaycasts = notice.dismissable;
+        Tweening.Kill(group);
+        Tweening.Kill(card);
+        group.DOFade(1, 0.3f);
+        card.AnchoredPosition = new Vector2(0, CardY + 80);
+        card.DOAnchorPosY(CardY, 0.4f).SetEase(Ease.OutBack);
+    }
+
+    // Under the top bar and the level's title, so neither is hidden.
+    private const float CardY = -(Style.TopBarHeight + 150);
+
+    private void WatchStore()
+    {
+        if (Host.Store is not IStoreHealth health) return;
+        if (health.MovedAsidePath is { } aside)
+        {
+            Notices.PostOnce("store moved aside", new Notice(
+                "Your saved progress was damaged, so a fresh start was made.\nThe old file was kept as " + Path.GetFileName(aside) + ".",
+                dismissable: true));
+        }
+        if (!health.CanSave)
+        {
+            Notices.PostOnce("store cannot save", new Notice(
+                "Progress cannot be saved in this folder.\nYou can play on, but nothing is kept after you quit.", dismissable: true));
+        }
+    }
+
+    /// <summary>The notice layer of a scene: its own canvas above the scene's interface and the loading overlay.</summary>
+    public static NoticeView Create()
+    {
+        var canvas = UiKit.Canvas("NoticeCanvas", SortOrder);
+        var root = UiKit.Fill(canvas.RectTransform, "Notices");
+        var group = root.GameObject.AddComponent<CanvasGroup>();
+        var dimmer = UiKit.Dimmer(root, "NoticeDimmer");
+
+        var size = new Vector2(960, 250);
+        var panel = UiKit.Panel(root, "Notice", size);
+        var card = panel.RectTransform;
+        card.Place(new Vector2(0.5f, 1), size, new Vector2(0, CardY), new Vector2(0.5f, 1));
+
+        const float badgeSize = 120;
+        var badge = UiKit.Shape(card, "Badge", new Vector2(badgeSize, badgeSize), Color.White, shape: ImageShape.Ellipse);
+        badge.Gradient = new Gradient(Style.Lighter(Style.Orange, 0.25f), Style.Orange);
+        badge.Outline = new Outline(Color.White, 8);
+        badge.Shadow = Style.IconShadow;
+        badge.RectTransform.Place(new Vector2(0, 1), badge.RectTransform.SizeDelta, new Vector2(Style.PadM, -125), new Vector2(0, 0.5f));
+        var mark = UiKit.Label(badge.Transform, "Mark", "!", Style.FontHeading, Color.White, size: new Vector2(badgeSize, badgeSize));
+        mark.RectTransform.Stretch();
+
+        var text = UiKit.Label(card, "NoticeText", "", Style.FontSmall, Style.Ink, TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch();
+        text.RectTransform.SizeDelta = new Vector2(-(badgeSize + 2 * Style.PadM + Style.PadS), -2 * Style.PadS);
+        text.RectTransform.AnchoredPosition = new Vector2((badgeSize + Style.PadM) / 2, 0);
+        text.LineSpacing = 1.1f;
+
+        var view = root.GameObject.AddComponent(new NoticeView { group = group, card = card, text = text, dimmer = dimmer });
+        var ok = UiKit.Button(card, "NoticeOkButton", "OK", ButtonKind.Primary, new Vector2(260, Style.ButtonHeightSmall), view.Dismiss,
+            Style.FontBody);
+        ok.RectTransform.Place(new Vector2(1, 0), ok.RectTransform.SizeDelta, new Vector2(-Style.PadM, Style.PadM), new Vector2(1, 0));
+        view.okButton = ok;
+        return view;
+    }
+}

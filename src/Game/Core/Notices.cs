@@ -1,0 +1,46 @@
+namespace CubeCity.Game.Core;
+
+/// <summary>A short message for the player: shown for a few seconds, or until dismissed.</summary>
+public sealed record Notice(string text, bool dismissable = false);
+
+/// <summary>
+/// Where any part of the game posts a message for the player. The notice view of the scene on show
+/// (<c>NoticeView</c> of the app layer) takes them in order; notices posted while no view listens wait
+/// for the next one. Keeping the queue here lets the building, the store checks or any later feature
+/// post without knowing how notices look. Main thread only.
+/// </summary>
+public static class Notices
+{
+    private static readonly Queue<Notice> waiting = new();
+    private static readonly HashSet<string> postedOnce = new(StringComparer.Ordinal);
+
+    /// <summary>Raised for every notice posted while a view listens.</summary>
+    public static event Action<Notice>? Posted;
+
+    public static void Post(Notice notice)
+    {
+        if (Posted is { } listeners) listeners(notice);
+        else waiting.Enqueue(notice);
+    }
+
+    /// <summary>Posts a notice only the first time its <paramref name="key"/> is used in this process.</summary>
+    public static void PostOnce(string key, Notice notice)
+    {
+        if (postedOnce.Add(key)) Post(notice);
+    }
+
+    /// <summary>The notices that waited for a view, oldest first; they are handed out once.</summary>
+    public static List<Notice> TakeWaiting()
+    {
+        var list = waiting.ToList();
+        waiting.Clear();
+        return list;
+    }
+
+    internal static void ResetForTests()
+    {
+        waiting.Clear();
+        postedOnce.Clear();
+        Posted = null;
+    }
+}
