@@ -4,10 +4,8 @@ namespace CubeCity.Window.Tests;
 
 /// <summary>The game in a real window driven by --script: the whole loop of play, and a script with a mistake.</summary>
 [Collection("window")]
-public sealed class ScriptTests(VirtualDisplay display) : IDisposable
+public sealed class ScriptTests(VirtualDisplay display) : WindowTest("script")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-script-").FullName;
-
     [SkippableFact]
     public void A_script_plays_from_the_groups_screen_through_a_level_to_the_next_one()
     {
@@ -134,17 +132,6 @@ public sealed class ScriptTests(VirtualDisplay display) : IDisposable
 
         Assert.Equal(2, code);
         Assert.Contains("line 3: unknown command \"jump\"", output);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private (int Code, string Output) Run(params string[] args) => GameProcess.Run(display.Display!, dir, GameProcess.Game, args);
