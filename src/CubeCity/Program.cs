@@ -84,6 +84,7 @@ var gameOptions = new GameOptions
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
     ModelsDirectory = Path.Combine(paths.DataDir, "models"),
+    PicturesDirectory = paths.PicturesDir,
     ImportFiles = [.. options.Imports.Select(Path.GetFullPath)],
     Ads = settings.Ads,
     SortingProjectDirectory = Path.GetFullPath(options.ProjectDir

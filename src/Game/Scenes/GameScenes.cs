@@ -50,6 +50,7 @@ public static class GameScenes
     private static string? ImportModels(GameHost host, GameOptions options)
     {
         ModelImporter.modelsDirectory = options.ModelsDirectory;
+        PictureSaver.directory = options.PicturesDirectory;
         var outcomes = ModelImporter.LoadFolder().Where(o => !o.Ok).ToList();
         foreach (var file in options.ImportFiles) outcomes.Add(ModelImporter.Import(file));
         host.Input.FileDropped += path => Toast.Show(ModelImporter.Import(path).Message);
