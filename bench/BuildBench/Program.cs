@@ -1,3 +1,4 @@
+using CubeCity.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using CubeCity.Engine.Hosting;
@@ -109,53 +110,26 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
     private Autoplay autoplay = null!;
     private RaylibWindow view = null!;
 
-    public int Run()
+    public int Run() => BenchSession.Run(contentDir, "buildbench", h =>
     {
-        var dataDir = Directory.CreateTempSubdirectory("cubecity-buildbench-").FullName;
-        try
+        host = h;
+        GameScenes.Start(host, new GameOptions { Level = level, AutoplayRate = rate });
+        autoplay = host.World.FindAll<Autoplay>().Single();
+        autoplay.Enabled = false;
+        view = new RaylibWindow(host, new WindowOptions
         {
-            var paths = AppPaths.ForDataDir(dataDir);
-            var log = new Log();
-            // The file only: the game's console echo of every tap would be the terminal's cost, not the game's.
-            using var fileSink = new FileLogSink(paths.LogPath);
-            log.AddSink(fileSink);
-            using var store = new SqliteStore(paths.StorePath, log);
-            using var resources = new ContentResourceStore(contentDir, log);
-            using (host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 }))
-            {
-                // A returning player: the privacy policy was accepted in an earlier run.
-                host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
-                GameScenes.Start(host, new GameOptions { Level = level, AutoplayRate = rate });
-                autoplay = host.World.FindAll<Autoplay>().Single();
-                autoplay.Enabled = false;
-                view = new RaylibWindow(host, new WindowOptions
-                {
-                    Width = width,
-                    Height = height,
-                    ContentDir = contentDir,
-                    // Unlocked, also after the scene's own setting: the frame time is the work of the frame, not the wait for the next one.
-                    BeforeFrame = h => h.Time.TargetFrameRate = -1,
-                    AfterFrame = OnFrame,
-                    CloseWhen = _ => phase == Phase.Done,
-                });
-                var exit = view.Run();
-                Report();
-                var errors = File.ReadLines(paths.LogPath).Count(l => l.Contains("[ERROR]", StringComparison.Ordinal));
-                if (errors > 0) Console.WriteLine($"the log has {errors} error lines: {paths.LogPath}");
-                return exit;
-            }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+            Width = width,
+            Height = height,
+            ContentDir = contentDir,
+            // Unlocked, also after the scene's own setting: the frame time is the work of the frame, not the wait for the next one.
+            BeforeFrame = g => g.Time.TargetFrameRate = -1,
+            AfterFrame = OnFrame,
+            CloseWhen = _ => phase == Phase.Done,
+        });
+        var exit = view.Run();
+        Report();
+        return exit;
+    });
 
     private float Progress()
     {
