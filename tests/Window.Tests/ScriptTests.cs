@@ -83,6 +83,46 @@ public sealed class ScriptTests(VirtualDisplay display) : IDisposable
         Assert.True(rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 200, "the sorting tool's screenshot is nearly blank");
     }
 
+    [SkippableTheory]
+    [InlineData("normal", "rewarded video: Skipped")]
+    [InlineData("fails", "The ad did not finish due to an error.")]
+    public void The_shops_video_plays_and_is_skipped_or_fails_as_the_settings_say(string mode, string line)
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        var data = Path.Combine(dir, "data-" + mode);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"adsMode\": \"" + mode + "\"}");
+        var script = Path.Combine(dir, "video.txt");
+        File.WriteAllText(script, """
+            # into the shop, then its video: skipped once it can be where it plays
+            click AcceptButton
+            wait 1.5
+            click ShopButton
+            wait 2.5
+            click AdButton
+            wait 2.5
+            screenshot video.png
+            wait 3
+            click SkipButton
+            wait 1
+            screenshot shop.png
+            exit
+            """.Replace("click SkipButton\n", mode == "normal" ? "click SkipButton\n" : "", StringComparison.Ordinal));
+
+        var (code, output) = Run("--script", script, "--data-dir", data, "--windowed", "540x960");
+
+        Assert.True(code == 0, "the script failed with " + code + ":\n" + output);
+        Assert.DoesNotContain("[ERROR]", output);
+        Assert.Contains(line, output);
+        Assert.DoesNotContain("rewarded video: Finished", output);
+        foreach (var shot in new[] { "video.png", "shop.png" })
+        {
+            var (w, h, rgba) = Screenshot.Read(Path.Combine(dir, shot));
+            Assert.Equal((540, 960), (w, h));
+            Assert.True(rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 200, shot + " is nearly blank");
+        }
+    }
+
     [SkippableFact]
     public void An_unknown_command_stops_the_script_before_the_window_opens_and_names_its_line()
     {

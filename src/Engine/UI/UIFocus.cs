@@ -29,7 +29,8 @@ public enum FocusMove
 /// it, so widgets under a panel or outside the screen are passed over. A widget scrolled out of its scroll
 /// view is reachable while the view is, and focusing it scrolls it into sight. The focus is dropped
 /// when its widget stops being reachable (a screen that closes) and whenever a pointer goes down. While
-/// nothing has the focus, a reachable <see cref="Selectable.DefaultFocus"/> widget takes it.
+/// nothing has the focus, a reachable <see cref="Selectable.DefaultFocus"/> widget takes it; Enter presses
+/// such a widget at once, Space only once the player has moved the focus to it.
 /// </para>
 /// <para>
 /// The ring around the focused widget (<see cref="RingTarget"/>) shows only once the keyboard has been
@@ -41,6 +42,10 @@ public sealed class UIFocus
     private readonly GameHost host;
     private readonly List<Selectable> defaults = [];
     private Selectable? focused;
+
+    // The focus came by itself to a default widget: Enter presses it, Space stays free for the screen (a
+    // player building with Space must not collect by accident when the collect panel shows).
+    private bool byDefault;
     private bool keyboardUsed;
 
     internal UIFocus(GameHost host) => this.host = host;
@@ -78,6 +83,7 @@ public sealed class UIFocus
     public void Focus(Selectable? selectable)
     {
         focused = selectable;
+        byDefault = false;
         if (selectable?.Transform is RectTransform rt) selectable.GameObject.GetComponentInParent<ScrollRect>()?.ScrollIntoView(rt);
     }
 
@@ -90,7 +96,6 @@ public sealed class UIFocus
     internal void Update(Keyboard keyboard)
     {
         var (move, moveKey) = MoveOf(keyboard);
-        var pressKey = keyboard.WasPressed(Key.Enter) ? Key.Enter : keyboard.WasPressed(Key.Space) ? Key.Space : (Key?)null;
         if (focused == null && defaults.Count == 0 && move == null) return;
         host.UI.Update();
         if (focused != null && !IsReachable(focused)) focused = null;
@@ -99,6 +104,7 @@ public sealed class UIFocus
                 if (IsReachable(d))
                 {
                     Focus(d);
+                    byDefault = true;
                     break;
                 }
         if (move is { } m)
@@ -107,13 +113,16 @@ public sealed class UIFocus
             keyboardUsed = true;
             keyboard.Use(moveKey);
         }
-        else if (pressKey is { } key && focused != null)
+        else if (PressKey(keyboard) is { } key && focused != null)
         {
             keyboardUsed = true;
             keyboard.Use(key);
             focused.Press();
         }
     }
+
+    private Key? PressKey(Keyboard k) =>
+        k.WasPressed(Key.Enter) ? Key.Enter : !byDefault && k.WasPressed(Key.Space) ? Key.Space : null;
 
     private (FocusMove?, Key) MoveOf(Keyboard k)
     {

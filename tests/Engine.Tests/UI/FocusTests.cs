@@ -158,6 +158,12 @@ public sealed class FocusTests : UiFixture
         Assert.Equal("ok", Focused);
         // Focused, but no ring for a player who has not touched the keyboard.
         Assert.Empty(Draw().Commands.OfType<FocusRingCommand>());
+        // Space is left to the screen (building) until the player moves the focus to it; Enter presses it.
+        Input.Keyboard.PostKeyDown(Key.Space);
+        Host.Step();
+        Assert.True(Input.Keyboard.WasPressed(Key.Space));
+        Input.Keyboard.PostKeyUp(Key.Space);
+        Assert.Empty(clicks);
         Press(Key.Enter);
         Assert.Equal(["ok"], clicks);
 

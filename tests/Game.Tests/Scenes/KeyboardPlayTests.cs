@@ -46,6 +46,9 @@ public sealed class KeyboardPlayTests : IDisposable
         for (var i = 0; i < 300 && panel.canvasGroup!.Alpha <= 0.05f; i++) game.Host.Step();
         game.Host.Step();
         Assert.Same(Objects.Find("CollectButton")!.GetComponent<Button>(), Focused);
+        // Space, still building, does not collect by accident.
+        game.PressKey(Key.Space);
+        Assert.DoesNotContain("Конец уровня/Собрать монеты", game.EventNames());
         game.PressKey(Key.Enter);
         Assert.Contains("Конец уровня/Собрать монеты", game.EventNames());
         game.Advance(2);
