@@ -7,7 +7,8 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 // Frame time of our renderer against a bare raylib loop drawing the same cubes.
-// Usage: RenderBench [--cubes 3000,30000] [--frames 120] [--rounds 5] [--shots DIR]
+// Usage: RenderBench [--cubes 3000,30000] [--frames 120] [--rounds 5] [--shots DIR] [--turn]
+//        --turn: the model turns about its centre every frame (its holder in ours, the matrix in bare), as in building play
 //        RenderBench --showcase PATH [--frames N]   (the backend's demonstration scene, screenshot to PATH)
 if (args.Length >= 2 && args[0] == "--showcase")
 {
@@ -20,6 +21,7 @@ if (args.Length >= 2 && args[0] == "--showcase")
 var counts = new List<int> { 3000, 30000 };
 int frames = 120, rounds = 5;
 string? shots = null;
+bool turn = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -28,6 +30,7 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--shots": shots = args[++i]; break;
+        case "--turn": turn = true; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -35,7 +38,7 @@ for (int i = 0; i < args.Length; i++)
 SetTraceLogLevel(TraceLogLevel.Warning);
 InitWindow(540, 960, "Cube City bench");
 SetTargetFPS(0);
-Console.WriteLine($"renderer: {Rlgl.GetVersion()}, window {GetScreenWidth()}x{GetScreenHeight()}, {frames} frames x {rounds} rounds, median of rounds");
+Console.WriteLine($"renderer: {Rlgl.GetVersion()}, window {GetScreenWidth()}x{GetScreenHeight()}, {frames} frames x {rounds} rounds, median of rounds{(turn ? ", model turning" : "")}");
 Console.WriteLine("cubes   | bare ms/frame | ours ms/frame | ratio | bare meshes | our meshes | ours: logic+prepare ms");
 
 double empty = Median(Enumerable.Range(0, rounds).Select(_ => Measure(frames, () => { })).ToList());
@@ -46,17 +49,37 @@ foreach (int count in counts)
     var cubes = BenchModel.Make(count);
     var camera = CameraFor(cubes);
     using var bare = new BareScene(cubes);
-    using var ours = new EngineScene(cubes, camera);
+    using var ours = new EngineScene(cubes, camera, turn);
+    var center = camera.Target;
+    float angle = 0;
+    void BareFrame()
+    {
+        if (!turn)
+        {
+            Draw3D(camera, bare.Draw);
+            return;
+        }
+        angle += Turn.DegreesPerFrame;
+        Draw3D(camera, () =>
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(center.X, center.Y, center.Z);
+            Rlgl.Rotatef(angle, 0, 1, 0);
+            Rlgl.Translatef(-center.X, -center.Y, -center.Z);
+            bare.Draw();
+            Rlgl.PopMatrix();
+        });
+    }
     var bareTimes = new List<double>();
     var ourTimes = new List<double>();
     // Warm up both, then alternate rounds so drift of the machine hits both alike.
-    Measure(20, () => Draw3D(camera, bare.Draw));
+    Measure(20, BareFrame);
     Measure(20, ours.Frame, clear: false);
     ours.PrepareTime.Reset();
     ours.LogicTime.Reset();
     for (int r = 0; r < rounds; r++)
     {
-        bareTimes.Add(Measure(frames, () => Draw3D(camera, bare.Draw)));
+        bareTimes.Add(Measure(frames, BareFrame));
         // The engine's camera clears the screen itself.
         ourTimes.Add(Measure(frames, ours.Frame, clear: false));
     }
@@ -67,7 +90,7 @@ foreach (int count in counts)
     if (shots != null)
     {
         Directory.CreateDirectory(shots);
-        Shot(Path.Combine(shots, $"bare-{count}.png"), () => Draw3D(camera, bare.Draw));
+        Shot(Path.Combine(shots, $"bare-{count}.png"), BareFrame);
         Shot(Path.Combine(shots, $"ours-{count}.png"), ours.Frame);
     }
 }
@@ -128,6 +151,11 @@ static Camera3D CameraFor(List<VoxelCube> cubes)
     };
 }
 
+static class Turn
+{
+    public const float DegreesPerFrame = 0.75f;
+}
+
 /// <summary>
 /// Our renderer as the game uses it: every cube a scene object with a mesh renderer and a material
 /// with a 16 × 16 texture, under one holder, seen by an engine camera. Each frame runs the host's
@@ -139,20 +167,27 @@ sealed class EngineScene : IDisposable
     private readonly GpuTextures textures = new();
     private readonly SceneRenderer renderer;
 
-    public EngineScene(List<VoxelCube> cubes, Camera3D view)
+    private readonly CubeCity.Engine.Scene.Transform holder;
+    private readonly bool turn;
+    private float angle;
+
+    public EngineScene(List<VoxelCube> cubes, Camera3D view, bool turn)
     {
+        this.turn = turn;
         renderer = new SceneRenderer(textures);
         host.Scenes.LoadEmpty();
         var materials = Enumerable.Range(0, BenchModel.Materials)
             .Select(m => new CubeCity.Engine.Rendering.Material("kind" + m, CubeCity.Engine.Rendering.Color.White,
                 new CubeCity.Engine.Rendering.Texture2D(16, 16, BenchModel.Texture(m)) { Filter = CubeCity.Engine.Rendering.TextureFilter.Point }))
             .ToArray();
-        var holder = new CubeCity.Engine.Scene.GameObject("blocksHolder").Transform;
+        // The holder sits at the model's centre, as the building view puts it, so that it turns about it.
+        holder = new CubeCity.Engine.Scene.GameObject("blocksHolder").Transform;
+        holder.LocalPosition = view.Target;
         foreach (var c in cubes)
         {
             var go = new CubeCity.Engine.Scene.GameObject("cube");
             go.Transform.SetParent(holder, false);
-            go.Transform.LocalPosition = new Vector3(c.Position.X, c.Position.Y, c.Position.Z);
+            go.Transform.LocalPosition = new Vector3(c.Position.X, c.Position.Y, c.Position.Z) - view.Target;
             go.AddComponent<CubeCity.Engine.Rendering.MeshRenderer>().Material = materials[c.Material];
         }
         var cam = new CubeCity.Engine.Scene.GameObject("camera").AddComponent<CubeCity.Engine.Rendering.Camera>();
@@ -182,6 +217,12 @@ sealed class EngineScene : IDisposable
     {
         PrepareTime.Start();
         LogicTime.Start();
+        if (turn)
+        {
+            // Engine cameras look along +z (left-handed): the same turn on screen is the opposite angle.
+            angle += Turn.DegreesPerFrame;
+            holder.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle * MathF.PI / 180f);
+        }
         host.RunFrame(1f / 60f);
         LogicTime.Stop();
         renderer.Prepare(host);

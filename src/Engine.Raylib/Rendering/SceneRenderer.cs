@@ -4,6 +4,7 @@ using CubeCity.Engine.Raylib.Drawing;
 using Transform = CubeCity.Engine.Scene.Transform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+
 using E = CubeCity.Engine.Rendering;
 
 namespace CubeCity.Engine.Raylib.Rendering;
@@ -36,11 +37,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly SceneLists found = new();
     private readonly Dictionary<E.Material, MaterialLook> materialLooks = [];
     private readonly List<(E.Material, MaterialLook)> lookUpdates = [];
-    private GameHost? walkedHost;
-    private long walkedChanges = -1, walkedMoves = -1;
-    private bool settled;
-    // Counts walks over the renderers, not frames: a renderer seen in the walk before is "still" when unmoved.
-    private long frame;
+    private readonly List<E.MeshRenderer> changed = [];
+    private GameHost? watchedHost;
+    private E.RendererRegistry.Watcher? watcher;
     private VoxelLight light = VoxelLight.Default;
 
     public SceneRenderer(GpuTextures textures)
@@ -65,14 +64,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>GPU meshes of all merged models.</summary>
     public int MergedMeshCount => batches.Values.Sum(b => b.Chunks.MeshCount);
 
-    /// <summary>Frames whose walk over the mesh renderers was skipped because nothing had changed since the last one.</summary>
+    /// <summary>Frames in which no mesh renderer changed and none was drawn one by one: the frame cost nothing per renderer.</summary>
     public long SkippedWalks { get; private set; }
 
     /// <summary>
-    /// Sorts this frame's renderers into landed and loose ones and rebuilds the chunks that changed. The
-    /// walk over every mesh renderer is skipped while the world reports no change and no moved transform,
-    /// no material looks different, and the last walk itself found everything where the one before left it
-    /// (so cubes that have just come to rest are merged first).
+    /// Sorts this frame's renderers into landed and loose ones and rebuilds the chunks that changed. Only
+    /// what the world reports as changed (renderers added, removed, re-looked or moved themselves) and the
+    /// renderers drawn one by one are looked at: a landed cube is not visited again while it stays put,
+    /// however its model's holder moves.
     /// </summary>
     public void Prepare(GameHost host)
     {
@@ -81,20 +80,27 @@ public sealed class SceneRenderer : IDisposable
         lit.Apply(light);
         foreach (var b in batches.Values) b.Chunks.Light = light;
 
-        var world = host.World;
-        // Materials are checked every frame (they are few), so that their snapshot stays current.
-        bool materialsChanged = MaterialsChanged();
-        if (settled && host == walkedHost && world.ChangeCount == walkedChanges && world.TransformChangeCount == walkedMoves && !materialsChanged)
+        changed.Clear();
+        if (host != watchedHost) Restart(host);
+        else watcher!.Take(changed);
+        // Materials are checked every frame (they are few); a changed look puts back every cube that uses it.
+        if (MaterialsChanged())
+            foreach (var batch in batches.Values)
+                changed.AddRange(batch.Owners.Values);
+
+        if (changed.Count == 0 && loose.Count == 0) SkippedWalks++;
+        foreach (var r in changed) Recheck(r);
+        WalkLoose();
+
+        foreach (var (key, batch) in batches.ToList())
         {
-            SkippedWalks++;
-            foreach (var batch in batches.Values) batch.Chunks.Rebuild();
-        }
-        else
-        {
-            walkedHost = host;
-            walkedChanges = world.ChangeCount;
-            walkedMoves = world.TransformChangeCount;
-            Walk();
+            if (batch.Owners.Count == 0)
+            {
+                batch.Chunks.Dispose();
+                batches.Remove(key);
+                continue;
+            }
+            batch.Chunks.Rebuild();
         }
 
         sprites.Clear();
@@ -104,41 +110,68 @@ public sealed class SceneRenderer : IDisposable
         Textures.Sweep();
     }
 
-    private void Walk()
+    /// <summary>A new world to draw: forget the last one's merged meshes and look at every active renderer.</summary>
+    private void Restart(GameHost host)
     {
-        frame++;
-        settled = true;
+        watcher?.Dispose();
+        foreach (var b in batches.Values)
+        {
+            foreach (var owner in b.Owners.Values)
+                if (owner.BackendData is RendererState s) s.Batch = null;
+            b.Chunks.Dispose();
+        }
+        batches.Clear();
+        foreach (var r in loose)
+            if (r.BackendData is RendererState s) s.Loose = false;
         loose.Clear();
         LandedCount = 0;
-        foreach (var b in batches.Values) b.Seen = 0;
+        watchedHost = host;
+        watcher = host.World.Renderers.Watch();
+        changed.AddRange(host.World.Renderers.Active);
+    }
 
-        foreach (var r in found.Meshes)
+    /// <summary>A renderer the world reports as changed: gone, or back among the loose ones unless it still rests as it was.</summary>
+    private void Recheck(E.MeshRenderer r)
+    {
+        if (r.BackendData is not RendererState state) r.BackendData = state = new RendererState();
+        if (!r.IsActiveAndEnabled)
         {
-            // Written once: a reference store into every renderer each frame costs a GC write barrier apiece.
-            if (r.BackendData is not RendererState state)
-            {
-                r.BackendData = state = new RendererState();
-                settled = false;
-            }
+            if (state.Batch != null) Detach(r, state);
+            state.Loose = false;
+            state.Seen = false;
+            return;
+        }
+        if (state.Batch != null)
+        {
             var t = r.Transform;
-            long version = t.Version;
-            // Fast path for a landed cube: its transform (and every ancestor's) is untouched since the last walk.
-            if (state.Batch != null && state.Frame == frame - 1 && version == state.Version && r.GameObject.Layer == state.Batch.Key.Layer
-                && ReferenceEquals(r.Mesh, state.ShapeMesh) && state.PaletteFor(r, this) == state.Palette)
-            {
-                state.Frame = frame;
-                state.Batch.Seen++;
-                LandedCount++;
-                continue;
-            }
-            state.Version = version;
+            if (t.LocalPosition == state.Position && t.LocalRotation == state.Rotation && t.LocalScale == state.Scale && t.Parent == state.Parent
+                && r.GameObject.Layer == state.Batch.Key.Layer && ReferenceEquals(r.Mesh, state.ShapeMesh) && state.PaletteFor(r, this) == state.Palette)
+                return;
+            Detach(r, state);
+        }
+        if (!state.Loose)
+        {
+            state.Loose = true;
+            loose.Add(r);
+        }
+    }
+
+    /// <summary>The renderers drawn one by one: those that rest on a grid since the last frame join their model's chunks.</summary>
+    private void WalkLoose()
+    {
+        int kept = 0;
+        for (int i = 0; i < loose.Count; i++)
+        {
+            var r = loose[i];
+            var state = (RendererState)r.BackendData!;
+            if (!state.Loose) continue;
+            var t = r.Transform;
             var pos = t.LocalPosition;
             var rot = t.LocalRotation;
             var scale = t.LocalScale;
             var parent = t.Parent;
-            bool still = state.Frame == frame - 1 && pos == state.Position && rot == state.Rotation && scale == state.Scale && parent == state.Parent;
-            if (!still) settled = false;
-            state.Frame = frame;
+            bool still = state.Seen && pos == state.Position && rot == state.Rotation && scale == state.Scale && parent == state.Parent;
+            state.Seen = true;
             state.Position = pos;
             state.Rotation = rot;
             state.Scale = scale;
@@ -146,50 +179,16 @@ public sealed class SceneRenderer : IDisposable
 
             bool voxel = VoxelShapes.IsCellShape(r.Mesh) && r.Material is not { Unlit: true };
             int pal = state.PaletteFor(r, this);
-            if (voxel && still && parent != null && OnGrid(pos, rot, scale, out var cell, out var offset))
+            if (voxel && still && parent != null && OnGrid(pos, rot, scale, out var cell, out var offset)
+                && TryAttach(r, state, new BatchKey(parent, r.GameObject.Layer, offset), cell, pal, VoxelShapes.For(r.Mesh)))
             {
-                var shape = VoxelShapes.For(r.Mesh);
-                var key = new BatchKey(parent, r.GameObject.Layer, offset);
-                if (state.Batch != null && (state.Batch.Key != key || state.Cell != cell || state.Palette != pal || state.Shape != shape)) Detach(r, state);
-                if (state.Batch == null && TryAttach(r, state, key, cell, pal, shape)) settled = false;
-                if (state.Batch != null)
-                {
-                    state.Batch.Seen++;
-                    LandedCount++;
-                    continue;
-                }
-            }
-            else if (state.Batch != null)
-            {
-                Detach(r, state);
-            }
-            if (state.Palette != pal) settled = false;
-            state.Palette = pal;
-            loose.Add(r);
-        }
-
-        // Renderers that were destroyed or deactivated were not seen: drop their cells.
-        foreach (var (key, batch) in batches.ToList())
-        {
-            if (batch.Seen != batch.Owners.Count)
-            {
-                foreach (var (cell, owner) in batch.Owners.ToList())
-                {
-                    if (owner.BackendData is RendererState s && s.Frame == frame && s.Batch == batch) continue;
-                    settled = false;
-                    batch.Owners.Remove(cell);
-                    batch.Chunks.Volume.Remove(cell);
-                    if (owner.BackendData is RendererState gone && gone.Batch == batch) gone.Batch = null;
-                }
-            }
-            if (batch.Owners.Count == 0)
-            {
-                batch.Chunks.Dispose();
-                batches.Remove(key);
+                state.Loose = false;
                 continue;
             }
-            batch.Chunks.Rebuild();
+            state.Palette = pal;
+            loose[kept++] = r;
         }
+        loose.RemoveRange(kept, loose.Count - kept);
     }
 
     /// <summary>True when a material seen by the renderer has another colour, texture, texture version or light flag than last time.</summary>
@@ -244,6 +243,9 @@ public sealed class SceneRenderer : IDisposable
         {
             MemFree(spriteMaterial.Maps);
         }
+        watcher?.Dispose();
+        watcher = null;
+        watchedHost = null;
         lit.Dispose();
         palette.Dispose();
     }
@@ -436,9 +438,10 @@ public sealed class SceneRenderer : IDisposable
             batch = new ModelBatch(key, new VoxelChunkRenderer(palette, light));
             batches.Add(key, batch);
         }
-        // Two cubes in one cell: the second is drawn by itself.
-        if (batch.Owners.TryGetValue(cell, out var other) && other != r && other.BackendData is RendererState os && os.Batch == batch && os.Frame >= frame - 1) return false;
+        // Two cubes in one cell: the second is drawn by itself (and tries again each frame).
+        if (batch.Owners.TryGetValue(cell, out var other) && other != r) return false;
         batch.Owners[cell] = r;
+        LandedCount++;
         batch.Chunks.Volume.Set(new VoxelCube(cell, pal, shape));
         state.Batch = batch;
         state.Cell = cell;
@@ -448,13 +451,14 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    private static void Detach(E.MeshRenderer r, RendererState state)
+    private void Detach(E.MeshRenderer r, RendererState state)
     {
         var batch = state.Batch!;
         if (batch.Owners.TryGetValue(state.Cell, out var owner) && owner == r)
         {
             batch.Owners.Remove(state.Cell);
             batch.Chunks.Volume.Remove(state.Cell);
+            LandedCount--;
         }
         state.Batch = null;
     }
@@ -496,16 +500,14 @@ public sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
     /// <summary>
-    /// The scene's active renderers, cameras and lights, searched again only when the world's change
-    /// count moved: once a model is built most frames add, remove, enable or disable nothing, and the
-    /// search over every component would be the biggest cost of such a frame.
+    /// The scene's active sprites, cameras and lights, searched again only when the world's change
+    /// count moved (they are few; mesh renderers come from the world's registry as they change).
     /// </summary>
     private sealed class SceneLists
     {
         private GameHost? host;
         private long changeCount = -1;
 
-        public List<E.MeshRenderer> Meshes { get; private set; } = [];
         public List<E.SpriteRenderer> Sprites { get; private set; } = [];
         public List<E.Camera> Cameras { get; private set; } = [];
         public List<E.Light> Lights { get; private set; } = [];
@@ -516,7 +518,6 @@ public sealed class SceneRenderer : IDisposable
             if (current == host && world.ChangeCount == changeCount) return;
             host = current;
             changeCount = world.ChangeCount;
-            Meshes = world.FindAll<E.MeshRenderer>();
             Sprites = world.FindAll<E.SpriteRenderer>();
             Cameras = world.FindAll<E.Camera>();
             Lights = world.FindAll<E.Light>();
@@ -538,18 +539,17 @@ public sealed class SceneRenderer : IDisposable
         public BatchKey Key { get; } = key;
         public VoxelChunkRenderer Chunks { get; } = chunks;
         public Dictionary<VoxelPos, E.MeshRenderer> Owners { get; } = [];
-        public int Seen { get; set; }
     }
 
     private sealed class RendererState
     {
-        public long Frame = -10;
-        public long Version = -1;
         public Vector3 Position;
         public Quaternion Rotation;
         public Vector3 Scale;
         public Transform? Parent;
         public ModelBatch? Batch;
+        // In the list of renderers drawn one by one; Seen: the values above are from the last frame it was looked at.
+        public bool Loose, Seen;
         public VoxelPos Cell;
         public int Palette;
         public VoxelShape Shape;

@@ -54,7 +54,11 @@ public sealed class MeshRenderer : Component
     private void Changed()
     {
         // Set before the renderer is added to an object (an initializer), there is nothing to tell.
-        if (IsAlive) Host.World.NoteChange();
+        if (IsAlive)
+        {
+            Host.World.NoteChange();
+            Host.World.Renderers.Note(this);
+        }
     }
 }
 

@@ -42,6 +42,7 @@ public sealed class GameObject
             layer = value;
             // Cameras pick what they draw by layer: renderers that keep their lists must look again.
             Host.World.NoteChange();
+            if (RendererCount > 0) Host.World.Renderers.NoteMoved(this);
         }
     }
 
@@ -63,6 +64,9 @@ public sealed class GameObject
     public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
 
     internal bool AwakeSuspended { get; set; }
+
+    /// <summary>Mesh renderers among the components, so that a move is told to drawing code only where it matters.</summary>
+    internal int RendererCount { get; set; }
 
     internal IReadOnlyList<Component> Components => components;
 

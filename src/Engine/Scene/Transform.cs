@@ -6,21 +6,45 @@ namespace CubeCity.Engine.Scene;
 /// Position, rotation and scale of an object relative to its parent, with cached world values.
 /// Identity rotation looks along +Z with +Y up and +X to the right. Euler angles are degrees,
 /// applied about Z, then X, then Y.
+/// <para>A change stamps only the transform itself (one number from a counter shared by all
+/// transforms); a world matrix is computed when read, and found stale when a stamp on the way up is
+/// newer than the one it was computed from. Moving a parent of 100,000 children therefore costs the
+/// same as moving a leaf, and only the children that are read pay for it.</para>
+/// <para>Children are kept in order with O(1) removal: a removed child leaves a hole that is closed up
+/// later, in one pass, when the list is read by index or when holes outnumber children.</para>
 /// </summary>
 public class Transform : Component
 {
+    // Stamps grow on every local change of any transform; the matrix cache is checked against them.
+    private static long stampCounter;
+
+    // Holes (removed children) are null until the list is closed up.
     private readonly List<Transform> children = [];
+    private int holes;
+    private int slot = -1;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private bool worldDirty = true;
+    private long localStamp = NextStamp();
+    // The newest stamp on the way up when the matrix was computed, and the counter when that was checked.
+    private long computedStamp = -1;
+    private long checkedAt = -1;
+
+    private static long NextStamp() => Interlocked.Increment(ref stampCounter);
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children
+    {
+        get
+        {
+            CloseUp();
+            return children;
+        }
+    }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children.Count - holes;
 
     /// <summary>True when <paramref name="ancestor"/> is this transform or one above it.</summary>
     public bool IsChildOf(Transform ancestor)
@@ -31,9 +55,16 @@ public class Transform : Component
     }
 
     /// <summary>Grows whenever this transform's world matrix changes (its own or an ancestor's change). Renderers use it to tell resting objects from moving ones.</summary>
-    public long Version { get; private set; }
+    public long Version => Parent == null ? localStamp : Math.Max(localStamp, Parent.Version);
 
-    public Transform GetChild(int index) => children[index];
+    /// <summary>Grows whenever this transform's own position, rotation, scale or parent changes (not an ancestor's).</summary>
+    public long LocalVersion => localStamp;
+
+    public Transform GetChild(int index)
+    {
+        CloseUp();
+        return children[index];
+    }
 
     public Vector3 LocalPosition
     {
@@ -63,12 +94,23 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
+            long now = Volatile.Read(ref stampCounter);
+            if (checkedAt == now) return localToWorld;
+            var parent = Parent;
+            Matrix4x4 parentWorld = default;
+            long newest = localStamp;
+            if (parent != null)
+            {
+                parentWorld = parent.LocalToWorld;
+                newest = Math.Max(newest, parent.computedStamp);
+            }
+            if (newest != computedStamp)
             {
                 var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
-                worldDirty = false;
+                localToWorld = parent == null ? local : local * parentWorld;
+                computedStamp = newest;
             }
+            checkedAt = now;
             return localToWorld;
         }
     }
@@ -126,9 +168,9 @@ public class Transform : Component
             scale = LossyScale;
         }
         var wasActive = GameObject.ActiveInHierarchy;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.AddChild(this);
         OnParentChanged();
         GameObject.Host.World.OnParentChanged(GameObject, wasActive);
         if (worldPositionStays)
@@ -147,17 +189,30 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
-        Parent.OnChildrenReordered();
+        var parent = Parent;
+        if (parent == null) return;
+        parent.CloseUp();
+        var list = parent.children;
+        int from = slot, to = Math.Clamp(index, 0, list.Count - 1);
+        if (from != to)
+        {
+            list.RemoveAt(from);
+            list.Insert(to, this);
+            for (int i = Math.Min(from, to); i <= Math.Max(from, to); i++) list[i].slot = i;
+        }
+        parent.OnChildrenReordered();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex()
+    {
+        if (Parent == null) return 0;
+        Parent.CloseUp();
+        return slot;
+    }
 
     protected virtual void OnChildrenReordered() { }
 
@@ -169,7 +224,7 @@ public class Transform : Component
         {
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.GameObject.Name == part) { next = c; break; }
+                if (c != null && c.GameObject.Name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
         }
@@ -181,6 +236,7 @@ public class Transform : Component
     {
         foreach (var c in children)
         {
+            if (c == null) continue;
             if (c.GameObject.Name == name) return c;
             var found = c.FindDeep(name);
             if (found != null) return found;
@@ -188,22 +244,53 @@ public class Transform : Component
         return null;
     }
 
-    internal void RemoveChild(Transform child) => children.Remove(child);
+    private void AddChild(Transform child)
+    {
+        child.slot = children.Count;
+        children.Add(child);
+    }
+
+    internal void RemoveChild(Transform child)
+    {
+        if (child.slot < 0 || child.slot >= children.Count || !ReferenceEquals(children[child.slot], child)) return;
+        children[child.slot] = null!;
+        child.slot = -1;
+        holes++;
+        // Closing up costs the whole list: done once holes are as many as children, it stays O(1) a removal.
+        if (holes > 16 && holes * 2 > children.Count) CloseUp();
+    }
+
+    /// <summary>Closes up the holes removed children left, keeping the order of the rest.</summary>
+    private void CloseUp()
+    {
+        if (holes == 0) return;
+        int n = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c == null) continue;
+            c.slot = n;
+            children[n++] = c;
+        }
+        children.RemoveRange(n, children.Count - n);
+        holes = 0;
+    }
 
     internal void DetachFromParent()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
     }
 
     protected void Invalidate()
     {
-        worldDirty = true;
-        Version++;
-        if (MovesTheWorld && IsAlive) Host.World.NoteTransformChange();
+        localStamp = NextStamp();
+        if (IsAlive)
+        {
+            if (MovesTheWorld) Host.World.NoteTransformChange();
+            if (GameObject.RendererCount > 0) Host.World.Renderers.NoteMoved(GameObject);
+        }
         OnTransformChanged();
-        foreach (var c in children)
-            c.Invalidate();
     }
 
     protected virtual void OnTransformChanged() { }

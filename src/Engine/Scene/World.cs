@@ -1,5 +1,6 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Logging;
+using CubeCity.Engine.Rendering;
 
 namespace CubeCity.Engine.Scene;
 
@@ -23,6 +24,9 @@ public sealed class World
     private int constructionDepth;
 
     internal World(GameHost host) => this.host = host;
+
+    /// <summary>The active mesh renderers and what changed about them, for drawing code.</summary>
+    public RendererRegistry Renderers { get; } = new();
 
     /// <summary>
     /// Grows whenever the set of live, active and enabled components may have changed: a component is
@@ -109,6 +113,7 @@ public sealed class World
         if (hooks.Update) updaters.Add(c);
         if (hooks.FixedUpdate) fixedUpdaters.Add(c);
         if (hooks.LateUpdate) lateUpdaters.Add(c);
+        if (c is MeshRenderer) c.GameObject.RendererCount++;
         if (!c.GameObject.AwakeSuspended && c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
@@ -125,6 +130,7 @@ public sealed class World
         if (c.Enabled && !c.EnabledCalled && !c.DestroyPending && c.GameObject.ActiveInHierarchy)
         {
             c.EnabledCalled = true;
+            if (c is MeshRenderer r) Renderers.OnEnabled(r);
             Invoke(c, static x => x.OnEnable(), "OnEnable");
         }
     }
@@ -133,6 +139,7 @@ public sealed class World
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        if (c is MeshRenderer r) Renderers.OnDisabled(r);
         Invoke(c, static x => x.OnDisable(), "OnDisable");
     }
 
@@ -267,6 +274,7 @@ public sealed class World
         Deactivate(c);
         if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
+        if (c is MeshRenderer) c.GameObject.RendererCount--;
         host.Routines.StopAll(c);
         byType[c.GetType()].Remove(c);
         // Phase lists drop destroyed components lazily, in one pass, instead of one search each.

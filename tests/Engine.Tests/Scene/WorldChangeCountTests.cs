@@ -117,7 +117,8 @@ public sealed class WorldChangeCountTests : IDisposable
         Assert.Equal(before, Moves());
 
         holder.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
-        Assert.True(Moves() >= before + 2, "the holder and its cube both moved");
+        // One count for the holder: its cube moves with it, but a parent's move costs nothing per child.
+        Assert.True(Moves() > before, "the holder (and with it its cube) moved");
 
         before = Moves();
         ((RectTransform)panel.Transform).AnchoredPosition = new Vector2(40, 0);
@@ -165,6 +166,56 @@ public sealed class WorldChangeCountTests : IDisposable
                 Assert.True(cached.ToHashSet().SetEquals(fresh), $"step {step}: the count stood still but the search changed");
             cached = fresh;
             cachedAt = host.World.ChangeCount;
+        }
+    }
+
+    [Fact]
+    public void The_renderer_registry_always_holds_what_a_fresh_search_finds_and_reports_each_change()
+    {
+        var random = new Random(5);
+        var objects = new List<GameObject>();
+        using var watcher = host.World.Renderers.Watch();
+        var taken = new List<MeshRenderer>();
+        for (var step = 0; step < 800; step++)
+        {
+            var live = objects.Where(o => o.IsAlive && !o.IsDestroying).ToList();
+            var pick = live.Count > 0 ? live[random.Next(live.Count)] : null;
+            var renderer = pick?.GetComponent<MeshRenderer>();
+            taken.Clear();
+            watcher.Take(taken);
+            MeshRenderer? mustReport = null;
+            switch (random.Next(9))
+            {
+                case 0 or 1:
+                    var go = new GameObject("o" + step);
+                    if (random.Next(4) != 0) go.AddComponent<MeshRenderer>();
+                    if (pick != null && random.Next(2) == 0) go.Transform.SetParent(pick.Transform);
+                    objects.Add(go);
+                    break;
+                case 2 when pick != null: pick.SetActive(!pick.ActiveSelf); break;
+                case 3 when renderer != null: renderer.Enabled = !renderer.Enabled; break;
+                case 4 when pick != null: Objects.Destroy(pick); host.Step(); break;
+                case 5 when renderer != null: Objects.Destroy(renderer); host.Step(); break;
+                case 6 when renderer != null:
+                    renderer.Transform.LocalPosition += Vector3.UnitY;
+                    mustReport = renderer;
+                    break;
+                case 7 when renderer != null:
+                    renderer.Tint = new Color(random.NextSingle(), 1, 1);
+                    mustReport = renderer;
+                    break;
+                case 8 when pick != null:
+                    var other = live[random.Next(live.Count)];
+                    if (!other.Transform.IsChildOf(pick.Transform)) pick.Transform.SetParent(random.Next(3) == 0 ? null : other.Transform);
+                    break;
+            }
+            var fresh = host.World.FindAll<MeshRenderer>();
+            Assert.True(fresh.ToHashSet().SetEquals(host.World.Renderers.Active), $"step {step}: the registry lost track");
+            if (mustReport != null)
+            {
+                watcher.Take(taken);
+                Assert.Contains(mustReport, taken);
+            }
         }
     }
 }
