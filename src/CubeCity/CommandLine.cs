@@ -30,12 +30,14 @@ public sealed class CommandLine
           --scene N           start in scene N (0 main, 1 shop, 2 city map, 3 settings, 4 sorting tool,
                               5 level photos for developers)
           --level NAME        open the building view of a level at once (e.g. result12)
-          --autoplay [RATE]   tap for the player, RATE taps a second (default 20)
-          --frames N          exit after N frames
-          --screenshot PATH   save a PNG of the last frame (with --frames) and exit
+          --autoplay [RATE]   tap for the player once the privacy panel is accepted, RATE taps a second
+                              (0.1 to 240, default 20)
+          --frames N          exit after N frames (1 or more)
+          --screenshot PATH   save a PNG of the last frame (with --frames) and exit; the folder must exist
           --script FILE       run an automation script (click, wait, key, screenshot)
-          --windowed WxH      window size in pixels (default 540x960)
-          --seed N            seed the random source, for reproducible runs
+          --windowed WxH      window size in pixels (default 540x960; at most the screen's size)
+          --seed N            seed the random source and make every frame last 1/60 s of game time,
+                              so two runs with the same inputs draw the same frames
           --import FILE       import a .vox model into the group "My models" (may be given more than once)
           --project-dir DIR   the sorting tool saves its groups files under DIR/Assets/_main
                               (default: the settings' "sortingProjectDir", else the data folder's sorting/)
@@ -44,6 +46,10 @@ public sealed class CommandLine
           --help              show this text
         """;
 
+    public const float MinAutoplayRate = 0.1f;
+    public const float MaxAutoplayRate = 240f;
+
+    /// <summary>Reads the options; a mistake is an <see cref="ArgumentException"/> whose message names the option and the value.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
@@ -51,7 +57,11 @@ public sealed class CommandLine
         {
             var a = args[i];
             string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(a + " needs a value");
-            int NextInt() => int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException(a + " needs a whole number");
+            int NextInt()
+            {
+                var v = Next();
+                return int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException(a + " needs a whole number, not \"" + v + "\"");
+            }
             switch (a)
             {
                 case "--data-dir": c.DataDir = Next(); break;
@@ -59,19 +69,26 @@ public sealed class CommandLine
                 case "--level": c.Level = Next(); break;
                 case "--autoplay":
                     c.Autoplay = true;
-                    if (i + 1 < args.Count && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var rate))
+                    // The rate is optional: whatever follows that is not an option is the rate, and must be one.
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
-                        c.AutoplayRate = Math.Clamp(rate, 0.1f, 240f);
-                        i++;
+                        var v = args[++i];
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || !(rate >= MinAutoplayRate && rate <= MaxAutoplayRate))
+                            throw new ArgumentException("--autoplay RATE is taps a second from 0.1 to 240, not \"" + v + "\"");
+                        c.AutoplayRate = rate;
                     }
                     break;
-                case "--frames": c.Frames = Math.Max(1, NextInt()); break;
+                case "--frames":
+                    c.Frames = NextInt();
+                    if (c.Frames < 1) throw new ArgumentException("--frames needs 1 or more frames, not " + c.Frames.Value.ToString(CultureInfo.InvariantCulture));
+                    break;
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--script": c.Script = Next(); break;
                 case "--windowed":
-                    var parts = Next().Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
-                        throw new ArgumentException("--windowed needs WIDTHxHEIGHT, e.g. 540x960");
+                    var size = Next();
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100)
+                        throw new ArgumentException("--windowed needs WIDTHxHEIGHT of 100 pixels or more each, e.g. 540x960, not \"" + size + "\"");
                     c.Windowed = (w, h);
                     break;
                 case "--seed": c.Seed = NextInt(); break;
@@ -85,6 +102,12 @@ public sealed class CommandLine
         }
         if (c.Scene is < 0 or > 5) throw new ArgumentException("--scene must be 0 to 5");
         if (c.Headless && c.Frames == null) throw new ArgumentException("--headless needs --frames");
+        if (c.Screenshot != null)
+        {
+            if (c.Headless) throw new ArgumentException("--screenshot needs a window: it cannot be used with --headless");
+            var folder = Path.GetDirectoryName(Path.GetFullPath(c.Screenshot));
+            if (folder != null && !Directory.Exists(folder)) throw new ArgumentException("--screenshot: the folder " + folder + " does not exist");
+        }
         return c;
     }
 }

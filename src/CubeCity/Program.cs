@@ -15,8 +15,7 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine("CubeCity: " + e.Message + " (--help lists the options)");
     return 2;
 }
 if (options.Help)
@@ -39,7 +38,8 @@ if (contentDir == null)
     return 1;
 }
 
-IClock clock = options.Headless ? new ManualClock(DateTimeOffset.UtcNow, TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow)) : new RealClock();
+// Headless runs and seeded runs step time by a fixed 1/60 s a frame, so the same inputs give the same frames.
+IClock clock = options.Headless || options.Seed != null ? new ManualClock(DateTimeOffset.UtcNow, TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow)) : new RealClock();
 using var host = new GameHost(new GameHostOptions
 {
     Clock = clock,
@@ -84,6 +84,7 @@ var gameOptions = new GameOptions
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
     ModelsDirectory = Path.Combine(paths.DataDir, "models"),
+    PicturesDirectory = paths.PicturesDir,
     ImportFiles = [.. options.Imports.Select(Path.GetFullPath)],
     Ads = settings.Ads,
     SortingProjectDirectory = Path.GetFullPath(options.ProjectDir
@@ -95,7 +96,11 @@ host.Services.Set<IRewardedAds>(new LocalVideoAds(host, new LocalVideoAdsOptions
     Title = VideoShowcase.title,
     Slides = VideoShowcase.Slides,
 }));
-GameScenes.Start(host, gameOptions);
+if (!GameScenes.Start(host, gameOptions))
+{
+    log.Error("--scene " + gameOptions.StartScene + ": that scene is not built into this game");
+    return 2;
+}
 
 if (options.Headless)
 {
@@ -116,6 +121,7 @@ var window = new RaylibWindow(host, new WindowOptions
     Frames = options.Frames,
     ScreenshotPath = options.Screenshot,
     ContentDir = contentDir,
+    FixedFrameSeconds = options.Seed != null ? 1f / 60f : null,
     BeforeFrame = script == null ? null : script.BeforeFrame,
     AfterDraw = script == null ? null : script.AfterDraw,
     CloseWhen = script == null ? null : _ => script.Finished,

@@ -118,3 +118,20 @@ public static class GameProcess
         }
     }
 }
+
+/// <summary>A test class's own temporary folder (the games' working folder and data), removed after its tests.</summary>
+public abstract class WindowTest(string name) : IDisposable
+{
+    protected readonly string dir = Directory.CreateTempSubdirectory("cubecity-" + name + "-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

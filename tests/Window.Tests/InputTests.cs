@@ -5,9 +5,8 @@ namespace CubeCity.Window.Tests;
 /// both usually arrive between two frames: every one of them must reach the game.
 /// </summary>
 [Collection("window")]
-public sealed class InputTests(VirtualDisplay display) : IDisposable
+public sealed class InputTests(VirtualDisplay display) : WindowTest("input")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-input-").FullName;
     private readonly string? xdotool = GameProcess.FindOnPath("xdotool");
 
     [SkippableFact]
@@ -54,17 +53,6 @@ public sealed class InputTests(VirtualDisplay display) : IDisposable
             if (round == 0) Xdotool("mousemove", "--window", Window(), "270", "300");
             Xdotool("key", "Escape");
             read = game.WaitForLog(log, $"script line {line + 1}: wait 1", TimeSpan.FromSeconds(10), read);
-        }
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
         }
     }
 

@@ -5,10 +5,8 @@ namespace CubeCity.Window.Tests;
 
 /// <summary>A published game is a folder that runs wherever it is put, from any working directory.</summary>
 [Collection("window")]
-public sealed class PublishTests(VirtualDisplay display) : IDisposable
+public sealed class PublishTests(VirtualDisplay display) : WindowTest("publish")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-publish-").FullName;
-
     [SkippableFact]
     public void A_published_folder_carries_its_content_and_runs_from_another_working_directory()
     {
@@ -45,16 +43,5 @@ public sealed class PublishTests(VirtualDisplay display) : IDisposable
         var (w, h, rgba) = Screenshot.Read(shot);
         Assert.Equal((540, 960), (w, h));
         Assert.True(rgba.Chunk(4).Select(px => (px[0], px[1], px[2])).Distinct().Count() > 200, "the published game drew a nearly blank window");
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

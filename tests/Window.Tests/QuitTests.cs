@@ -6,10 +6,8 @@ namespace CubeCity.Window.Tests;
 
 /// <summary>The game in a real window ends cleanly on a signal: the store is saved and closed.</summary>
 [Collection("window")]
-public sealed class QuitTests(VirtualDisplay display) : IDisposable
+public sealed class QuitTests(VirtualDisplay display) : WindowTest("quit")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-quit-").FullName;
-
     [SkippableTheory]
     [InlineData("SIGTERM")]
     [InlineData("SIGINT")]
@@ -35,17 +33,6 @@ public sealed class QuitTests(VirtualDisplay display) : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "store.db-shm")), "store.db-shm is left behind");
         using var store = new SqliteStore(Path.Combine(data, "store.db"), new Log());
         Assert.Equal(1, store.GetInt("pref_policy_accepted"));
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private static void Send(string signal, int pid)

@@ -4,10 +4,8 @@ namespace CubeCity.Window.Tests;
 
 /// <summary>The game in a real window driven by --script: the whole loop of play, and a script with a mistake.</summary>
 [Collection("window")]
-public sealed class ScriptTests(VirtualDisplay display) : IDisposable
+public sealed class ScriptTests(VirtualDisplay display) : WindowTest("script")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-script-").FullName;
-
     [SkippableFact]
     public void A_script_plays_from_the_groups_screen_through_a_level_to_the_next_one()
     {
@@ -124,6 +122,51 @@ public sealed class ScriptTests(VirtualDisplay display) : IDisposable
     }
 
     [SkippableFact]
+    public void An_imported_model_builds_by_autoplay_and_goes_on_the_city_map()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        // A small tower of our own: a grey base of 4 × 4 and a red top that leans to one side.
+        var voxels = new List<(int, int, int, int)>();
+        for (var x = 0; x < 4; x++)
+            for (var y = 0; y < 4; y++)
+                for (var z = 0; z < 3; z++)
+                    voxels.Add((x, y, z, 1));
+        voxels.AddRange([(0, 0, 3, 2), (1, 0, 3, 2), (0, 1, 3, 2), (0, 0, 4, 2)]);
+        var model = Path.Combine(dir, "tower.vox");
+        File.WriteAllBytes(model, new Game.Import.VoxWriter()
+            .Model(4, 4, 5, [.. voxels])
+            .Palette(i => i == 1 ? 0xFF808080u : 0xFF2020D0u)
+            .Bytes());
+        var script = Path.Combine(dir, "import.txt");
+        File.WriteAllText(script, """
+            click AcceptButton
+            wait 3
+            click "My models"
+            wait 1.5
+            click "1"
+            click CollectButton
+            wait 3
+            key escape
+            wait 2
+            click MapButton
+            wait 8
+            screenshot city.png
+            exit
+            """);
+
+        var (code, output) = Run("--import", model, "--script", script, "--autoplay", "40", "--data-dir", Path.Combine(dir, "data"), "--windowed", "540x960");
+
+        Assert.True(code == 0, "the script failed with " + code + ":\n" + output);
+        Assert.DoesNotContain("[ERROR]", output);
+        var level = "result" + Game.App.ModelImporter.firstNumber;
+        Assert.Contains("imported model tower: 48 cubes", output);
+        Assert.Contains("placed level " + level, output);
+        Assert.True(File.Exists(Path.Combine(dir, "data", "models", "tower.vox")));
+        var (w, h, _) = Screenshot.Read(Path.Combine(dir, "city.png"));
+        Assert.Equal((540, 960), (w, h));
+    }
+
+    [SkippableFact]
     public void An_unknown_command_stops_the_script_before_the_window_opens_and_names_its_line()
     {
         Skip.If(display.Display == null, display.Unavailable);
@@ -134,17 +177,6 @@ public sealed class ScriptTests(VirtualDisplay display) : IDisposable
 
         Assert.Equal(2, code);
         Assert.Contains("line 3: unknown command \"jump\"", output);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private (int Code, string Output) Run(params string[] args) => GameProcess.Run(display.Display!, dir, GameProcess.Game, args);

@@ -4,10 +4,8 @@ namespace CubeCity.Window.Tests;
 
 /// <summary>Starts real executables in a real window on a virtual display and looks at their screenshots.</summary>
 [Collection("window")]
-public sealed class WindowTests(VirtualDisplay display) : IDisposable
+public sealed class WindowTests(VirtualDisplay display) : WindowTest("window")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-window-").FullName;
-
     [SkippableFact]
     public void The_backend_showcase_draws_sky_panels_and_lit_cubes()
     {
@@ -95,17 +93,6 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
             var (w, h, rgba) = Screenshot.Read(Path.Combine(dir, shot));
             Assert.Equal((540, 960), (w, h));
             AssertNotBlank(w, h, rgba);
-        }
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
         }
     }
 

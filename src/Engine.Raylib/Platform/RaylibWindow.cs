@@ -32,6 +32,12 @@ public sealed class WindowOptions
     /// <summary>The content folder (fonts, music); null looks it up beside the executable.</summary>
     public string? ContentDir { get; init; }
 
+    /// <summary>
+    /// Every frame lasts exactly this long in game time, whatever the real time it took (reproducible runs,
+    /// with a manual clock); null takes each frame's length from the host's clock.
+    /// </summary>
+    public float? FixedFrameSeconds { get; init; }
+
     /// <summary>Called once per frame before the host's frame runs (the app's automation hooks in here).</summary>
     public Action<GameHost>? BeforeFrame { get; init; }
 
@@ -113,13 +119,16 @@ public sealed class RaylibWindow
     public int Run()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(options.Width, options.Height, options.Title);
+        // The window opens hidden and small, so that a size larger than the screen (which the X server
+        // refuses with an error of its own) can be clamped to the monitor before it is shown.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        InitWindow(Math.Min(options.Width, 320), Math.Min(options.Height, 320), options.Title);
         if (!IsWindowReady())
         {
             host.Log.Error("could not open a window (is there a display?)");
             return 1;
         }
+        FitToMonitor();
         // Escape belongs to the game (back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
         events = GlfwEventTap.TryInstall(host.Log);
@@ -148,7 +157,8 @@ public sealed class RaylibWindow
                 host.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
                 PostInput();
                 options.BeforeFrame?.Invoke(host);
-                host.Tick();
+                if (options.FixedFrameSeconds is float step) host.Step(step);
+                else host.Tick();
                 music.Update();
                 long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);
@@ -200,6 +210,27 @@ public sealed class RaylibWindow
             CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>Sizes the hidden window as asked, at most the monitor's size (saying so), centres it and shows it.</summary>
+    private void FitToMonitor()
+    {
+        int monitor = GetCurrentMonitor();
+        int screenW = GetMonitorWidth(monitor), screenH = GetMonitorHeight(monitor);
+        int w = options.Width, h = options.Height;
+        if (screenW > 0 && screenH > 0 && (w > screenW || h > screenH))
+        {
+            w = Math.Min(w, screenW);
+            h = Math.Min(h, screenH);
+            host.Log.Warning($"a window of {options.Width}x{options.Height} does not fit the screen ({screenW}x{screenH}): it opens at {w}x{h}");
+        }
+        SetWindowSize(w, h);
+        if (screenW > 0 && screenH > 0)
+        {
+            var origin = GetMonitorPosition(monitor);
+            SetWindowPosition((int)origin.X + (screenW - w) / 2, (int)origin.Y + (screenH - h) / 2);
+        }
+        ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

@@ -20,11 +20,14 @@ public sealed class AppPaths
     private readonly string stateDir;
     private readonly string configDir;
 
-    private AppPaths(string data, string state, string config)
+    private readonly string picturesDir;
+
+    private AppPaths(string data, string state, string config, string pictures)
     {
         dataDir = Path.GetFullPath(data);
         stateDir = Path.GetFullPath(state);
         configDir = Path.GetFullPath(config);
+        picturesDir = Path.GetFullPath(pictures);
     }
 
     /// <summary>The user's XDG directories, read from the environment.</summary>
@@ -47,11 +50,43 @@ public sealed class AppPaths
         return new AppPaths(
             Path.Combine(Base("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder),
             Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder),
-            Path.Combine(Base("XDG_CONFIG_HOME", ".config"), AppFolder));
+            Path.Combine(Base("XDG_CONFIG_HOME", ".config"), AppFolder),
+            PicturesFolder(variable("XDG_PICTURES_DIR"), Base("XDG_CONFIG_HOME", ".config"), home));
     }
 
-    /// <summary>Every file of the game in one folder.</summary>
-    public static AppPaths ForDataDir(string dir) => new(dir, dir, dir);
+    /// <summary>
+    /// The user's pictures folder: $XDG_PICTURES_DIR, else the one named in the user-dirs.dirs file of the config
+    /// folder (a line XDG_PICTURES_DIR="$HOME/…"), else ~/Pictures.
+    /// </summary>
+    private static string PicturesFolder(string? variable, string configBase, string home)
+    {
+        if (!string.IsNullOrEmpty(variable) && Path.IsPathRooted(variable)) return variable;
+        try
+        {
+            var file = Path.Combine(configBase, "user-dirs.dirs");
+            if (File.Exists(file))
+            {
+                foreach (var raw in File.ReadLines(file))
+                {
+                    var line = raw.Trim();
+                    if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+                    var value = line["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
+                    if (Path.IsPathRooted(value)) return value;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable file leaves the usual folder.
+        }
+        return Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>Every file of the game in one folder (pictures in its pictures/ folder).</summary>
+    public static AppPaths ForDataDir(string dir) => new(dir, dir, dir, Path.Combine(dir, "pictures"));
+
+    /// <summary>Where saved pictures go; created when the first picture is saved.</summary>
+    public string PicturesDir => picturesDir;
 
     /// <summary>The folder of the store and the analytics.</summary>
     public string DataDir => Ensure(dataDir);

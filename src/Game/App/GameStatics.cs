@@ -32,6 +32,8 @@ public static class GameStatics
         Tools.LevelsGroupsSortingData.projectDirectory = "";
         Tools.LevelsSortToGroup.lastLoadedLevelIndex = Tools.LevelsSortToGroup.startIndex;
         ModelImporter.ResetForTests();
+        PictureSaver.directory = "";
+        PictureSaver.lastSaved = null;
         ResetSingletonRegistrations();
     }
 

@@ -32,7 +32,8 @@ public static class Toast
 
         var size = new Vector2(960, 170);
         var pill = UiKit.Panel(canvas.RectTransform, "ToastPill", size, Style.Ink.WithAlpha(0.92f), size.Y / 2);
-        pill.RectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, 330), new Vector2(0.5f, 0));
+        // Under the wallet, where no screen keeps a button the player needs at that moment.
+        pill.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(0, -250), new Vector2(0.5f, 1));
         var label = UiKit.Label(pill.Transform, "ToastText", text, Style.FontSmall, Color.White, size: size - new Vector2(2 * Style.PadL, Style.PadS));
         label.AutoShrink = true;
         pill.GameObject.AddComponent<Button>().OnClick.AddListener(() => Hide(go));

@@ -231,5 +231,17 @@ public static class BuildingLayout
         DoubleCoinsButton.Create(buttons, collect.OnDoubleCoinsPressed).RectTransform.AnchoredPosition = new Vector2(-205, 0);
         // Enter collects as soon as the panel shows, without a Tab to it first.
         collectButton.Button.DefaultFocus = true;
+
+        // A picture of the finished model, without the interface, over a clean sky.
+        var shot = UiKit.IconButton(panel.Transform, "PictureButton", Icons.Camera, ButtonKind.Secondary, Style.IconButtonSize * 0.8f);
+        shot.RectTransform.Place(new Vector2(1, 1), shot.RectTransform.SizeDelta, new Vector2(-Style.PadM, -Style.PadM), new Vector2(1, 1));
+        var pictures = shot.Button.GameObject.AddComponent(new PictureButton
+        {
+            what = "model",
+            // The building view leaves room around the model for its panels; the picture does not need it.
+            zoom = 1.6f,
+            cameras = () => Objects.Find("BuildingCamera")?.GetComponent<Camera>() is { } c ? [c] : [],
+        });
+        shot.Button.OnClick.AddListener(pictures.Take);
     }
 }

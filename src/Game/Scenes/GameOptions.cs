@@ -28,4 +28,7 @@ public sealed class GameOptions
 
     /// <summary>Model files to import at start (<c>--import</c>).</summary>
     public IReadOnlyList<string> ImportFiles { get; init; } = [];
+
+    /// <summary>The folder saved pictures go into.</summary>
+    public string PicturesDirectory { get; init; } = "";
 }

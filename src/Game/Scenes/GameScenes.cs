@@ -18,10 +18,14 @@ public static class GameScenes
         SortingScene.Register(host, options);
     }
 
-    /// <summary>Registers the scenes, applies the developer options and loads the first scene.</summary>
-    public static void Start(GameHost host, GameOptions options)
+    /// <summary>
+    /// Registers the scenes, applies the developer options and loads the first scene. False, with nothing
+    /// loaded, when the first scene asked for is not one of the game's.
+    /// </summary>
+    public static bool Start(GameHost host, GameOptions options)
     {
         Register(host, options);
+        if (!host.Scenes.IsRegistered(options.StartScene)) return false;
         host.Time.TargetFrameRate = 60;
         var imported = ImportModels(host, options);
         if (options.Level is { } name)
@@ -31,11 +35,12 @@ public static class GameScenes
             foreach (var group in Menu.GroupAssets.GetGroups()) group.GetCompleteLevelsCount();
             LevelManager.SetCurrentLevel(Menu.GroupAssets.FindLevel(name));
         }
-        host.Scenes.LoadSceneNow(host.Scenes.IsRegistered(options.StartScene) ? options.StartScene : MainScene.Index);
+        host.Scenes.LoadSceneNow(options.StartScene);
         // The main and settings scenes bring the music player; started in another scene, the game brings it there.
         if (!Engine.Scene.Objects.IsAlive(App.SoundManager.getOrNull())) MusicObject.Create();
         // What the player asked to import is answered on the first screen; of the folder's files only failures are.
         if (imported is { } message) Toast.Show(message);
+        return true;
     }
 
     /// <summary>
@@ -45,6 +50,7 @@ public static class GameScenes
     private static string? ImportModels(GameHost host, GameOptions options)
     {
         ModelImporter.modelsDirectory = options.ModelsDirectory;
+        PictureSaver.directory = options.PicturesDirectory;
         var outcomes = ModelImporter.LoadFolder().Where(o => !o.Ok).ToList();
         foreach (var file in options.ImportFiles) outcomes.Add(ModelImporter.Import(file));
         host.Input.FileDropped += path => Toast.Show(ModelImporter.Import(path).Message);

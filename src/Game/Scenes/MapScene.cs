@@ -67,6 +67,16 @@ public static class MapScene
         var manager = canvas.GameObject.AddComponent(new MapManager { loadMainScene = () => loading!.LoadScene(MainScene.Index) });
         var close = UiKit.IconButton(rt, BackKeyManager.backButtonName, Icons.Close, ButtonKind.Danger, onClick: manager.CloseMap);
         close.RectTransform.Place(new Vector2(0, 1), close.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
+        // A picture of the city as the camera shows it, without the labels and buttons.
+        var shot = UiKit.IconButton(rt, "PictureButton", Icons.Camera, ButtonKind.Secondary);
+        shot.RectTransform.Place(new Vector2(1, 0), shot.RectTransform.SizeDelta, new Vector2(-Style.PadL, Style.PadL), new Vector2(1, 0));
+        var groundCam = Objects.Find("GroundCamera")?.GetComponent<Camera>();
+        var pictures = shot.Button.GameObject.AddComponent(new PictureButton
+        {
+            what = "city",
+            cameras = () => groundCam != null ? [groundCam, mapCam] : [mapCam],
+        });
+        shot.Button.OnClick.AddListener(pictures.Take);
 
         controllers.AddComponent(new MapCityBonusManager { bonusText = bonusText });
         controllers.AddComponent(new LevelsPlacesManager

@@ -31,6 +31,29 @@ public sealed class AppPathsTests
         Assert.False(Directory.Exists(Path.Combine(Environment.CurrentDirectory, "relative")));
     }
 
+    [Theory]
+    [InlineData("variable", "pictures-from-variable")]
+    [InlineData("user-dirs", "home/Bilder")]
+    [InlineData("none", "home/Pictures")]
+    public void PicturesGoToTheUsersPicturesFolder(string source, string expected)
+    {
+        using var temp = new TempDirectory();
+        var home = Path.Combine(temp.Path, "home");
+        var config = Path.Combine(temp.Path, "config");
+        Directory.CreateDirectory(config);
+        if (source == "user-dirs")
+            File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "# written by the desktop\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
+        var vars = new Dictionary<string, string?>
+        {
+            ["HOME"] = home,
+            ["XDG_CONFIG_HOME"] = config,
+            ["XDG_PICTURES_DIR"] = source == "variable" ? Path.Combine(temp.Path, "pictures-from-variable") : null,
+        };
+
+        Assert.Equal(Path.Combine(temp.Path, expected), AppPaths.FromEnvironment(v => vars.GetValueOrDefault(v)).PicturesDir);
+        Assert.Equal(Path.Combine(temp.Path, "run", "pictures"), AppPaths.ForDataDir(Path.Combine(temp.Path, "run")).PicturesDir);
+    }
+
     [Fact]
     public void ADataDirHoldsEveryFileAndIsCreatedOnFirstUse()
     {

@@ -128,5 +128,28 @@ public sealed class LoadingAndPolicyTests : IDisposable
         Assert.Equal([opened], game.Browser.Opened);
         Assert.NotNull(Objects.Find("PrivacyPolicy"));
         Assert.False(PrivacyPolicyManager.IsAccepted());
+        // The address stays in the panel, in case the browser shows nothing.
+        Assert.EndsWith(opened[(opened.IndexOf(' ') + 1)..], Objects.Find("PolicyAddress")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutABrowserTheReadButtonShowsWhereThePolicyIs()
+    {
+        game = MainSceneFixture.Start(acceptPolicy: false,
+            options: new GameOptions { PrivacyPolicyUrl = "", PrivacyPolicyFile = "/game/content/privacy-policy.html" });
+        game.Host.Services.Set<Engine.Platform.IBrowser>(new NoBrowser());
+        Assert.Null(Objects.Find("PolicyAddress"));
+        game.Click("ReadPolicyButton");
+        game.Advance(0.5);
+        var address = Objects.Find("PolicyAddress")!.GetComponent<Label>()!;
+        Assert.Equal("No browser could be opened. The policy is at:\n/game/content/privacy-policy.html", address.Text);
+        Assert.NotNull(Objects.Find("PrivacyPolicy"));
+    }
+
+    private sealed class NoBrowser : Engine.Platform.IBrowser
+    {
+        public bool OpenUrl(string url) => false;
+
+        public bool OpenFile(string path) => false;
     }
 }

@@ -7,7 +7,7 @@ using CubeCity.Game.Core;
 using CubeCity.Game.Menu;
 using CubeCity.Game.Scenes;
 using CubeCity.Game.Tests.Building;
-using CubeCity.Game.Tests.Import;
+using CubeCity.Game.Import;
 
 namespace CubeCity.Game.Tests.App;
 

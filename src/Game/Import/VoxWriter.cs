@@ -1,9 +1,9 @@
 using System.Text;
 
-namespace CubeCity.Game.Tests.Import;
+namespace CubeCity.Game.Import;
 
-/// <summary>Writes .vox files for the tests: models, an optional palette and scene graph chunks, or any raw chunk.</summary>
-internal sealed class VoxWriter
+/// <summary>Writes .vox files (the tests' fixtures and the benchmarks' models): models, an optional palette, scene graph chunks, or any raw chunk.</summary>
+public sealed class VoxWriter
 {
     private readonly List<byte[]> chunks = [];
 
