@@ -26,10 +26,12 @@ public sealed class InputTests(VirtualDisplay display) : WindowTest("input")
         Xdotool("mousemove", "--window", window, "270", "600");
         Xdotool("click", "--repeat", "10", "--delay", "20", "1");
 
-        game.WaitForLog(log, "tap detected", TimeSpan.FromSeconds(10), read);
-        Thread.Sleep(1500);
-        var taps = File.ReadAllLines(log).Skip(read).Count(l => l.EndsWith("tap detected", StringComparison.Ordinal));
-        Assert.Equal(10, taps);
+        int Taps() => File.ReadAllLines(log).Skip(read).Count(l => l.EndsWith("tap detected", StringComparison.Ordinal));
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (Taps() < 10 && DateTime.UtcNow < until) Thread.Sleep(100);
+        // A little longer, to see that no click counted twice.
+        Thread.Sleep(500);
+        Assert.Equal(10, Taps());
     }
 
     [SkippableFact]

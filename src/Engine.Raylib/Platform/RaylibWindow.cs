@@ -153,12 +153,13 @@ public sealed class RaylibWindow
             {
                 long t0 = Stopwatch.GetTimestamp();
                 ApplyFrameRate();
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 host.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
                 PostInput();
                 options.BeforeFrame?.Invoke(host);
                 if (options.FixedFrameSeconds is float step) host.Step(step);
                 else host.Tick();
+                // Read from the frame's keys, so a quick press that polling would miss still counts.
+                if (host.Input.Keyboard.WasPressed(Key.F11)) ToggleFullscreen();
                 music.Update();
                 long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);
@@ -258,15 +259,18 @@ public sealed class RaylibWindow
         int touchCount = GetTouchPointCount();
         // On the desktop the mouse shows up as touch point 0; real touch points come with other ids.
         bool realTouch = touchCount > 1 || touchCount == 1 && GetTouchPointId(0) != 0;
-        if (realTouch || touches.Count > 0)
+        var changes = events?.Drain();
+        bool touching = realTouch || touches.Count > 0;
+        if (touching)
         {
             PostTouches(input, touchCount);
         }
-        else if (events != null)
+        if (changes != null)
         {
-            PostEvents(input, events.Drain());
+            // Under real touch the mouse's events are the touches raylib reports again as a mouse.
+            PostEvents(input, changes, mouse: !touching);
         }
-        else
+        else if (!touching)
         {
             PollMouse(input);
         }
@@ -306,10 +310,11 @@ public sealed class RaylibWindow
     }
 
     /// <summary>The mouse and keys as they changed since the last frame, every press and release in order.</summary>
-    private void PostEvents(InputSystem input, List<WindowInputEvent> changes)
+    private void PostEvents(InputSystem input, List<WindowInputEvent> changes, bool mouse)
     {
         foreach (var e in changes)
         {
+            if (!mouse && e.Kind != WindowInputKind.Key) continue;
             switch (e.Kind)
             {
                 case WindowInputKind.CursorMove:
