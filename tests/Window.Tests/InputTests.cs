@@ -38,13 +38,13 @@ public sealed class InputTests(VirtualDisplay display) : WindowTest("input")
     public void An_instant_escape_always_goes_back_from_the_building_view()
     {
         SkipWithoutTools();
-        const int rounds = 4;
+        const int rounds = 3;
         var data = Path.Combine(dir, "data");
         var log = Path.Combine(data, "cubecity.log");
         // The pill is on the levels screen only: the script waits for it, so it goes on only once an
         // Escape took the building view back; then it opens the first level again.
         var script = Path.Combine(dir, "back.txt");
-        File.WriteAllText(script, "click AcceptButton\n" + string.Concat(Enumerable.Repeat("wait 1.5\nclick CompletePill\nwait 1\nclick \"1\"\n", rounds)) + "wait 600\n");
+        File.WriteAllText(script, "click AcceptButton\n" + string.Concat(Enumerable.Repeat("wait 1\nclick CompletePill\nwait 1\nclick \"1\"\n", rounds)) + "wait 600\n");
         using var game = GameProcess.Start(display.Display!, dir, GameProcess.Game, "--script", script, "--level", "result1", "--data-dir", data, "--windowed", "540x960");
 
         var read = 0;

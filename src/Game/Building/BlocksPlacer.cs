@@ -84,7 +84,11 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
     }
 
     /// <summary>A cube of a level on the city map: placed at once, no progress, no pickup; none when the kind has no entry or material.</summary>
-    public GameObject? CreateBlockFromMapCreator(string levelName, Block block, Transform holder, Vector3 centerDiff)
+    public GameObject? CreateBlockFromMapCreator(string levelName, Block block, Transform holder, Vector3 centerDiff) =>
+        CreateBlockFromMapCreator(LevelsBlocksPositionsSizes.GetSizeForLevel(levelName), block, holder, centerDiff);
+
+    /// <summary>The same at the level's position size, for callers that place a whole level and look its size up once.</summary>
+    public GameObject? CreateBlockFromMapCreator(int size, Block block, Transform holder, Vector3 centerDiff)
     {
         if (block.blockInfo == null) return null;
         var material = BlockMaterialManager.get().GetMaterialForBlock(block);
@@ -94,7 +98,7 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
         if (renderer != null) renderer.Material = material;
         var info = cube.GetComponent<BlockInfoHolder>();
         if (info != null) info.block = block;
-        cube.Transform.Position = GetNormalBlockPos(levelName, block) - blocksHolder.Position + centerDiff;
+        cube.Transform.Position = GetNormalBlockPos(size, block) - blocksHolder.Position + centerDiff;
         return cube;
     }
 

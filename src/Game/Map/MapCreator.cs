@@ -108,10 +108,12 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
     public static MinMaxPositions GetMinMaxPositions(string levelName, List<Block> levelBlocks)
     {
         var box = new MinMaxPositions();
+        // The level's size is looked up once, not once per block.
+        var size = levelBlocks.Count > 0 ? LevelsBlocksPositionsSizes.GetSizeForLevel(levelName) : 0;
         foreach (var block in levelBlocks)
         {
             if (block == null) continue;
-            var p = BlocksPlacer.GetNormalBlockPos(levelName, block);
+            var p = BlocksPlacer.GetNormalBlockPos(size, block);
             if (p.X < box.minX) box.minX = (int)p.X;
             if (p.Y < box.minY) box.minY = (int)p.Y;
             if (p.Z < box.minZ) box.minZ = (int)p.Z;

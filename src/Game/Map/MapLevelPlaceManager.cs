@@ -173,12 +173,13 @@ public sealed class MapLevelPlaceManager : ComponentWithGet<MapLevelPlaceManager
         job.blocksHolder = holder.Transform;
 
         var placer = BlocksPlacer.get();
+        var size = blocks.Count > 0 ? LevelsBlocksPositionsSizes.GetSizeForLevel(levelName) : 0;
         for (var i = 0; i < blocks.Count; i++)
         {
             var block = blocks[i];
             if (block == null) continue;
             if (i % blocksPerBatch == 0) yield return new WaitForSeconds(0.001f + (float)GameHost.Current.Random.NextDouble() * 0.049f);
-            placer.CreateBlockFromMapCreator(levelName, block, holder.Transform, centerDiff);
+            placer.CreateBlockFromMapCreator(size, block, holder.Transform, centerDiff);
         }
 
         job.infoLayout.SetupLevelInfo(savedMapInfo);

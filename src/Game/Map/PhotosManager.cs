@@ -30,8 +30,9 @@ public sealed class PhotosManager : Component
         var extent = MapCreator.GetMinMaxPositions(levelName, blocks);
         var shift = new Vector3(-(extent.minX + extent.maxX) * 0.5f, 0.5f - extent.minY, -(extent.minZ + extent.maxZ) * 0.5f);
         var placer = BlocksPlacer.get();
+        var size = blocks.Count > 0 ? LevelsBlocksPositionsSizes.GetSizeForLevel(levelName) : 0;
         foreach (var block in blocks)
-            placer.CreateBlockFromMapCreator(levelName, block, holder, shift);
+            placer.CreateBlockFromMapCreator(size, block, holder, shift);
         cam.OrthographicSize = Math.Max(Math.Max(extent.GetWidthX(), extent.GetWidthZ()), extent.GetHeight()) + 3;
     }
 }
