@@ -17,7 +17,8 @@ public sealed class ScriptException(string message) : Exception(message);
 /// <list type="bullet">
 /// <item><c>click NAME</c> presses and releases at the centre of the widget of that object name, and
 /// <c>click "TEXT"</c> at the centre of the label showing that text, through the input system as the mouse
-/// does; a widget that is not there yet is waited for up to <see cref="ClickTimeout"/> seconds;</item>
+/// does; a widget that is not there yet is waited for up to <see cref="ClickTimeout"/> seconds, and one in a
+/// scrolling list is scrolled into view first; <c>show NAME</c> or <c>show "TEXT"</c> only scrolls it into view;</item>
 /// <item><c>wait SECONDS</c> lets that much game time pass; <c>frames N</c> lets N frames pass;</item>
 /// <item><c>key NAME</c> presses and releases a key (escape, enter, space, digit1, f1…), or keys held together (control+s);</item>
 /// <item><c>screenshot PATH</c> saves a PNG of the frame; <c>exit</c> closes the window (so does the end of the script).</item>
@@ -76,8 +77,8 @@ public sealed class ScriptRunner
             }
             switch (verb)
             {
-                case "click":
-                    if (rest.Length == 0) throw new ScriptException($"line {n}: click needs a widget name or a \"text\"");
+                case "click" or "show":
+                    if (rest.Length == 0) throw new ScriptException($"line {n}: {verb} needs a widget name or a \"text\"");
                     break;
                 case "wait":
                     if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsInfinity(s))
@@ -138,7 +139,7 @@ public sealed class ScriptRunner
                 waitUntil = current.Verb switch
                 {
                     "wait" => host.Time.Now + double.Parse(current.Argument, CultureInfo.InvariantCulture),
-                    "click" => host.Time.Now + ClickTimeout,
+                    "click" or "show" => host.Time.Now + ClickTimeout,
                     _ => 0,
                 };
                 waitFrames = current.Verb == "frames" ? host.Time.FrameCount + int.Parse(current.Argument, CultureInfo.InvariantCulture) : 0;
@@ -154,7 +155,7 @@ public sealed class ScriptRunner
                     if (host.Time.FrameCount < waitFrames) return;
                     current = null;
                     break;
-                case "click":
+                case "click" or "show":
                     var target = current.Quoted ? FindLabel(current.Argument) : FindWidget(current.Argument);
                     if (target == null)
                     {
@@ -167,7 +168,13 @@ public sealed class ScriptRunner
                     {
                         scrolledFor = current;
                         scroll.ScrollIntoView(target);
+                        if (current.Verb == "show") current = null;
                         return;
+                    }
+                    if (current.Verb == "show")
+                    {
+                        current = null;
+                        break;
                     }
                     var at = Canvas.ScreenCenterOf(target);
                     input.Post(new PointerEvent(0, PointerEventKind.Down, at));

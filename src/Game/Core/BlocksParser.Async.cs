@@ -12,8 +12,9 @@ public static partial class BlocksParser
     /// A routine that fills <paramref name="blocks"/> with a level's blocks without blocking the frame,
     /// then completes <paramref name="asyncToken"/>: the text is loaded asynchronously and parsed on a
     /// worker task. When the level cannot be read (no such resource, not text, a load that does not
-    /// answer in time, unreadable JSON) "cannot find level " and the name are logged and another level,
-    /// picked at random, is loaded the same way instead; its position size is registered under the
+    /// answer in time, unreadable JSON) "cannot find level " (no such resource) or "cannot read level "
+    /// (one that is there) and the name are logged and another level, picked at random, is loaded the
+    /// same way instead; its position size is registered under the
     /// asked name too, as <see cref="GetLevelByName"/> does, so the caller can go on with the asked
     /// name. The token is always completed, once the list holds the whole level or, when even the
     /// replacement fails, empty and marked failed. The routine ends with its owner; the token then
@@ -40,7 +41,8 @@ public static partial class BlocksParser
             }
         }
 
-        GameHost.Current.Log.Error("cannot find level " + level);
+        // A level that is there but does not parse or load in time could not be read; only a missing one is not found.
+        GameHost.Current.Log.Error((resources.Exists(level) ? "cannot read level " : "cannot find level ") + level);
         var replacement = PickReplacement(level);
         var second = resources.LoadTextAsync(replacement);
         yield return new MapBlocksParserIEnumerator(second, levelLoadTimeoutSeconds);

@@ -20,9 +20,6 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
 {
     public CanvasGroup? placingScreenHolder;
 
-    /// <summary>Raised after each level is placed, with its new record (the scene's placing screen counts them).</summary>
-    public event Action<SavedMapInfo>? LevelPlaced;
-
     protected override MapCreator getObject() => this;
 
     protected override void Start()
@@ -74,14 +71,27 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
     private void PutBlocks(string levelName, List<Block> levelBlocks, MinMaxPositions minMaxPos)
     {
         _ = levelBlocks;
-        // A model without a single block measures as an empty box; it takes the place of a one-cell model
-        // instead of a region of negative size.
+        var (centre, region) = TakeRegion(MapGridManager.get(), minMaxPos);
+        var record = SavedMapInfo.CreateAndSaveMapInfo(levelName, region, centre);
+        LevelsPlacesManager.get().SetupLevelPlace(record);
+        GeneralMapInfo.AppendAndSaveMapInfo(record);
+        TouchManager.get().cam.Transform.Position = new Vector3(centre.X - 15, 0.5f + 100, centre.Z + 90);
+    }
+
+    /// <summary>
+    /// The centre (y 0.5) and the region of a new level of this extent: the nearest free place on the grid,
+    /// with margins of 3 cells on the low side and 4 on the high side in x and z, marked busy at once.
+    /// A model without a single block measures as an empty box; it takes the place of a one-cell model
+    /// instead of a region of negative size.
+    /// </summary>
+    public static (Vector3 Centre, MinMaxPositions Region) TakeRegion(MapGridManager grid, MinMaxPositions minMaxPos)
+    {
         if (minMaxPos.GetWidthX() < 0 || minMaxPos.GetWidthZ() < 0 || minMaxPos.GetHeight() < 0)
             minMaxPos = new MinMaxPositions { minX = 0, maxX = 0, minY = 0, maxY = 0, minZ = 0, maxZ = 0 };
         var w = minMaxPos.maxX - minMaxPos.minX;
         var d = minMaxPos.maxZ - minMaxPos.minZ;
         var h = minMaxPos.maxY - minMaxPos.minY;
-        var centre = MapGridManager.get().GetCenterPositionForBlocks(minMaxPos) with { Y = 0.5f };
+        var centre = grid.GetCenterPositionForBlocks(minMaxPos) with { Y = 0.5f };
         int cx = (int)centre.X, cz = (int)centre.Z;
         var region = new MinMaxPositions
         {
@@ -92,12 +102,8 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
             minY = 0,
             maxY = h,
         };
-        MapGridManager.get().SetRegionBusy(region);
-        var record = SavedMapInfo.CreateAndSaveMapInfo(levelName, region, centre);
-        LevelsPlacesManager.get().SetupLevelPlace(record);
-        GeneralMapInfo.AppendAndSaveMapInfo(record);
-        TouchManager.get().cam.Transform.Position = new Vector3(cx - 15, 0.5f + 100, cz + 90);
-        LevelPlaced?.Invoke(record);
+        grid.SetRegionBusy(region);
+        return (centre, region);
     }
 
     /// <summary>

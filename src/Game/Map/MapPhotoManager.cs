@@ -136,6 +136,39 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
         cam.TargetTexture = levelPreviewTexture;
     }
 
+    /// <summary>
+    /// The part of a photo that shows the level: the smallest rectangle holding every pixel that is not fully
+    /// clear (a 1 × 1 clear picture when there is none), and how far its centre lies from the photo's
+    /// centre in pixels (x to the right, y up). Most of a photo is empty sky round the level; left out, it
+    /// costs neither memory nor drawing.
+    /// </summary>
+    public static (Texture2D Picture, Vector2 Offset) CropToPicture(Texture2D photo)
+    {
+        int w = photo.Width, h = photo.Height, minX = w, minY = h, maxX = -1, maxY = -1;
+        var px = photo.Pixels;
+        for (var y = 0; y < h; y++)
+        {
+            var row = y * w * 4;
+            for (var x = 0; x < w; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                maxY = y;
+            }
+        }
+        if (maxX < 0) return (new Texture2D(1, 1) { Filter = photo.Filter }, Vector2.Zero);
+        int cw = maxX - minX + 1, ch = maxY - minY + 1;
+        var pixels = new byte[cw * ch * 4];
+        for (var y = 0; y < ch; y++)
+            Array.Copy(px, ((minY + y) * w + minX) * 4, pixels, y * cw * 4, cw * 4);
+        var picture = new Texture2D(cw, ch, pixels) { Filter = photo.Filter };
+        picture.Apply();
+        var offset = new Vector2(minX + cw / 2f - w / 2f, h / 2f - (minY + ch / 2f));
+        return (picture, offset);
+    }
+
     private IEnumerator PhotoRoutine(Transform holder, AsyncToken asyncToken)
     {
         // By the end of the next frame the photo camera has drawn the level alone into the texture.
@@ -145,14 +178,18 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
             asyncToken.Complete(withError: true);
             yield break;
         }
-        var texture = Utils.ToTexture2D(levelPreviewTexture!);
+        var full = Utils.ToTexture2D(levelPreviewTexture!);
+        var (texture, offset) = CropToPicture(full);
         texture.Name = "photo of " + holder.GameObject.Name;
         photos.Add(texture);
         var size = cam.OrthographicSize;
-        var spriteObj = Objects.Instantiate(spriteTemplate, holder.Position, cam.Transform.Rotation);
+        // The crop's centre lies off the view's centre: the sprite moves with it, so the picture stays where the level stood.
+        var unitsPerPixel = spriteUnitsHigh / full.Height;
+        var shift = Vector3.Transform(new Vector3(offset * unitsPerPixel * 0.4f * size, 0), cam.Transform.Rotation);
+        var spriteObj = Objects.Instantiate(spriteTemplate, holder.Position + shift, cam.Transform.Rotation);
         var sprite = spriteObj.GetComponent<SpriteRenderer>()!;
         sprite.Sprite = texture;
-        sprite.Size = new Vector2(spriteUnitsHigh * texture.Width / texture.Height, spriteUnitsHigh);
+        sprite.Size = new Vector2(texture.Width, texture.Height) * unitsPerPixel;
         Utils.DestroyAllChilds(holder);
         yield return WaitForEndOfFrame.Instance;
         if (!holder.IsAlive)

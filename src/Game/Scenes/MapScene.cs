@@ -31,6 +31,15 @@ public static class MapScene
     public static readonly Color Lot = Color.FromHex("#F4EEDC");
     public static readonly Color Placeholder = Color.FromHex("#FFFFFF");
 
+    private static Material? grassMaterial, lotMaterial, placeholderMaterial;
+
+    // One material of each for every lot and every visit: the renderer keeps a look per material it has seen.
+    private static Material GrassMaterial => grassMaterial ??= new Material("grass", Grass);
+
+    private static Material LotMaterial => lotMaterial ??= new Material("lot", Lot);
+
+    private static Material PlaceholderMaterial => placeholderMaterial ??= new Material("placeholder", Placeholder);
+
     public static void Register(Engine.Hosting.GameHost host) => host.Scenes.Register(Index, "city map", Build);
 
     public static void Build(SceneData scene)
@@ -41,7 +50,7 @@ public static class MapScene
         var photoCam = PhotoCamera(mapCam);
 
         var ground = new GameObject("Ground") { Layer = GroundLayer };
-        ground.AddComponent(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material("grass", Grass) });
+        ground.AddComponent(new MeshRenderer { Mesh = Mesh.Cube, Material = GrassMaterial });
         ground.AddComponent(new MapGround { rig = rig.Transform });
 
         var places = new GameObject("levelsPlacesHolder");
@@ -179,7 +188,7 @@ public static class MapScene
     private static Template LevelPlaceTemplate() => new("LevelPlace", () =>
     {
         var go = new GameObject("LevelPlace") { Layer = GroundLayer };
-        go.AddComponent(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material("lot", Lot) });
+        go.AddComponent(new MeshRenderer { Mesh = Mesh.Cube, Material = LotMaterial });
         var placeholder = new GameObject("placeholder");
         placeholder.Transform.SetParent(go.Transform, false);
         placeholder.Transform.LocalScale = new Vector3(0.4f, 10, 0.4f);
@@ -187,7 +196,7 @@ public static class MapScene
         var box = new GameObject("box");
         box.Transform.SetParent(placeholder.Transform, false);
         box.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        box.AddComponent(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material("placeholder", Placeholder) });
+        box.AddComponent(new MeshRenderer { Mesh = Mesh.Cube, Material = PlaceholderMaterial });
         go.AddComponent(new LevelPlace { placeholder = placeholder });
         return go;
     });

@@ -78,6 +78,14 @@ public sealed class VoxelModelTests
     }
 
     [Fact]
+    public void A_file_whose_models_hold_no_voxel_gives_a_clear_message()
+    {
+        var file = VoxFile.Read(new VoxWriter().Model(2, 2, 2).Model(1, 1, 1, (0, 0, 0, 0)).Bytes());
+        var e = Assert.Throws<VoxFormatException>(() => VoxelModel.Build(file.WorldVoxels(), Kinds, 100));
+        Assert.Equal("the model has no voxels", e.Message);
+    }
+
+    [Fact]
     public void The_level_text_reads_back_through_the_games_level_reader()
     {
         var model = VoxelModel.Build(Solid(2, 1, 3, Rgb(255, 0, 0)), Kinds, 100);

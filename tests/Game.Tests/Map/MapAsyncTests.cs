@@ -67,7 +67,7 @@ public sealed class MapAsyncTests : IDisposable
         owner.StartCoroutine(BlocksParser.GetLevelByNameAsync(blocks, loaded, "result9"));
         Assert.True(StepUntilComplete(loaded));
 
-        Assert.Contains("cannot find level result9", host.LogMessages());
+        Assert.Contains((text == null ? "cannot find level " : "cannot read level ") + "result9", host.LogMessages());
         Assert.False(loaded.failed);
         Assert.True(blocks.Count is 5 or 6, $"{blocks.Count} blocks");
         var cleaned = new AsyncToken();
@@ -127,7 +127,7 @@ public sealed class MapAsyncTests : IDisposable
             slowHost.Advance(BlocksParser.levelLoadTimeoutSeconds + 2, 0.25f);
             Assert.True(loaded.complete);
             Assert.True(loaded.failed);
-            Assert.Contains("cannot find level result1", slowHost.LogMessages());
+            Assert.Contains("cannot read level result1", slowHost.LogMessages());
         }
         finally
         {

@@ -72,12 +72,13 @@ public sealed class MapStreamingTests : IDisposable
         Assert.Equal(0, sprite.GameObject.Layer);
         Assert.Equal(at, holder.Position);
         Assert.Equal(record.centerPos, at);
-        // Region 15 × 15 × 2: a camera size of 15 - 3 = 12, so the picture is 5 × 0.4 × 12 = 24 units high, the view's height.
+        // Region 15 × 15 × 2: a camera size of 15 - 3 = 12 and a sprite scale of 0.4 × 12.
         Assert.Equal(12, map.Photos.cam.OrthographicSize);
         Assert.Equal(new Vector3(4.8f), sprite.Transform.LocalScale);
-        Assert.Equal(24f, sprite.Size.Y * sprite.Transform.LocalScale.Y, 3);
-        // At the map's starting zoom of 24 the screen shows 1920 / 48 = 40 pixels per unit: 24 units take 960.
-        Assert.Equal(960, sprite.Sprite!.Height);
+        // At the map's starting zoom of 24 the screen shows 1920 / 48 = 40 pixels per unit: the 24 units of the view take 960.
+        Assert.Equal((960, 960), (map.Photos.levelPreviewTexture!.Width, map.Photos.levelPreviewTexture.Height));
+        // Headless the photo reads back clear, so the picture is the 1 × 1 clear crop.
+        Assert.Equal((1, 1), (sprite.Sprite!.Width, sprite.Sprite.Height));
         Assert.False(map.Photos.cam.Enabled);
     }
 
@@ -223,6 +224,25 @@ public sealed class MapStreamingTests : IDisposable
     [InlineData(0.1f, 960f, 30f, 16)]
     public void APhotoHasAsManyPixelsPerUnitAsTheMapShowsAtItsStartingZoom(float size, float screenHigh, float mapSize, int pixels) =>
         Assert.Equal(pixels, MapPhotoManager.PhotoPixels(size, screenHigh, mapSize));
+
+    [Fact]
+    public void APictureIsCroppedToTheLevelAndKnowsHowFarItsCentreMoved()
+    {
+        using var host = Tests.Core.TestResources.Host();
+        var photo = new Texture2D(100, 80);
+        // Opaque pixels from (60, 10) to (79, 29): right of the centre and above it.
+        for (var y = 10; y < 30; y++)
+            for (var x = 60; x < 80; x++)
+                photo.SetPixel(x, y, new Color(1, 0, 0, 1));
+        photo.SetPixel(65, 12, new Color(0, 1, 0, 0.5f));
+        var (picture, offset) = MapPhotoManager.CropToPicture(photo);
+        Assert.Equal((20, 20), (picture.Width, picture.Height));
+        Assert.Equal(new Color(1, 0, 0, 1), picture.GetPixel(0, 0));
+        Assert.Equal(new Vector2(70 - 50, 40 - 20), offset);
+
+        var (none, zero) = MapPhotoManager.CropToPicture(new Texture2D(8, 8));
+        Assert.Equal((1, 1, Vector2.Zero), (none.Width, none.Height, zero));
+    }
 
     [Fact]
     public void NearerLevelsDrawTheirPicturesLater()

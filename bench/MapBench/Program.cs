@@ -1,0 +1,371 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Logging;
+using CubeCity.Engine.Raylib.Platform;
+using CubeCity.Engine.Resources;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Storage;
+using CubeCity.Engine.Timing;
+using CubeCity.Game.App;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
+using CubeCity.Game.Map;
+using CubeCity.Game.Scenes;
+
+// The city map as a player sees it, in one run: first, headless, the time to place the 1,000th level on a
+// map of 999; then in a real window the map's frame time when empty and with many placed and photographed
+// levels (also beside the same view with the city hidden, in alternating rounds), the worst frame while six
+// levels stream in beside the median, and memory after ten map visits beside after one.
+// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window]
+int levels = 500, maxCubes = 600, frames = 300, visits = 10, width = 540, height = 960;
+bool window = true;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+    int Int() => int.Parse(Next(), CultureInfo.InvariantCulture);
+    switch (args[i])
+    {
+        case "--levels": levels = Int(); break;
+        case "--max-cubes": maxCubes = Int(); break;
+        case "--frames": frames = Int(); break;
+        case "--visits": visits = Int(); break;
+        case "--windowed":
+            var wh = Next().Split('x');
+            (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+            break;
+        case "--no-window": window = false; break;
+        default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+    }
+}
+
+var contentDir = AppPaths.FindContentDir();
+if (contentDir == null)
+{
+    Console.Error.WriteLine("cannot find the content directory");
+    return 1;
+}
+var counts = File.ReadAllText(Path.Combine(contentDir, "blocksCount.txt"))
+    .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+    .Select(e => e.Split(':'))
+    .Where(p => p.Length == 2)
+    .Select(p => (Name: p[0], Cubes: int.Parse(p[1], CultureInfo.InvariantCulture)))
+    .ToList();
+
+PlacementBench.Run(contentDir, counts.Select(c => c.Name).ToList());
+if (!window) return 0;
+var mapLevels = counts.Where(c => c.Cubes <= maxCubes).Take(levels).ToList();
+Console.WriteLine($"window {width}x{height}: {mapLevels.Count} levels of at most {maxCubes} cubes ({mapLevels.Sum(l => l.Cubes)} cubes in all)");
+return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height).Run();
+
+/// <summary>
+/// The grid search headless: 999 levels of the shipped content placed one after another as the map creator
+/// places them, then the time of the 1,000th, in the same visit (the search starts from the visit's saved
+/// radius) and on a fresh visit over the same 999 regions (the search starts at radius 10 again).
+/// </summary>
+static class PlacementBench
+{
+    public static void Run(string contentDir, List<string> names)
+    {
+        var log = new Log();
+        using var resources = new ContentResourceStore(contentDir, log);
+        using var host = new GameHost(new GameHostOptions { Clock = new ManualClock(), Store = new MemoryStore(), Resources = resources, Log = log, Headless = true, Seed = 1 });
+        host.Scenes.LoadEmpty();
+        new GameObject("materials").AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
+        BlocksParser.GetBlocksInfos();
+        var extents = new List<MinMaxPositions>(1000);
+        for (int i = 0; i < 1000; i++)
+        {
+            var name = names[i % names.Count];
+            var blocks = BlocksParser.GetLevelByName(name);
+            BlockManager.ClearLevelBlocks(blocks, name);
+            extents.Add(MapCreator.GetMinMaxPositions(name, blocks));
+        }
+
+        var grid = new GameObject("grid").AddComponent<MapGridManager>();
+        var regions = new List<MinMaxPositions>();
+        var each = new List<double>();
+        for (int i = 0; i < 999; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            regions.Add(MapCreator.TakeRegion(grid, extents[i]).Region);
+            each.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        var sameVisit = Time(() => MapCreator.TakeRegion(grid, extents[999]));
+        var radius = grid.savedRadius;
+
+        var fresh = new GameObject("grid2").AddComponent<MapGridManager>();
+        foreach (var r in regions) fresh.SetRegionBusy(r);
+        var freshVisit = Time(() => MapCreator.TakeRegion(fresh, extents[999]));
+        Console.WriteLine($"placement: 999 levels take {grid.cells.Count} cells; the search reached radius {radius}");
+        Console.WriteLine($"  placing level 1000, same visit        {sameVisit,8:F3} ms");
+        Console.WriteLine($"  placing level 1000, fresh visit       {freshVisit,8:F3} ms (search from radius 10, radius {fresh.savedRadius})");
+        Console.WriteLine($"  levels 900-999 of the visit, mean     {each.Skip(899).Average(),8:F3} ms, worst {each.Skip(899).Max():F3} ms");
+    }
+
+    private static double Time(Action a)
+    {
+        var t = Stopwatch.GetTimestamp();
+        a();
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+}
+
+/// <summary>
+/// One window run on the real clock with the frame rate unlocked: the empty map; then the levels placed as
+/// records and the map visited again, where the first wave of streaming is timed, every level is visited by
+/// the camera until it is photographed, and the whole city is timed at the starting zoom; then ten visits,
+/// with memory after the first and after the tenth.
+/// </summary>
+sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height)
+{
+    private enum Phase { OpenEmpty, Empty, OpenCity, Streaming, Touring, Settle, City, Visits, Done }
+
+    private readonly List<FrameTimes> empty = [];
+    private readonly List<FrameTimes> city = [];
+    private readonly List<FrameTimes> hidden = [];
+    private readonly List<FrameTimes> streaming = [];
+    private readonly List<FrameTimes> touringFrames = [];
+    private readonly List<(int Visit, long Managed, long Rss)> memory = [];
+    private Phase phase = Phase.OpenEmpty;
+    private int phaseFrames;
+    private int tourIndex;
+    private int tourWait;
+    private int visit;
+    private readonly Stopwatch tourClock = new();
+    private GameHost host = null!;
+
+    public int Run()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("cubecity-mapbench-").FullName;
+        try
+        {
+            var paths = AppPaths.ForDataDir(dataDir);
+            var log = new Log();
+            using var fileSink = new FileLogSink(paths.LogPath);
+            log.AddSink(fileSink);
+            using var store = new SqliteStore(paths.StorePath, log);
+            using var resources = new ContentResourceStore(contentDir, log);
+            using (host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 }))
+            {
+                host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
+                GameScenes.Start(host, new GameOptions { StartScene = MapScene.Index });
+                var view = new RaylibWindow(host, new WindowOptions
+                {
+                    Width = width,
+                    Height = height,
+                    ContentDir = contentDir,
+                    BeforeFrame = h => h.Time.TargetFrameRate = -1,
+                    AfterFrame = OnFrame,
+                    CloseWhen = _ => phase == Phase.Done,
+                });
+                var exit = view.Run();
+                Report();
+                var errors = File.ReadLines(paths.LogPath).Count(l => l.Contains("[ERROR]", StringComparison.Ordinal));
+                if (errors > 0) Console.WriteLine($"the log has {errors} error lines: {paths.LogPath}");
+                return exit;
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static bool Ready() => Objects.IsAlive(TouchManager.getOrNull()) && TouchManager.get().canTouch;
+
+    private static bool Quiet() =>
+        MapQueueIEnumerator.buildingNowLevels.Count == 0 && MapPhotoManager.get().objToPhoto.Count == 0 && !MapPhotoManager.get().cam.Enabled;
+
+    private void OnFrame(FrameTimes times)
+    {
+        phaseFrames++;
+        switch (phase)
+        {
+            case Phase.OpenEmpty when Ready() && phaseFrames > 60:
+                Enter(Phase.Empty);
+                break;
+            case Phase.Empty:
+                empty.Add(times);
+                if (phaseFrames < frames) break;
+                PlaceRecords();
+                host.Scenes.LoadScene(MainScene.Index);
+                Enter(Phase.OpenCity);
+                break;
+            case Phase.OpenCity when host.Scenes.Current?.Index == MainScene.Index && phaseFrames > 30:
+                host.Scenes.LoadScene(MapScene.Index);
+                Enter(Phase.Streaming);
+                break;
+            case Phase.Streaming:
+                // The first wave: the levels round the origin come near together and six build at a time.
+                if (MapQueueIEnumerator.buildingNowLevels.Count > 0) streaming.Add(times);
+                else if (streaming.Count > 0 && Quiet())
+                {
+                    tourClock.Start();
+                    Enter(Phase.Touring);
+                }
+                break;
+            case Phase.Touring:
+                touringFrames.Add(times);
+                Tour();
+                break;
+            case Phase.Settle when phaseFrames > 120:
+                ShowCity(true);
+                Enter(Phase.City);
+                break;
+            case Phase.City:
+                // Rounds of the city shown and hidden in turn, so that the load of the machine hits both alike.
+                var round = (phaseFrames - 1) / RoundFrames;
+                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) (round % 2 == 0 ? city : hidden).Add(times);
+                if (phaseFrames % RoundFrames == 0) ShowCity(round % 2 == 1);
+                if (phaseFrames >= 2 * frames)
+                {
+                    ShowCity(true);
+                    Enter(Phase.Visits);
+                }
+                break;
+            case Phase.Visits:
+                Visits();
+                break;
+        }
+    }
+
+    private const int RoundFrames = 60;
+    private GameObject[]? cityParts;
+
+    /// <summary>Shows or hides every lot, placeholder, picture and label of the city.</summary>
+    private void ShowCity(bool show)
+    {
+        cityParts ??= [Objects.Find("levelsPlacesHolder")!, Objects.Find("LevelsInfos")!];
+        foreach (var part in cityParts) part.SetActive(show);
+        foreach (var job in MapLevelPlaceManager.get().nearestLevelsJobs.Values)
+            job.blocksHolder?.GameObject.SetActive(show);
+    }
+
+    private void Enter(Phase next)
+    {
+        phase = next;
+        phaseFrames = 0;
+    }
+
+    /// <summary>The records of every level, placed as the map creator places them, stored before the next visit.</summary>
+    private void PlaceRecords()
+    {
+        var grid = MapGridManager.get();
+        foreach (var name in names)
+        {
+            var blocks = BlocksParser.GetLevelByName(name);
+            BlockManager.ClearLevelBlocks(blocks, name);
+            var (centre, region) = MapCreator.TakeRegion(grid, MapCreator.GetMinMaxPositions(name, blocks));
+            GeneralMapInfo.AppendAndSaveMapInfo(SavedMapInfo.CreateAndSaveMapInfo(name, region, centre));
+        }
+    }
+
+    /// <summary>Puts the camera over each level not yet photographed in turn and waits for its picture.</summary>
+    private void Tour()
+    {
+        var jobs = MapLevelPlaceManager.get().nearestLevelsJobs;
+        bool Done(SavedMapInfo r) => jobs.TryGetValue(r, out var j) && j.blocksHolder is { } h && h.ChildCount == 1 && h.GetChild(0).GetComponent<CubeCity.Engine.Rendering.SpriteRenderer>() != null;
+        var records = GeneralMapInfo.allSavedMapInfos;
+        if (tourWait > 0 && tourWait++ < 900 && !(Done(records.First(r => r.GetId() == tourTarget)) && Quiet())) return;
+        tourWait = 0;
+        var next = records.Where(r => !Done(r)).OrderBy(r => Math.Abs(r.centerPos.X) + Math.Abs(r.centerPos.Z)).FirstOrDefault();
+        if (next == null)
+        {
+            tourClock.Stop();
+            photographed = MapPhotoManager.get().Photos.Count;
+            var rig = TouchManager.get().cam;
+            rig.Velocity = Vector3.Zero;
+            rig.Transform.Position = TouchManager.camOffset;
+            Enter(Phase.Settle);
+            return;
+        }
+        tourIndex++;
+        tourTarget = next.GetId();
+        var cam = TouchManager.get().cam;
+        cam.Velocity = Vector3.Zero;
+        cam.Transform.Position = next.centerPos + TouchManager.camOffset - new Vector3(0, 0.5f, 0);
+        tourWait = 1;
+    }
+
+    private string tourTarget = "";
+    private int photographed;
+
+    /// <summary>
+    /// Leaves the touring visit, then visits the map <c>visits</c> more times, each time until its near levels
+    /// are photographed; memory is taken in the main scene after the first of these and after the last.
+    /// </summary>
+    private void Visits()
+    {
+        var index = host.Scenes.Current?.Index;
+        if (index == MapScene.Index && Ready() && Quiet() && phaseFrames > 180)
+        {
+            visit++;
+            host.Scenes.LoadScene(MainScene.Index);
+            phaseFrames = 0;
+        }
+        else if (index == MainScene.Index && phaseFrames == 60)
+        {
+            // The first visit left is the touring one; the ten that follow are ordinary visits.
+            if (visit == 2 || visit == visits + 1) memory.Add((visit - 1, GcMemory(), Process.GetCurrentProcess().WorkingSet64));
+            if (visit >= visits + 1) phase = Phase.Done;
+            else
+            {
+                host.Scenes.LoadScene(MapScene.Index);
+                phaseFrames = 0;
+            }
+        }
+    }
+
+    private static long GcMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    private void Report()
+    {
+        static double Median(List<double> v) => v.Count == 0 ? double.NaN : v.Order().ElementAt(v.Count / 2);
+        static List<double> T(List<FrameTimes> f) => f.Select(t => t.Total).ToList();
+        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface");
+        void Line(string name, List<FrameTimes> f)
+        {
+            var v = T(f);
+            if (v.Count == 0)
+            {
+                Console.WriteLine($"{name,-30} |      0 |");
+                return;
+            }
+            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2}");
+        }
+        Line("empty map", empty);
+        Line($"{names.Count} levels photographed", city);
+        Line("same view, city hidden", hidden);
+        Line("first wave, six streaming", streaming);
+        Line("touring the city", touringFrames);
+        var worst = streaming.Count == 0 ? double.NaN : T(streaming).Max();
+        if (streaming.Count > 0)
+        {
+            var w = streaming.MaxBy(t => t.Total);
+            Console.WriteLine($"worst streaming frame: logic {w.Logic:F2}, prepare {w.Prepare:F2}, cameras {w.Cameras:F2}, interface {w.Interface:F2}, present {w.Present:F2} ms");
+        }
+        Console.WriteLine($"city / empty (median)                 {Median(T(city)) / Median(T(empty)):F2}");
+        Console.WriteLine($"city / city hidden (median)           {Median(T(city)) / Median(T(hidden)):F2}");
+        Console.WriteLine($"worst streaming / median streaming    {worst / Median(T(streaming)):F2}");
+        Console.WriteLine($"worst streaming / median city         {worst / Median(T(city)):F2}");
+        Console.WriteLine($"{photographed} pictures taken in the touring visit, {tourIndex} camera moves, {tourClock.Elapsed.TotalSeconds:F1} s");
+        foreach (var (v, managed, rss) in memory)
+            Console.WriteLine($"after visit {v,2}: managed {managed / 1048576.0,8:F1} MB   resident {rss / 1048576.0,8:F1} MB");
+        if (memory.Count == 2)
+            Console.WriteLine($"visit {memory[1].Visit} / visit 1: managed {(double)memory[1].Managed / memory[0].Managed:F2}, resident {(double)memory[1].Rss / memory[0].Rss:F2}");
+    }
+}
