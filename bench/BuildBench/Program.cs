@@ -1,3 +1,4 @@
+using CubeCity.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using CubeCity.Engine.Hosting;
@@ -18,10 +19,12 @@ using CubeCity.Game.Tools;
 // then, headless, the time of reading and filtering that level.
 // Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
 //                   [--windowed WxH] [--no-window]
+//        BuildBench --parse FILE[,FILE…] [--reps N]   (headless: read + filter of level files against a bare System.Text.Json parse)
 string? level = null;
 int cubes = 3000, reps = 300, width = 540, height = 960;
 float rate = 20f, idleAt = 0.5f, stopAt = 1f;
 bool window = true;
+List<string> parseFiles = [];
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -38,6 +41,7 @@ for (int i = 0; i < args.Length; i++)
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
             break;
         case "--no-window": window = false; break;
+        case "--parse": parseFiles = Next().Split(',').ToList(); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -47,6 +51,11 @@ if (contentDir == null)
 {
     Console.Error.WriteLine("cannot find the content directory");
     return 1;
+}
+if (parseFiles.Count > 0)
+{
+    ParseBench.RunFiles(contentDir, parseFiles, Math.Min(reps, 60));
+    return 0;
 }
 var counts = ReadCounts(Path.Combine(contentDir, "blocksCount.txt"));
 level ??= counts.MinBy(c => Math.Abs(c.Value - cubes)).Key;
@@ -92,53 +101,26 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
     private Autoplay autoplay = null!;
     private RaylibWindow view = null!;
 
-    public int Run()
+    public int Run() => BenchSession.Run(contentDir, "buildbench", h =>
     {
-        var dataDir = Directory.CreateTempSubdirectory("cubecity-buildbench-").FullName;
-        try
+        host = h;
+        GameScenes.Start(host, new GameOptions { Level = level, AutoplayRate = rate });
+        autoplay = host.World.FindAll<Autoplay>().Single();
+        autoplay.Enabled = false;
+        view = new RaylibWindow(host, new WindowOptions
         {
-            var paths = AppPaths.ForDataDir(dataDir);
-            var log = new Log();
-            // The file only: the game's console echo of every tap would be the terminal's cost, not the game's.
-            using var fileSink = new FileLogSink(paths.LogPath);
-            log.AddSink(fileSink);
-            using var store = new SqliteStore(paths.StorePath, log);
-            using var resources = new ContentResourceStore(contentDir, log);
-            using (host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 }))
-            {
-                // A returning player: the privacy policy was accepted in an earlier run.
-                host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
-                GameScenes.Start(host, new GameOptions { Level = level, AutoplayRate = rate });
-                autoplay = host.World.FindAll<Autoplay>().Single();
-                autoplay.Enabled = false;
-                view = new RaylibWindow(host, new WindowOptions
-                {
-                    Width = width,
-                    Height = height,
-                    ContentDir = contentDir,
-                    // Unlocked, also after the scene's own setting: the frame time is the work of the frame, not the wait for the next one.
-                    BeforeFrame = h => h.Time.TargetFrameRate = -1,
-                    AfterFrame = OnFrame,
-                    CloseWhen = _ => phase == Phase.Done,
-                });
-                var exit = view.Run();
-                Report();
-                var errors = File.ReadLines(paths.LogPath).Count(l => l.Contains("[ERROR]", StringComparison.Ordinal));
-                if (errors > 0) Console.WriteLine($"the log has {errors} error lines: {paths.LogPath}");
-                return exit;
-            }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+            Width = width,
+            Height = height,
+            ContentDir = contentDir,
+            // Unlocked, also after the scene's own setting: the frame time is the work of the frame, not the wait for the next one.
+            BeforeFrame = g => g.Time.TargetFrameRate = -1,
+            AfterFrame = OnFrame,
+            CloseWhen = _ => phase == Phase.Done,
+        });
+        var exit = view.Run();
+        Report();
+        return exit;
+    });
 
     private float Progress()
     {
@@ -234,13 +216,7 @@ static class ParseBench
 {
     public static void Run(string contentDir, string level, int reps)
     {
-        // A log without sinks: the one "loaded level" line per read costs its formatting, not a file write.
-        var log = new Log();
-        using var resources = new ContentResourceStore(contentDir, log);
-        using var host = new GameHost(new GameHostOptions { Clock = new ManualClock(), Store = new MemoryStore(), Resources = resources, Log = log, Headless = true, Seed = 1 });
-        host.Scenes.LoadEmpty();
-        new GameObject("materials").AddComponent<BlockMaterialManager>(m => m.materials = [.. MaterialLibrary.GetMaterials()]);
-        BlocksParser.GetBlocksInfos();
+        using var host = Host(contentDir);
 
         int kept = 0, read = 0;
         for (int i = 0; i < 20; i++) Once(level, out read, out kept);
@@ -258,6 +234,73 @@ static class ParseBench
         Console.WriteLine($"  ClearLevelBlocks mean {filter.Average(),8:F0} µs   median {Median(filter),8:F0} µs");
         Console.WriteLine($"  together         mean {both.Average(),8:F0} µs   median {Median(both),8:F0} µs");
     }
+
+    /// <summary>
+    /// Level files (the content tool's --level-file) read and filtered as the game does, from their bytes,
+    /// against System.Text.Json mapping the same bytes onto plain records; rounds alternate.
+    /// </summary>
+    public static void RunFiles(string contentDir, List<string> files, int reps)
+    {
+        using var host = Host(contentDir);
+        var bareOptions = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        Console.WriteLine("blocks  | bare parse ms | our read ms | our filter ms | read + filter / bare");
+        foreach (var file in files)
+        {
+            var bytes = File.ReadAllBytes(file);
+            var name = "bench" + Path.GetFileNameWithoutExtension(file);
+            var bare = new List<double>();
+            var read = new List<double>();
+            var filter = new List<double>();
+            int count = 0;
+            for (int i = -3; i < reps; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                var plain = System.Text.Json.JsonSerializer.Deserialize<BareLevel>(bytes, bareOptions)!;
+                long t1 = Stopwatch.GetTimestamp();
+                var blocks = BlocksParser.ParseLevelJson(name, System.Text.Encoding.UTF8.GetString(bytes));
+                long t2 = Stopwatch.GetTimestamp();
+                BlockManager.ClearLevelBlocks(blocks, name);
+                long t3 = Stopwatch.GetTimestamp();
+                count = plain.blocks.Count;
+                if (i < 0) continue;
+                bare.Add(Us(t0, t1) / 1000);
+                read.Add(Us(t1, t2) / 1000);
+                filter.Add(Us(t2, t3) / 1000);
+            }
+            double b = Median(bare), r = Median(read), f = Median(filter);
+            Console.WriteLine($"{count,7} | {b,13:F2} | {r,11:F2} | {f,13:F2} | {(r + f) / b,5:F2}");
+        }
+    }
+
+    // Filled by the serializer.
+#pragma warning disable CS0649
+    /// <summary>A headless host on the content, with the block material manager alive as in building play.</summary>
+    private static GameHost Host(string contentDir)
+    {
+        // A log without sinks: the one "loaded level" line per read costs its formatting, not a file write.
+        var log = new Log();
+        var resources = new ContentResourceStore(contentDir, log);
+        var host = new GameHost(new GameHostOptions { Clock = new ManualClock(), Store = new MemoryStore(), Resources = resources, Log = log, Headless = true, Seed = 1 });
+        host.Scenes.LoadEmpty();
+        new GameObject("materials").AddComponent<BlockMaterialManager>(m => m.materials = [.. MaterialLibrary.GetMaterials()]);
+        BlocksParser.GetBlocksInfos();
+        return host;
+    }
+
+    private sealed class BareLevel
+    {
+        public List<BareBlock> blocks = [];
+        public int size;
+    }
+
+    private sealed class BareBlock
+    {
+        public float x, y, z;
+        public int block_id, data;
+        public string name = "";
+        public bool placed;
+    }
+#pragma warning restore CS0649
 
     private static (double Parse, double Filter) Once(string level, out int read, out int kept)
     {

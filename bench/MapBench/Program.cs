@@ -1,3 +1,4 @@
+using CubeCity.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -136,48 +137,23 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly Stopwatch tourClock = new();
     private GameHost host = null!;
 
-    public int Run()
+    public int Run() => BenchSession.Run(contentDir, "mapbench", h =>
     {
-        var dataDir = Directory.CreateTempSubdirectory("cubecity-mapbench-").FullName;
-        try
+        host = h;
+        GameScenes.Start(host, new GameOptions { StartScene = MapScene.Index });
+        var view = new RaylibWindow(host, new WindowOptions
         {
-            var paths = AppPaths.ForDataDir(dataDir);
-            var log = new Log();
-            using var fileSink = new FileLogSink(paths.LogPath);
-            log.AddSink(fileSink);
-            using var store = new SqliteStore(paths.StorePath, log);
-            using var resources = new ContentResourceStore(contentDir, log);
-            using (host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 }))
-            {
-                host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
-                GameScenes.Start(host, new GameOptions { StartScene = MapScene.Index });
-                var view = new RaylibWindow(host, new WindowOptions
-                {
-                    Width = width,
-                    Height = height,
-                    ContentDir = contentDir,
-                    BeforeFrame = h => h.Time.TargetFrameRate = -1,
-                    AfterFrame = OnFrame,
-                    CloseWhen = _ => phase == Phase.Done,
-                });
-                var exit = view.Run();
-                Report();
-                var errors = File.ReadLines(paths.LogPath).Count(l => l.Contains("[ERROR]", StringComparison.Ordinal));
-                if (errors > 0) Console.WriteLine($"the log has {errors} error lines: {paths.LogPath}");
-                return exit;
-            }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+            Width = width,
+            Height = height,
+            ContentDir = contentDir,
+            BeforeFrame = g => g.Time.TargetFrameRate = -1,
+            AfterFrame = OnFrame,
+            CloseWhen = _ => phase == Phase.Done,
+        });
+        var exit = view.Run();
+        Report();
+        return exit;
+    });
 
     private static bool Ready() => Objects.IsAlive(TouchManager.getOrNull()) && TouchManager.get().canTouch;
 

@@ -29,6 +29,28 @@ public static class BenchModel
         return cubes;
     }
 
+    /// <summary>
+    /// The cubes of a level resource: its grid positions (as the game places them) and one of the bench's
+    /// block kinds per stored kind, in order of first appearance. A second block in one cell is dropped.
+    /// </summary>
+    public static List<VoxelCube> FromLevel(byte[] json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        int size = doc.RootElement.GetProperty("size").GetInt32();
+        var kinds = new Dictionary<int, int>();
+        var cells = new Dictionary<VoxelPos, int>();
+        foreach (var b in doc.RootElement.GetProperty("blocks").EnumerateArray())
+        {
+            int x = (int)((b.GetProperty("x").GetSingle() - 5f) / (size - 1));
+            int z = (int)((b.GetProperty("z").GetSingle() - 11f) / (size - 1));
+            int y = (int)b.GetProperty("y").GetSingle();
+            int id = b.GetProperty("block_id").GetInt32();
+            if (!kinds.TryGetValue(id, out int kind)) kinds[id] = kind = kinds.Count % Materials;
+            cells.TryAdd(new VoxelPos(x, y, z), kind);
+        }
+        return cells.Select(c => new VoxelCube(c.Key, c.Value)).ToList();
+    }
+
     private static int Capacity(int side)
     {
         int sum = 0;

@@ -8,6 +8,7 @@ using static Raylib_cs.Raylib;
 
 // Frame time of our renderer against a bare raylib loop drawing the same cubes.
 // Usage: RenderBench [--cubes 3000,30000] [--frames 120] [--rounds 5] [--shots DIR] [--turn]
+//        --level FILE[,FILE…]: level resources (JSON, as written by the content tool's --level-file) instead of --cubes
 //        --turn: the model turns about its centre every frame (its holder in ours, the matrix in bare), as in building play
 //        RenderBench --showcase PATH [--frames N]   (the backend's demonstration scene, screenshot to PATH)
 if (args.Length >= 2 && args[0] == "--showcase")
@@ -22,6 +23,7 @@ var counts = new List<int> { 3000, 30000 };
 int frames = 120, rounds = 5;
 string? shots = null;
 bool turn = false;
+List<string> levels = [];
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -31,6 +33,7 @@ for (int i = 0; i < args.Length; i++)
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--shots": shots = args[++i]; break;
         case "--turn": turn = true; break;
+        case "--level": levels = args[++i].Split(',').ToList(); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -44,12 +47,17 @@ Console.WriteLine("cubes   | bare ms/frame | ours ms/frame | ratio | bare meshes
 double empty = Median(Enumerable.Range(0, rounds).Select(_ => Measure(frames, () => { })).ToList());
 Console.WriteLine($"empty frame (clear + swap): {empty:F2} ms");
 
-foreach (int count in counts)
+var models = levels.Count > 0
+    ? levels.Select(f => (Name: Path.GetFileNameWithoutExtension(f), Cubes: BenchModel.FromLevel(File.ReadAllBytes(f))))
+    : counts.Select(c => (Name: c.ToString(CultureInfo.InvariantCulture), Cubes: BenchModel.Make(c)));
+foreach (var (name, cubes) in models)
 {
-    var cubes = BenchModel.Make(count);
+    int count = cubes.Count;
     var camera = CameraFor(cubes);
     using var bare = new BareScene(cubes);
+    long heapBefore = GC.GetTotalMemory(true);
     using var ours = new EngineScene(cubes, camera, turn);
+    double bytesPerCube = (GC.GetTotalMemory(true) - heapBefore) / (double)count;
     var center = camera.Target;
     float angle = 0;
     void BareFrame()
@@ -86,12 +94,12 @@ foreach (int count in counts)
     double b = Median(bareTimes), o = Median(ourTimes);
     double prep = ours.PrepareTime.Elapsed.TotalMilliseconds / (rounds * frames);
     double logic = ours.LogicTime.Elapsed.TotalMilliseconds / (rounds * frames);
-    Console.WriteLine($"{cubes.Count,7} | {b,13:F2} | {o,13:F2} | {o / b,5:F2} | {bare.MeshCount,11} | {ours.MeshCount,10} | {prep,5:F2} (frame logic {logic:F2}; landed {ours.Landed}, loose {ours.Loose})");
+    Console.WriteLine($"{cubes.Count,7} | {b,13:F2} | {o,13:F2} | {o / b,5:F2} | {bare.MeshCount,11} | {ours.MeshCount,10} | {prep,5:F2} (frame logic {logic:F2}; landed {ours.Landed}, loose {ours.Loose}; {bytesPerCube:F0} B a cube on the heap)");
     if (shots != null)
     {
         Directory.CreateDirectory(shots);
-        Shot(Path.Combine(shots, $"bare-{count}.png"), BareFrame);
-        Shot(Path.Combine(shots, $"ours-{count}.png"), ours.Frame);
+        Shot(Path.Combine(shots, $"bare-{name}.png"), BareFrame);
+        Shot(Path.Combine(shots, $"ours-{name}.png"), ours.Frame);
     }
 }
 CloseWindow();

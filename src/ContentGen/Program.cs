@@ -16,6 +16,20 @@ if (args.Length > 0 && args[0] == "--groups-file")
     return GroupsFileReport.Run(args[1], Console.Out, Console.Error);
 }
 
+if (args.Length > 0 && args[0] == "--level-file")
+{
+    // A level of about the given cube count written as a level resource (JSON), for the benchmarks.
+    if (args.Length < 3)
+    {
+        Console.Error.WriteLine("usage: --level-file CUBES FILE [THEME]");
+        return 2;
+    }
+    var big = BigLevel.Make(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : "city");
+    File.WriteAllText(args[2], ContentWriter.LevelJson(big));
+    Console.WriteLine($"{args[2]}: {big.Blocks.Count} cubes ({big.TypeName})");
+    return 0;
+}
+
 var root = FindRoot();
 var content = Path.Combine(root, "content");
 

@@ -4,6 +4,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.App;
 
@@ -93,12 +94,12 @@ public static class PictureSaver
             File.WriteAllBytes(path, PngEncoder.Encode(picture.Width, picture.Height, picture.Pixels));
             lastSaved = path;
             log.Info("saved a picture: " + path);
-            Toast.Show("Picture saved: " + path);
+            Notices.Post(new Notice("Picture saved: " + path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Warning("cannot save a picture into " + directory + ": " + e.Message);
-            Toast.Show("Cannot save the picture: " + e.Message);
+            Notices.Post(new Notice("Cannot save the picture: " + e.Message));
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Frozen;
-using System.Globalization;
 using System.Numerics;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Core;
@@ -64,7 +63,7 @@ public partial class BlockManager
         // fixed once it is created, so it is safe from a worker task too.
         var materials = BlockMaterialManager.getOrNull();
         if (!Objects.IsAlive(materials)) materials = null;
-        var positions = new HashSet<string>(levelBlocks.Count, StringComparer.Ordinal);
+        var positions = new HashSet<CellKey>(levelBlocks.Count);
 
         var count = levelBlocks.Count;
         for (var i = 0; i < count; i++)
@@ -72,7 +71,7 @@ public partial class BlockManager
             var block = levelBlocks[i];
             if (block is null) continue;
 
-            if (!positions.Add(PositionKey(BlocksPlacer.GetNormalBlockPos(size, block))))
+            if (!positions.Add(CellKey.Of(BlocksPlacer.GetNormalBlockPos(size, block))))
             {
                 block.blockInfo = null;
                 continue;
@@ -99,7 +98,9 @@ public partial class BlockManager
         }
 
         levelBlocks.RemoveAll(b => b is null || b.blockInfo is null);
-        levelBlocks.Sort();
+        // The order Sort() gives through Block.CompareTo (the same sort, the same comparisons), without the
+        // interface call and type test per comparison.
+        levelBlocks.Sort(static (a, b) => a.y.CompareTo(b.y));
     }
 
     /// <summary>
@@ -121,7 +122,22 @@ public partial class BlockManager
     public static bool IsSameKind(Block first, Block other) =>
         other.block_id == first.block_id && (!coloredIds.Contains(first.block_id) || other.name == first.name);
 
-    /// <summary>"(2.0, 1.0, 3.0)": one decimal each; −0 and 0 are one place.</summary>
-    internal static string PositionKey(Vector3 position) =>
-        string.Create(CultureInfo.InvariantCulture, $"({position.X + 0f:F1}, {position.Y + 0f:F1}, {position.Z + 0f:F1})");
+    /// <summary>
+    /// The place of a block, told apart as its printed form "(2.0, 1.0, 3.0)" would tell it (one decimal each,
+    /// a tie rounded to even; −0 and 0 one place, a small negative value printed "-0.0" another), without
+    /// making a string per block.
+    /// </summary>
+    internal readonly record struct CellKey(long X, long Y, long Z)
+    {
+        public static CellKey Of(Vector3 p) => new(Tenths(p.X), Tenths(p.Y), Tenths(p.Z));
+
+        private static long Tenths(float v)
+        {
+            if (float.IsNaN(v)) return long.MinValue;
+            // Far out every float is a whole number and prints as itself: its bits tell it apart.
+            if (!(MathF.Abs(v) < 1e15f)) return v > 0 ? long.MaxValue - BitConverter.SingleToInt32Bits(v) : long.MinValue + 2 + (BitConverter.SingleToInt32Bits(v) & 0x7fffffff);
+            long t = (long)Math.Round(v * 10.0, MidpointRounding.ToEven);
+            return t == 0 && v < 0 ? long.MinValue + 1 : t;
+        }
+    }
 }

@@ -17,12 +17,16 @@ public class BlockMaterialManager : ComponentWithGet<BlockMaterialManager>
 
     public Dictionary<Material, string> materialsWithNames = [];
 
+    // The first material of each cached name, in list order: a lookup is one hash, not a scan of the list.
+    private readonly Dictionary<string, Material> firstByName = new(StringComparer.Ordinal);
+
     protected override BlockMaterialManager getObject() => this;
 
     protected override void Awake()
     {
         base.Awake();
         foreach (var material in materials) materialsWithNames[material] = material.Name;
+        foreach (var material in materials) firstByName.TryAdd(materialsWithNames[material], material);
     }
 
     /// <summary>
@@ -32,10 +36,7 @@ public class BlockMaterialManager : ComponentWithGet<BlockMaterialManager>
     public Material? GetMaterialForBlock(Block block)
     {
         var key = !string.IsNullOrEmpty(block.name) ? block.name : block.blockInfo?.name ?? "";
-        foreach (var material in materials)
-        {
-            if (materialsWithNames.TryGetValue(material, out var cached) && cached == key) return material;
-        }
+        if (firstByName.TryGetValue(key, out var found)) return found;
         GameHost.Current.Log.Warning("cant find " + key + " with id " + block.block_id);
         return null;
     }

@@ -17,8 +17,12 @@ public static class Notices
     /// <summary>Raised for every notice posted while a view listens.</summary>
     public static event Action<Notice>? Posted;
 
+    /// <summary>The notice posted last (for the log-like checks of tests and tools).</summary>
+    public static Notice? Last { get; private set; }
+
     public static void Post(Notice notice)
     {
+        Last = notice;
         if (Posted is { } listeners) listeners(notice);
         else waiting.Enqueue(notice);
     }
@@ -42,5 +46,6 @@ public static class Notices
         waiting.Clear();
         postedOnce.Clear();
         Posted = null;
+        Last = null;
     }
 }

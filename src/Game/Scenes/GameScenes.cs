@@ -39,7 +39,7 @@ public static class GameScenes
         // The main and settings scenes bring the music player; started in another scene, the game brings it there.
         if (!Engine.Scene.Objects.IsAlive(App.SoundManager.getOrNull())) MusicObject.Create();
         // What the player asked to import is answered on the first screen; of the folder's files only failures are.
-        if (imported is { } message) Toast.Show(message);
+        if (imported is { } message) Notices.Post(new Notice(message));
         return true;
     }
 
@@ -53,7 +53,7 @@ public static class GameScenes
         PictureSaver.directory = options.PicturesDirectory;
         var outcomes = ModelImporter.LoadFolder().Where(o => !o.Ok).ToList();
         foreach (var file in options.ImportFiles) outcomes.Add(ModelImporter.Import(file));
-        host.Input.FileDropped += path => Toast.Show(ModelImporter.Import(path).Message);
+        host.Input.FileDropped += path => Notices.Post(new Notice(ModelImporter.Import(path).Message));
         return outcomes.Count == 0 ? null : string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message));
     }
 }

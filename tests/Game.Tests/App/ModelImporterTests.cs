@@ -66,7 +66,7 @@ public sealed class ModelImporterTests : IDisposable
         BlockManager.ClearLevelBlocks(blocks, level.name);
         Assert.Equal(26, blocks.Count);
         Assert.Equal(9, blocks.Count(b => b.blockInfo!.name == "planks"));
-        Assert.Contains("cannot import broken.vox", Toast.Showing);
+        Assert.Contains("cannot import broken.vox", Notices.Last?.text);
         Assert.Equal(broken, File.ReadAllBytes(Path.Combine(Models, "broken.vox")));
     }
 
@@ -98,18 +98,18 @@ public sealed class ModelImporterTests : IDisposable
         File.WriteAllBytes(outside, Block3());
         Start(outside);
         Assert.True(File.Exists(Path.Combine(Models, "castle.vox")));
-        Assert.StartsWith("castle: 26 cubes", Toast.Showing);
+        Assert.StartsWith("castle: 26 cubes", Notices.Last?.text);
 
         var dropped = Path.Combine(dir, "ship.VOX");
         File.WriteAllBytes(dropped, Block3());
         host!.Input.PostFileDropped(dropped);
         host.Step();
-        Assert.StartsWith("ship: 26 cubes", Toast.Showing);
+        Assert.StartsWith("ship: 26 cubes", Notices.Last?.text);
         Assert.Equal(2, MyModels().GetLevels().Count);
 
         host.Input.PostFileDropped(Path.Combine(dir, "picture.png"));
         host.Step();
-        Assert.Equal("picture.png is not a .vox file", Toast.Showing);
+        Assert.Equal("picture.png is not a .vox file", Notices.Last?.text);
         Assert.False(File.Exists(Path.Combine(Models, "picture.png")));
     }
 }

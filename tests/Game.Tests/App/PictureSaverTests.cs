@@ -3,6 +3,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.App;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Tests.App;
 
@@ -43,7 +44,7 @@ public sealed class PictureSaverTests : IDisposable
         Assert.Matches(@"cubecity-model-\d{8}-\d{6}\.png$", file);
         var png = PngDecoder.Decode(File.ReadAllBytes(file), "picture");
         Assert.Equal((900, 1600), (png.Width, png.Height));
-        Assert.Equal("Picture saved: " + file, Toast.Showing);
+        Assert.Equal("Picture saved: " + file, Notices.Last?.text);
         Assert.Single(Objects.FindObjectsOfType<Camera>());
         Assert.Equal(10, cam.OrthographicSize);
     }
@@ -61,6 +62,6 @@ public sealed class PictureSaverTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "file"), "");
         PictureSaver.directory = Path.Combine(dir, "file", "below-a-file");
         PictureSaver.Write(picture, "city", at);
-        Assert.StartsWith("Cannot save the picture", Toast.Showing);
+        Assert.StartsWith("Cannot save the picture", Notices.Last?.text);
     }
 }

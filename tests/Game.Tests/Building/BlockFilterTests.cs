@@ -22,6 +22,23 @@ public sealed class BlockFilterTests : IDisposable
         return list;
     }
 
+    public static TheoryData<float, float> Places() => new()
+    {
+        { 1f, 1f }, { 0f, -0f }, { 0.04f, 0f }, { 0.05f, 0.1f }, { 0.25f, 0.3f }, { 0.25f, 0.2f }, { 0.75f, 0.8f }, { 0.24f, 0.2f }, { -0.04f, -0f },
+        { -0.04f, -0.01f }, { -0.05f, -0.1f }, { 2.96f, 3f }, { 1e20f, 1.0000001e20f }, { float.NaN, float.NaN },
+        { float.PositiveInfinity, float.MaxValue }, { 7.15f, 7.2f }, { -7.15f, -7.1f }, { 123456.7f, 123456.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Two_heights_are_one_place_exactly_when_they_print_alike_with_one_decimal(float a, float b)
+    {
+        static string Printed(float v) => (v + 0f).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        var p = new System.Numerics.Vector3(3, a, -2);
+        var q = new System.Numerics.Vector3(3, b, -2);
+        Assert.Equal(Printed(a) == Printed(b), BlockManager.CellKey.Of(p) == BlockManager.CellKey.Of(q));
+    }
+
     [Theory]
     [InlineData(3, 9f, 15f, 2, 2)]
     [InlineData(3, 4f, 11f, 0, 0)]
