@@ -19,12 +19,14 @@ using CubeCity.Game.Tools;
 // then, headless, the time of reading and filtering that level.
 // Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
 //                   [--windowed WxH] [--no-window]
+//        BuildBench --open FILE[,FILE…]   (opening the building view of each level file with its progress restored: time, frames, memory)
 //        BuildBench --parse FILE[,FILE…] [--reps N]   (headless: read + filter of level files against a bare System.Text.Json parse)
 string? level = null;
 int cubes = 3000, reps = 300, width = 540, height = 960;
 float rate = 20f, idleAt = 0.5f, stopAt = 1f;
 bool window = true;
 List<string> parseFiles = [];
+List<string> openFiles = [];
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -42,6 +44,7 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--no-window": window = false; break;
         case "--parse": parseFiles = Next().Split(',').ToList(); break;
+        case "--open": openFiles = Next().Split(',').ToList(); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -51,6 +54,12 @@ if (contentDir == null)
 {
     Console.Error.WriteLine("cannot find the content directory");
     return 1;
+}
+if (openFiles.Count > 0)
+{
+    Console.WriteLine("blocks  | restored | start ms | frames to ready | ready ms | longest frame ms | heap bytes a landed cube");
+    foreach (var file in openFiles) new OpenRun(contentDir, file, width, height).Run();
+    return 0;
 }
 if (parseFiles.Count > 0)
 {
@@ -212,6 +221,103 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
 /// (the resource read from the level pack and the JSON mapping) and <c>BlockManager.ClearLevelBlocks</c>
 /// (the filter and sort), with the block material manager alive as in building play.
 /// </summary>
+/// <summary>
+/// Opening the building view of a level file with its progress restored (all but the last nine blocks), as
+/// the game does at its start with --level: the file is served under a shipped level's name. Counts the
+/// time of the start (scene build and level set-up) and of the frames until the renderer has merged every
+/// restored cube, the longest of those frames, and the heap grown per landed cube.
+/// </summary>
+sealed class OpenRun(string contentDir, string file, int width, int height)
+{
+    private const string Stand = "result665";
+
+    public void Run()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("cubecity-openbench-").FullName;
+        try
+        {
+            var log = new Log();
+            var store = new MemoryStore();
+            using var content = new ContentResourceStore(contentDir, log);
+            var resources = new OneLevel(content, Stand, File.ReadAllText(file));
+            using var host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 });
+            host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
+            host.Store.SetFloat(LevelManager.prefLevelProgress + Stand, 1f);
+            GC.Collect();
+            long heap = GC.GetTotalMemory(true);
+            var clock = Stopwatch.StartNew();
+            GameScenes.Start(host, new GameOptions { Level = Stand });
+            double startMs = clock.Elapsed.TotalMilliseconds;
+            var frames = new List<double>();
+            var sections = new List<FrameTimes>();
+            int restored = BlockManager.getOrNull()?.TakenCount ?? 0;
+            RaylibWindow view = null!;
+            bool ready = false;
+            view = new RaylibWindow(host, new WindowOptions
+            {
+                Width = width,
+                Height = height,
+                ContentDir = contentDir,
+                BeforeFrame = h => h.Time.TargetFrameRate = -1,
+                AfterFrame = t =>
+                {
+                    frames.Add(t.Total);
+                    sections.Add(t);
+                    var manager = BlockManager.getOrNull();
+                    if (manager != null) restored = manager.TakenCount;
+                    ready = frames.Count > 2 && view.Scene != null && view.Scene.LandedCount >= restored;
+                },
+                CloseWhen = _ => ready || frames.Count > 600,
+            });
+            view.Run();
+            long grown = GC.GetTotalMemory(false) - heap;
+            int blocks = BlockManager.getOrNull()?.levelBlocks.Count ?? 0;
+            if (Environment.GetEnvironmentVariable("OPENBENCH_FRAMES") != null) Console.WriteLine("frames (logic/prepare/cameras/interface/present): " + string.Join(", ", sections.Select(f => $"{f.Logic:F0}/{f.Prepare:F0}/{f.Cameras:F0}/{f.Interface:F0}/{f.Present:F0}")));
+            Console.WriteLine($"{blocks,7} | {restored,8} | {startMs,8:F0} | {frames.Count,15} | {startMs + frames.Sum(),8:F0} | {Math.Max(startMs, frames.Max()),16:F0} | {(restored > 0 ? grown / (double)restored : 0),8:F0}");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The content, with one level's text replaced.</summary>
+    private sealed class OneLevel(IResourceStore inner, string name, string text) : IResourceStore
+    {
+        public string LoadText(string n) => n == name ? text : inner.LoadText(n);
+
+        public bool TryLoadText(string n, out string t)
+        {
+            if (n == name)
+            {
+                t = text;
+                return true;
+            }
+            return inner.TryLoadText(n, out t);
+        }
+
+        public byte[] LoadBytes(string n) => n == name ? System.Text.Encoding.UTF8.GetBytes(text) : inner.LoadBytes(n);
+
+        public ResourceRequest LoadTextAsync(string n)
+        {
+            if (n != name) return inner.LoadTextAsync(n);
+            var request = new ResourceRequest(n);
+            request.Complete(text, null);
+            return request;
+        }
+
+        public IReadOnlyList<string> AllNames() => inner.AllNames();
+
+        public bool Exists(string n) => n == name || inner.Exists(n);
+    }
+}
+
 static class ParseBench
 {
     public static void Run(string contentDir, string level, int reps)

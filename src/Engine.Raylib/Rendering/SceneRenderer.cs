@@ -15,7 +15,7 @@ namespace CubeCity.Engine.Raylib.Rendering;
 /// common parent (a built model: whole-number local positions, or whole numbers plus one offset shared by
 /// the model, as when the parent sits at the model's centre) are "landed": they live in that parent's
 /// merged, face-culled chunk meshes and cost no draw call of their own. A cube is landed once its local
-/// position, rotation and scale are the same as in the frame before; a moving cube leaves the merged
+/// position, rotation and scale are the same as in the frame before (or when it is first seen); a moving cube leaves the merged
 /// mesh and is drawn by itself with the lit shader until it rests again.
 /// <para>Per frame: <see cref="Prepare"/> after the frame's logic, then <see cref="DrawCameras"/>
 /// between <c>BeginDrawing</c> and the interface.</para>
@@ -170,7 +170,10 @@ public sealed class SceneRenderer : IDisposable
             var rot = t.LocalRotation;
             var scale = t.LocalScale;
             var parent = t.Parent;
-            bool still = state.Seen && pos == state.Position && rot == state.Rotation && scale == state.Scale && parent == state.Parent;
+            // A renderer seen for the first time counts as resting: cubes restored with a level appear at their
+            // places, and drawing a whole model one by one for its first frame would cost more than the merge.
+            // One that moves on leaves its chunk the next frame.
+            bool still = !state.Seen || pos == state.Position && rot == state.Rotation && scale == state.Scale && parent == state.Parent;
             state.Seen = true;
             state.Position = pos;
             state.Rotation = rot;
