@@ -80,9 +80,15 @@ internal sealed class MapFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// Lets the builds that hold a slot finish first: their parse and cleaning run on worker tasks, which
+    /// would otherwise go on reading the process-wide catalogue while the next test resets it.
+    /// </summary>
     public void Dispose()
     {
-        if (GameHost.HasCurrent && GameHost.Current == Host) Host.Dispose();
+        if (!GameHost.HasCurrent || GameHost.Current != Host) return;
+        if (Host.Scenes.Current?.Index == MapScene.Index) StepUntil(() => MapQueueIEnumerator.buildingNowLevels.Count == 0, 5000);
+        Host.Dispose();
     }
 
     public void Advance(double seconds) => Host.Advance(seconds);
