@@ -87,7 +87,7 @@ internal sealed class MapFixture : IDisposable
     public void Dispose()
     {
         if (!GameHost.HasCurrent || GameHost.Current != Host) return;
-        if (Host.Scenes.Current?.Index == MapScene.Index) StepUntil(() => MapQueueIEnumerator.buildingNowLevels.Count == 0, 5000);
+        if (Host.Scenes.Current?.Index == MapScene.Index) StepUntil(() => MapQueueIEnumerator.buildingNowLevels.Count == 0);
         Host.Dispose();
     }
 
