@@ -55,7 +55,7 @@ public sealed class RoutineRunner
             buffer.AddRange(routines);
             foreach (var r in buffer)
             {
-                if (r.IsDone || r.Wait is not WaitForEndOfFrame) continue;
+                if (r.IsDone || r.Wait is not WaitForEndOfFrame || host.Time.FrameCount < r.ResumeFrame) continue;
                 if (!r.Owner.IsAlive) { r.IsDone = true; continue; }
                 Step(r);
             }
@@ -147,11 +147,8 @@ public sealed class RoutineRunner
                     return;
                 case WaitForEndOfFrame:
                     r.Wait = y;
-                    if (inEndOfFrame)
-                    {
-                        // Already at this frame's end: the wait ends at the next one.
-                        r.Wait = new NextEndOfFrame(host.Time.FrameCount + 1);
-                    }
+                    // Asked for during this frame's end step, the wait ends at the end of the next frame.
+                    r.ResumeFrame = inEndOfFrame ? host.Time.FrameCount + 1 : host.Time.FrameCount;
                     return;
                 case CustomYieldInstruction:
                     r.Wait = y;
@@ -168,11 +165,5 @@ public sealed class RoutineRunner
                     return;
             }
         }
-    }
-
-    /// <summary>An end-of-frame wait asked for during an end-of-frame step; it ends at the given frame's end.</summary>
-    private sealed class NextEndOfFrame(long frame) : CustomYieldInstruction
-    {
-        public override bool KeepWaiting => GameHost.Current.Time.FrameCount < frame;
     }
 }

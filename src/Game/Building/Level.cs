@@ -12,13 +12,29 @@ public class Level
 
     private Group? group;
 
+    /// <summary>Names of the groupless levels already logged: a level is asked for its group many times a screen.</summary>
+    private static readonly HashSet<string> loggedGroupless = [];
+
     public Level(string name) => this.name = name;
 
-    /// <summary>The level's group; a level that has none is logged, as every level picked from a menu has one.</summary>
+    /// <summary>
+    /// The level's group. A level that has none (one started with --level, or a random pick outside the
+    /// catalogue) is logged the first time it is asked, once per level name.
+    /// </summary>
     public Group? GetGroup()
     {
-        if (group == null) GameHost.Current.Log.Warning("WARNING GROUP NULL, level: " + name);
+        if (group == null)
+        {
+            bool first;
+            lock (loggedGroupless) first = loggedGroupless.Add(name);
+            if (first) GameHost.Current.Log.Warning("WARNING GROUP NULL, level: " + name);
+        }
         return group;
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (loggedGroupless) loggedGroupless.Clear();
     }
 
     public void SetGroup(Group group) => this.group = group;

@@ -109,6 +109,7 @@ public static class LevelManager
     internal static void ResetForTests()
     {
         LevelsState.ResetForTests();
+        Level.ResetForTests();
         currentLevel = null;
     }
 }

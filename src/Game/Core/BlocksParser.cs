@@ -32,31 +32,41 @@ public static partial class BlocksParser
     public static IReadOnlyList<BlockInfo> GetBlocksInfos()
     {
         var current = catalogue;
-        if (current.List == null || current.List.Count == 0) current = ParseBlocksInfos();
+        if (current.List == null) current = ParseBlocksInfos();
         return current.List!;
     }
 
     public static IReadOnlyDictionary<int, BlockInfo> GetBlocksInfosIdDict()
     {
         var current = catalogue;
-        if (current.ById.Count == 0) current = ParseBlocksInfos();
+        if (current.List == null) current = ParseBlocksInfos();
         return current.ById;
     }
 
     public static IReadOnlyDictionary<string, BlockInfo> GetBlocksInfosNameDict()
     {
         var current = catalogue;
-        if (current.ByName.Count == 0) current = ParseBlocksInfos();
+        if (current.List == null) current = ParseBlocksInfos();
         return current.ByName;
     }
 
-    /// <summary>Reads "blocks_id"; a missing or unreadable catalogue throws to the caller.</summary>
+    /// <summary>Reads "blocks_id"; a missing catalogue throws to the caller, an unreadable one is logged and read as empty.</summary>
     private static Catalogue ParseBlocksInfos()
     {
         lock (catalogueGate)
         {
             var text = GameHost.Current.Resources.LoadText(catalogueResourceName);
-            var collection = JsonMapper.FromJson<BlocksInfosCollection>(text);
+            BlocksInfosCollection collection;
+            try
+            {
+                collection = JsonMapper.FromJson<BlocksInfosCollection>(text);
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                // Without a catalogue every block is unknown and the filter drops it: the menus still work.
+                GameHost.Current.Log.Error("blocks_id cannot be read; no block kinds are known: " + e.Message);
+                collection = new BlocksInfosCollection();
+            }
             var list = (collection.blocksInfos ?? []).Where(info => info != null).ToList();
             var byId = new Dictionary<int, BlockInfo>();
             var byName = new Dictionary<string, BlockInfo>(StringComparer.Ordinal);

@@ -41,7 +41,8 @@ public sealed class SavedMapInfo
 
     /// <summary>
     /// The record stored under the id, or null when nothing is stored there or the text is not a record
-    /// (malformed JSON, not an object, no level name). Nothing is thrown: the caller skips such an id.
+    /// (malformed JSON, not an object, no level name, a region no level can have). Nothing is thrown: the
+    /// caller skips such an id.
     /// </summary>
     public static SavedMapInfo? CreateFromSavings(string id)
     {
@@ -50,13 +51,25 @@ public sealed class SavedMapInfo
         try
         {
             var info = JsonMapper.FromJson<SavedMapInfo>(json);
-            return string.IsNullOrEmpty(info.levelName) || info.minMaxPos == null ? null : info;
+            return string.IsNullOrEmpty(info.levelName) || info.minMaxPos == null || !Plausible(info.minMaxPos) ? null : info;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
         {
             return null;
         }
     }
+
+    /// <summary>The most cells a region may span along x or z, far past any level's model.</summary>
+    private const int MaxRegionSpan = 4096;
+
+    /// <summary>
+    /// A region whose cells can be walked: a damaged record with a span of billions of cells (or a bound at
+    /// the end of the int range, where the walk would never end) would stop the map from opening.
+    /// </summary>
+    private static bool Plausible(MinMaxPositions m) =>
+        (long)m.maxX - m.minX <= MaxRegionSpan && (long)m.maxZ - m.minZ <= MaxRegionSpan
+        && Math.Abs((long)m.minX) < int.MaxValue / 2 && Math.Abs((long)m.maxX) < int.MaxValue / 2
+        && Math.Abs((long)m.minZ) < int.MaxValue / 2 && Math.Abs((long)m.maxZ) < int.MaxValue / 2;
 
     /// <summary>The level name, "_", the centre's x, ":" and its z, e.g. tower_12:-7.</summary>
     public string GetId() =>

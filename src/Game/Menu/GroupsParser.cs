@@ -50,10 +50,19 @@ public static class GroupsParser
         return levels;
     }
 
-    /// <summary>Reads "groupsInfo"; a missing resource or malformed JSON throws, a text without "Items" leaves no entries (logged).</summary>
+    /// <summary>Reads "groupsInfo"; a missing resource throws, malformed JSON or a text without "Items" leaves no entries (logged).</summary>
     public static void ParseGroups()
     {
-        var items = JsonHelper.FromJson<string>(GameHost.Current.Resources.LoadText(resourceName));
+        string[]? items;
+        try
+        {
+            items = JsonHelper.FromJson<string>(GameHost.Current.Resources.LoadText(resourceName));
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            GameHost.Current.Log.Error("groupsInfo cannot be read; the groups have no levels: " + e.Message);
+            items = [];
+        }
         if (items == null) GameHost.Current.Log.Error("groupsInfo has no \"Items\"");
         groupsInfo = items ?? [];
     }

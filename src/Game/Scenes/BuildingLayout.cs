@@ -110,7 +110,7 @@ public static class BuildingLayout
         info.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         info.GameObject.AddComponent<FadeOnFinish>();
         var title = UiKit.Label(info, "LevelTitle", "LEVEL #00", Style.FontHeading, Color.White);
-        title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 90), new Vector2(0, 40), new Vector2(0.5f, 0));
+        title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 90), new Vector2(0, Style.ProgressHeight + 4), new Vector2(0.5f, 0));
         var progress = UiKit.ProgressBar(info, "LevelProgress", new Vector2(560, Style.ProgressHeight));
         progress.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, Style.ProgressHeight), new Vector2(0, 0), new Vector2(0.5f, 0));
         progress.Track.Shadow = Style.ButtonShadow;
@@ -163,9 +163,13 @@ public static class BuildingLayout
         box.Place(new Vector2(0.5f, 1), new Vector2(900, 450), new Vector2(0, -150), new Vector2(0.5f, 1));
         var group = box.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        var title = UiKit.Label(box, "LevelCompleteText", "LEVEL #00\nCOMPLETE", Style.FontHero, Color.White, size: new Vector2(900, 280));
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 280), Vector2.Zero, new Vector2(0.5f, 1));
+        // As wide as the space between the back button and its mirror on the right; a long number shrinks.
+        var titleSize = new Vector2(Canvas.ReferenceResolution.X - 2 * (Style.PadM + Style.PadM + Style.IconButtonSize + Style.PadS), 280);
+        var title = UiKit.Label(box, "LevelCompleteText", "LEVEL #00\nCOMPLETE", Style.FontHero, Color.White, size: titleSize);
+        title.RectTransform.Place(new Vector2(0.5f, 1), titleSize, Vector2.Zero, new Vector2(0.5f, 1));
         title.OutlineWidth = 8;
+        title.Wrap = false;
+        title.AutoShrink = true;
 
         var groupBack = UiKit.Shape(box, "GroupLevelsBack", new Vector2(250, 84), Style.Blue, Style.RadiusPill);
         groupBack.Shadow = Style.ButtonShadow;

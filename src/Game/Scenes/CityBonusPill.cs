@@ -8,7 +8,9 @@ namespace CubeCity.Game.Scenes;
 
 /// <summary>
 /// The building view's city card, under the top bar on the right: the coins the city pays each second while
-/// the player builds and the city's area, or, before the first level is on the map, a locked note.
+/// the player builds and the city's area, or, before the first level is on the map, a locked note. It sits
+/// below the level's progress bar and above the power-ups, and fades at the finish with the level's title, as
+/// the big level-complete texts take that band of the screen.
 /// </summary>
 public static class CityBonusPill
 {
@@ -19,7 +21,10 @@ public static class CityBonusPill
         var card = UiKit.Panel(parent, "CityBonus", Size, Style.Panel.WithAlpha(0.95f), Style.RadiusMedium);
         card.RaycastTarget = false;
         card.Shadow = Style.ButtonShadow;
-        card.RectTransform.Place(new Vector2(1, 1), Size, new Vector2(-Style.PadL, -(Style.PadM + Style.TopBarHeight + Style.PadM)), new Vector2(1, 1));
+        // The top bar holds the pills and, under them, the level's title and bar (90 more units).
+        card.RectTransform.Place(new Vector2(1, 1), Size, new Vector2(-Style.PadL, -(Style.PadM + Style.TopBarHeight + 90 + Style.PadS)), new Vector2(1, 1));
+        card.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        card.GameObject.AddComponent<FadeOnFinish>();
 
         var stats = UiKit.Fill(card.Transform, "stats");
         var coin = UiKit.CoinIcon(stats, 64);

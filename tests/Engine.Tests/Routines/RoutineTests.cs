@@ -73,6 +73,34 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(2, log.Count);
     }
 
+    private sealed class LateRecorder : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void LateUpdate() => Log.Add($"late {Host.Time.FrameCount}");
+    }
+
+    [Fact]
+    public void An_end_of_frame_wait_asked_for_at_a_frame_end_resumes_at_the_next_frame_end()
+    {
+        owner.GameObject.AddComponent(new LateRecorder { Log = log });
+        IEnumerator Twice()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            log.Add($"end {host.Time.FrameCount}");
+            yield return WaitForEndOfFrame.Instance;
+            log.Add($"end {host.Time.FrameCount}");
+        }
+        host.Step();
+        var f = host.Time.FrameCount;
+        log.Clear();
+        owner.StartCoroutine(Twice());
+        host.Step();
+        host.Step();
+        host.Step();
+        // Each end step comes after the frame's late callbacks, once per frame.
+        Assert.Equal([$"late {f + 1}", $"end {f + 1}", $"late {f + 2}", $"end {f + 2}", $"late {f + 3}"], log);
+    }
+
     [Fact]
     public void Custom_waits_are_asked_once_per_frame()
     {

@@ -187,11 +187,11 @@ internal sealed class BuildingFixture : IDisposable
     public static void SetUpgrade(MemoryStore store, string kind, int level) =>
         store.SetInt(Game.Shop.BlocksUpgradesManager.prefBlockLevel + kind, level);
 
-    /// <summary>Taps until every block is taken and waits for the last flights; the finish then has started.</summary>
-    public void PlayToTheEnd()
+    /// <summary>Taps (at <paramref name="at"/>, on the screen) until every block is taken and waits for the last flights; the finish then has started.</summary>
+    public void PlayToTheEnd(Vector2? at = null)
     {
         var guard = 0;
-        while (Blocks.TakenCount < Blocks.levelBlocks.Count && guard++ < 10000) Tap();
+        while (Blocks.TakenCount < Blocks.levelBlocks.Count && guard++ < 10000) Tap(at);
         Advance(0.4);
     }
 

@@ -77,11 +77,16 @@ public sealed class LevelManagerTests : IDisposable
     }
 
     [Fact]
-    public void ALevelWithoutGroupIsLoggedWhenItsGroupIsAsked()
+    public void ALevelWithoutGroupIsLoggedOnceWhenItsGroupIsAsked()
     {
         var level = new Level("result3");
         Assert.Null(level.GetGroup());
-        Assert.Contains("WARNING GROUP NULL, level: result3", host.LogMessages());
+        Assert.Null(level.GetGroup());
+        // Another object of the same level, as the menus make, is the same level.
+        Assert.Null(new Level("result3").GetGroup());
+        Assert.Null(new Level("result4").GetGroup());
+        Assert.Equal(["WARNING GROUP NULL, level: result3", "WARNING GROUP NULL, level: result4"],
+            host.LogMessages().Where(m => m.StartsWith("WARNING GROUP NULL", StringComparison.Ordinal)));
     }
 
     [Theory]

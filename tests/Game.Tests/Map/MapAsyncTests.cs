@@ -30,16 +30,8 @@ public sealed class MapAsyncTests : IDisposable
     {
     }
 
-    /// <summary>Frames until the token completes, giving worker tasks a moment between frames; false after the bound.</summary>
-    private bool StepUntilComplete(AsyncToken token, int maxFrames = 300)
-    {
-        for (var i = 0; i < maxFrames && !token.complete; i++)
-        {
-            Thread.Sleep(1);
-            host.Step();
-        }
-        return token.complete;
-    }
+    /// <summary>Frames until the token completes, giving worker tasks a moment between frames; false after the real-time bound.</summary>
+    private bool StepUntilComplete(AsyncToken token) => WorkerWait.StepUntil(host, () => token.complete);
 
     [Fact]
     public void ALevelIsLoadedAndCleanedOnWorkersAndEachTokenCompletesThroughTheFrameLoop()

@@ -80,24 +80,21 @@ internal sealed class MapFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// Lets the builds that hold a slot finish first: their parse and cleaning run on worker tasks, which
+    /// would otherwise go on reading the process-wide catalogue while the next test resets it.
+    /// </summary>
     public void Dispose()
     {
-        if (GameHost.HasCurrent && GameHost.Current == Host) Host.Dispose();
+        if (!GameHost.HasCurrent || GameHost.Current != Host) return;
+        if (Host.Scenes.Current?.Index == MapScene.Index) StepUntil(() => MapQueueIEnumerator.buildingNowLevels.Count == 0);
+        Host.Dispose();
     }
 
     public void Advance(double seconds) => Host.Advance(seconds);
 
-    /// <summary>Steps frames, giving worker tasks a moment between them, until <paramref name="done"/>; false after the bound.</summary>
-    public bool StepUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            Thread.Sleep(1);
-            Host.Step();
-        }
-        return done();
-    }
+    /// <summary>Steps frames, giving worker tasks a moment between them, until <paramref name="done"/>; false after the real-time bound.</summary>
+    public bool StepUntil(Func<bool> done) => WorkerWait.StepUntil(Host, done);
 
     public void PressKey(Key key)
     {

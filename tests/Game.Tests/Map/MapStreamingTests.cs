@@ -90,7 +90,7 @@ public sealed class MapStreamingTests : IDisposable
         // Over the origin, all ten are nearer than 60 when streaming starts.
         map.Touch.cam.Transform.Position = TouchManager.camOffset;
         map.Advance(0.5);
-        Assert.True(map.StepUntil(() => map.Labels().Count == 10, 60));
+        Assert.True(map.StepUntil(() => map.Labels().Count == 10));
         Assert.All(map.Labels(), l => Assert.True(l.loading.ActiveSelf));
         var most = 0;
         var sawQueue = false;
@@ -102,7 +102,7 @@ public sealed class MapStreamingTests : IDisposable
             var done = map.Labels().Count(l => l.info.ActiveSelf);
             if (running == 6 && done < 4 && started <= 6) sawQueue = true;
             return done == 10;
-        }, 4000));
+        }));
         Assert.Equal(6, most);
         Assert.True(sawQueue, "six builds ran while four waited");
         Assert.Empty(MapQueueIEnumerator.buildingNowLevels);

@@ -83,16 +83,8 @@ internal sealed class CatalogueFixture : IDisposable
         return Menu;
     }
 
-    /// <summary>Steps frames, letting worker tasks run between them, until the condition holds; false after the bound.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            Thread.Sleep(1);
-            Host.Step();
-        }
-        return condition();
-    }
+    /// <summary>Steps frames, letting worker tasks run between them, until the condition holds; false after the real-time bound.</summary>
+    public bool StepUntil(Func<bool> condition) => WorkerWait.StepUntil(Host, condition);
 
     public T? Current<T>() where T : MenuLayout => Menu.CurrentLayout as T;
 

@@ -82,12 +82,8 @@ public sealed class ReplayAndBackTests : IDisposable
         store.SetFloat(LevelManager.prefLevelProgress + "result50", 0.2f);
         Start(store, resources);
         var card = (RandomLevelObj)game!.Layout!.GetComponentInChildren<RandomLevelObj>()!;
-        // The card counts on a worker task: give it real time between frames.
-        for (var i = 0; i < 2000 && card.levelNameText.Text != "Level #50"; i++)
-        {
-            Thread.Sleep(1);
-            game.Host.Step();
-        }
+        // The card counts on a worker task: wait for its text, bounded in real time.
+        WorkerWait.StepUntil(game.Host, () => card.levelNameText.Text == "Level #50");
         Assert.Equal(("Continue", "Level #50"), (card.titleText.Text, card.levelNameText.Text));
 
         game.Input.Click(card.goBtn);

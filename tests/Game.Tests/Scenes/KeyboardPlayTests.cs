@@ -56,11 +56,7 @@ public sealed class KeyboardPlayTests : IDisposable
 
         // The cards take taps once their levels are counted on worker tasks.
         var card = next.grid.Transform.Children[0].GameObject.GetComponent<NextLevelObj>()!;
-        for (var i = 0; i < 2000 && card.btn.OnClick.ListenerCount == 0; i++)
-        {
-            Thread.Sleep(1);
-            game.Host.Step();
-        }
+        Assert.True(WorkerWait.StepUntil(game.Host, () => card.btn.OnClick.ListenerCount > 0), "the card never took taps");
         TabTo(card.btn);
         game.PressKey(Key.Right);
         Assert.NotSame(card.btn, Focused);
