@@ -140,7 +140,9 @@ public sealed class SoakTests
         Assert.True(errors.Count == 0, string.Join("\n", errors.Take(5)));
         Assert.True(finishes >= 60, "too few finishes to be a soak: " + finishes);
         foreach (var what in new[] { "map", "shop", "power-up", "collect", "next level" }) Assert.True(visits.GetValueOrDefault(what) >= 3, what + " visited " + visits.GetValueOrDefault(what) + " times");
-        Assert.InRange(endMemory, warmMemory * 0.95, warmMemory * 1.05);
+        // Flat or falling: the last ten minutes may not hold more than 5 % over the ten after the warm-up (the
+        // pools of buffers the map's worker tasks use shrink again while the game runs, so it may end lower).
+        Assert.InRange(endMemory, 0, warmMemory * 1.05);
         Assert.True(peak[0] < 2000 && peak[1] < 500 && peak[2] < 20000, "tweens, routines or objects unbounded");
         Assert.InRange(end.Objects, 0, warm!.Objects * 2 + 200);
         // Closed, the store is one file again (its write-ahead log folded in). It holds per level at most its
