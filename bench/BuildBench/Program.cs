@@ -19,7 +19,7 @@ using CubeCity.Game.Tools;
 // then, headless, the time of reading and filtering that level.
 // Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
 //                   [--windowed WxH] [--no-window]
-//        BuildBench --open FILE[,FILE…]   (opening the building view of each level file with its progress restored: time, frames, memory)
+//        BuildBench --open FILE[,FILE…] [--csv FILE]   (opening the building view of each level file with its progress restored: time, frames, memory)
 //        BuildBench --parse FILE[,FILE…] [--reps N]   (headless: read + filter of level files against a bare System.Text.Json parse)
 string? level = null;
 int cubes = 3000, reps = 300, width = 540, height = 960;
@@ -27,6 +27,7 @@ float rate = 20f, idleAt = 0.5f, stopAt = 1f;
 bool window = true;
 List<string> parseFiles = [];
 List<string> openFiles = [];
+string? csv = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -45,6 +46,7 @@ for (int i = 0; i < args.Length; i++)
         case "--no-window": window = false; break;
         case "--parse": parseFiles = Next().Split(',').ToList(); break;
         case "--open": openFiles = Next().Split(',').ToList(); break;
+        case "--csv": csv = Next(); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -58,7 +60,7 @@ if (contentDir == null)
 if (openFiles.Count > 0)
 {
     Console.WriteLine("blocks  | restored | start ms | frames to ready | ready ms | longest frame ms | heap bytes a landed cube");
-    foreach (var file in openFiles) new OpenRun(contentDir, file, width, height).Run();
+    foreach (var file in openFiles) new OpenRun(contentDir, file, width, height, csv).Run();
     return 0;
 }
 if (parseFiles.Count > 0)
@@ -227,7 +229,7 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
 /// time of the start (scene build and level set-up) and of the frames until the renderer has merged every
 /// restored cube, the longest of those frames, and the heap grown per landed cube.
 /// </summary>
-sealed class OpenRun(string contentDir, string file, int width, int height)
+sealed class OpenRun(string contentDir, string file, int width, int height, string? csv)
 {
     private const string Stand = "result665";
 
@@ -273,6 +275,8 @@ sealed class OpenRun(string contentDir, string file, int width, int height)
             long grown = GC.GetTotalMemory(false) - heap;
             int blocks = BlockManager.getOrNull()?.levelBlocks.Count ?? 0;
             if (Environment.GetEnvironmentVariable("OPENBENCH_FRAMES") != null) Console.WriteLine("frames (logic/prepare/cameras/interface/present): " + string.Join(", ", sections.Select(f => $"{f.Logic:F0}/{f.Prepare:F0}/{f.Cameras:F0}/{f.Interface:F0}/{f.Present:F0}")));
+            double readyMs = startMs + frames.Sum(), longest = Math.Max(startMs, frames.Max()), perCube = restored > 0 ? grown / (double)restored : 0;
+            if (csv != null) File.AppendAllText(csv, string.Create(CultureInfo.InvariantCulture, $"open,{blocks},{readyMs:F1},{longest:F1},{perCube:F0}\n"));
             Console.WriteLine($"{blocks,7} | {restored,8} | {startMs,8:F0} | {frames.Count,15} | {startMs + frames.Sum(),8:F0} | {Math.Max(startMs, frames.Max()),16:F0} | {(restored > 0 ? grown / (double)restored : 0),8:F0}");
         }
         finally

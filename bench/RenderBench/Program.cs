@@ -9,6 +9,7 @@ using static Raylib_cs.Raylib;
 // Frame time of our renderer against a bare raylib loop drawing the same cubes.
 // Usage: RenderBench [--cubes 3000,30000] [--frames 120] [--rounds 5] [--shots DIR] [--turn]
 //        --level FILE[,FILE…]: level resources (JSON, as written by the content tool's --level-file) instead of --cubes
+//        --csv FILE: appends "render,cubes,bare ms,ours ms,logic+prepare ms" lines (for bench/SweepPlot)
 //        --turn: the model turns about its centre every frame (its holder in ours, the matrix in bare), as in building play
 //        RenderBench --showcase PATH [--frames N]   (the backend's demonstration scene, screenshot to PATH)
 if (args.Length >= 2 && args[0] == "--showcase")
@@ -24,6 +25,7 @@ int frames = 120, rounds = 5;
 string? shots = null;
 bool turn = false;
 List<string> levels = [];
+string? csv = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -34,6 +36,7 @@ for (int i = 0; i < args.Length; i++)
         case "--shots": shots = args[++i]; break;
         case "--turn": turn = true; break;
         case "--level": levels = args[++i].Split(',').ToList(); break;
+        case "--csv": csv = args[++i]; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -95,6 +98,7 @@ foreach (var (name, cubes) in models)
     double prep = ours.PrepareTime.Elapsed.TotalMilliseconds / (rounds * frames);
     double logic = ours.LogicTime.Elapsed.TotalMilliseconds / (rounds * frames);
     Console.WriteLine($"{cubes.Count,7} | {b,13:F2} | {o,13:F2} | {o / b,5:F2} | {bare.MeshCount,11} | {ours.MeshCount,10} | {prep,5:F2} (frame logic {logic:F2}; landed {ours.Landed}, loose {ours.Loose}; {bytesPerCube:F0} B a cube on the heap)");
+    if (csv != null) File.AppendAllText(csv, string.Create(CultureInfo.InvariantCulture, $"render,{count},{b:F3},{o:F3},{prep:F3}\n"));
     if (shots != null)
     {
         Directory.CreateDirectory(shots);

@@ -81,6 +81,8 @@ public static class PowerUpsPanel
         var gateText = UiKit.Label(locked.Transform, "Gate", gate.ToString(System.Globalization.CultureInfo.InvariantCulture), Style.FontSmall, Color.White,
             size: new Vector2(70, 50));
         gateText.RectTransform.AnchoredPosition = new Vector2(20, -38);
+        // The gate sits where the caption is; the lock's veil would let the caption show through it.
+        locked.GameObject.AddComponent(new HideWhileShown { hidden = label.GameObject });
 
         var button = root.GameObject.AddComponent(new Button { TargetGraphic = faceImage });
         return (fill, locked.GameObject, button);

@@ -22,6 +22,9 @@ public sealed class PowerUpsTests : IDisposable
 
     private PowerUpsManager PowerUps => PowerUpsManager.get();
 
+    private static Engine.Scene.GameObject Caption(string button) =>
+        Engine.Scene.Objects.Find(button)!.Transform.Find("Face")!.Find("Caption")!.GameObject;
+
     [Theory]
     [InlineData(19, false, false)]
     [InlineData(20, true, false)]
@@ -32,6 +35,8 @@ public sealed class PowerUpsTests : IDisposable
         Start("result12", finished);
         Assert.Equal((x2, taps), (PowerUps.canUseX2PowerUp, PowerUps.canUse500TapsPowerUp));
         Assert.Equal((!x2, !taps), (PowerUps.powerUpX2Locked.ActiveSelf, PowerUps.powerUp500Locked.ActiveSelf));
+        // A lock's gate takes the place of its button's caption.
+        Assert.Equal((x2, taps), (Caption("X2Button").ActiveInHierarchy, Caption("500TapsButton").ActiveInHierarchy));
         Assert.Equal((x2 ? 1f : 0f, taps ? 1f : 0f), (PowerUps.powerUpX2Fill.FillAmount, PowerUps.powerUp500Fill.FillAmount));
 
         game!.Input.Click(Engine.Scene.Objects.Find("X2Button")!);

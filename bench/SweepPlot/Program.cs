@@ -1,0 +1,56 @@
+using System.Globalization;
+using ScottPlot;
+
+// Draws the scale sweep's figures (the CSV lines RenderBench --csv and BuildBench --open --csv append) as
+// one picture: frame time of ours beside bare while the model turns, the time to open a level with its
+// progress restored, and the heap per landed cube, each against the cube count.
+// Usage: SweepPlot CSV PNG
+if (args.Length != 2)
+{
+    Console.Error.WriteLine("usage: SweepPlot CSV PNG");
+    return 2;
+}
+var rows = File.ReadAllLines(args[0]).Select(l => l.Split(',')).Where(f => f.Length >= 5).ToList();
+double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+var render = rows.Where(r => r[0] == "render").Select(r => (Cubes: D(r[1]), Bare: D(r[2]), Ours: D(r[3]))).OrderBy(r => r.Cubes).ToArray();
+var open = rows.Where(r => r[0] == "open").Select(r => (Cubes: D(r[1]), Ready: D(r[2]), Longest: D(r[3]), Bytes: D(r[4]))).OrderBy(r => r.Cubes).ToArray();
+
+var frame = new Plot();
+frame.Title("Frame, model turning");
+frame.XLabel("cubes");
+frame.YLabel("ms a frame");
+frame.Add.Scatter(render.Select(r => r.Cubes).ToArray(), render.Select(r => r.Bare).ToArray()).LegendText = "bare raylib loop";
+frame.Add.Scatter(render.Select(r => r.Cubes).ToArray(), render.Select(r => r.Ours).ToArray()).LegendText = "ours";
+frame.ShowLegend(Alignment.UpperLeft);
+
+var opening = new Plot();
+opening.Title("Opening a level, progress restored");
+opening.XLabel("cubes");
+opening.YLabel("ms");
+opening.Add.Scatter(open.Select(r => r.Cubes).ToArray(), open.Select(r => r.Ready).ToArray()).LegendText = "until every cube is merged";
+opening.Add.Scatter(open.Select(r => r.Cubes).ToArray(), open.Select(r => r.Longest).ToArray()).LegendText = "longest frame";
+opening.Add.HorizontalLine(1000).LegendText = "target, ready";
+opening.ShowLegend(Alignment.UpperLeft);
+
+var memory = new Plot();
+memory.Title("Heap per landed cube");
+memory.XLabel("cubes");
+memory.YLabel("bytes");
+memory.Add.Scatter(open.Select(r => r.Cubes).ToArray(), open.Select(r => r.Bytes).ToArray()).LegendText = "game (BuildBench --open)";
+memory.Add.HorizontalLine(1024).LegendText = "target";
+memory.ShowLegend(Alignment.UpperRight);
+
+const int W = 600, H = 450;
+using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(W * 3, H));
+var canvas = surface.Canvas;
+canvas.Clear(SkiaSharp.SKColors.White);
+Plot[] plots = [frame, opening, memory];
+for (int i = 0; i < plots.Length; i++)
+{
+    using var image = SkiaSharp.SKImage.FromEncodedData(plots[i].GetImageBytes(W, H, ImageFormat.Png));
+    canvas.DrawImage(image, i * W, 0);
+}
+using var png = surface.Snapshot().Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+File.WriteAllBytes(args[1], png.ToArray());
+Console.WriteLine($"wrote {args[1]}");
+return 0;
