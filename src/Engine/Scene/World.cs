@@ -125,7 +125,13 @@ public sealed class World
         {
             c.Awoken = true;
             Invoke(c, static x => x.Awake(), "Awake");
-            if (!c.DestroyPending && !c.Started) pendingStart.Add(c);
+            // A type without a start step has nothing to wait for: marked started at once, it costs no
+            // entry in the start list (a restored model's 100,000 cubes are 300,000 components).
+            if (!c.DestroyPending && !c.Started)
+            {
+                if (TypeHooks.For(c.GetType()).Start) pendingStart.Add(c);
+                else c.Started = true;
+            }
         }
         if (c.Enabled && !c.EnabledCalled && !c.DestroyPending && c.GameObject.ActiveInHierarchy)
         {
@@ -434,15 +440,16 @@ public sealed class World
     }
 }
 
-/// <summary>Which frame callbacks a component type overrides, so idle components cost nothing per frame.</summary>
-internal sealed record TypeHooks(bool Update, bool FixedUpdate, bool LateUpdate)
+/// <summary>Which frame callbacks (and start step) a component type overrides, so idle components cost nothing per frame.</summary>
+internal sealed record TypeHooks(bool Update, bool FixedUpdate, bool LateUpdate, bool Start)
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeHooks> Cache = new();
 
     public static TypeHooks For(Type type) => Cache.GetOrAdd(type, static t => new TypeHooks(
         Overrides(t, nameof(Component.Update)),
         Overrides(t, nameof(Component.FixedUpdate)),
-        Overrides(t, nameof(Component.LateUpdate))));
+        Overrides(t, nameof(Component.LateUpdate)),
+        Overrides(t, nameof(Component.Start))));
 
     private static bool Overrides(Type t, string method)
     {
