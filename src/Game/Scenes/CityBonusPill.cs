@@ -14,7 +14,7 @@ namespace CubeCity.Game.Scenes;
 /// </summary>
 public static class CityBonusPill
 {
-    public static readonly Vector2 Size = new(300, 136);
+    public static readonly Vector2 Size = new(340, 136);
 
     public static CityBonusAdder Create(RectTransform parent)
     {
