@@ -11,7 +11,7 @@ namespace CubeCity.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws the scene's 3D side: every enabled <see cref="E.Camera"/> in depth order, each with the mesh
-/// and sprite renderers of its layers. Cubes and fences that rest axis-aligned one unit apart under a
+/// and sprite renderers of its layers. Cubes and other cell shapes that rest axis-aligned one unit apart under a
 /// common parent (a built model: whole-number local positions, or whole numbers plus one offset shared by
 /// the model, as when the parent sits at the model's centre) are "landed": they live in that parent's
 /// merged, face-culled chunk meshes and cost no draw call of their own. A cube is landed once its local

@@ -5,7 +5,7 @@ namespace CubeCity.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The cell shapes the voxel meshes know: <see cref="VoxelShape.Cube"/> for the engine's unit cube, and one
-/// id for every other box mesh a renderer has shown (the game's fences, say), given out on first sight and
+/// id for every other box mesh a renderer has shown (a post with rails, say), given out on first sight and
 /// kept for the process. Safe from any thread.
 /// </summary>
 public static class VoxelShapes

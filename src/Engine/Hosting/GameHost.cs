@@ -71,6 +71,7 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        if (!MainThread.WaitForWorkers(TimeSpan.FromSeconds(10))) Log.Warning("worker tasks still running at shutdown");
         ShutdownScenes();
         try
         {

@@ -10,6 +10,7 @@ namespace CubeCity.Engine.Tasks;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
+    private readonly HashSet<Task> workers = [];
 
     public MainThreadDispatcher()
     {
@@ -21,9 +22,38 @@ public sealed class MainThreadDispatcher
     public void Post(Action action) => queue.Enqueue(action);
 
     /// <summary>Runs a function on the task pool; the returned task's continuations run on the main thread when awaited from it.</summary>
-    public Task<T> RunOnWorker<T>(Func<T> work) => Task.Run(work);
+    public Task<T> RunOnWorker<T>(Func<T> work) => Track(Task.Run(work));
 
-    public Task RunOnWorker(Action work) => Task.Run(work);
+    public Task RunOnWorker(Action work) => Track(Task.Run(work));
+
+    /// <summary>
+    /// Waits, at most <paramref name="timeout"/>, for the worker tasks started here to end (their failures are
+    /// theirs to report); true when none is left. The host waits so when it is disposed, so no worker of a
+    /// host that is gone still reads or fills the game's process-wide tables.
+    /// </summary>
+    public bool WaitForWorkers(TimeSpan timeout)
+    {
+        Task[] running;
+        lock (workers) running = [.. workers];
+        try
+        {
+            return Task.WaitAll(running, timeout);
+        }
+        catch (AggregateException)
+        {
+            return running.All(t => t.IsCompleted);
+        }
+    }
+
+    private T Track<T>(T task) where T : Task
+    {
+        lock (workers) workers.Add(task);
+        task.ContinueWith(t =>
+        {
+            lock (workers) workers.Remove(t);
+        }, TaskScheduler.Default);
+        return task;
+    }
 
     /// <summary>Runs everything posted so far. Work posted while pumping waits for the next pump.</summary>
     public int Pump(Action<Exception>? onError = null)

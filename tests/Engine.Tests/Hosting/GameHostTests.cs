@@ -31,4 +31,19 @@ public sealed class GameHostTests
         Assert.Equal(new Vector2(1080, 1920), results[0].Canvas);
         Assert.Equal(new Vector2(2160, 1920), results[1].Canvas);
     }
+
+    [Fact]
+    public void Disposing_a_host_waits_for_its_worker_tasks_so_none_outlives_it()
+    {
+        var host = HeadlessHost.Create();
+        var done = false;
+        host.MainThread.RunOnWorker(() =>
+        {
+            Thread.Sleep(100);
+            done = true;
+        });
+        host.MainThread.RunOnWorker(() => throw new InvalidOperationException("a failing worker does not stop the wait"));
+        host.Dispose();
+        Assert.True(done);
+    }
 }

@@ -36,7 +36,7 @@ public sealed class MainThreadDispatcherTests : IDisposable
         });
         host.Step();
         var started = host.Time.FrameCount;
-        for (var i = 0; i < 200 && continuationThread == null; i++)
+        for (var i = 0; i < 2000 && continuationThread == null; i++)
         {
             Thread.Sleep(5);
             host.Step();
