@@ -19,9 +19,9 @@ using CubeCity.Game.Scenes;
 // map of 999; then in a real window the map's frame time when empty and with many placed and photographed
 // levels (also beside the same view with the city hidden, in alternating rounds), the worst frame while six
 // levels stream in beside the median, and memory after ten map visits beside after one.
-// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window]
+// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames]
 int levels = 500, maxCubes = 600, frames = 300, visits = 10, width = 540, height = 960;
-bool window = true;
+bool window = true, listStreaming = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -37,6 +37,7 @@ for (int i = 0; i < args.Length; i++)
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
             break;
         case "--no-window": window = false; break;
+        case "--streaming-frames": listStreaming = true; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -58,7 +59,7 @@ PlacementBench.Run(contentDir, counts.Select(c => c.Name).ToList());
 if (!window) return 0;
 var mapLevels = counts.Where(c => c.Cubes <= maxCubes).Take(levels).ToList();
 Console.WriteLine($"window {width}x{height}: {mapLevels.Count} levels of at most {maxCubes} cubes ({mapLevels.Sum(l => l.Cubes)} cubes in all)");
-return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height).Run();
+return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming).Run();
 
 /// <summary>
 /// The grid search headless: 999 levels of the shipped content placed one after another as the map creator
@@ -119,7 +120,7 @@ static class PlacementBench
 /// the camera until it is photographed, and the whole city is timed at the starting zoom; then ten visits,
 /// with memory after the first and after the tenth.
 /// </summary>
-sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height)
+sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming)
 {
     private enum Phase { OpenEmpty, Empty, OpenCity, Streaming, Touring, Settle, City, Visits, Done }
 
@@ -328,6 +329,13 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         Line("same view, city hidden", hidden);
         Line("first wave, six streaming", streaming);
         Line("touring the city", touringFrames);
+        // Every frame of the first wave, to see which step makes a spike.
+        if (listStreaming)
+            for (int i = 0; i < streaming.Count; i++)
+            {
+                var f = streaming[i];
+                Console.WriteLine($"  streaming frame {i,3}: total {f.Total,6:F2}, logic {f.Logic,6:F2}, prepare {f.Prepare,6:F2}, cameras {f.Cameras,6:F2}, interface {f.Interface,5:F2}, present {f.Present,5:F2}");
+            }
         var worst = streaming.Count == 0 ? double.NaN : T(streaming).Max();
         if (streaming.Count > 0)
         {

@@ -27,7 +27,7 @@ for (int round = 0; round < 3; round++)
     foreach (var image in images)
     {
         var clock = Stopwatch.StartNew();
-        var a = Png.Encode(image.Width, image.Height, image.Pixels);
+        var a = PngEncoder.Encode(image.Width, image.Height, image.Pixels);
         oursMs += clock.Elapsed.TotalMilliseconds;
         clock.Restart();
         using var stream = new MemoryStream();

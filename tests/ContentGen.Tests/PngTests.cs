@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using CubeCity.ContentGen.Render;
+using CubeCity.Engine.Rendering;
 
 namespace CubeCity.ContentGen.Tests;
 
@@ -9,7 +10,7 @@ public class PngTests
     [Fact]
     public void Crc32_matches_the_standard_check_value()
     {
-        Assert.Equal(0xCBF43926u, Png.Crc32("123456789"u8));
+        Assert.Equal(0xCBF43926u, PngEncoder.Crc32("123456789"u8));
     }
 
     [Fact]
@@ -22,7 +23,7 @@ public class PngTests
             pixels[i] = (byte)(i * 37 % 251);
         }
 
-        var png = Png.Encode(w, h, pixels);
+        var png = PngEncoder.Encode(w, h, pixels);
         Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
 
         // Walk the chunks, check each CRC, collect the image data.
@@ -35,7 +36,7 @@ public class PngTests
             string type = System.Text.Encoding.ASCII.GetString(png, at + 4, 4);
             var body = png.AsSpan(at + 8, length);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
-            Assert.Equal(crc, Png.Crc32(body, Png.Crc32(png.AsSpan(at + 4, 4))));
+            Assert.Equal(crc, PngEncoder.Crc32(body, PngEncoder.Crc32(png.AsSpan(at + 4, 4))));
             if (type == "IHDR")
             {
                 Assert.Equal(w, BinaryPrimitives.ReadInt32BigEndian(body));
@@ -77,6 +78,6 @@ public class PngTests
     [Fact]
     public void A_buffer_of_the_wrong_size_is_refused()
     {
-        Assert.Throws<ArgumentException>(() => Png.Encode(2, 2, new byte[15]));
+        Assert.Throws<ArgumentException>(() => PngEncoder.Encode(2, 2, new byte[15]));
     }
 }

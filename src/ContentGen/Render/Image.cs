@@ -1,4 +1,5 @@
 using CubeCity.Game.Preview;
+using CubeCity.Engine.Rendering;
 
 namespace CubeCity.ContentGen.Render;
 
@@ -91,5 +92,5 @@ public sealed class Image
     public Image Downsample(int factor) =>
         new(Width / factor, Height / factor, ModelPreview.Downsample(Pixels, Width, Height, factor));
 
-    public byte[] ToPng() => Png.Encode(Width, Height, Pixels);
+    public byte[] ToPng() => PngEncoder.Encode(Width, Height, Pixels);
 }

@@ -44,7 +44,7 @@ public sealed unsafe class BlockPalette : IDisposable
 
     public int Count => entries.Count;
 
-    /// <summary>Grows whenever a tint or texture changes in a way baked into merged meshes.</summary>
+    /// <summary>Grows whenever the tint of a kind changes (tints are baked into merged meshes); adding a kind leaves it.</summary>
     public long Version { get; private set; }
 
     /// <summary>Adds a kind with RGBA pixels (rows top to bottom), or untextured when <paramref name="rgba"/> is empty. Returns its material index.</summary>
@@ -58,8 +58,9 @@ public sealed unsafe class BlockPalette : IDisposable
             tile = tilesUsed++;
             WriteTile(tile, textured ? rgba : default);
         }
+        // A new kind changes nothing already baked: meshes only hold the kinds they were built from, so the
+        // version stays and no model is meshed again because another one brought a new colour.
         entries.Add(new Entry(material, tile, tint));
-        Version++;
         return entries.Count - 1;
     }
 

@@ -38,6 +38,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<E.Material, MaterialLook> materialLooks = [];
     private readonly List<(E.Material, MaterialLook)> lookUpdates = [];
     private readonly List<E.MeshRenderer> changed = [];
+    private readonly Dictionary<ModelBatch, (int Layer, int Count)> relayered = new(ReferenceEqualityComparer.Instance);
     private GameHost? watchedHost;
     private E.RendererRegistry.Watcher? watcher;
     private VoxelLight light = VoxelLight.Default;
@@ -83,6 +84,7 @@ public sealed class SceneRenderer : IDisposable
         changed.Clear();
         if (host != watchedHost) Restart(host);
         else watcher!.Take(changed);
+        MoveWholeBatchesToNewLayers();
         // Materials are checked every frame (they are few); a changed look puts back every cube that uses it.
         if (MaterialsChanged())
             foreach (var batch in batches.Values)
@@ -108,6 +110,37 @@ public sealed class SceneRenderer : IDisposable
             if (s.Sprite != null) sprites.Add(s);
         sprites.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         Textures.Sweep();
+    }
+
+    /// <summary>
+    /// A model whose cubes all moved to one other layer together and changed nothing else (as when a model
+    /// is taken aside to be photographed and put back): its merged meshes move with it to the new layer,
+    /// instead of every cube leaving them and the whole model being meshed again for the next frame.
+    /// </summary>
+    private void MoveWholeBatchesToNewLayers()
+    {
+        relayered.Clear();
+        foreach (var r in changed)
+        {
+            if (r.BackendData is not RendererState { Batch: { } batch } state || !r.IsActiveAndEnabled) continue;
+            var layer = r.GameObject.Layer;
+            if (layer == batch.Key.Layer) continue;
+            var t = r.Transform;
+            bool onlyLayer = t.LocalPosition == state.Position && t.LocalRotation == state.Rotation && t.LocalScale == state.Scale
+                && t.Parent == state.Parent && ReferenceEquals(r.Mesh, state.ShapeMesh) && state.PaletteFor(r, this) == state.Palette;
+            if (!onlyLayer) layer = -1;
+            relayered[batch] = relayered.TryGetValue(batch, out var seen)
+                ? (seen.Layer == layer ? layer : -1, seen.Count + 1)
+                : (layer, 1);
+        }
+        foreach (var (batch, (layer, count)) in relayered)
+        {
+            var key = batch.Key with { Layer = layer };
+            if (layer < 0 || count != batch.Owners.Count || batches.ContainsKey(key)) continue;
+            batches.Remove(batch.Key);
+            batch.Key = key;
+            batches.Add(key, batch);
+        }
     }
 
     /// <summary>A new world to draw: forget the last one's merged meshes and look at every active renderer.</summary>
@@ -539,7 +572,7 @@ public sealed class SceneRenderer : IDisposable
 
     private sealed class ModelBatch(BatchKey key, VoxelChunkRenderer chunks)
     {
-        public BatchKey Key { get; } = key;
+        public BatchKey Key { get; set; } = key;
         public VoxelChunkRenderer Chunks { get; } = chunks;
         public Dictionary<VoxelPos, E.MeshRenderer> Owners { get; } = [];
     }

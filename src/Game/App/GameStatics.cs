@@ -32,6 +32,7 @@ public static class GameStatics
         Tools.LevelsGroupsSortingData.projectDirectory = "";
         Tools.LevelsSortToGroup.lastLoadedLevelIndex = Tools.LevelsSortToGroup.startIndex;
         ModelImporter.ResetForTests();
+        LevelNotes.ResetForTests();
         PictureSaver.directory = "";
         PictureSaver.lastSaved = null;
         ResetSingletonRegistrations();

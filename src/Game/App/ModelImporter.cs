@@ -40,13 +40,14 @@ public static class ModelImporter
     public static bool dropEnclosed = true;
 
     /// <summary>One imported model: its level, the file it came from and what was done to it.</summary>
-    public sealed record Model(string LevelName, string FileName, int Cubes, int VoxelsInFile, int Scale, (int W, int H, int D) Size)
+    public sealed record Model(string LevelName, string FileName, int Cubes, int VoxelsInFile, int Scale, (int W, int H, int D) Size,
+        (int W, int H, int D) FullSize)
     {
         /// <summary>The name a player gave the file, without its extension.</summary>
         public string Title => Path.GetFileNameWithoutExtension(FileName);
 
         /// <summary>The size of the model as the file has it, where it was scaled down; null otherwise.</summary>
-        public (int W, int H, int D)? OriginalSize => Scale > 1 ? (Size.W * Scale, Size.H * Scale, Size.D * Scale) : null;
+        public (int W, int H, int D)? OriginalSize => Scale > 1 ? FullSize : null;
     }
 
     /// <summary>The result of one import, as the player is told it.</summary>
@@ -122,7 +123,8 @@ public static class ModelImporter
         }
 
         var levelName = "result" + NumberFor(fileName).ToString(CultureInfo.InvariantCulture);
-        var model = new Model(levelName, fileName, result.Cubes.Count, result.VoxelsInFile, result.Scale, (result.Width, result.Height, result.Depth));
+        var model = new Model(levelName, fileName, result.Cubes.Count, result.VoxelsInFile, result.Scale, (result.Width, result.Height, result.Depth),
+            result.FullSize);
         Register(model, VoxelModel.LevelText(result.Cubes));
         var scaled = model.OriginalSize is var (w, h, d) ? $", scaled down from {w}×{h}×{d}" : "";
         return Report(true, $"{model.Title}: {model.Cubes:N0} cubes{scaled} — in {groupName}", model);
@@ -154,6 +156,7 @@ public static class ModelImporter
         else GameHost.Current.Log.Warning("the resource store takes no added levels; " + model.FileName + " cannot be played");
         if (BlocksCountManager.levelsCount.Count == 0) BlocksCountManager.ParseLevelsCount();
         BlocksCountManager.levelsCount[model.LevelName] = model.Cubes;
+        LevelNotes.Set(model.LevelName, model.OriginalSize is var (w, h, d) ? $"scaled from {w}×{h}×{d}" : null);
         models.RemoveAll(m => m.LevelName == model.LevelName);
         models.Add(model);
         if (!LevelManager.levelsNames.Contains(model.LevelName) && LevelManager.levelsNames.Count > 0) LevelManager.levelsNames.Add(model.LevelName);

@@ -19,6 +19,9 @@ public static class VoxelModel
 {
     public sealed record Result(List<ModelCube> Cubes, int VoxelsInFile, int Scale, int Width, int Height, int Depth)
     {
+        /// <summary>The model's size before it was scaled down (its size when it was not).</summary>
+        public (int W, int H, int D) FullSize { get; init; } = (Width, Height, Depth);
+
         /// <summary>True when the model had to be made smaller to fit the game's largest level.</summary>
         public bool ScaledDown => Scale > 1;
     }
@@ -33,6 +36,7 @@ public static class VoxelModel
         if (dropEnclosed) cells = WithoutEnclosed(cells);
         var scale = 1;
         var full = cells;
+        var fullSize = Extent(full);
         while (cells.Count > Math.Max(1, maxCubes))
         {
             scale++;
@@ -53,7 +57,19 @@ public static class VoxelModel
         }
         // A stable order (bottom layer first, then rows) so the same file always gives the same level text.
         cubes.Sort((a, b) => a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.X.CompareTo(b.X));
-        return new Result(cubes, voxels.Count, scale, w, h, d);
+        return new Result(cubes, voxels.Count, scale, w, h, d) { FullSize = fullSize };
+    }
+
+    private static (int W, int H, int D) Extent(Dictionary<(int X, int Y, int Z), uint> cells)
+    {
+        int w = 0, h = 0, d = 0;
+        foreach (var (x, y, z) in cells.Keys)
+        {
+            w = Math.Max(w, x + 1);
+            h = Math.Max(h, y + 1);
+            d = Math.Max(d, z + 1);
+        }
+        return (w, h, d);
     }
 
     private static Dictionary<(int X, int Y, int Z), uint> Normalised(Dictionary<(int X, int Y, int Z), uint> cells)

@@ -82,6 +82,11 @@ public sealed class MapGridManager : ComponentWithGet<MapGridManager>
     {
         var result = NoPlace;
         var radius = savedRadius >= 41 ? savedRadius : 10;
+        // Every corner of a pass that found nothing has failed, and a corner's fit depends only on the grid,
+        // which the search does not change: a later pass can only succeed at a corner it adds, so it looks
+        // only at those (|x| or |z| at least the radius of the pass before), in the same order as a full
+        // scan. The first pass has no such knowledge and scans its whole square.
+        var tried = 0;
         while (true)
         {
             for (var part = 1; part <= 4; part++)
@@ -90,7 +95,8 @@ public sealed class MapGridManager : ComponentWithGet<MapGridManager>
                 int dx = (int)m.X, dz = (int)m.Z;
                 for (var x = dx; Math.Abs(x) < radius; x += dx)
                 {
-                    for (var z = dz; Math.Abs(z) < radius; z += dz)
+                    var firstZ = Math.Abs(x) < tried ? tried : 1;
+                    for (var z = dz * firstZ; Math.Abs(z) < radius; z += dz)
                     {
                         if (IsBusy(x, z)) continue;
                         result = CheckPlaceAt(new Vector3(x, 0, z), minMaxPos, new Vector3(dx, 1, dz));
@@ -102,6 +108,7 @@ public sealed class MapGridManager : ComponentWithGet<MapGridManager>
                     }
                 }
             }
+            tried = radius;
             radius += 10;
         }
     }

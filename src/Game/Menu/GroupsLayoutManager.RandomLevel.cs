@@ -147,7 +147,7 @@ public partial class GroupsLayoutManager
         var obj = state.randomLevelObj;
         obj.titleText.Text = HasProgress(state.level!) ? "Continue" : "Play";
         obj.levelNameText.Text = "Level #" + state.level!.GetNumber();
-        obj.blocksText.Text = state.blocksCount + " blocks";
+        obj.blocksText.Text = LevelNotes.BlocksCaption(state.level!.name, state.blocksCount);
     }
 
     private static bool HasProgress(Level level) => !level.IsComplete() && level.GetProgress() > 0;

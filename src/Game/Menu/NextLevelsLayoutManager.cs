@@ -164,7 +164,7 @@ public sealed class NextLevelsLayoutManager : MenuLayout
         // A failed cleaning leaves the list as it was parsed; the catalogue's count is the better guess then.
         var count = cleaned.failed && BlocksCountManager.levelsCount.TryGetValue(level.name, out var listed) ? listed : blocks.Count;
         // One line where it fits ("31 blocks"); the label wraps the word under the number only on a narrow card.
-        card.blocksText.Text = count + " blocks";
+        card.blocksText.Text = LevelNotes.BlocksCaption(level.name, count);
         card.blocksText.Transform.DOScale(1, 0.3f).From(new Vector3(1.25f)).SetEase(Ease.OutBack);
         card.btn.OnClick.AddListener(() => OnNextLevelChosen(level));
 

@@ -112,4 +112,22 @@ public sealed class ModelImporterTests : IDisposable
         Assert.Equal("picture.png is not a .vox file", Notices.Last?.text);
         Assert.False(File.Exists(Path.Combine(Models, "picture.png")));
     }
+
+    [Fact]
+    public void A_model_larger_than_the_largest_level_is_scaled_down_and_its_cards_say_how_large_it_was()
+    {
+        Directory.CreateDirectory(Models);
+        var solid = from x in Enumerable.Range(0, 13) from y in Enumerable.Range(0, 12) from z in Enumerable.Range(0, 11) select (x, y, z, 1);
+        File.WriteAllBytes(Path.Combine(Models, "big.vox"), new VoxWriter().Model(13, 12, 11, [.. solid]).Bytes());
+
+        Start();
+
+        var model = Assert.Single(ModelImporter.Models);
+        Assert.True(model.Scale > 1);
+        Assert.True(model.Cubes <= ModelImporter.LargestLevel(), model.Cubes + " cubes");
+        // The editor's (13, 12, 11) with z up is 13 wide, 11 high and 12 deep in the game.
+        Assert.Equal((13, 11, 12), model.OriginalSize);
+        Assert.Equal(model.Cubes + " blocks\nscaled from 13×11×12", LevelNotes.BlocksCaption(model.LevelName, model.Cubes));
+        Assert.Equal("31 blocks", LevelNotes.BlocksCaption("result31", 31));
+    }
 }

@@ -112,6 +112,48 @@ public sealed class MapGridTests : IDisposable
         Assert.Equal(41, grid.savedRadius);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnACrowdedMapAFreshVisitFindsWhatAFullScanOfItsPassFinds(bool mixedSizes)
+    {
+        // 120 levels placed one after another in one visit push the search far past radius 40.
+        var random = new Random(7);
+        MinMaxPositions NextModel() => mixedSizes ? Model(random.Next(0, 14), random.Next(0, 14)) : Model(9, 4);
+        var regions = new List<MinMaxPositions>();
+        for (var i = 0; i < 120; i++) regions.Add(MapCreator.TakeRegion(grid, NextModel()).Region);
+        Assert.True(grid.savedRadius > 40);
+
+        MapGridManager Fresh()
+        {
+            var fresh = new GameObject("fresh").AddComponent<MapGridManager>();
+            foreach (var r in regions) fresh.SetRegionBusy(r);
+            return fresh;
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            var model = NextModel();
+            var fresh = Fresh();
+            var centre = fresh.GetCenterPositionForBlocks(model);
+            // Of one size, the crowd leaves no hole nearer than the visit's last pass: the fresh search from
+            // radius 10 ends where the same visit's search from its saved radius does.
+            if (!mixedSizes)
+            {
+                Assert.Equal(grid.GetCenterPositionForBlocks(model), centre);
+                Assert.Equal(grid.savedRadius, fresh.savedRadius);
+            }
+            // Whatever the sizes, the pass that found it, scanned whole, finds the same corner first.
+            if (fresh.savedRadius > 40)
+            {
+                var whole = Fresh();
+                whole.savedRadius = fresh.savedRadius;
+                Assert.Equal(centre, whole.GetCenterPositionForBlocks(model));
+            }
+            regions.Add(MapCreator.TakeRegion(grid, model).Region);
+        }
+    }
+
     [Fact]
     public void ARegionIsMarkedCellByCellWithBothBoundsIncluded()
     {
