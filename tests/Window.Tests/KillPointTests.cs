@@ -55,7 +55,9 @@ public sealed partial class KillPointTests() : WindowTest("kill")
             var script = Script(random, X2Ready(Read(store)));
             var scriptPath = Path.Combine(dir, "script.txt");
             File.WriteAllLines(scriptPath, script);
-            var from = LineCount(log);
+            // Each run reads its own log from the start: the debug lines fill the file, which is rotated when full.
+            File.Delete(log);
+            const int from = 0;
             // A thumb's pace keeps a level in building for a while; the fast one reaches the finish.
             var rate = TapRates[random.Next(TapRates.Length)];
             using var game = GameProcess.Start("", dir, GameProcess.Game, "--headless", "--frames", "100000000", "--autoplay", rate,
@@ -67,7 +69,15 @@ public sealed partial class KillPointTests() : WindowTest("kill")
             // than the clock on the wall, so a short sleep reaches far into the line.
             var line = random.Next(3) switch { 0 => 1, 1 => script.Length, _ => random.Next(script.Length) + 1 };
             var stage = Stage(script, line);
-            var at = game.WaitForLog(log, $"script line {line}: ", TimeSpan.FromSeconds(60), from);
+            var at = WaitForLines(log, $"script line {line}: ", from, 1, TimeSpan.FromSeconds(60));
+            if (at < 0)
+            {
+                game.Process.Kill();
+                var shown = game.Wait(TimeSpan.FromSeconds(5)).Output.Split('\n').Where(l => !l.StartsWith("[DEBUG]", StringComparison.Ordinal));
+                failures.Add($"kill {k} ({level} at {rate} taps/s): script line {line} ({script[line - 1]}) not reached in 60 s; the game's last lines:\n" +
+                    string.Join("\n", shown.TakeLast(12)));
+                continue;
+            }
             // In the first wait, the kill comes once building has begun (the level's start takes its time).
             // In the first and the last line, the kill comes after a random number of cubes (headless, a
             // level is built in a moment of wall time, so a sleep would mostly land after its finish); a level
@@ -194,7 +204,12 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         if (missing <= 0) return (0, 0);
         var coins = lines.Where(l => l.Held).ToList();
         var oldest = coins.Count == 0 ? lines[0] : coins[Math.Max(0, coins.Count - missing)];
-        return (missing, lines[^1].At - oldest.At);
+        // A balance stored in the frame of the kill may be lost with that frame: the lag then counts up to
+        // that store, which the batch would have met.
+        var end = lines[^1].At;
+        var lastStore = lines.FindLastIndex(l => !l.Held);
+        if (lastStore >= 0 && lines[lastStore].Balance > stored && lines[lastStore].At >= end - 1.5 / 60) end = lines[lastStore].At;
+        return (missing, end - oldest.At);
     }
 
     // The game's balance as it changes: "coins held" as a cube's coin joins the batch, "coins stored" as the store takes it.
@@ -229,20 +244,32 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         Exec(db, $"INSERT INTO prefs VALUES ('{LevelsToPlace}', 3, NULL, NULL, 'result1,result2')");
     }
 
-    /// <summary>Waits until the log holds <paramref name="count"/> lines with <paramref name="text"/> after line <paramref name="from"/>, for at most <paramref name="timeout"/>.</summary>
-    private static void WaitForLines(string log, string text, int from, int count, TimeSpan timeout)
+    /// <summary>Waits until the log holds <paramref name="count"/> lines with <paramref name="text"/> after line <paramref name="from"/> and returns the number of lines read to the last of them; -1 after <paramref name="timeout"/>.</summary>
+    private static int WaitForLines(string log, string text, int from, int count, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until && ReadLines(log).Skip(from).Count(l => l.Contains(text, StringComparison.Ordinal)) < count) Thread.Sleep(5);
+        while (true)
+        {
+            var lines = ReadLines(log);
+            for (int i = from, seen = 0; i < lines.Length; i++)
+                if (lines[i].Contains(text, StringComparison.Ordinal) && ++seen == count) return i + 1;
+            if (DateTime.UtcNow > until) return -1;
+            Thread.Sleep(5);
+        }
     }
-
-    private static int LineCount(string path) => ReadLines(path).Length - 1;
 
     private static string[] ReadLines(string path)
     {
-        if (!File.Exists(path)) return [""];
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd().Split('\n');
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Split('\n');
+        }
+        catch (FileNotFoundException)
+        {
+            // Not written yet, or just rotated.
+            return [""];
+        }
     }
 
     /// <summary>
