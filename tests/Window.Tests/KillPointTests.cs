@@ -1,18 +1,34 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 
 namespace CubeCity.Window.Tests;
 
 /// <summary>
-/// Runs the real game headless with the autoplayer, kills it with SIGKILL at seeded random moments and
-/// restarts it on the same data folder. After every kill the store must open (integrity check) and hold
-/// every value it held a moment before the kill, unchanged or gone forward. 8 kill points by default;
-/// CUBECITY_KILL_POINTS=100 runs the full set (CUBECITY_KILL_SEED picks the seed).
+/// Runs the real game headless with the autoplayer and a script through building, a power-up, the city map
+/// (placing the levels waiting to be placed, then streaming), the menu and the shop (an upgrade bought),
+/// kills it with SIGKILL at seeded random moments and restarts it on the same data folder. After every kill
+/// the store must open (integrity check) and hold every value it held a moment before the kill, unchanged
+/// or gone forward, and the coins it holds may lag the balance the game last logged (--verbose) by at most
+/// the saver's one-second batch. 8 kill points by default; CUBECITY_KILL_POINTS=100 runs the full set
+/// (CUBECITY_KILL_SEED picks the seed).
 /// </summary>
-public sealed class KillPointTests() : WindowTest("kill")
+public sealed partial class KillPointTests() : WindowTest("kill")
 {
     // Values that go back by design: the saved level and its last block are cleared at a finish.
     private static readonly HashSet<string> Resets = ["pref_saved_level", "pref_last_placed_block_index"];
+
+    private const string LevelsToPlace = "pref_levels_to_place";
+    private const string MapIds = "pref_all_saved_maps_infos_ids";
+    private const string MapRecord = "pref_saved_map_info_";
+    private const string UpgradeLevel = "pref_block_level_";
+    private const string X2Time = "pref_last_activated_time_x2";
+
+    private static readonly string[] TapRates = ["8", "30", "120"];
+
+    // The saver stores the batch once a second; a coin may wait for that second and the frame that ends it.
+    private const double BatchSeconds = 1.0 + 2.0 / 60;
 
     [Fact]
     public void EveryValueStoredBeforeAKillSurvivesIt()
@@ -23,19 +39,41 @@ public sealed class KillPointTests() : WindowTest("kill")
         var random = new Random(seed);
         var data = Path.Combine(dir, "data");
         var store = Path.Combine(data, "store.db");
+        var log = Path.Combine(data, "cubecity.log");
         Directory.CreateDirectory(data);
         Seed(store);
 
-        int survived = 0, checkedValues = 0, worstAhead = 0;
+        int survived = 0, checkedValues = 0, lagsMeasured = 0, worstLagCoins = 0;
+        double worstLagSeconds = 0;
         var failures = new List<string>();
+        var stages = new Dictionary<string, int>();
         for (var k = 0; k < tries; k++)
         {
             // Levels of a few hundred to a few thousand cubes, so that a kill lands in building as well as
             // between levels; a level the content lacks is replaced (and logged) by the game.
             var level = "result" + random.Next(1, 60).ToString(CultureInfo.InvariantCulture);
-            using var game = GameProcess.Start("", dir, GameProcess.Game, "--headless", "--frames", "1000000", "--autoplay", "120",
-                "--level", level, "--data-dir", data, "--seed", random.Next(1, 1000).ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(800 + random.Next(2500));
+            var script = Script(random, X2Ready(Read(store)));
+            var scriptPath = Path.Combine(dir, "script.txt");
+            File.WriteAllLines(scriptPath, script);
+            var from = LineCount(log);
+            // A thumb's pace keeps a level in building for a while; the fast one reaches the finish.
+            var rate = TapRates[random.Next(TapRates.Length)];
+            using var game = GameProcess.Start("", dir, GameProcess.Game, "--headless", "--frames", "100000000", "--autoplay", rate,
+                "--level", level, "--data-dir", data, "--seed", random.Next(1, 1000).ToString(CultureInfo.InvariantCulture),
+                "--verbose", "--script", scriptPath);
+            // The kill lands just after a random line of the script has started: a third in the first wait
+            // (building), a third in the last one, the long wait in which the autoplayer builds, finishes and
+            // goes on to the next levels, and a third anywhere. Headless, game time runs many times faster
+            // than the clock on the wall, so a short sleep reaches far into the line.
+            var line = random.Next(3) switch { 0 => 1, 1 => script.Length, _ => random.Next(script.Length) + 1 };
+            var stage = Stage(script, line);
+            var at = game.WaitForLog(log, $"script line {line}: ", TimeSpan.FromSeconds(60), from);
+            // In the first wait, the kill comes once building has begun (the level's start takes its time).
+            // In the first and the last line, the kill comes after a random number of cubes (headless, a
+            // level is built in a moment of wall time, so a sleep would mostly land after its finish); a level
+            // finished before (the --level given may be one) has nothing left to build.
+            if (line == 1 || line == script.Length) WaitForLines(log, "coins held ", at, random.Next(1, 400), TimeSpan.FromSeconds(5));
+            else Thread.Sleep(random.Next(150));
             if (game.Process.HasExited)
             {
                 failures.Add($"kill {k}: the game ended before the kill: " + game.Wait(TimeSpan.FromSeconds(1)).Output);
@@ -44,48 +82,182 @@ public sealed class KillPointTests() : WindowTest("kill")
             var before = Read(store);
             game.Process.Kill();
             game.Process.WaitForExit(5000);
+            var printed = game.Wait(TimeSpan.FromSeconds(5)).Output;
+            stages[stage] = stages.GetValueOrDefault(stage) + 1;
 
             var integrity = Integrity(store);
             var after = Read(store);
-            var lost = new List<string>();
-            foreach (var (key, old) in before)
-            {
-                checkedValues++;
-                if (Resets.Contains(key)) continue;
-                if (!after.TryGetValue(key, out var now)) lost.Add(key + " lost");
-                else if (!Forward(key, old, now)) lost.Add($"{key}: {old} → {now}");
-            }
-            if (before.TryGetValue("pref_coins", out var c0) && after.TryGetValue("pref_coins", out var c1))
-                worstAhead = Math.Max(worstAhead, Convert.ToInt32(c1, CultureInfo.InvariantCulture) - Convert.ToInt32(c0, CultureInfo.InvariantCulture));
+            var lost = Compare(before, after, ref checkedValues);
             if (integrity != "ok") lost.Add("integrity check: " + integrity);
+            if (CoinLag(printed, after) is var (coins, seconds))
+            {
+                lagsMeasured++;
+                worstLagCoins = Math.Max(worstLagCoins, coins);
+                worstLagSeconds = Math.Max(worstLagSeconds, seconds);
+                if (seconds > BatchSeconds) lost.Add($"coins: {coins} held by the game for {seconds:F3} s were not stored");
+            }
             if (lost.Count == 0) survived++;
-            else failures.Add($"kill {k} ({level}): " + string.Join("; ", lost));
+            else failures.Add($"kill {k} ({level} at {rate} taps/s, after \"{stage}\"): " + string.Join("; ", lost));
         }
 
         // The game still starts on the folder and does not find its store damaged.
         var (code, output) = GameProcess.Run("", dir, GameProcess.Game, "--headless", "--frames", "30", "--data-dir", data);
         Console.WriteLine($"kill points survived {survived} / {tries}; values checked {checkedValues}; " +
-            $"coins stored after a kill beyond the moment before it: at most {worstAhead}");
+            $"worst coin lag {worstLagCoins} coins, {worstLagSeconds:F3} s of game time (measured in {lagsMeasured} kills)");
+        Console.WriteLine("kills after: " + string.Join(", ", stages.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} ×{p.Value}")));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.Equal(0, code);
         Assert.DoesNotContain("moved aside", output, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("[ERROR]", output, StringComparison.Ordinal);
     }
 
-    /// <summary>A store with the privacy policy accepted, so that the autoplayer taps from the first frame.</summary>
+    /// <summary>
+    /// One run's script: the x2 power-up when its cool-down is over, the building view's map button (the map
+    /// places the levels waiting, then streams the city), back, the menu, the shop and its first card
+    /// (an upgrade, bought when the coins allow), back, and a long wait in which the autoplayer builds.
+    /// </summary>
+    private static string[] Script(Random random, bool x2Ready)
+    {
+        var wait = (double seconds) => "wait " + seconds.ToString("F2", CultureInfo.InvariantCulture);
+        var lines = new List<string> { wait(0.2 + 6 * random.NextDouble()) };
+        if (x2Ready) lines.AddRange(["click X2Button", wait(0.5 + random.NextDouble())]);
+        lines.AddRange(["click MapButton", wait(3 + 3 * random.NextDouble()), "click BackButton", "wait 2", "key escape", "wait 1",
+            "click ShopButton", "wait 1", "click BlockCard", wait(0.2 + random.NextDouble()), "click BackButton", "wait 100000"]);
+        return [.. lines];
+    }
+
+    /// <summary>What the game was doing at a script line: the last click or key before it, or the autoplayer's building.</summary>
+    private static string Stage(string[] script, int line)
+    {
+        if (line == script.Length) return "autoplay";
+        var last = Array.FindLastIndex(script, line - 1, line, l => !l.StartsWith("wait", StringComparison.Ordinal));
+        return last < 0 ? "building" : script[last];
+    }
+
+    /// <summary>The x2 power-up is past its gate (the seeded store's 20 finished levels) and its 240 s cool-down, with a margin.</summary>
+    private static bool X2Ready(Dictionary<string, object> values) =>
+        !values.TryGetValue(X2Time, out var t) || t is not long last ||
+        unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (int)last) > 260_000;
+
+    /// <summary>What a kill lost or moved backwards: every value stored before it, compared with the store after it.</summary>
+    private static List<string> Compare(Dictionary<string, object> before, Dictionary<string, object> after, ref int checkedValues)
+    {
+        var lost = new List<string>();
+        // A purchase spends coins (or a gem) and raises an upgrade level in the same frame.
+        var bought = before.Where(p => p.Key.StartsWith(UpgradeLevel, StringComparison.Ordinal))
+            .Any(p => after.TryGetValue(p.Key, out var now) && now is long b && p.Value is long a && b > a)
+            || after.Keys.Any(key => key.StartsWith(UpgradeLevel, StringComparison.Ordinal) && !before.ContainsKey(key));
+        foreach (var (key, old) in before)
+        {
+            checkedValues++;
+            if (Resets.Contains(key)) continue;
+            if (!after.TryGetValue(key, out var now)) lost.Add(key + " lost");
+            else if (!Forward(key, old, now, bought)) lost.Add($"{key}: {old} → {now}");
+        }
+        // Levels leave the waiting list only for the map: each one gone has a new record in the id list.
+        var waitingBefore = Words(before, LevelsToPlace);
+        var waitingAfter = Words(after, LevelsToPlace);
+        var placedBefore = MapIdList(before);
+        var placedAfter = MapIdList(after);
+        foreach (var name in waitingBefore.Distinct())
+        {
+            checkedValues++;
+            var gone = waitingBefore.Count(w => w == name) - waitingAfter.Count(w => w == name);
+            var placed = placedAfter.Count(id => LevelOf(id) == name) - placedBefore.Count(id => LevelOf(id) == name);
+            if (gone > placed) lost.Add($"{LevelsToPlace}: {name} left the list {gone} time(s) but was placed {placed} time(s)");
+        }
+        // The id list only grows at its end, and every id in it names a stored record.
+        checkedValues++;
+        if (placedAfter.Count < placedBefore.Count || !placedAfter.Take(placedBefore.Count).SequenceEqual(placedBefore))
+            lost.Add($"{MapIds}: [{string.Join(", ", placedBefore)}] → [{string.Join(", ", placedAfter)}]");
+        foreach (var id in placedAfter)
+        {
+            checkedValues++;
+            if (!after.ContainsKey(MapRecord + id)) lost.Add($"{MapIds} names {id}, whose record is not stored");
+        }
+        return lost;
+    }
+
+    /// <summary>
+    /// How far the stored coins lag the balance the game held when it was killed: the coins missing from the
+    /// store and the game time from the oldest of them (each "coins held" line is one cube's coin joining the
+    /// batch) to the last balance logged. Null when the run logged no balance.
+    /// </summary>
+    private static (int Coins, double Seconds)? CoinLag(string printed, Dictionary<string, object> after)
+    {
+        var lines = BalanceLine().Matches(printed).Select(m => (
+            Held: m.Groups[1].Value == "held",
+            Balance: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+            At: double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture))).ToList();
+        if (lines.Count == 0 || after.GetValueOrDefault("pref_coins") is not long stored) return null;
+        var missing = lines[^1].Balance - (int)stored;
+        if (missing <= 0) return (0, 0);
+        var coins = lines.Where(l => l.Held).ToList();
+        var oldest = coins.Count == 0 ? lines[0] : coins[Math.Max(0, coins.Count - missing)];
+        return (missing, lines[^1].At - oldest.At);
+    }
+
+    // The game's balance as it changes: "coins held" as a cube's coin joins the batch, "coins stored" as the store takes it.
+    [GeneratedRegex(@"\[DEBUG\] coins (held|stored) (\d+)(?:, batched \d+)? at ([0-9.]+) s\r?\n")]
+    private static partial Regex BalanceLine();
+
+    private static List<string> Words(Dictionary<string, object> values, string key) =>
+        values.GetValueOrDefault(key) is string text ? [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries)] : [];
+
+    private static List<string> MapIdList(Dictionary<string, object> values)
+    {
+        if (values.GetValueOrDefault(MapIds) is not string json || json.Length == 0) return [];
+        using var doc = JsonDocument.Parse(json);
+        return [.. doc.RootElement.GetProperty("mapsIds").EnumerateArray().Select(e => e.GetString() ?? "")];
+    }
+
+    /// <summary>A record's id is its level's name, "_" and the centre's cell.</summary>
+    private static string LevelOf(string id) => id[..Math.Max(0, id.LastIndexOf('_'))];
+
+    /// <summary>
+    /// A store with the privacy policy accepted (so that the autoplayer taps from the first frame), coins
+    /// for the shop's upgrades, the 20 finished levels that open the x2 power-up and two levels waiting to
+    /// be placed on the map.
+    /// </summary>
     private static void Seed(string path)
     {
         using var db = Open(path, readOnly: false);
         Exec(db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, int_value INTEGER, float_bits INTEGER, string_value TEXT)");
         Exec(db, "INSERT INTO prefs VALUES ('pref_policy_accepted', 1, 1, NULL, NULL)");
+        Exec(db, "INSERT INTO prefs VALUES ('pref_coins', 1, 200000, NULL, NULL)");
+        Exec(db, "INSERT INTO prefs VALUES ('pref_finished_levels_count', 1, 20, NULL, NULL)");
+        Exec(db, $"INSERT INTO prefs VALUES ('{LevelsToPlace}', 3, NULL, NULL, 'result1,result2')");
     }
 
-    /// <summary>Numbers may only grow (coins, gems, counts, progress, upgrade levels, flags); texts may only grow at their end (the levels to place).</summary>
-    private static bool Forward(string key, object old, object now) => (old, now) switch
+    /// <summary>Waits until the log holds <paramref name="count"/> lines with <paramref name="text"/> after line <paramref name="from"/>, for at most <paramref name="timeout"/>.</summary>
+    private static void WaitForLines(string log, string text, int from, int count, TimeSpan timeout)
     {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until && ReadLines(log).Skip(from).Count(l => l.Contains(text, StringComparison.Ordinal)) < count) Thread.Sleep(5);
+    }
+
+    private static int LineCount(string path) => ReadLines(path).Length - 1;
+
+    private static string[] ReadLines(string path)
+    {
+        if (!File.Exists(path)) return [""];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd().Split('\n');
+    }
+
+    /// <summary>
+    /// Numbers may only grow (coins, gems, counts, progress, upgrade levels, flags), except the balances a
+    /// purchase spends; the power-up times are milliseconds that wrap, so they grow across the wrap. Texts stay
+    /// as they were (map records are written once), except the two lists that <see cref="Compare"/> checks.
+    /// </summary>
+    private static bool Forward(string key, object old, object now, bool bought) => (old, now) switch
+    {
+        (long a, long b) when key.StartsWith("pref_last_activated_time_", StringComparison.Ordinal) => unchecked((int)b - (int)a) >= 0,
+        (long, long) when bought && key is "pref_coins" or "pref_gems" => true,
         (long a, long b) => b >= a,
         (float a, float b) => b >= a,
-        (string a, string b) => key == "pref_levels_to_place" ? b.StartsWith(a, StringComparison.Ordinal) : a == b,
+        (string, string) when key is LevelsToPlace or MapIds => true,
+        (string a, string b) => a == b,
         _ => false,
     };
 

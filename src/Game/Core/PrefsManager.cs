@@ -1,3 +1,4 @@
+using System.Globalization;
 using CubeCity.Engine.Hosting;
 
 namespace CubeCity.Game.Core;
@@ -12,7 +13,14 @@ public static class PrefsManager
 
     public static int GetCoins() => GameHost.Current.Store.GetInt(prefCoins, StartCoins);
 
-    public static void SetCoins(int coins) => GameHost.Current.Store.SetInt(prefCoins, coins);
+    /// <summary>Stores the balance; at debug level (--verbose) it logs it with the game time, beside the saver's batched balance.</summary>
+    public static void SetCoins(int coins)
+    {
+        var host = GameHost.Current;
+        host.Store.SetInt(prefCoins, coins);
+        host.Log.Debug("coins stored " + coins.ToString(CultureInfo.InvariantCulture) +
+            " at " + host.Time.Now.ToString("F3", CultureInfo.InvariantCulture) + " s");
+    }
 
     /// <summary>Adds to the balance (on a fresh store, to the 450 a new player starts with). Spending goes through <see cref="SetCoins"/>.</summary>
     public static void IncreaseCoins(int coins) => SetCoins(coins + GetCoins());

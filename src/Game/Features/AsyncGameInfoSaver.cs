@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Building;
@@ -38,6 +40,7 @@ public sealed class AsyncGameInfoSaver : ComponentWithGet<AsyncGameInfoSaver>
     {
         coinsHolder += coins;
         if (Finished) StoreCoins();
+        else LogBalance();
     }
 
     /// <summary>Stores the coins held in the batch.</summary>
@@ -47,6 +50,16 @@ public sealed class AsyncGameInfoSaver : ComponentWithGet<AsyncGameInfoSaver>
         PrefsManager.IncreaseCoins(coinsHolder);
         coinsHolder = 0;
     }
+
+    /// <summary>
+    /// At debug level (--verbose), the balance the game holds (stored plus batched) and the game time; with the
+    /// store's own line (<see cref="PrefsManager.SetCoins"/>) a tool can tell how far the store lags the game at
+    /// any moment (the kill-point suite does).
+    /// </summary>
+    private void LogBalance() =>
+        GameHost.Current.Log.Debug("coins held " + (PrefsManager.GetCoins() + coinsHolder).ToString(CultureInfo.InvariantCulture) +
+            ", batched " + coinsHolder.ToString(CultureInfo.InvariantCulture) +
+            " at " + GameHost.Current.Time.Now.ToString("F3", CultureInfo.InvariantCulture) + " s");
 
     /// <summary>The building view closes or the game quits: the batch, and before the finish the progress, are stored.</summary>
     public void StoreAll()
