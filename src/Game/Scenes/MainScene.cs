@@ -59,7 +59,7 @@ public static class MainScene
     /// <summary>
     /// The blocks holder that outlives building runs and the building camera that looks at it: the camera
     /// draws the building layer into <paramref name="picture"/>, turns and zooms (<see cref="CameraManager"/>),
-    /// and carries the tap camera that turns tap points into world points.
+    /// and carries the tap camera that turns tap points into world points. The picture is released with the camera.
     /// </summary>
     public static void BuildingRig(RenderTexture picture)
     {
@@ -80,6 +80,16 @@ public static class MainScene
         // Only converts tap points into world points; it draws nothing.
         tapCamera.AddComponent(new Camera { CullingMask = 0, OrthographicSize = 10 }).Enabled = false;
         camObject.AddComponent<CameraManager>();
+        // The picture is made anew with every visit to the scene: its GPU copy goes when the scene closes.
+        camObject.AddComponent(new PictureReleaser { picture = picture });
+    }
+
+    /// <summary>Releases the building picture when the scene that drew into it closes.</summary>
+    private sealed class PictureReleaser : Component
+    {
+        public RenderTexture? picture;
+
+        protected override void OnDestroy() => picture?.Release();
     }
 
     /// <summary>The --level entry: once the groups screen is up, goes straight on to building the level that was set.</summary>
