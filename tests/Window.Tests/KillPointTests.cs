@@ -129,8 +129,10 @@ public sealed partial class KillPointTests() : WindowTest("kill")
     private static string[] Script(Random random, bool x2Ready)
     {
         var wait = (double seconds) => "wait " + seconds.ToString("F2", CultureInfo.InvariantCulture);
-        var lines = new List<string> { wait(0.2 + 6 * random.NextDouble()) };
-        if (x2Ready) lines.AddRange(["click X2Button", wait(0.5 + random.NextDouble())]);
+        // The power-up first: at the fast pace a small level is finished (and its panel gone) within a second.
+        var lines = new List<string> { "wait 0.2" };
+        if (x2Ready) lines.Add("click X2Button");
+        lines.Add(wait(0.2 + 6 * random.NextDouble()));
         lines.AddRange(["click MapButton", wait(3 + 3 * random.NextDouble()), "click BackButton", "wait 2", "key escape", "wait 1",
             "click ShopButton", "wait 1", "click BlockCard", wait(0.2 + random.NextDouble()), "click BackButton", "wait 100000"]);
         return [.. lines];
