@@ -77,47 +77,57 @@ public static class ModelImporter
     public static Outcome Import(string path)
     {
         var log = GameHost.Current.Log;
-        if (!IsModelFile(path)) return Report(false, $"{Path.GetFileName(path)} is not a {fileExtension} file", null);
+        var fileName = Path.GetFileName(path);
+        if (!IsModelFile(path)) return Report(false, $"{fileName} is not a {fileExtension} file", null);
         if (!File.Exists(path)) return Report(false, $"cannot import {path}: the file does not exist", null);
-        var target = path;
+        // Read once, before copying: a file the game cannot read is left where it was.
+        if (!TryRead(path, out var file, out var failure)) return failure;
         if (modelsDirectory.Length > 0)
         {
+            var target = Path.Combine(modelsDirectory, fileName);
             try
             {
                 Directory.CreateDirectory(modelsDirectory);
-                target = Path.Combine(modelsDirectory, Path.GetFileName(path));
                 if (!string.Equals(Path.GetFullPath(target), Path.GetFullPath(path), StringComparison.Ordinal))
-                {
-                    // Read it before copying: a file the game cannot read is left where it was.
-                    VoxFile.Read(path);
                     File.Copy(path, target, overwrite: true);
-                }
-            }
-            catch (VoxFormatException e)
-            {
-                return Report(false, $"cannot import {Path.GetFileName(path)}: {e.Message}", null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Warning("cannot copy " + path + " into " + modelsDirectory + ": " + e.Message + "; the model is imported for this run only");
-                target = path;
             }
         }
-        return Load(target);
+        return Build(fileName, file!);
     }
 
     private static bool IsModelFile(string path) => path.EndsWith(fileExtension, StringComparison.OrdinalIgnoreCase);
 
-    private static Outcome Load(string path)
+    private static Outcome Load(string path) =>
+        TryRead(path, out var file, out var failure) ? Build(Path.GetFileName(path), file!) : failure;
+
+    private static bool TryRead(string path, out VoxFile? file, out Outcome failure)
     {
-        var fileName = Path.GetFileName(path);
+        try
+        {
+            file = VoxFile.Read(path);
+            failure = default;
+            return true;
+        }
+        catch (Exception e) when (e is VoxFormatException or IOException or UnauthorizedAccessException)
+        {
+            file = null;
+            failure = Report(false, $"cannot import {Path.GetFileName(path)}: {e.Message}", null);
+            return false;
+        }
+    }
+
+    private static Outcome Build(string fileName, VoxFile file)
+    {
         VoxelModel.Result result;
         try
         {
-            var file = VoxFile.Read(path);
             result = VoxelModel.Build(file.WorldVoxels(), CubeKinds(), LargestLevel(), dropEnclosed);
         }
-        catch (Exception e) when (e is VoxFormatException or IOException or UnauthorizedAccessException)
+        catch (VoxFormatException e)
         {
             return Report(false, $"cannot import {fileName}: {e.Message}", null);
         }
