@@ -34,21 +34,73 @@ public static unsafe class Textures
     /// <summary>
     /// Makes a block texture: point-sampled when drawn large, so the pixel pattern stays crisp, but
     /// averaged through mipmaps when drawn small. A model seen whole shows its cubes a few pixels wide,
-    /// and point sampling of a 16 × 16 pattern at that size reads as flickering noise.
+    /// and point sampling of a 16 × 16 pattern at that size reads as flickering noise. The mipmaps are
+    /// averaged here and uploaded with the texture: having the GPU make them waits for everything the
+    /// software rasteriser has queued (one to a few milliseconds for each new block kind).
     /// </summary>
     public static Texture2D BlockTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        var texture = FromPixels(width, height, rgba, pointFilter: true);
-        UseMipmaps(ref texture);
+        var chain = new byte[MipChainBytes(width, height)];
+        rgba.CopyTo(chain);
+        int levels = FillMipChain(chain, width, height, 0, height);
+        return BlockTextureFromChain(width, height, chain, levels);
+    }
+
+    /// <summary>A block texture from a full mip chain (level 0 first, as <see cref="FillMipChain"/> lays it out).</summary>
+    public static Texture2D BlockTextureFromChain(int width, int height, byte[] chain, int levels)
+    {
+        Texture2D texture;
+        fixed (byte* p = chain)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = LoadTextureFromImage(image);
+        }
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_MIP_NEAREST);
         return texture;
     }
 
-    /// <summary>Regenerates the mipmaps of a block texture after its pixels were updated.</summary>
-    public static void UseMipmaps(ref Texture2D texture)
+    /// <summary>Bytes of RGBA8 pixels in every mip level of a texture, from its full size down to 1 × 1.</summary>
+    public static int MipChainBytes(int width, int height)
     {
-        GenTextureMipmaps(ref texture);
-        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_MIP_NEAREST);
+        int bytes = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            bytes += w * h * 4;
+            if (w == 1 && h == 1) return bytes;
+        }
+    }
+
+    /// <summary>
+    /// Averages each mip level of <paramref name="chain"/> from the one above (2 × 2 pixels to one, as the
+    /// GPU's own mipmaps do), where level 0 changed only in rows <paramref name="fromRow"/> to
+    /// <paramref name="toRow"/> (exclusive): only the rows those reach are averaged again. Returns the
+    /// number of levels.
+    /// </summary>
+    public static int FillMipChain(byte[] chain, int width, int height, int fromRow, int toRow)
+    {
+        int levels = 1, src = 0;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2), dst = src + w * h * 4;
+            fromRow /= 2;
+            toRow = Math.Min(nh, (toRow + 1) / 2);
+            int sx = w / nw, sy = h / nh, n = sx * sy;
+            for (int y = fromRow; y < toRow; y++)
+                for (int x = 0; x < nw; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sum = 0;
+                        for (int dy = 0; dy < sy; dy++)
+                            for (int dx = 0; dx < sx; dx++)
+                                sum += chain[src + ((y * sy + dy) * w + x * sx + dx) * 4 + c];
+                        chain[dst + (y * nw + x) * 4 + c] = (byte)((sum + n / 2) / n);
+                    }
+            src = dst;
+            (w, h) = (nw, nh);
+        }
+        return levels;
     }
 
     /// <summary>Copies an image's pixels out as RGBA bytes, rows top to bottom.</summary>
