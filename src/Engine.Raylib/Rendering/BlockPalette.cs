@@ -35,11 +35,9 @@ public sealed unsafe class BlockPalette : IDisposable
 
     public BlockPalette()
     {
-        // Tiles sit on 16-pixel boundaries of a power-of-two atlas, so mip levels down to one pixel a
-        // tile average each tile on its own.
-        atlas = Textures.BlockTexture(AtlasWidth, AtlasHeight, atlasPixels);
+        // The atlas texture is made when a chunk is first drawn with it (most scenes draw none).
         atlasMaterial = LoadMaterialDefault();
-        atlasMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
+        atlasDirty = true;
     }
 
     public int Count => entries.Count;
@@ -119,7 +117,7 @@ public sealed unsafe class BlockPalette : IDisposable
     {
         foreach (var e in entries) e.Material.Dispose();
         entries.Clear();
-        UnloadTexture(atlas);
+        if (atlas.Id != 0) UnloadTexture(atlas);
         MemFree(atlasMaterial.Maps);
     }
 
@@ -139,8 +137,11 @@ public sealed unsafe class BlockPalette : IDisposable
     {
         if (!atlasDirty) return;
         atlasDirty = false;
-        fixed (byte* p = atlasPixels) UpdateTexture(atlas, p);
-        Textures.UseMipmaps(ref atlas);
+        // Tiles sit on 16-pixel boundaries of a power-of-two atlas, so mip levels down to one pixel a
+        // tile average each tile on its own.
+        if (atlas.Id == 0) atlas = Textures.BlockTexture(AtlasWidth, AtlasHeight, atlasPixels);
+        else Textures.ReplaceBlockTexture(ref atlas, atlasPixels);
+        atlasMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
     }
 
     private readonly record struct Entry(BlockMaterial Material, int Tile, Color Tint);
