@@ -19,6 +19,19 @@ public class MipChainTests
         Assert.Equal([35, 35, 35, 35, 55, 55, 55, 55, 45, 45, 45, 45], chain[32..]);
     }
 
+    [Fact]
+    public void Pixels_of_two_channels_the_typefaces_grey_and_alpha_average_each_channel_on_its_own()
+    {
+        // 2 × 2 grey-alpha pixels: level 1 is one pixel of the mean grey and the mean alpha.
+        var chain = new byte[Textures.MipChainBytes(2, 2, channels: 2)];
+        Assert.Equal((4 + 1) * 2, chain.Length);
+        byte[] level0 = [255, 0, 255, 40, 255, 80, 0, 120];
+        level0.CopyTo(chain, 0);
+
+        Assert.Equal(2, Textures.FillMipChain(chain, 2, 2, 0, 2, channels: 2));
+        Assert.Equal([191, 60], chain[8..]);
+    }
+
     [Theory]
     [InlineData(16, 64, 16, 32)] // a tile in the middle of a one-column atlas
     [InlineData(16, 64, 48, 64)] // the last tile
