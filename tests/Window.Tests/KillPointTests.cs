@@ -12,7 +12,8 @@ namespace CubeCity.Window.Tests;
 /// the store must open (integrity check) and hold every value it held a moment before the kill, unchanged
 /// or gone forward, and the coins it holds may lag the balance the game last logged (--verbose) by at most
 /// the saver's one-second batch; the balance lines of every run must show no batch kept longer and no coins
-/// dropped. 8 kill points by default; CUBECITY_KILL_POINTS=100 runs the full set (CUBECITY_KILL_SEED picks the seed).
+/// dropped. 8 kill points by default; CUBECITY_KILL_POINTS=100 runs the full set (CUBECITY_KILL_SEED picks the seed,
+/// CUBECITY_KILL_LOGS=DIR keeps each kill's script and the game's output).
 /// </summary>
 public sealed partial class KillPointTests() : WindowTest("kill")
 {
@@ -36,6 +37,8 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         var tries = int.TryParse(Environment.GetEnvironmentVariable("CUBECITY_KILL_POINTS"), out var n) && n > 0 ? n : 8;
         var seed = int.TryParse(Environment.GetEnvironmentVariable("CUBECITY_KILL_SEED"), out var s) ? s : Environment.TickCount & 0xFFFF;
         Console.WriteLine($"kill points: seed {seed} (CUBECITY_KILL_SEED={seed} repeats this run), {tries} kills");
+        // A folder that keeps each kill's script and everything the game printed, to look into a failure.
+        var keep = Environment.GetEnvironmentVariable("CUBECITY_KILL_LOGS") is { Length: > 0 } folder ? Directory.CreateDirectory(folder).FullName : null;
         var random = new Random(seed);
         var data = Path.Combine(dir, "data");
         var store = Path.Combine(data, "store.db");
@@ -93,6 +96,9 @@ public sealed partial class KillPointTests() : WindowTest("kill")
             game.Process.Kill();
             game.Process.WaitForExit(5000);
             var printed = game.Wait(TimeSpan.FromSeconds(5)).Output;
+            if (keep != null)
+                File.WriteAllText(Path.Combine(keep, $"kill-{k}.txt"), $"{level} at {rate} taps/s, killed after script line {line} ({stage})\n" +
+                    string.Join("\n", script) + "\n\n" + printed);
             stages[stage] = stages.GetValueOrDefault(stage) + 1;
 
             var integrity = Integrity(store);
