@@ -56,7 +56,7 @@ using var host = new GameHost(new GameHostOptions
 using var quitOnSignals = new QuitOnSignals(host);
 log.Info("Cube City starting; data in " + paths.DataDir);
 // Icons and art are painted once per build of the game and read back from here at later starts.
-host.Services.Set(new PictureCache(Path.Combine(paths.CacheDir, "pictures"), log));
+host.Services.Set(new PictureCache(Path.Combine(paths.CacheDir, "pictures"), log, write => host.MainThread.RunOnWorker(write)));
 host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
 host.Services.Set<IBrowser>(new DesktopBrowser(log));
 host.Services.Set<IVibrator>(new DesktopVibrator());

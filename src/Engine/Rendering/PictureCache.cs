@@ -24,11 +24,15 @@ public sealed class PictureCache
     private const int HeaderSize = 4 + 4 + 32 + 4 + 4 + 4;
 
     private readonly Log log;
+    private readonly Action<Action>? background;
 
-    public PictureCache(string directory, Log log)
+    /// <param name="background">Runs the writing of a new file off the calling thread (the program passes its
+    /// worker tasks, which the host waits for at exit); null writes before <see cref="GetOrPaint"/> returns.</param>
+    public PictureCache(string directory, Log log, Action<Action>? background = null)
     {
         Directory = directory;
         this.log = log;
+        this.background = background;
     }
 
     /// <summary>The folder of the picture files.</summary>
@@ -140,20 +144,27 @@ public sealed class PictureCache
 
     private void Write(string path, byte[] key, Texture2D picture)
     {
+        // The file's bytes are taken now; only the writing may wait.
+        var bytes = new byte[HeaderSize + picture.Pixels.Length + 8];
+        var span = bytes.AsSpan();
+        Magic.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], FormatVersion);
+        key.CopyTo(span[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], picture.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(span[44..], picture.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(span[48..], (int)picture.Filter);
+        picture.Pixels.CopyTo(span[HeaderSize..]);
+        BinaryPrimitives.WriteUInt64LittleEndian(span[(HeaderSize + picture.Pixels.Length)..], Checksum(picture.Pixels));
+        if (background != null) background(() => WriteFile(path, bytes));
+        else WriteFile(path, bytes);
+    }
+
+    private void WriteFile(string path, byte[] bytes)
+    {
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            var bytes = new byte[HeaderSize + picture.Pixels.Length + 8];
-            var span = bytes.AsSpan();
-            Magic.CopyTo(span);
-            BinaryPrimitives.WriteInt32LittleEndian(span[4..], FormatVersion);
-            key.CopyTo(span[8..]);
-            BinaryPrimitives.WriteInt32LittleEndian(span[40..], picture.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(span[44..], picture.Height);
-            BinaryPrimitives.WriteInt32LittleEndian(span[48..], (int)picture.Filter);
-            picture.Pixels.CopyTo(span[HeaderSize..]);
-            BinaryPrimitives.WriteUInt64LittleEndian(span[(HeaderSize + picture.Pixels.Length)..], Checksum(picture.Pixels));
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
         }

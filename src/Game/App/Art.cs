@@ -1,5 +1,6 @@
 using System.Numerics;
 using CubeCity.Engine.Rendering;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.App;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.App;
 

@@ -3,6 +3,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Scenes;
 

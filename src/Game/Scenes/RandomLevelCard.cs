@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Scenes;
 

@@ -43,6 +43,24 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal([later.PathOf("icon:test")], Directory.GetFiles(temp.Path));
     }
 
+    [Fact]
+    public void With_a_background_the_file_is_written_by_the_work_handed_to_it()
+    {
+        var queued = new List<Action>();
+        var key = PictureCache.KeyOf("icon:test", Painter);
+        var cache = new PictureCache(temp.Path, log, queued.Add);
+        var painted = cache.GetOrPaint("icon:test", key, Paint);
+        Assert.Single(queued);
+        Assert.Empty(Directory.GetFiles(temp.Path));
+        // A picture changed after it was handed over does not change what is written.
+        painted.Pixels[0] ^= 0xFF;
+
+        queued[0]();
+        var read = new PictureCache(temp.Path, log).GetOrPaint("icon:test", key, Paint);
+        Assert.Equal(1, paints);
+        Assert.Equal(Paint().Pixels, read.Pixels);
+    }
+
     [Theory]
     [InlineData("empty")]
     [InlineData("truncated")]

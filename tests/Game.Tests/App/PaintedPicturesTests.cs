@@ -1,6 +1,10 @@
 using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Logging;
 using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Resources;
 using CubeCity.Game.App;
+using CubeCity.Game.Core;
+using CubeCity.Game.Menu;
 
 namespace CubeCity.Game.Tests.App;
 
@@ -69,5 +73,44 @@ public sealed class PaintedPicturesTests : IDisposable
         // The key holds the build of the painting code: another build's file is not taken.
         Assert.Equal(PictureCache.KeyOf("icon:coin", PaintedPictures.PainterVersion), PictureCache.KeyOf("icon:coin", typeof(Icons).Module.ModuleVersionId));
         Assert.NotEqual(PictureCache.KeyOf("icon:coin", PaintedPictures.PainterVersion), PictureCache.KeyOf("icon:coin", Guid.NewGuid()));
+    }
+
+    [Fact]
+    public void A_group_icon_is_decoded_once_per_file_and_decoded_again_when_its_png_changes()
+    {
+        var content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "icons"));
+        var file = Path.Combine(content, "icons", "group_test.png");
+        byte[] Png(byte shade)
+        {
+            var rgba = new byte[8 * 8 * 4];
+            for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i % 4 == 3 ? 255 : i * shade);
+            return PngEncoder.Encode(8, 8, rgba);
+        }
+        // The store indexes its files when made; the file's bytes are read when asked for.
+        File.WriteAllBytes(file, Png(3));
+        using var resources = new ContentResourceStore(content, new Log());
+        using var withIcons = HeadlessHost.Create(resources: resources);
+        var cache = new PictureCache(Path.Combine(dir, "cache"), withIcons.Log);
+        withIcons.Services.Set(cache);
+        Texture2D Shown()
+        {
+            GroupIcons.ResetForTests();
+            return GroupIcons.Get("icons/group_test")!;
+        }
+
+        var decoded = Shown();
+        var read = Shown();
+        Assert.Equal((1, 1), (cache.Painted, cache.Hits));
+        Assert.Equal(PngDecoder.Decode(Png(3)).Pixels, read.Pixels);
+        Assert.Equal(decoded.Pixels, read.Pixels);
+
+        // New content under the same name: another key, so the new picture is decoded, not the old one shown.
+        File.WriteAllBytes(file, Png(5));
+        var changed = Shown();
+        Assert.Equal((2, 1), (cache.Painted, cache.Hits));
+        Assert.Equal(PngDecoder.Decode(Png(5)).Pixels, changed.Pixels);
+        Assert.Contains(withIcons.LogMessages(), m => m == "picture cache: icons/group_test painted again (painted from something else)");
+        GroupIcons.ResetForTests();
     }
 }
