@@ -69,7 +69,14 @@ if (menu)
 }
 if (openFiles.Count > 0)
 {
-    Console.WriteLine("blocks  | restored | start ms | frames to ready | ready ms | longest frame ms | heap bytes a landed cube");
+    if (!window)
+    {
+        // The game's part of the memory alone: the level opened headless, no renderer.
+        Console.WriteLine("blocks  | restored | frames to open | live heap B/cube");
+        foreach (var file in openFiles) new OpenRun(contentDir, file, width, height, csv).RunHeadless();
+        return 0;
+    }
+    Console.WriteLine("blocks  | restored | start ms | frames to ready | ready ms | first frame ms | longest later frame ms | live heap B/cube | with garbage B/cube");
     foreach (var file in openFiles) new OpenRun(contentDir, file, width, height, csv).Run();
     return 0;
 }
@@ -236,8 +243,9 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
 /// <summary>
 /// Opening the building view of a level file with its progress restored (all but the last nine blocks), as
 /// the game does at its start with --level: the file is served under a shipped level's name. Counts the
-/// time of the start (scene build and level set-up) and of the frames until the renderer has merged every
-/// restored cube, the longest of those frames, and the heap grown per landed cube.
+/// time of the start (scene build) and of the frames until the level is open (read and filtered on a worker,
+/// its cubes restored) and the renderer has merged every restored cube and meshed every chunk, the longest
+/// of those frames, and the heap grown per landed cube.
 /// </summary>
 sealed class OpenRun(string contentDir, string file, int width, int height, string? csv)
 {
@@ -265,6 +273,7 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
             int restored = BlockManager.getOrNull()?.TakenCount ?? 0;
             RaylibWindow view = null!;
             bool ready = false;
+            long withGarbage = 0, live = 0;
             view = new RaylibWindow(host, new WindowOptions
             {
                 Width = width,
@@ -277,17 +286,34 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
                     sections.Add(t);
                     var manager = BlockManager.getOrNull();
                     if (manager != null) restored = manager.TakenCount;
-                    ready = frames.Count > 2 && view.Scene != null && view.Scene.LandedCount >= restored;
+                    // Open: the level read and restored, every restored cube in the chunks and every chunk meshed.
+                    ready = frames.Count > 2 && manager is { loading: false } && view.Scene != null && view.Scene.LandedCount >= restored
+                        && view.Scene.PendingChunkCount == 0;
+                    // The heap then, with the garbage of the opening (the level's text, the parse) and after a full collection:
+                    // what the open model keeps (scene, records, the renderer's chunks; meshes live outside the managed heap).
+                    if (ready)
+                    {
+                        withGarbage = GC.GetTotalMemory(false);
+                        live = GC.GetTotalMemory(true);
+                    }
                 },
                 CloseWhen = _ => ready || frames.Count > 600,
             });
             view.Run();
-            long grown = GC.GetTotalMemory(false) - heap;
+            if (live == 0)
+            {
+                withGarbage = GC.GetTotalMemory(false);
+                live = GC.GetTotalMemory(true);
+            }
+            long grown = live - heap;
             int blocks = BlockManager.getOrNull()?.levelBlocks.Count ?? 0;
             if (Environment.GetEnvironmentVariable("OPENBENCH_FRAMES") != null) Console.WriteLine("frames (logic/prepare/cameras/interface/present): " + string.Join(", ", sections.Select(f => $"{f.Logic:F0}/{f.Prepare:F0}/{f.Cameras:F0}/{f.Interface:F0}/{f.Present:F0}")));
-            double readyMs = startMs + frames.Sum(), longest = Math.Max(startMs, frames.Max()), perCube = restored > 0 ? grown / (double)restored : 0;
-            if (csv != null) File.AppendAllText(csv, string.Create(CultureInfo.InvariantCulture, $"open,{blocks},{readyMs:F1},{longest:F1},{perCube:F0}\n"));
-            Console.WriteLine($"{blocks,7} | {restored,8} | {startMs,8:F0} | {frames.Count,15} | {startMs + frames.Sum(),8:F0} | {Math.Max(startMs, frames.Max()),16:F0} | {(restored > 0 ? grown / (double)restored : 0),8:F0}");
+            // The first frame also builds the main scene (the same at every size); the longest frame of the opening is
+            // given with and without it.
+            double readyMs = startMs + frames.Sum(), first = startMs + frames[0], later = frames.Skip(1).DefaultIfEmpty(0).Max();
+            double longest = Math.Max(first, later), perCube = restored > 0 ? grown / (double)restored : 0;
+            if (csv != null) File.AppendAllText(csv, string.Create(CultureInfo.InvariantCulture, $"open,{blocks},{readyMs:F1},{longest:F1},{perCube:F0},{later:F1}\n"));
+            Console.WriteLine($"{blocks,7} | {restored,8} | {startMs,8:F0} | {frames.Count,15} | {readyMs,8:F0} | {first,14:F0} | {later,22:F0} | {perCube,16:F0} | {(restored > 0 ? (withGarbage - heap) / (double)restored : 0),19:F0}");
         }
         finally
         {
@@ -302,6 +328,46 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
     }
 
     /// <summary>The content, with one level's text replaced.</summary>
+    /// <summary>The same opening on a headless host (frames of 1/60 s, workers waited for): the live heap the open level keeps without a renderer.</summary>
+    public void RunHeadless()
+    {
+        var log = new Log();
+        using var content = new ContentResourceStore(contentDir, log);
+        var resources = new OneLevel(content, Stand, File.ReadAllText(file));
+        using var host = new GameHost(new GameHostOptions { Clock = new ManualClock(), Store = new MemoryStore(), Resources = resources, Log = log, Seed = 1, WorkersWithinStep = true });
+        host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
+        host.Store.SetFloat(LevelManager.prefLevelProgress + Stand, 1f);
+        GC.Collect();
+        long heap = GC.GetTotalMemory(true);
+        GameScenes.Start(host, new GameOptions { Level = Stand });
+        host.Step();
+        int frames = 1;
+        while (frames < 5000 && BlockManager.getOrNull() is not { loading: false })
+        {
+            host.Step();
+            frames++;
+        }
+        long live = GC.GetTotalMemory(true) - heap;
+        var run = BlockManager.getOrNull();
+        int restored = run?.TakenCount ?? 0;
+        Console.WriteLine($"{run?.levelBlocks.Count ?? 0,7} | {restored,8} | {frames,14} | {(restored > 0 ? live / (double)restored : 0),8:F0}");
+        if (Environment.GetEnvironmentVariable("OPENBENCH_PARTS") != null && run != null)
+        {
+            long at = GC.GetTotalMemory(true);
+            void Part(string what, Action drop)
+            {
+                drop();
+                long now = GC.GetTotalMemory(true);
+                Console.WriteLine($"  {what}: {(at - now) / (double)restored:F0} B/cube");
+                at = now;
+            }
+            Part("restored records", () => BlocksPlacer.get().RestoredCubes.Clear());
+            Part("taken marks", () => run.completedLevelBlocks = new(ReferenceEqualityComparer.Instance));
+            Part("blocks", () => { run.levelBlocks = []; typeof(BlockManager).GetField("reading", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(run, null); });
+            Part("scene", () => host.Scenes.LoadSceneNow(1));
+        }
+    }
+
     private sealed class OneLevel(IResourceStore inner, string name, string text) : IResourceStore
     {
         public string LoadText(string n) => n == name ? text : inner.LoadText(n);

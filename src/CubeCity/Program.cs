@@ -3,11 +3,13 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Logging;
 using CubeCity.Engine.Platform;
 using CubeCity.Engine.Raylib.Platform;
+using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Resources;
 using CubeCity.Engine.Storage;
 using CubeCity.Engine.Timing;
 using CubeCity.Game.Scenes;
 
+StartupTimes.Begin();
 CommandLine options;
 try
 {
@@ -24,6 +26,7 @@ if (options.Help)
     return 0;
 }
 
+var contentPhase = StartupTimes.Measure(StartupPhase.Content);
 var paths = options.DataDir != null ? AppPaths.ForDataDir(Path.GetFullPath(options.DataDir)) : AppPaths.FromEnvironment();
 var log = new Log();
 var shown = options.Verbose ? LogLevel.Debug : LogLevel.Info;
@@ -52,6 +55,8 @@ using var host = new GameHost(new GameHostOptions
 });
 using var quitOnSignals = new QuitOnSignals(host);
 log.Info("Cube City starting; data in " + paths.DataDir);
+// Icons and art are painted once per build of the game and read back from here at later starts.
+host.Services.Set(new PictureCache(Path.Combine(paths.CacheDir, "pictures"), log, write => host.MainThread.RunOnWorker(write)));
 host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
 host.Services.Set<IBrowser>(new DesktopBrowser(log));
 host.Services.Set<IVibrator>(new DesktopVibrator());
@@ -90,6 +95,7 @@ var gameOptions = new GameOptions
     SortingProjectDirectory = Path.GetFullPath(options.ProjectDir
         ?? (settings.SortingProjectDir.Length > 0 ? settings.SortingProjectDir : Path.Combine(paths.DataDir, "sorting"))),
 };
+contentPhase.Dispose();
 host.Services.Set<IRewardedAds>(new LocalVideoAds(host, new LocalVideoAdsOptions
 {
     Mode = settings.AdsMode,

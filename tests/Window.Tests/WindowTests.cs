@@ -40,6 +40,31 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest("window")
     }
 
     [SkippableFact]
+    public void The_first_frame_fills_the_window_and_a_second_start_shows_the_same_frame_from_the_picture_cache()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        var data = Path.Combine(dir, "data");
+        byte[] FirstFrame(string name)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            var (code, output) = Run(GameProcess.Game, "--screenshot", shot, "--frames", "1", "--seed", "7", "--verbose", "--data-dir", data, "--windowed", "540x960");
+            Assert.True(code == 0, "game exited with " + code + ":\n" + output);
+            Assert.Contains("first frame after ", output);
+            var (w, h, rgba) = Screenshot.Read(shot);
+            Assert.Equal((540, 960), (w, h));
+            // The window was shown at its size: the frame reaches the top left corner (sky, not the unfilled black).
+            var (r, g, b) = Pixel(w, rgba, 4, 4);
+            Assert.True(b > 150 && b > r + 60, $"the first frame does not fill the window (top left is {r},{g},{b})");
+            return rgba;
+        }
+
+        var painted = FirstFrame("painted");
+        var kept = Directory.GetFiles(Path.Combine(data, "cache", "pictures"));
+        Assert.Contains(kept, f => Path.GetFileName(f).StartsWith("art_rays", StringComparison.Ordinal));
+        Assert.Equal(painted, FirstFrame("cached"));
+    }
+
+    [SkippableFact]
     public void The_music_stream_is_opened_and_fed_on_a_sound_device()
     {
         Skip.If(display.Display == null, display.Unavailable);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using CubeCity.Engine.Raylib.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -52,7 +53,7 @@ public sealed class UiFont : IDisposable
             return new UiFont(GetFontDefault());
         }
         var texture = font.Texture;
-        GenTextureMipmaps(ref texture);
+        Textures.GenerateMipmaps(ref texture);
         SetTextureFilter(texture, TextureFilter.Trilinear);
         font.Texture = texture;
         return new UiFont(font);

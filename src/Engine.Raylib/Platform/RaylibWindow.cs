@@ -4,6 +4,7 @@ using System.Numerics;
 using CubeCity.Engine.Audio;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
+using CubeCity.Engine.Timing;
 using CubeCity.Engine.Raylib.Drawing;
 using CubeCity.Engine.Raylib.Rendering;
 using CubeCity.Engine.UI;
@@ -118,6 +119,7 @@ public sealed class RaylibWindow
     /// <summary>Runs until the window closes or the frame count is reached. Returns the process exit code.</summary>
     public int Run()
     {
+        var windowPhase = StartupTimes.Measure(StartupPhase.Window);
         SetTraceLogLevel(TraceLogLevel.Warning);
         // The window opens hidden and small, so that a size larger than the screen (which the X server
         // refuses with an error of its own) can be clamped to the monitor before it is shown.
@@ -129,6 +131,7 @@ public sealed class RaylibWindow
             return 1;
         }
         FitToMonitor();
+        windowPhase.Dispose();
         // Escape belongs to the game (back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
         events = GlfwEventTap.TryInstall(host.Log);
@@ -138,7 +141,8 @@ public sealed class RaylibWindow
         var scene = new SceneRenderer(textures);
         Scene = scene;
         var painter = new Painter();
-        var font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
+        UiFont font;
+        using (StartupTimes.Measure(StartupPhase.Font)) font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
         var ui = new UiDrawer(painter, font, textures);
         var music = new MusicPlayer(host, contentDir);
         Music = music;
@@ -186,6 +190,7 @@ public sealed class RaylibWindow
                 }
                 options.AfterDraw?.Invoke(host);
                 EndDrawing();
+                if (FramesDrawn == 1 && StartupTimes.Finish() is { } startup) host.Log.Debug(startup.ToString());
                 if (options.AfterFrame != null)
                 {
                     long t5 = Stopwatch.GetTimestamp();
@@ -232,6 +237,19 @@ public sealed class RaylibWindow
             var origin = GetMonitorPosition(monitor);
             SetWindowPosition((int)origin.X + (screenW - w) / 2, (int)origin.Y + (screenH - h) / 2);
         }
+        // The new size reaches raylib as an event, and the GL drawable takes it at a buffer swap: both are
+        // done while the window is hidden, or the first frame shown is drawn at the size the window opened
+        // with, in a corner of the window.
+        var waited = Stopwatch.StartNew();
+        PollInputEvents();
+        while ((GetScreenWidth() != w || GetScreenHeight() != h) && waited.ElapsedMilliseconds < 100)
+        {
+            Thread.Sleep(1);
+            PollInputEvents();
+        }
+        BeginDrawing();
+        ClearBackground(Color.White);
+        EndDrawing();
         ClearWindowState(ConfigFlags.HiddenWindow);
     }
 

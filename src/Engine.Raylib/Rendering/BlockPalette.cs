@@ -27,17 +27,21 @@ public sealed unsafe class BlockPalette : IDisposable
     private const float InsetU = 0.01f / AtlasWidth, InsetV = 0.01f / AtlasHeight;
 
     private readonly List<Entry> entries = [];
-    private readonly byte[] atlasPixels = new byte[AtlasWidth * AtlasHeight * 4];
+    // The atlas's pixels with all its mip levels (level 0 first), kept so a new tile averages only its own rows again.
+    private readonly byte[] atlasChain = new byte[Textures.MipChainBytes(AtlasWidth, AtlasHeight)];
+    private readonly int atlasLevels;
     private Texture2D atlas;
     private readonly Material atlasMaterial;
     private int tilesUsed;
-    private bool atlasDirty;
+    // Rows of level 0 written since the atlas was last uploaded (none when from ≥ to).
+    private int dirtyFrom = int.MaxValue, dirtyTo;
 
     public BlockPalette()
     {
         // Tiles sit on 16-pixel boundaries of a power-of-two atlas, so mip levels down to one pixel a
         // tile average each tile on its own.
-        atlas = Textures.BlockTexture(AtlasWidth, AtlasHeight, atlasPixels);
+        atlasLevels = Textures.FillMipChain(atlasChain, AtlasWidth, AtlasHeight, 0, AtlasHeight);
+        atlas = Textures.BlockTextureFromChain(AtlasWidth, AtlasHeight, atlasChain, atlasLevels);
         atlasMaterial = LoadMaterialDefault();
         atlasMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
     }
@@ -128,19 +132,28 @@ public sealed unsafe class BlockPalette : IDisposable
         int tx = tile % AtlasColumns * TileSize, ty = tile / AtlasColumns * TileSize;
         for (int y = 0; y < TileSize; y++)
         {
-            var row = atlasPixels.AsSpan(((ty + y) * AtlasWidth + tx) * 4, TileSize * 4);
+            var row = atlasChain.AsSpan(((ty + y) * AtlasWidth + tx) * 4, TileSize * 4);
             if (rgba.IsEmpty) row.Fill(255);
             else rgba.Slice(y * TileSize * 4, TileSize * 4).CopyTo(row);
         }
-        atlasDirty = true;
+        dirtyFrom = Math.Min(dirtyFrom, ty);
+        dirtyTo = Math.Max(dirtyTo, ty + TileSize);
     }
 
+    /// <summary>
+    /// Uploads the atlas after new tiles: their mip rows are averaged on the CPU and the atlas is made
+    /// again as a new texture with all its levels. Updating the texture in place would wait until the
+    /// software rasteriser has finished every draw that reads it, and having the GPU make the mipmaps
+    /// costs over 10 ms there; a new texture waits for nothing.
+    /// </summary>
     private void FlushAtlas()
     {
-        if (!atlasDirty) return;
-        atlasDirty = false;
-        fixed (byte* p = atlasPixels) UpdateTexture(atlas, p);
-        Textures.UseMipmaps(ref atlas);
+        if (dirtyFrom >= dirtyTo) return;
+        Textures.FillMipChain(atlasChain, AtlasWidth, AtlasHeight, dirtyFrom, dirtyTo);
+        (dirtyFrom, dirtyTo) = (int.MaxValue, 0);
+        UnloadTexture(atlas);
+        atlas = Textures.BlockTextureFromChain(AtlasWidth, AtlasHeight, atlasChain, atlasLevels);
+        atlasMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
     }
 
     private readonly record struct Entry(BlockMaterial Material, int Tile, Color Tint);

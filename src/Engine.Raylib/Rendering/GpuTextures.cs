@@ -1,4 +1,5 @@
 using CubeCity.Engine.Raylib.Drawing;
+using CubeCity.Engine.Timing;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using E = CubeCity.Engine.Rendering;
@@ -66,6 +67,7 @@ public sealed class GpuTextures : IDisposable
             {
                 unsafe
                 {
+                    using var phase = StartupTimes.Measure(StartupPhase.Upload);
                     fixed (byte* p = texture.Pixels) UpdateTexture(up.Texture, p);
                 }
                 texture.BackendData = up with { Version = texture.Version };

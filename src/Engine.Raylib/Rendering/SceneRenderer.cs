@@ -39,6 +39,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(E.Material, MaterialLook)> lookUpdates = [];
     private readonly List<E.MeshRenderer> changed = [];
     private readonly Dictionary<ModelBatch, (int Layer, int Count)> relayered = new(ReferenceEqualityComparer.Instance);
+    private readonly List<E.StaticCubes> changedCubeSets = [];
+    private readonly Dictionary<E.StaticCubes, CubeSetState> cubeSets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<E.Material, int> setPalettes = new(ReferenceEqualityComparer.Instance);
     private GameHost? watchedHost;
     private E.RendererRegistry.Watcher? watcher;
     private VoxelLight light = VoxelLight.Default;
@@ -65,6 +68,17 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>GPU meshes of all merged models.</summary>
     public int MergedMeshCount => batches.Values.Sum(b => b.Chunks.MeshCount);
 
+    /// <summary>
+    /// How long the chunk rebuilds of one <see cref="Prepare"/> may take before the rest waits for the next
+    /// frame (at least one chunk is rebuilt a frame). Chunks are rebuilt bottom layer first, so a model whose
+    /// cubes all came at once (a level opened with its progress restored) rises over a few frames instead
+    /// of stalling one frame for its whole mesh.
+    /// </summary>
+    public double RebuildBudgetMilliseconds { get; set; } = 12;
+
+    /// <summary>Chunks whose cubes changed and whose meshes are not rebuilt yet (they draw their last mesh, or nothing).</summary>
+    public int PendingChunkCount => batches.Values.Sum(b => b.Chunks.PendingCount);
+
     /// <summary>Frames in which no mesh renderer changed and none was drawn one by one: the frame cost nothing per renderer.</summary>
     public long SkippedWalks { get; private set; }
 
@@ -82,28 +96,25 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in batches.Values) b.Chunks.Light = light;
 
         changed.Clear();
+        changedCubeSets.Clear();
         if (host != watchedHost) Restart(host);
-        else watcher!.Take(changed);
+        else
+        {
+            watcher!.Take(changed);
+            watcher.TakeCubeSets(changedCubeSets);
+        }
         MoveWholeBatchesToNewLayers();
         // Materials are checked every frame (they are few); a changed look puts back every cube that uses it.
-        if (MaterialsChanged())
+        bool looksChanged = MaterialsChanged();
+        if (looksChanged)
             foreach (var batch in batches.Values)
                 changed.AddRange(batch.Owners.Values);
 
-        if (changed.Count == 0 && loose.Count == 0) SkippedWalks++;
+        if (changed.Count == 0 && loose.Count == 0 && changedCubeSets.Count == 0 && !looksChanged) SkippedWalks++;
         foreach (var r in changed) Recheck(r);
+        SyncCubeSets(looksChanged);
         WalkLoose();
-
-        foreach (var (key, batch) in batches.ToList())
-        {
-            if (batch.Owners.Count == 0)
-            {
-                batch.Chunks.Dispose();
-                batches.Remove(key);
-                continue;
-            }
-            batch.Chunks.Rebuild();
-        }
+        RebuildChunks();
 
         sprites.Clear();
         foreach (var s in found.Sprites)
@@ -154,6 +165,7 @@ public sealed class SceneRenderer : IDisposable
             b.Chunks.Dispose();
         }
         batches.Clear();
+        cubeSets.Clear();
         foreach (var r in loose)
             if (r.BackendData is RendererState s) s.Loose = false;
         loose.Clear();
@@ -161,6 +173,7 @@ public sealed class SceneRenderer : IDisposable
         watchedHost = host;
         watcher = host.World.Renderers.Watch();
         changed.AddRange(host.World.Renderers.Active);
+        changedCubeSets.AddRange(host.World.Renderers.ActiveCubeSets);
     }
 
     /// <summary>A renderer the world reports as changed: gone, or back among the loose ones unless it still rests as it was.</summary>
@@ -225,6 +238,113 @@ public sealed class SceneRenderer : IDisposable
             loose[kept++] = r;
         }
         loose.RemoveRange(kept, loose.Count - kept);
+    }
+
+    /// <summary>
+    /// Sets of resting cubes that changed: a set that went takes its cubes out of the chunks, one whose records
+    /// went away (or whose layer, or a material's look, changed) is put in again whole, and otherwise only the
+    /// records added since the last frame go in.
+    /// </summary>
+    private void SyncCubeSets(bool looksChanged)
+    {
+        if (looksChanged) changedCubeSets.AddRange(cubeSets.Keys);
+        foreach (var set in changedCubeSets)
+        {
+            cubeSets.TryGetValue(set, out var state);
+            if (!set.IsActiveAndEnabled)
+            {
+                if (state != null)
+                {
+                    TakeOut(state);
+                    cubeSets.Remove(set);
+                }
+                continue;
+            }
+            if (state == null) cubeSets.Add(set, state = new CubeSetState());
+            if (looksChanged || state.Version != set.Version || state.Layer != set.GameObject.Layer)
+            {
+                TakeOut(state);
+                state.Version = set.Version;
+                state.Layer = set.GameObject.Layer;
+            }
+            PutIn(set, state);
+        }
+        // Sets that stay put are looked at again only when they change; a set that changed layer says so here.
+        foreach (var (set, state) in cubeSets)
+            if (set.IsAlive && state.Layer != set.GameObject.Layer) changedCubeSets.Add(set);
+    }
+
+    private void PutIn(E.StaticCubes set, CubeSetState state)
+    {
+        var cubes = set.Cubes;
+        if (state.Taken >= cubes.Count) return;
+        setPalettes.Clear();
+        var parent = set.Transform;
+        int layer = set.GameObject.Layer;
+        ModelBatch? batch = null;
+        List<VoxelPos>? cells = null;
+        for (int i = state.Taken; i < cubes.Count; i++)
+        {
+            var cube = cubes[i];
+            // A record off the grid has no chunk to go into; records are for cubes at rest on a grid.
+            if (!OnGrid(cube.LocalPosition, Quaternion.Identity, Vector3.One, out var cell, out var offset)) continue;
+            var key = new BatchKey(parent, layer, offset);
+            if (batch == null || batch.Key != key)
+            {
+                if (!batches.TryGetValue(key, out batch))
+                {
+                    batch = new ModelBatch(key, new VoxelChunkRenderer(palette, light));
+                    batches.Add(key, batch);
+                }
+                if (!state.Cells.TryGetValue(batch, out cells)) state.Cells.Add(batch, cells = []);
+            }
+            // The first cube in a cell keeps it.
+            if (batch.Chunks.Volume.Contains(cell)) continue;
+            var material = cube.Material;
+            int pal;
+            if (material == null) pal = PaletteOf(null, E.Color.White);
+            else if (!setPalettes.TryGetValue(material, out pal)) setPalettes.Add(material, pal = PaletteOf(material, E.Color.White));
+            batch.Chunks.Volume.Set(new VoxelCube(cell, pal, VoxelShapes.For(cube.Mesh)));
+            batch.SetCells++;
+            cells!.Add(cell);
+            LandedCount++;
+        }
+        state.Taken = cubes.Count;
+    }
+
+    private void TakeOut(CubeSetState state)
+    {
+        foreach (var (batch, cells) in state.Cells)
+        {
+            foreach (var cell in cells)
+            {
+                batch.Chunks.Volume.Remove(cell);
+                batch.SetCells--;
+                LandedCount--;
+            }
+        }
+        state.Cells.Clear();
+        state.Taken = 0;
+    }
+
+    /// <summary>
+    /// Drops the batches left without cubes and rebuilds dirty chunks within the frame's budget; every batch
+    /// with dirty chunks rebuilds at least one a frame, so none waits behind a big one.
+    /// </summary>
+    private void RebuildChunks()
+    {
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp()
+            + (long)(RebuildBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        foreach (var (key, batch) in batches.ToList())
+        {
+            if (batch.Owners.Count == 0 && batch.SetCells == 0)
+            {
+                batch.Chunks.Dispose();
+                batches.Remove(key);
+                continue;
+            }
+            batch.Chunks.Rebuild(deadline);
+        }
     }
 
     /// <summary>True when a material seen by the renderer has another colour, texture, texture version or light flag than last time.</summary>
@@ -474,8 +594,9 @@ public sealed class SceneRenderer : IDisposable
             batch = new ModelBatch(key, new VoxelChunkRenderer(palette, light));
             batches.Add(key, batch);
         }
-        // Two cubes in one cell: the second is drawn by itself (and tries again each frame).
-        if (batch.Owners.TryGetValue(cell, out var other) && other != r) return false;
+        // Two cubes in one cell: the second is drawn by itself (and tries again each frame). A cell without an
+        // owner but in the volume holds a cube of a set.
+        if (batch.Owners.TryGetValue(cell, out var other) ? other != r : batch.Chunks.Volume.Contains(cell)) return false;
         batch.Owners[cell] = r;
         LandedCount++;
         batch.Chunks.Volume.Set(new VoxelCube(cell, pal, shape));
@@ -575,6 +696,18 @@ public sealed class SceneRenderer : IDisposable
         public BatchKey Key { get; set; } = key;
         public VoxelChunkRenderer Chunks { get; } = chunks;
         public Dictionary<VoxelPos, E.MeshRenderer> Owners { get; } = [];
+
+        /// <summary>Cells held by cubes of sets (<see cref="E.StaticCubes"/>) rather than by renderers.</summary>
+        public int SetCells;
+    }
+
+    /// <summary>What of a set of resting cubes is in the chunks: its first <see cref="Taken"/> records, at these cells.</summary>
+    private sealed class CubeSetState
+    {
+        public int Taken;
+        public int Version;
+        public int Layer;
+        public Dictionary<ModelBatch, List<VoxelPos>> Cells { get; } = new(ReferenceEqualityComparer.Instance);
     }
 
     private sealed class RendererState

@@ -16,6 +16,10 @@ public sealed class VoxelChunkRenderer : IDisposable
     private readonly VoxelMesher mesher;
     private readonly BlockPalette palette;
     private long paletteVersion;
+    // Dirty chunks taken from the volume and not rebuilt yet, and the order they are rebuilt in.
+    private readonly HashSet<VoxelPos> pending = [];
+    private readonly List<VoxelPos> order = [];
+    private int next;
 
     public VoxelChunkRenderer(BlockPalette palette, VoxelLight? light = null)
     {
@@ -43,8 +47,18 @@ public sealed class VoxelChunkRenderer : IDisposable
 
     public int VertexCount => meshes.Values.Sum(l => l.Sum(m => m.Mesh.VertexCount));
 
-    /// <summary>Remeshes and re-uploads the dirty chunks. Returns the number of chunks rebuilt.</summary>
-    public int Rebuild()
+    /// <summary>Dirty chunks not rebuilt yet: those of the volume and those a budgeted rebuild left for later.</summary>
+    public int PendingCount => pending.Count + Volume.DirtyChunkCount;
+
+    /// <summary>Remeshes and re-uploads every dirty chunk. Returns the number of chunks rebuilt.</summary>
+    public int Rebuild() => Rebuild(long.MaxValue);
+
+    /// <summary>
+    /// Remeshes dirty chunks, bottom layer first, until the <see cref="System.Diagnostics.Stopwatch"/> time
+    /// <paramref name="deadline"/> has passed (checked after each chunk, so at least one is rebuilt when any
+    /// is dirty); the rest keep their last meshes until a later call. Returns the number rebuilt.
+    /// </summary>
+    public int Rebuild(long deadline)
     {
         if (palette.Version != paletteVersion)
         {
@@ -52,18 +66,37 @@ public sealed class VoxelChunkRenderer : IDisposable
             paletteVersion = palette.Version;
             MarkAllDirty();
         }
-        if (Volume.DirtyChunkCount == 0) return 0;
-        var dirty = Volume.TakeDirtyChunks();
-        foreach (var key in dirty)
+        if (Volume.DirtyChunkCount > 0)
         {
+            foreach (var key in Volume.TakeDirtyChunks()) pending.Add(key);
+            order.Clear();
+            order.AddRange(pending);
+            // Bottom up, then along x and z: a model built at once appears layer by layer.
+            order.Sort(static (a, b) => a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
+            next = 0;
+        }
+        int rebuilt = 0;
+        while (next < order.Count)
+        {
+            var key = order[next++];
+            if (!pending.Remove(key)) continue;
             if (meshes.Remove(key, out var old)) Unload(old);
             var parts = mesher.BuildChunk(Volume, key);
-            if (parts.Count == 0) continue;
-            var list = new List<ChunkMesh>(parts.Count);
-            foreach (var part in parts) list.Add(new ChunkMesh(part.Batch, GpuMesh.Upload(part)));
-            meshes[key] = list;
+            if (parts.Count > 0)
+            {
+                var list = new List<ChunkMesh>(parts.Count);
+                foreach (var part in parts) list.Add(new ChunkMesh(part.Batch, GpuMesh.Upload(part)));
+                meshes[key] = list;
+            }
+            rebuilt++;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
         }
-        return dirty.Count;
+        if (next >= order.Count)
+        {
+            order.Clear();
+            next = 0;
+        }
+        return rebuilt;
     }
 
     /// <summary>Draws every chunk with the model's world matrix (System.Numerics convention, row vectors).</summary>
@@ -91,6 +124,9 @@ public sealed class VoxelChunkRenderer : IDisposable
     {
         Volume.Clear();
         Volume.TakeDirtyChunks();
+        pending.Clear();
+        order.Clear();
+        next = 0;
         foreach (var list in meshes.Values) Unload(list);
         meshes.Clear();
     }
@@ -100,6 +136,7 @@ public sealed class VoxelChunkRenderer : IDisposable
     private void MarkAllDirty()
     {
         foreach (var key in meshes.Keys) Volume.MarkChunkDirty(key);
+        foreach (var key in pending) Volume.MarkChunkDirty(key);
     }
 
     private static void Unload(List<ChunkMesh> list)

@@ -4,8 +4,9 @@ namespace CubeCity.Engine.Hosting;
 /// Where the game keeps its files. By default the XDG base directories: data
 /// ($XDG_DATA_HOME or ~/.local/share) holds the store and the analytics, state
 /// ($XDG_STATE_HOME or ~/.local/state) the log, config ($XDG_CONFIG_HOME or ~/.config) the
-/// settings, each in a "cubecity" folder. <see cref="ForDataDir"/> (the --data-dir option) puts
-/// all of them in one folder. A folder is created the first time one of its paths is asked for.
+/// settings, cache ($XDG_CACHE_HOME or ~/.cache) what can be made again (pictures painted once), each in a
+/// "cubecity" folder. <see cref="ForDataDir"/> (the --data-dir option) puts all of them in one folder, the
+/// cache in its cache/ folder. A folder is created the first time one of its paths is asked for.
 /// </summary>
 public sealed class AppPaths
 {
@@ -21,9 +22,11 @@ public sealed class AppPaths
     private readonly string configDir;
 
     private readonly string picturesDir;
+    private readonly string cacheDir;
 
-    private AppPaths(string data, string state, string config, string pictures)
+    private AppPaths(string data, string state, string config, string pictures, string cache)
     {
+        cacheDir = Path.GetFullPath(cache);
         dataDir = Path.GetFullPath(data);
         stateDir = Path.GetFullPath(state);
         configDir = Path.GetFullPath(config);
@@ -51,7 +54,8 @@ public sealed class AppPaths
             Path.Combine(Base("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder),
             Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder),
             Path.Combine(Base("XDG_CONFIG_HOME", ".config"), AppFolder),
-            PicturesFolder(variable("XDG_PICTURES_DIR"), Base("XDG_CONFIG_HOME", ".config"), home));
+            PicturesFolder(variable("XDG_PICTURES_DIR"), Base("XDG_CONFIG_HOME", ".config"), home),
+            Path.Combine(Base("XDG_CACHE_HOME", ".cache"), AppFolder));
     }
 
     /// <summary>
@@ -83,10 +87,13 @@ public sealed class AppPaths
     }
 
     /// <summary>Every file of the game in one folder (pictures in its pictures/ folder).</summary>
-    public static AppPaths ForDataDir(string dir) => new(dir, dir, dir, Path.Combine(dir, "pictures"));
+    public static AppPaths ForDataDir(string dir) => new(dir, dir, dir, Path.Combine(dir, "pictures"), Path.Combine(dir, "cache"));
 
     /// <summary>Where saved pictures go; created when the first picture is saved.</summary>
     public string PicturesDir => picturesDir;
+
+    /// <summary>The folder of files the game can make again (created by whoever writes there first).</summary>
+    public string CacheDir => cacheDir;
 
     /// <summary>The folder of the store and the analytics.</summary>
     public string DataDir => Ensure(dataDir);

@@ -161,6 +161,7 @@ public sealed partial class GameHost
     /// <summary>Advances a manual clock (if the host has one) and runs one frame.</summary>
     public void Step(float frameSeconds = 1f / 60f)
     {
+        if (workersWithinStep) MainThread.WaitForWorkers(TimeSpan.FromSeconds(30));
         if (Clock is Timing.ManualClock manual) manual.Advance(frameSeconds);
         RunFrame(frameSeconds);
     }

@@ -42,6 +42,8 @@ public sealed partial class GameHost : IDisposable
     /// <summary>True when no window draws the scene (tests, benchmarks).</summary>
     public bool Headless { get; }
 
+    private readonly bool workersWithinStep;
+
     public GameHost(GameHostOptions options)
     {
         Clock = options.Clock;
@@ -49,6 +51,7 @@ public sealed partial class GameHost : IDisposable
         Store = options.Store;
         Resources = options.Resources;
         Headless = options.Headless;
+        workersWithinStep = options.WorkersWithinStep;
         Random = options.Seed is int seed ? new Random(seed) : new Random();
         Time = new Time(Clock);
         MakeCurrent();
@@ -96,6 +99,13 @@ public sealed class GameHostOptions
     public Log? Log { get; init; }
     public bool Headless { get; init; } = true;
     public int? Seed { get; init; }
+
+    /// <summary>
+    /// <see cref="GameHost.Step"/> first waits for the worker tasks started so far, so work handed to a worker
+    /// in one frame is back by the next whatever the machine's speed: headless runs on a manual clock, where
+    /// a second of game time may pass in a millisecond, stay repeatable.
+    /// </summary>
+    public bool WorkersWithinStep { get; init; }
 }
 
 /// <summary>Platform services by interface (ads, analytics, notifications, vibration, browser, audio).</summary>

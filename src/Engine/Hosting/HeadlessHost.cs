@@ -25,6 +25,7 @@ public static class HeadlessHost
             Log = log,
             Headless = true,
             Seed = seed,
+            WorkersWithinStep = true,
         });
         host.Services.Set(capture);
         return host;

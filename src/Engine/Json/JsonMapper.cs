@@ -41,6 +41,13 @@ public static class JsonMapper
         return value ?? throw new JsonException("JSON text holds no object");
     }
 
+    /// <summary>The same from UTF-8 bytes read from <paramref name="utf8Json"/> (read in pieces, so a stream that counts what it gives out tells how far the mapping is).</summary>
+    public static T FromJson<T>(Stream utf8Json)
+    {
+        var value = JsonSerializer.Deserialize<T>(utf8Json, Compact);
+        return value ?? throw new JsonException("JSON text holds no object");
+    }
+
     public static string ToJson<T>(T value, bool prettyPrint = false) =>
         JsonSerializer.Serialize(value, prettyPrint ? Pretty : Compact);
 

@@ -11,9 +11,8 @@ namespace CubeCity.Engine.Platform;
 /// the desktop's notification service when there is one, otherwise handed to the game. A file that cannot be
 /// read starts an empty schedule; one that cannot be written is logged and the schedule lives on in memory.
 /// </summary>
-public sealed class DesktopNotificationScheduler : INotificationScheduler, IDueNotifications
+public sealed partial class DesktopNotificationScheduler : INotificationScheduler, IDueNotifications
 {
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     private readonly string path;
     private readonly IClock clock;
@@ -81,7 +80,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler, IDueN
     {
         try
         {
-            if (File.Exists(path)) return JsonSerializer.Deserialize<ScheduleFile>(File.ReadAllText(path), Json) ?? new ScheduleFile();
+            if (File.Exists(path)) return JsonSerializer.Deserialize(File.ReadAllText(path), ScheduleJson.Default.ScheduleFile) ?? new ScheduleFile();
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -97,7 +96,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler, IDueN
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(schedule, Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(schedule, ScheduleJson.Default.ScheduleFile));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -105,6 +104,11 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler, IDueN
             log.Warning("could not save the notifications " + path + ": " + e.Message);
         }
     }
+
+    // Made at build time: the reflection-based serializer spent about 25 ms of every start reading this file.
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(ScheduleFile))]
+    private sealed partial class ScheduleJson : JsonSerializerContext;
 
     private sealed class ScheduleFile
     {

@@ -5,16 +5,21 @@ namespace CubeCity.Engine.Rendering;
 /// <summary>
 /// The world's active mesh renderers, kept up to date as they are enabled, disabled and destroyed, and the
 /// changes drawing code has to look at: a renderer that came or went, whose mesh, material, tint or layer
-/// was set, or whose own transform moved (not an ancestor's). A backend that keeps merged meshes between
+/// was set, or whose own transform moved (not an ancestor's); and the same for sets of resting cubes
+/// without objects (<see cref="StaticCubes"/>). A backend that keeps merged meshes between
 /// frames reads only what changed, so a frame in which only a model's holder turns costs nothing per cube.
 /// </summary>
 public sealed class RendererRegistry
 {
     private readonly HashSet<MeshRenderer> active = [];
+    private readonly HashSet<StaticCubes> cubeSets = [];
     private readonly List<Watcher> watchers = [];
 
     /// <summary>Every mesh renderer that is enabled on an object active in the hierarchy.</summary>
     public IReadOnlyCollection<MeshRenderer> Active => active;
+
+    /// <summary>Every set of resting cubes that is enabled on an object active in the hierarchy.</summary>
+    public IReadOnlyCollection<StaticCubes> ActiveCubeSets => cubeSets;
 
     /// <summary>Starts collecting changes for one reader; dispose it when done.</summary>
     public Watcher Watch()
@@ -41,6 +46,23 @@ public sealed class RendererRegistry
         foreach (var w in watchers) w.Changed.Add(r);
     }
 
+    internal void OnEnabled(StaticCubes s)
+    {
+        cubeSets.Add(s);
+        Note(s);
+    }
+
+    internal void OnDisabled(StaticCubes s)
+    {
+        cubeSets.Remove(s);
+        Note(s);
+    }
+
+    internal void Note(StaticCubes s)
+    {
+        foreach (var w in watchers) w.ChangedCubeSets.Add(s);
+    }
+
     internal void NoteMoved(GameObject go)
     {
         if (watchers.Count == 0) return;
@@ -57,11 +79,20 @@ public sealed class RendererRegistry
 
         internal HashSet<MeshRenderer> Changed { get; } = [];
 
+        internal HashSet<StaticCubes> ChangedCubeSets { get; } = [];
+
         /// <summary>Moves the renderers changed since the last call into <paramref name="into"/>.</summary>
         public void Take(List<MeshRenderer> into)
         {
             into.AddRange(Changed);
             Changed.Clear();
+        }
+
+        /// <summary>Moves the sets of resting cubes that came, went or got records since the last call into <paramref name="into"/>.</summary>
+        public void TakeCubeSets(List<StaticCubes> into)
+        {
+            into.AddRange(ChangedCubeSets);
+            ChangedCubeSets.Clear();
         }
 
         public void Dispose() => registry.watchers.Remove(this);

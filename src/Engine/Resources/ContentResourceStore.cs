@@ -108,7 +108,8 @@ public sealed class ContentResourceStore : IResourceStore, IDisposable
     {
         var request = new ResourceRequest(name);
         var mainThread = GameHost.Current.MainThread;
-        Task.Run(() =>
+        // A worker of the host's own, so a host that waits for its workers (headless steps, disposal) waits for this too.
+        mainThread.RunOnWorker(() =>
         {
             string? text = null;
             Exception? error = null;

@@ -1,26 +1,24 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using CubeCity.Engine.Rendering;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.App;
 
 /// <summary>Larger pictures of the building view, painted once from shapes: the light rays, the tap hint's finger and the x2 cubes.</summary>
 public static class Art
 {
-    private static readonly ConcurrentDictionary<string, Texture2D> Cache = new();
-
     /// <summary>Soft white rays around a bright centre, on transparency.</summary>
-    public static Texture2D Rays => Cache.GetOrAdd("rays", _ => PaintRays(512, 14));
+    public static Texture2D Rays => PaintedPictures.Get("art:rays", () => PaintRays(512, 14));
 
     /// <summary>Two lit cubes, one before the other: the x2 power-up.</summary>
-    public static Texture2D DoubleCube => Cache.GetOrAdd("double cube", _ => PaintDoubleCube());
+    public static Texture2D DoubleCube => PaintedPictures.Get("art:double cube", PaintDoubleCube);
 
     /// <summary>A white pointing hand with a dark outline.</summary>
-    public static Texture2D Finger => Cache.GetOrAdd("finger", _ => PaintFinger());
+    public static Texture2D Finger => PaintedPictures.Get("art:finger", PaintFinger);
 
     private static Texture2D PaintRays(int size, int rays)
     {
-        var t = new Texture2D(size, size) { Name = "art:rays" };
+        var t = new Texture2D(size, size);
         var c = (size - 1) / 2f;
         for (var y = 0; y < size; y++)
         for (var x = 0; x < size; x++)
@@ -55,9 +53,7 @@ public static class Art
         }
         Cube(new Vector2(0.3f, -0.3f), 0.58f, Style.Gold);
         Cube(new Vector2(-0.28f, 0.3f), 0.58f, Style.Green);
-        var t = p.ToTexture();
-        t.Name = "art:double cube";
-        return t;
+        return p.ToTexture();
     }
 
     private static Texture2D PaintFinger()
@@ -73,8 +69,6 @@ public static class Art
         p.Fill(d => Hand(d) - 0.07f, Style.Ink);
         p.Fill(Hand, Color.White);
         p.Fill(d => Icons.Sdf.Ellipse(d - new Vector2(-0.12f, -0.74f), new Vector2(0.08f, 0.05f)), Style.PanelInset);
-        var t = p.ToTexture();
-        t.Name = "art:finger";
-        return t;
+        return p.ToTexture();
     }
 }

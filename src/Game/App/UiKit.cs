@@ -1,8 +1,8 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.App;
 
@@ -324,8 +324,6 @@ public static partial class Icons
 {
     public const int Size = 128;
 
-    private static readonly ConcurrentDictionary<string, Texture2D> Cache = new();
-
     public static Texture2D Coin => Get("coin", PaintCoin);
 
     public static Texture2D Gem => Get("gem", PaintGem);
@@ -346,14 +344,15 @@ public static partial class Icons
 
     public static Texture2D Map => Get("map", PaintPin);
 
-    private static Texture2D Get(string name, Action<IconPainter> paint) => Cache.GetOrAdd(name, n =>
+    private static Texture2D Get(string name, Action<IconPainter> paint) => PaintedPictures.Get("icon:" + name, () => Paint(paint));
+
+    /// <summary>Paints one square icon-sized picture.</summary>
+    internal static Texture2D Paint(Action<IconPainter> paint)
     {
         var painter = new IconPainter(Size);
         paint(painter);
-        var t = painter.ToTexture();
-        t.Name = "icon:" + n;
-        return t;
-    });
+        return painter.ToTexture();
+    }
 
     private static void PaintCoin(IconPainter p)
     {

@@ -1,5 +1,8 @@
+using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
@@ -41,19 +44,60 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
     // Taken blocks counted as they are taken, so landings need not count the whole map.
     private int takenCount;
 
-    public void SetupLevelBlocks() => CreateLevel();
+    /// <summary>
+    /// True from the building view's start until the level is read, filtered and its saved progress restored
+    /// (<see cref="GameManager"/>). Meanwhile a tap does nothing at all: no cube, no vibration, no count for
+    /// the daily objective.
+    /// </summary>
+    public bool loading = true;
 
-    private void CreateLevel()
+    // The reading of the level (parse and filter on a worker) and the restore, for the progress bar.
+    private LevelReading? reading;
+    private int restoreTotal, restoreDone;
+
+    /// <summary>How far the opening is, 0 to 1: reading and filtering the level (on a worker task), then restoring its saved cubes.</summary>
+    public float LoadProgress
+    {
+        get
+        {
+            if (!loading) return 1f;
+            var read = reading?.Progress ?? 0f;
+            if (reading is not { done: true }) return readShare * read;
+            return readShare + (1 - readShare) * (restoreTotal == 0 ? 0f : (float)restoreDone / restoreTotal);
+        }
+    }
+
+    // The share of the progress bar the reading stands for; the restore fills the rest.
+    private const float readShare = 0.8f;
+
+    /// <summary>
+    /// How long the restore may take in one frame (real time) before it goes on in the next: records are
+    /// cheap, but a model of 150,000 cubes still takes tens of milliseconds.
+    /// </summary>
+    public const double restoreMillisecondsPerFrame = 6;
+
+    /// <summary>
+    /// A routine: reads the current level without blocking the frame (the text loaded asynchronously, mapped
+    /// and filtered into the build order on a worker task) and sets the blocks up; see <see cref="CreateLevel"/>.
+    /// </summary>
+    public IEnumerator SetupLevelBlocks()
     {
         var asked = LevelManager.GetCurrentLevel() ?? throw new InvalidOperationException("the building view opened without a current level");
-        LevelModel model;
-        try
+        reading = new LevelReading(model => ClearLevelBlocks(model));
+        yield return BlocksParser.ReadLevelAsync(asked.name, reading);
+        CreateLevel(asked, reading.model, reading.error);
+    }
+
+    /// <summary>
+    /// The blocks of the level read: the build order and an untaken mark for each. When the level picked could
+    /// not be read and another was read instead, that one becomes the current and saved level; when none could
+    /// be read the view stays empty.
+    /// </summary>
+    private void CreateLevel(Level asked, LevelModel? model, Exception? error)
+    {
+        if (model == null)
         {
-            model = ClearLevelBlocks(BlocksParser.ReadLevel(asked.name));
-        }
-        catch (Exception e)
-        {
-            GameHost.Current.Log.Error("no level can be read in place of " + asked.name + ": " + e.Message);
+            GameHost.Current.Log.Error("no level can be read in place of " + asked.name + ": " + error?.Message);
             Notices.Post(new Notice("Level #" + asked.GetNumber() + " could not be read."));
             // The menu saved it as the level picked last; a level that cannot be read is not offered to continue.
             LevelManager.SetSavedLevel("");
@@ -85,22 +129,41 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
     public Vector3 GridPosition(Block block) => BlocksPlacer.GetNormalBlockPos(levelSize, block);
 
     /// <summary>
-    /// Restores the blocks placed in an earlier run from the saved progress fraction: as many blocks, in
-    /// build order, as the fraction counted (rounded to whole blocks), so a level opened and left without
-    /// a tap comes back with the same number of blocks every time. At most all but the last nine are
-    /// restored, and a level of ten blocks or fewer restores none.
+    /// A routine that restores the blocks placed in an earlier run from the saved progress fraction: as many
+    /// blocks, in build order, as the fraction counted (rounded to whole blocks), so a level opened and left
+    /// without a tap comes back with the same number of blocks every time. At most all but the last nine are
+    /// restored, and a level of ten blocks or fewer restores none. The cubes go in over as many frames as
+    /// <see cref="restoreMillisecondsPerFrame"/> asks; progress is set once they are all in.
     /// </summary>
-    public void ContinueGame()
+    public IEnumerator ContinueGame()
     {
-        if (level == null) return;
+        if (level == null) yield break;
         var n = levelBlocks.Count;
         var placed = MathF.Round(LevelManager.GetLevelProgress(level) * n);
-        if (n <= 10 || !(placed > 0)) return;
-        var restored = (int)MathF.Min(placed, n - 9);
-        for (var i = 0; i < restored; i++)
+        if (n <= 10 || !(placed > 0)) yield break;
+        restoreTotal = (int)MathF.Min(placed, n - 9);
+        var placer = BlocksPlacer.get();
+        placer.RestoredCubes.Reserve(placer.RestoredCubes.Count + restoreTotal);
+        // Slices of blocks, as many a frame as the time allows; the first slice is small, to learn the pace.
+        var slice = Stopwatch.StartNew();
+        var step = 1000;
+        var thisFrame = 0;
+        restoreDone = 0;
+        while (restoreDone < restoreTotal)
         {
-            BlocksPlacer.get().CreateBlock(level.name, true, levelBlocks[i], Vector3.Zero, true, false);
-            SetBlockComplete(false, levelBlocks[i]);
+            var end = Math.Min(restoreTotal, restoreDone + step);
+            placer.RestoreBlocks(this, restoreDone, end);
+            thisFrame += end - restoreDone;
+            restoreDone = end;
+            var spent = slice.Elapsed.TotalMilliseconds;
+            // Grow or shrink the slice to what this frame's time holds, at the pace seen in it.
+            step = Math.Max(100, (int)(restoreMillisecondsPerFrame / Math.Max(spent / thisFrame, 1e-5)) - (spent < restoreMillisecondsPerFrame ? thisFrame : 0));
+            if (spent >= restoreMillisecondsPerFrame && restoreDone < restoreTotal)
+            {
+                yield return null;
+                slice.Restart();
+                thisFrame = 0;
+            }
         }
         levelProgress = (float)takenCount / n;
         if (Objects.IsAlive(LevelProgress.getOrNull())) LevelProgress.get().UpdateProgress();
@@ -109,7 +172,7 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
     /// <summary>A tap at screen position <paramref name="position"/> (pixels).</summary>
     public void PutNextBlock(Vector2 position)
     {
-        if (levelProgress == 1.0f) return;
+        if (loading || levelProgress == 1.0f) return;
         if (NextBlocksManager2.get().OnTapDetected(position)) VibrationManager.SmallVibrate();
     }
 
@@ -173,10 +236,13 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         if (Objects.IsAlive(DailyRewardManager.getOrNull())) DailyRewardManager.get().IncreaseFinishedLevelsCount();
     }
 
-    /// <summary>Empties the blocks holder (the building layout is closing).</summary>
+    /// <summary>Empties the blocks holder (the building layout is closing); an opening still under way stops where it is.</summary>
     public void Clear()
     {
+        GetComponent<GameManager>()?.StopAllCoroutines();
         var placer = BlocksPlacer.getOrNull();
-        if (placer?.blocksHolder != null) Utils.DestroyAllChilds(placer.blocksHolder);
+        if (placer?.blocksHolder == null) return;
+        Utils.DestroyAllChilds(placer.blocksHolder);
+        placer.blocksHolder.GameObject.GetComponent<StaticCubes>()?.Clear();
     }
 }

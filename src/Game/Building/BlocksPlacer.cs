@@ -24,6 +24,10 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
     public Template gemTemplate = null!;
     public Transform blocksHolder = null!;
 
+    /// <summary>The meshes of restored cubes, which are records without a scene object: those of the cube and fence templates.</summary>
+    public Mesh blockMesh = Mesh.Cube;
+    public Mesh fenceMesh = Mesh.Cube;
+
     /// <summary>Called with every cube that lands (coins and gems pop from it); the window uses it for effects.</summary>
     public event Action<GameObject>? BlockLanded;
 
@@ -47,9 +51,60 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
 
     private static bool IsFence(Block block) => block.block_id is 101 or 85;
 
+    /// <summary>
+    /// The cubes restored from saved progress: records on the holder, drawn like the cubes under it, with no
+    /// scene object each (nothing moves, taps or finds a restored cube again; the finish turns and frames the
+    /// whole holder). Made on first use where the scene gave the holder none.
+    /// </summary>
+    public StaticCubes RestoredCubes => blocksHolder.GameObject.GetComponent<StaticCubes>() ?? blocksHolder.GameObject.AddComponent<StaticCubes>();
+
+    /// <summary>
+    /// Restores blocks <paramref name="from"/> to <paramref name="to"/> (exclusive) of the run's build order at
+    /// once, as <see cref="CreateBlock"/> with fast set would one by one (each block taken, the last one the
+    /// saved index, the camera following the last one's height), in one pass: a record each, no object.
+    /// </summary>
+    public void RestoreBlocks(BlockManager run, int from, int to)
+    {
+        if (to <= from) return;
+        var blocks = run.levelBlocks;
+        var materials = BlockMaterialManager.get();
+        var cubes = RestoredCubes;
+        var centre = blocksHolder.Position;
+        Material? lastMaterial = null;
+        string? lastKind = null;
+        for (var i = from; i < to; i++)
+        {
+            var block = blocks[i];
+            run.SetBlockComplete(false, block);
+            // Neighbouring blocks are mostly of one kind: the material is looked up again only when the kind changes.
+            var kind = block.name.Length > 0 ? block.name : block.blockInfo?.name;
+            if (kind == null || kind != lastKind)
+            {
+                lastMaterial = materials.GetMaterialForBlock(block);
+                lastKind = kind;
+            }
+            cubes.AddQuietly(run.GridPosition(block) - centre, IsFence(block) ? fenceMesh : blockMesh, lastMaterial);
+        }
+        cubes.NoteAdded();
+        run.SetBlockComplete(true, blocks[to - 1]);
+        CameraManager.get().lastBlockStandPos = run.GridPosition(blocks[to - 1]);
+    }
+
+    /// <summary>
+    /// One cube of the model being built. Fast (restored progress, outside the sorting tool): the block is
+    /// taken and shown at its place at once as a record of <see cref="RestoredCubes"/>, without flight, coin
+    /// or landing. Otherwise a cube object flies from <paramref name="screenPos"/> into place.
+    /// </summary>
     public void CreateBlock(string levelName, bool mainBlock, Block block, Vector3 screenPos, bool fast, bool experiments)
     {
         if (!experiments) BlockManager.get().SetBlockComplete(mainBlock, block);
+        if (fast && !experiments)
+        {
+            var at = GetNormalBlockPos(SizeOf(levelName), block);
+            CameraManager.get().lastBlockStandPos = at;
+            RestoredCubes.Add(at - blocksHolder.Position, IsFence(block) ? fenceMesh : blockMesh, BlockMaterialManager.get().GetMaterialForBlock(block));
+            return;
+        }
         var cube = Objects.Instantiate(IsFence(block) ? fenceTemplate : blockTemplate, blocksHolder);
         var renderer = cube.GetComponent<MeshRenderer>();
         if (renderer != null) renderer.Material = BlockMaterialManager.get().GetMaterialForBlock(block);

@@ -95,16 +95,23 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
         var upFlat = new Vector2(up.X, up.Z).Length();
         var rightFlat = new Vector2(right.X, right.Z).Length();
         float low = float.MaxValue, high = float.MinValue, half = 0;
+        // The cubes under the holder and the restored ones, which are records on the holder.
         foreach (var child in holder.Children)
         {
             if (child.GameObject.GetComponent<BlockInfoHolder>() == null || child.GameObject.IsDestroying) continue;
-            var p = child.LocalPosition;
+            Reach(child.LocalPosition);
+        }
+        if (holder.GameObject.GetComponent<StaticCubes>() is { } restored)
+            foreach (var cube in restored.Cubes) Reach(cube.LocalPosition);
+        if (low > high) return (size, picture.AnchoredPosition);
+
+        void Reach(Vector3 p)
+        {
             var r = new Vector2(p.X, p.Z).Length() + 0.71f;
             low = Math.Min(low, (p.Y - 0.5f) * up.Y - r * upFlat);
             high = Math.Max(high, (p.Y + 0.5f) * up.Y + r * upFlat);
             half = Math.Max(half, r * rightFlat + 0.5f * MathF.Abs(right.Y));
         }
-        if (low > high) return (size, picture.AnchoredPosition);
         var centre = Vector3.Dot(holder.Position - cam.Transform.Position, up) + (low + high) / 2 * grow;
         var pictureHeight = picture.Rect.Height;
         // The picture shows 2 × size world units over its height.

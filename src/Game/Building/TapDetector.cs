@@ -48,7 +48,8 @@ public sealed class TapDetector : ComponentWithGet<TapDetector>, IPointerDownHan
     private void Tap(Vector2 position)
     {
         GameHost.Current.Log.Debug("tap detected");
-        if (!Objects.IsAlive(BlockManager.getOrNull())) return;
+        // No building view, or its level still opening: the tap does nothing.
+        if (!Objects.IsAlive(BlockManager.getOrNull()) || BlockManager.get().loading) return;
         if (Objects.IsAlive(DailyRewardManager.getOrNull())) DailyRewardManager.get().IncreaseTapsCount();
         BlockManager.get().PutNextBlock(position);
         lastTapTime = Date.Milliseconds();

@@ -61,6 +61,75 @@ public static partial class BlocksParser
     }
 
     /// <summary>
+    /// A routine that reads a level as <see cref="ReadLevel"/> does, logging the same lines, without blocking
+    /// the frame: the text is loaded asynchronously and mapped (then handed to the reading's after-parse
+    /// step) on a worker task; when that fails, a level picked at random is read the same way in its place.
+    /// Ends with <paramref name="reading"/> done.
+    /// </summary>
+    public static IEnumerator ReadLevelAsync(string level, LevelReading reading)
+    {
+        var resources = GameHost.Current.Resources;
+        Exception? failure = null;
+        yield return ReadOneAsync(level, level, reading, e => failure = e);
+        if (reading.model != null || failure == null)
+        {
+            reading.done = true;
+            yield break;
+        }
+        GameHost.Current.Log.Error((resources.Exists(level) ? "CANNOT READ LEVEL: " : "CANNOT FIND LEVEL: ") + level + "\n" + failure.Message);
+        string replacement;
+        try
+        {
+            replacement = PickReplacement(level);
+        }
+        catch (Exception e)
+        {
+            reading.error = e;
+            reading.done = true;
+            yield break;
+        }
+        failure = null;
+        reading.Restart();
+        yield return ReadOneAsync(replacement, level, reading, e => failure = e);
+        reading.error = failure;
+        reading.done = true;
+    }
+
+    private static IEnumerator ReadOneAsync(string name, string askedName, LevelReading reading, Action<Exception> failed)
+    {
+        var request = GameHost.Current.Resources.LoadTextAsync(name);
+        var wait = new MapBlocksParserIEnumerator(request, levelLoadTimeoutSeconds);
+        yield return wait;
+        if (request.Text == null)
+        {
+            failed(request.Error ?? new TimeoutException("the level did not load in " + levelLoadTimeoutSeconds + " s"));
+            yield break;
+        }
+        var text = request.Text;
+        LevelModel? model = null;
+        Exception? error = null;
+        var token = new AsyncToken();
+        WorkerJobs.Run(() =>
+        {
+            try
+            {
+                model = reading.Parse(name, text, askedName);
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+        }, token, "reading " + name);
+        yield return new MapAsyncIEnumerator(token);
+        if (error != null || model == null)
+        {
+            failed(error ?? new InvalidOperationException("reading " + name + " failed"));
+            yield break;
+        }
+        reading.model = model;
+    }
+
+    /// <summary>
     /// Parses a level's text on a worker task and appends its blocks to <paramref name="blocks"/>; the
     /// token completes on the frame thread once the task has ended (see <see cref="WorkerJobs"/>).
     /// </summary>

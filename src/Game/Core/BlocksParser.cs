@@ -131,9 +131,12 @@ public static partial class BlocksParser
     /// </summary>
     public static List<Block> ParseLevelJson(string levelName, string jsonText) => ParseModel(levelName, jsonText, levelName).blocks;
 
-    private static LevelModel ParseModel(string levelName, string jsonText, string askedName)
+    private static LevelModel ParseModel(string levelName, string jsonText, string askedName) =>
+        ToModel(levelName, JsonMapper.FromJson<BlocksCollection>(jsonText), askedName);
+
+    /// <summary>The record of a mapped level: names filled in, its position size registered, "loaded level:" logged.</summary>
+    internal static LevelModel ToModel(string levelName, BlocksCollection collection, string askedName)
     {
-        var collection = JsonMapper.FromJson<BlocksCollection>(jsonText);
         collection.blocks ??= [];
         foreach (var block in collection.blocks)
         {
@@ -148,7 +151,7 @@ public static partial class BlocksParser
     /// A random level name other than the one that failed (unless it is the only one), so that a
     /// level that exists but cannot be read is not picked as its own replacement.
     /// </summary>
-    private static string PickReplacement(string failed)
+    internal static string PickReplacement(string failed)
     {
         var names = LevelsState.GetLevelsNames();
         var others = names.Where(n => n != failed).ToList();

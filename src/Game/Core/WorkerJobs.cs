@@ -13,15 +13,24 @@ public static class WorkerJobs
     public static void Run(Action work, AsyncToken asyncToken, string what)
     {
         var host = GameHost.Current;
-        host.MainThread.RunOnWorker(work).ContinueWith(task =>
+        host.MainThread.RunOnWorker(() =>
         {
-            // Posted rather than resumed through the synchronization context, so the token is set on
-            // the frame thread whichever thread started the call.
+            Exception? failure = null;
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            // Posted as the task's last step, so every write of the work comes before it and a host that waits
+            // for its workers finds the token's completion queued; it is set on the frame thread.
             host.MainThread.Post(() =>
             {
-                if (task.Exception is { } e)
+                if (failure != null)
                 {
-                    host.Log.Error("worker task failed while " + what + ": " + e.GetBaseException());
+                    host.Log.Error("worker task failed while " + what + ": " + failure);
                     asyncToken.Complete(withError: true);
                 }
                 else
@@ -29,6 +38,6 @@ public static class WorkerJobs
                     asyncToken.Complete();
                 }
             });
-        }, TaskScheduler.Default);
+        });
     }
 }

@@ -1,5 +1,6 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Menu;
 
@@ -15,7 +16,9 @@ public static class GroupIcons
         Texture2D? texture = null;
         try
         {
-            texture = PngDecoder.Decode(GameHost.Current.Resources.LoadBytes(resourceName), resourceName);
+            // Decoded once per build and per file, then read back from the picture cache at later starts.
+            var png = GameHost.Current.Resources.LoadBytes(resourceName);
+            texture = PaintedPictures.Load(resourceName, () => PngDecoder.Decode(png, resourceName), png);
         }
         catch (Exception e)
         {

@@ -48,6 +48,7 @@ public static class BuildingLayout
         LevelComplete(rt);
         CollectPanel(rt, afterCollect);
         ShopHintPanel.Create(rt);
+        LoadingCard(rt);
 
         root.AddComponent<GameManager>();
         root.AddComponent<BlockManager>();
@@ -57,6 +58,7 @@ public static class BuildingLayout
         {
             blockTemplate = WorldObjects.Block(Mesh.Cube),
             fenceTemplate = WorldObjects.Block(GameMeshes.Fence, "Fence"),
+            fenceMesh = GameMeshes.Fence,
             coinTemplate = WorldObjects.Pickup(GameMeshes.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
             gemTemplate = WorldObjects.Pickup(GameMeshes.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
             blocksHolder = Objects.Find("blocksHolder")?.Transform!,
@@ -87,6 +89,20 @@ public static class BuildingLayout
         bar.Fill.FillOrigin = 0;
         bar.Value = 0;
         return bar.Fill;
+    }
+
+    /// <summary>The card with the level's opening progress, in the middle of the view (shown only while a big level opens).</summary>
+    private static void LoadingCard(RectTransform parent)
+    {
+        var (panel, group) = UiKit.GroupPanel(parent, "LevelLoading", new Vector2(760, 300));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), panel.RectTransform.SizeDelta, new Vector2(0, 60));
+        panel.RaycastTarget = false;
+        var caption = UiKit.Label(panel.Transform, "Caption", "Loading level...", Style.FontHeading, Style.Ink, size: new Vector2(680, 100));
+        caption.RectTransform.Place(new Vector2(0.5f, 1), caption.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
+        var bar = UiKit.ProgressBar(panel.Transform, "Bar", new Vector2(640, 64), Style.Gold);
+        bar.Track.Color = Style.PanelInset;
+        bar.RectTransform.Place(new Vector2(0.5f, 0), bar.RectTransform.SizeDelta, new Vector2(0, Style.PadXL), new Vector2(0.5f, 0));
+        panel.GameObject.AddComponent(new LevelLoadingView { group = group, fill = bar.Fill });
     }
 
     private static TopBarManager TopBar(RectTransform parent)

@@ -3,6 +3,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Scenes;
 
@@ -63,19 +64,13 @@ public static class LoadingOverlay
 /// <summary>Isometric cube pictures of one colour, painted once per colour.</summary>
 internal static class CubeArt
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Color, Texture2D> Cache = new();
-
-    public static Texture2D Get(Color c) => Cache.GetOrAdd(c, color =>
+    public static Texture2D Get(Color color) => PaintedPictures.Get(FormattableString.Invariant($"cube art {color.R:R} {color.G:R} {color.B:R} {color.A:R}"), () => Icons.Paint(p =>
     {
-        var p = new Icons.IconPainter(Icons.Size);
         Vector2 top = new(0, -0.92f), left = new(-0.8f, -0.46f), right = new(0.8f, -0.46f), mid = new(0, 0);
         Vector2 bottom = new(0, 0.92f), lowLeft = new(-0.8f, 0.46f), lowRight = new(0.8f, 0.46f);
         p.Fill(d => Icons.Sdf.Polygon(d, [top, right, lowRight, bottom, lowLeft, left]) - 0.04f, Style.Darker(color, 0.45f));
         p.Fill(d => Icons.Sdf.Polygon(d, [top, right, mid, left]), Style.Lighter(color, 0.3f));
         p.Fill(d => Icons.Sdf.Polygon(d, [left, mid, bottom, lowLeft]), color);
         p.Fill(d => Icons.Sdf.Polygon(d, [mid, right, lowRight, bottom]), Style.Darker(color, 0.22f));
-        var t = p.ToTexture();
-        t.Name = "cube art";
-        return t;
-    });
+    }));
 }

@@ -63,7 +63,9 @@ public static class MainScene
     /// </summary>
     public static void BuildingRig(RenderTexture picture)
     {
-        _ = new GameObject("blocksHolder");
+        // On the building layer with the cubes: the restored cubes are records on the holder itself, drawn with
+        // the cubes under it in the same merged meshes.
+        new GameObject("blocksHolder") { Layer = WorldObjects.BuildingLayer }.AddComponent<StaticCubes>();
         var camObject = new GameObject("BuildingCamera");
         camObject.Transform.Position = BuildingCameraPosition;
         camObject.AddComponent(new Camera

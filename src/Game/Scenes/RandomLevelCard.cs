@@ -1,10 +1,10 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Scenes;
 
@@ -89,10 +89,8 @@ public static class RandomLevelCard
 /// <summary>Glyphs of the level cards, painted once: an isometric cube and a refresh arrow, white to be tinted.</summary>
 internal static class CardArt
 {
-    private static readonly ConcurrentDictionary<string, Texture2D> Cache = new();
-
     /// <summary>A cube seen from above a corner: a light top and two shaded sides.</summary>
-    public static Texture2D Cube => Cache.GetOrAdd("cube", _ => Paint("cube", p =>
+    public static Texture2D Cube => Paint("cube", p =>
     {
         Vector2 top = new(0, -0.86f), left = new(-0.76f, -0.44f), right = new(0.76f, -0.44f), mid = new(0, -0.02f);
         Vector2 bottom = new(0, 0.86f), lowLeft = new(-0.76f, 0.44f), lowRight = new(0.76f, 0.44f);
@@ -100,10 +98,10 @@ internal static class CardArt
         p.Fill(d => Icons.Sdf.Polygon(d, [top, right, mid, left]), Color.White);
         p.Fill(d => Icons.Sdf.Polygon(d, [left, mid, bottom, lowLeft]), new Color(0.86f, 0.89f, 0.96f));
         p.Fill(d => Icons.Sdf.Polygon(d, [mid, right, lowRight, bottom]), new Color(0.7f, 0.76f, 0.88f));
-    }));
+    });
 
     /// <summary>A circular arrow, open at the top, its head pointing clockwise into the gap.</summary>
-    public static Texture2D Refresh => Cache.GetOrAdd("refresh", _ => Paint("refresh", p =>
+    public static Texture2D Refresh => Paint("refresh", p =>
     {
         const float r = 0.5f, w = 0.16f;
         // The ring leaves a gap between these angles (y points down, so negative angles are above).
@@ -126,14 +124,7 @@ internal static class CardArt
         var outward = Vector2.Normalize(end);
         Vector2[] head = [end - along * 0.08f + outward * 0.36f, end - along * 0.08f - outward * 0.36f, end + along * 0.42f];
         p.Fill(d => Icons.Sdf.Polygon(d, head) - 0.02f, Color.White);
-    }));
+    });
 
-    private static Texture2D Paint(string name, Action<Icons.IconPainter> paint)
-    {
-        var painter = new Icons.IconPainter(Icons.Size);
-        paint(painter);
-        var t = painter.ToTexture();
-        t.Name = "card:" + name;
-        return t;
-    }
+    private static Texture2D Paint(string name, Action<Icons.IconPainter> paint) => PaintedPictures.Get("card:" + name, () => Icons.Paint(paint));
 }

@@ -7,10 +7,10 @@ public sealed class AppPathsTests
 {
     [Theory]
     // XDG variables set: each file goes under its own base directory.
-    [InlineData("x/data", "x/state", "x/config", "x/data/cubecity", "x/state/cubecity", "x/config/cubecity")]
+    [InlineData("x/data", "x/state", "x/config", "x/cache", "x/data/cubecity", "x/state/cubecity", "x/config/cubecity", "x/cache/cubecity")]
     // Unset, empty or relative (invalid by the XDG rules): the fallbacks under the home folder.
-    [InlineData(null, "", "relative", "home/.local/share/cubecity", "home/.local/state/cubecity", "home/.config/cubecity")]
-    public void FilesGoToTheXdgBaseDirectories(string? data, string? state, string? config, string dataDir, string stateDir, string configDir)
+    [InlineData(null, "", "relative", "relative", "home/.local/share/cubecity", "home/.local/state/cubecity", "home/.config/cubecity", "home/.cache/cubecity")]
+    public void FilesGoToTheXdgBaseDirectories(string? data, string? state, string? config, string? cache, string dataDir, string stateDir, string configDir, string cacheDir)
     {
         using var temp = new TempDirectory();
         string? Rooted(string? v) => string.IsNullOrEmpty(v) || v == "relative" ? v : Path.Combine(temp.Path, v);
@@ -20,12 +20,14 @@ public sealed class AppPathsTests
             ["XDG_DATA_HOME"] = Rooted(data),
             ["XDG_STATE_HOME"] = Rooted(state),
             ["XDG_CONFIG_HOME"] = Rooted(config),
+            ["XDG_CACHE_HOME"] = Rooted(cache),
         };
         var paths = AppPaths.FromEnvironment(v => vars.GetValueOrDefault(v));
 
         Assert.Equal(Path.Combine(temp.Path, dataDir, "store.db"), paths.StorePath);
         Assert.Equal(Path.Combine(temp.Path, stateDir, "cubecity.log"), paths.LogPath);
         Assert.Equal(Path.Combine(temp.Path, configDir, "settings.json"), paths.SettingsPath);
+        Assert.Equal(Path.Combine(temp.Path, cacheDir), paths.CacheDir);
         Assert.True(Directory.Exists(Path.Combine(temp.Path, dataDir)));
         Assert.True(Directory.Exists(Path.Combine(temp.Path, stateDir)));
         Assert.False(Directory.Exists(Path.Combine(Environment.CurrentDirectory, "relative")));
@@ -66,6 +68,8 @@ public sealed class AppPathsTests
         Assert.Equal(Path.Combine(root, "cubecity.log"), paths.LogPath);
         Assert.Equal(Path.Combine(root, "settings.json"), paths.SettingsPath);
         Assert.StartsWith(root + Path.DirectorySeparatorChar, paths.AnalyticsPath);
+        // Tests and CI that give a data folder never touch the user's cache.
+        Assert.Equal(Path.Combine(root, "cache"), paths.CacheDir);
     }
 
     [Fact]

@@ -145,9 +145,28 @@ internal sealed class BuildingFixture : IDisposable
         var canvas = Objects.Find("MainCanvas")!.Transform;
         Objects.Instantiate(BuildingLayout.Create(picture, () => fixture.AfterCollectCalls++), canvas);
         host.Step();
+        fixture.WaitUntilOpen();
         if (!host.LogMessages().Any(m => m.StartsWith("saved level:", StringComparison.Ordinal) || m.StartsWith("no level can be read", StringComparison.Ordinal))) throw new InvalidOperationException("the building view did not start");
         return fixture;
     }
+
+    /// <summary>
+    /// Runs frames of no game time while the level opens (its worker tasks waited for between frames), so the
+    /// view opens after the same game time whatever the machine's speed.
+    /// </summary>
+    public void WaitUntilOpen()
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (Objects.IsAlive(BlockManager.getOrNull()) && BlockManager.get().loading && guard.Elapsed.TotalSeconds < 20)
+        {
+            Host.MainThread.WaitForWorkers(TimeSpan.FromSeconds(5));
+            Host.RunFrame(0);
+        }
+        if (Objects.IsAlive(BlockManager.getOrNull()) && BlockManager.get().loading) throw new InvalidOperationException("the level did not open");
+    }
+
+    /// <summary>The restored cubes: records on the holder (no object each), in the order restored.</summary>
+    public IReadOnlyList<StaticCubes.Cube> Restored() => Holder.GameObject.GetComponent<StaticCubes>()?.Cubes ?? [];
 
     /// <summary>Quits the game: the host goes, the persistent store stays.</summary>
     public MemoryStore Quit()

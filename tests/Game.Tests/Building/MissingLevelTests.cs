@@ -108,7 +108,7 @@ public sealed class MissingLevelTests : IDisposable
 
         // The content is repaired: the level comes back where the player left it.
         game = Open("result12", store);
-        Assert.Equal(55, game.Cubes().Count);
+        Assert.Equal(55, game.Restored().Count);
     }
 
     [Fact]

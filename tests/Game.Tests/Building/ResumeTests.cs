@@ -33,16 +33,15 @@ public sealed class ResumeTests : IDisposable
         game = Open(level, store);
 
         var order = game.Blocks.levelBlocks;
-        var cubes = game.Cubes();
-        Assert.Equal(order.Take(restored), cubes.Select(c => c.GetComponent<BlockInfoHolder>()!.block));
+        // Restored cubes are records on the holder, in build order at their places; no cube object is made.
+        var centre = game.Holder.Position;
+        var cubes = game.Restored();
+        Assert.Empty(game.Cubes());
+        Assert.Equal(order.Take(restored).Select(b => Grid(b) - centre), cubes.Select(c => c.LocalPosition));
         Assert.Equal(restored, game.Blocks.TakenCount);
         Assert.Equal(Math.Max(0, restored - 1), game.Blocks.lastSavedBlockIndex);
         Assert.Equal((float)restored / order.Count, game.Blocks.levelProgress, 5);
         Assert.Equal(game.Blocks.levelProgress, LevelProgress.get().sideProgress!.FillAmount, 5);
-        var centre = game.Holder.Position;
-        Assert.All(cubes, c => Assert.True(
-            Vector3.Distance(Grid(c.GetComponent<BlockInfoHolder>()!.block!) - centre, c.Transform.LocalPosition) < 1e-3f,
-            "a restored cube is not at its place"));
 
         // Restored cubes neither fly nor pay.
         game.Advance(2);
@@ -64,7 +63,7 @@ public sealed class ResumeTests : IDisposable
 
         game = Open("result12", store);
         Assert.Equal("result12", LevelManager.GetSavedLevel());
-        Assert.Equal(50, game.Cubes().Count);
+        Assert.Equal(50, game.Restored().Count);
         Assert.Equal(49, game.Blocks.lastSavedBlockIndex);
         // The build order is the same in every run, so the restored cubes are the ones built before.
         Assert.Equal(built, game.Blocks.levelBlocks.Take(50).Select(Grid));
@@ -95,7 +94,7 @@ public sealed class ResumeTests : IDisposable
         for (var open = 0; open < 3; open++)
         {
             game = Open(level, store);
-            Assert.Equal(placed, game.Cubes().Count);
+            Assert.Equal(placed, game.Restored().Count);
             Assert.Equal((float)placed / n, game.Blocks.levelProgress);
             game.Advance(3);
             store = game.Quit();
