@@ -217,6 +217,7 @@ public sealed class RaylibWindow
             host.TextureReadBack = previousReadBack;
             music.Dispose();
             Music = null;
+            ui.Dispose();
             font.Dispose();
             painter.Dispose();
             Scene = null;
