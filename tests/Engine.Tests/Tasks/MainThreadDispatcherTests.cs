@@ -25,17 +25,24 @@ public sealed class MainThreadDispatcherTests : IDisposable
         var frameThread = Environment.CurrentManagedThreadId;
         int? workerThread = null, continuationThread = null;
         long continuationFrame = -1;
+        // The worker finishes only after the starting frame: a task done before it is awaited would go on at once, in that frame.
+        using var release = new ManualResetEventSlim();
         var starter = new GameObject("s").AddComponent(new Starter
         {
             Work = async () =>
             {
-                workerThread = await host.MainThread.RunOnWorker(() => Environment.CurrentManagedThreadId);
+                workerThread = await host.MainThread.RunOnWorker(() =>
+                {
+                    release.Wait();
+                    return Environment.CurrentManagedThreadId;
+                });
                 continuationThread = Environment.CurrentManagedThreadId;
                 continuationFrame = host.Time.FrameCount;
             },
         });
         host.Step();
         var started = host.Time.FrameCount;
+        release.Set();
         for (var i = 0; i < 2000 && continuationThread == null; i++)
         {
             Thread.Sleep(5);
