@@ -25,7 +25,8 @@ public sealed class MainThreadDispatcherTests : IDisposable
         var frameThread = Environment.CurrentManagedThreadId;
         int? workerThread = null, continuationThread = null;
         long continuationFrame = -1;
-        // The worker finishes only after the starting frame: a task done before it is awaited would go on at once, in that frame.
+        // The worker waits until the starting frame is over, so its task cannot already be complete when
+        // awaited (an awaited complete task goes on at once, in the same frame).
         using var release = new ManualResetEventSlim();
         var starter = new GameObject("s").AddComponent(new Starter
         {
@@ -33,7 +34,7 @@ public sealed class MainThreadDispatcherTests : IDisposable
             {
                 workerThread = await host.MainThread.RunOnWorker(() =>
                 {
-                    release.Wait();
+                    release.Wait(TimeSpan.FromSeconds(10));
                     return Environment.CurrentManagedThreadId;
                 });
                 continuationThread = Environment.CurrentManagedThreadId;
