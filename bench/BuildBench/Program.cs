@@ -20,7 +20,7 @@ using CubeCity.Game.Tools;
 // Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
 //                   [--windowed WxH] [--no-window]
 //        BuildBench --open FILE[,FILE…] [--csv FILE] [--shots DIR] [--no-window]   (opening the building view of each level file with its progress restored: time, frames, memory)
-//        BuildBench --menu   (the groups screen idle, its frame in sections, beside an empty frame)
+//        BuildBench --menu [--rounds N] [--frames N]   (the groups and levels screens idle and scrolled, in sections, beside an empty frame)
 //        BuildBench --parse FILE[,FILE…] [--reps N]   (headless: read + filter of level files against a bare System.Text.Json parse)
 string? level = null;
 int cubes = 3000, reps = 300, width = 540, height = 960;
@@ -29,6 +29,7 @@ bool window = true;
 List<string> parseFiles = [];
 List<string> openFiles = [];
 bool menu = false;
+int rounds = 3, frames = 150;
 string? csv = null;
 string? shots = null;
 for (int i = 0; i < args.Length; i++)
@@ -50,6 +51,8 @@ for (int i = 0; i < args.Length; i++)
         case "--parse": parseFiles = Next().Split(',').ToList(); break;
         case "--open": openFiles = Next().Split(',').ToList(); break;
         case "--menu": menu = true; break;
+        case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--csv": csv = Next(); break;
         case "--shots": shots = Next(); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
@@ -64,8 +67,7 @@ if (contentDir == null)
 }
 if (menu)
 {
-    MenuRun.Run(contentDir, width, height);
-    return 0;
+    return new MenuRun(contentDir, width, height, rounds, frames).Run();
 }
 if (openFiles.Count > 0)
 {
@@ -411,44 +413,6 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
         public IReadOnlyList<string> AllNames() => inner.AllNames();
 
         public bool Exists(string n) => n == name || inner.Exists(n);
-    }
-}
-
-/// <summary>The groups screen, idle, for 300 frames after a warm-up, in sections; then an empty scene's frames the same way.</summary>
-static class MenuRun
-{
-    public static void Run(string contentDir, int width, int height)
-    {
-        Console.WriteLine("frames         | mean ms | logic | prepare | cameras | interface | present");
-        Measure("groups screen", contentDir, width, height, host =>
-        {
-            host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
-            GameScenes.Start(host, new GameOptions());
-        });
-        Measure("empty frame", contentDir, width, height, host => host.Scenes.LoadEmpty());
-    }
-
-    private static void Measure(string name, string contentDir, int width, int height, Action<GameHost> start)
-    {
-        var log = new Log();
-        using var content = new ContentResourceStore(contentDir, log);
-        using var host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = new MemoryStore(), Resources = content, Log = log, Seed = 1 });
-        start(host);
-        var frames = new List<FrameTimes>();
-        int seen = 0;
-        new RaylibWindow(host, new WindowOptions
-        {
-            Width = width,
-            Height = height,
-            ContentDir = contentDir,
-            BeforeFrame = h => h.Time.TargetFrameRate = -1,
-            AfterFrame = t =>
-            {
-                if (++seen > 180) frames.Add(t);
-            },
-            CloseWhen = _ => frames.Count >= 300,
-        }).Run();
-        Console.WriteLine($"{name,-14} | {frames.Average(f => f.Total),7:F2} | {frames.Average(f => f.Logic),5:F2} | {frames.Average(f => f.Prepare),7:F2} | {frames.Average(f => f.Cameras),7:F2} | {frames.Average(f => f.Interface),9:F2} | {frames.Average(f => f.Present),7:F2}");
     }
 }
 

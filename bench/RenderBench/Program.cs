@@ -73,11 +73,14 @@ foreach (var (name, cubes) in models)
             return;
         }
         angle += Turn.DegreesPerFrame;
+        // Ours sees the same numbers through the engine's left-handed camera, so it shows the model's mirror
+        // image. Turning the bare model the other way keeps each bare frame the exact mirror of ours at the
+        // same frame: the same faces and the same covered pixels, so both rasterise the same amount.
         Draw3D(camera, () =>
         {
             Rlgl.PushMatrix();
             Rlgl.Translatef(center.X, center.Y, center.Z);
-            Rlgl.Rotatef(angle, 0, 1, 0);
+            Rlgl.Rotatef(-angle, 0, 1, 0);
             Rlgl.Translatef(-center.X, -center.Y, -center.Z);
             bare.Draw();
             Rlgl.PopMatrix();
@@ -85,6 +88,8 @@ foreach (var (name, cubes) in models)
     }
     var bareTimes = new List<double>();
     var ourTimes = new List<double>();
+    var bareSections = new Sections();
+    var ourSections = new Sections();
     // Warm up both, then alternate rounds so drift of the machine hits both alike.
     Measure(20, BareFrame);
     Measure(20, ours.Frame, clear: false);
@@ -92,14 +97,16 @@ foreach (var (name, cubes) in models)
     ours.LogicTime.Reset();
     for (int r = 0; r < rounds; r++)
     {
-        bareTimes.Add(Measure(frames, BareFrame));
+        bareTimes.Add(Measure(frames, BareFrame, sections: bareSections));
         // The engine's camera clears the screen itself.
-        ourTimes.Add(Measure(frames, ours.Frame, clear: false));
+        ourTimes.Add(Measure(frames, ours.Frame, clear: false, sections: ourSections));
     }
     double b = Median(bareTimes), o = Median(ourTimes);
     double prep = ours.PrepareTime.Elapsed.TotalMilliseconds / (rounds * frames);
     double logic = ours.LogicTime.Elapsed.TotalMilliseconds / (rounds * frames);
     Console.WriteLine($"{cubes.Count,7} | {b,13:F2} | {o,13:F2} | {o / b,5:F2} | {bare.MeshCount,11} | {ours.MeshCount,10} | {prep,5:F2} (frame logic {logic:F2}; landed {ours.Landed}, loose {ours.Loose}; {bytesPerCube:F0} B a cube on the heap)");
+    int timed = rounds * frames;
+    Console.WriteLine($"        sections, ms a frame (means): bare {bareSections.Describe(timed)}; ours {ourSections.Describe(timed)} (of which logic + prepare {prep:F2})");
     if (csv != null) File.AppendAllText(csv, string.Create(CultureInfo.InvariantCulture, $"render,{count},{b:F3},{o:F3},{prep:F3}\n"));
     if (shots != null)
     {
@@ -111,15 +118,21 @@ foreach (var (name, cubes) in models)
 CloseWindow();
 return 0;
 
-static double Measure(int frames, Action draw, bool clear = true)
+// Sections: the clear and the frame's work up to its last draw call (on llvmpipe that includes the vertex work and
+// the binning of the triangles), then the present (EndDrawing: the rasterising threads finish and the picture is shown).
+static double Measure(int frames, Action draw, bool clear = true, Sections? sections = null)
 {
     var sw = Stopwatch.StartNew();
     for (int f = 0; f < frames; f++)
     {
+        long t0 = Stopwatch.GetTimestamp();
         BeginDrawing();
         if (clear) ClearBackground(new Color(135, 206, 250, 255));
         draw();
+        Rlgl.DrawRenderBatchActive();
+        long t1 = Stopwatch.GetTimestamp();
         EndDrawing();
+        sections?.Add(t1 - t0, Stopwatch.GetTimestamp() - t1);
     }
     return sw.Elapsed.TotalMilliseconds / frames;
 }
@@ -163,6 +176,22 @@ static Camera3D CameraFor(List<VoxelCube> cubes)
         FovY = size * 1.1f,
         Projection = CameraProjection.Orthographic,
     };
+}
+
+sealed class Sections
+{
+    private long draw, present;
+
+    public void Add(long drawTicks, long presentTicks)
+    {
+        draw += drawTicks;
+        present += presentTicks;
+    }
+
+    public string Describe(int frames) =>
+        $"clear + draw calls {Ms(draw, frames):F2}, present {Ms(present, frames):F2}";
+
+    private static double Ms(long ticks, int frames) => ticks * 1000.0 / Stopwatch.Frequency / frames;
 }
 
 static class Turn
@@ -245,7 +274,7 @@ sealed class EngineScene : IDisposable
         LogicTime.Start();
         if (turn)
         {
-            // Engine cameras look along +z (left-handed): the same turn on screen is the opposite angle.
+            // Engine cameras look along +z (left-handed); see the bare loop for the direction of its turn.
             angle += Turn.DegreesPerFrame;
             holder.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle * MathF.PI / 180f);
         }

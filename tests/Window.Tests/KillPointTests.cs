@@ -11,8 +11,9 @@ namespace CubeCity.Window.Tests;
 /// kills it with SIGKILL at seeded random moments and restarts it on the same data folder. After every kill
 /// the store must open (integrity check) and hold every value it held a moment before the kill, unchanged
 /// or gone forward, and the coins it holds may lag the balance the game last logged (--verbose) by at most
-/// the saver's one-second batch. 8 kill points by default; CUBECITY_KILL_POINTS=100 runs the full set
-/// (CUBECITY_KILL_SEED picks the seed).
+/// the saver's one-second batch; the balance lines of every run must show no batch kept longer and no coins
+/// dropped. 8 kill points by default; CUBECITY_KILL_POINTS=100 runs the full set (CUBECITY_KILL_SEED picks the seed,
+/// CUBECITY_KILL_LOGS=DIR keeps each kill's script and the game's output).
 /// </summary>
 public sealed partial class KillPointTests() : WindowTest("kill")
 {
@@ -36,6 +37,8 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         var tries = int.TryParse(Environment.GetEnvironmentVariable("CUBECITY_KILL_POINTS"), out var n) && n > 0 ? n : 8;
         var seed = int.TryParse(Environment.GetEnvironmentVariable("CUBECITY_KILL_SEED"), out var s) ? s : Environment.TickCount & 0xFFFF;
         Console.WriteLine($"kill points: seed {seed} (CUBECITY_KILL_SEED={seed} repeats this run), {tries} kills");
+        // A folder that keeps each kill's script and everything the game printed, to look into a failure.
+        var keep = Environment.GetEnvironmentVariable("CUBECITY_KILL_LOGS") is { Length: > 0 } folder ? Directory.CreateDirectory(folder).FullName : null;
         var random = new Random(seed);
         var data = Path.Combine(dir, "data");
         var store = Path.Combine(data, "store.db");
@@ -93,13 +96,18 @@ public sealed partial class KillPointTests() : WindowTest("kill")
             game.Process.Kill();
             game.Process.WaitForExit(5000);
             var printed = game.Wait(TimeSpan.FromSeconds(5)).Output;
+            if (keep != null)
+                File.WriteAllText(Path.Combine(keep, $"kill-{k}.txt"), $"{level} at {rate} taps/s, killed after script line {line} ({stage})\n" +
+                    string.Join("\n", script) + "\n\n" + printed);
             stages[stage] = stages.GetValueOrDefault(stage) + 1;
 
             var integrity = Integrity(store);
             var after = Read(store);
             var lost = Compare(before, after, ref checkedValues);
             if (integrity != "ok") lost.Add("integrity check: " + integrity);
-            if (CoinLag(printed, after) is var (coins, seconds))
+            var balances = Balances(printed);
+            lost.AddRange(BalanceFaults(balances));
+            if (after.GetValueOrDefault("pref_coins") is long storedCoins && CoinLag(balances, (int)storedCoins) is var (coins, seconds))
             {
                 lagsMeasured++;
                 worstLagCoins = Math.Max(worstLagCoins, coins);
@@ -120,6 +128,56 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         Assert.DoesNotContain("moved aside", output, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("[ERROR]", output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AMissingCoinIsAsLateAsTheTimeItWasEarned()
+    {
+        // 16 s of building at a cube a frame, the batch stored each second; then the finish reward of 895
+        // coins, stored in the frame of the kill and lost with it. Counted from the 895th last cube, these
+        // coins looked held for 15 s.
+        var log = new List<string>();
+        int stored = 1000, batch = 0;
+        for (var frame = 1; frame <= 16 * 60; frame++)
+        {
+            batch++;
+            log.Add(Held(stored + batch, batch, frame / 60.0));
+            if (frame % 60 != 0) continue;
+            stored += batch;
+            batch = 0;
+            log.Add(Stored(stored, 0, frame / 60.0));
+        }
+        var withoutPayout = Balances(string.Join("\n", log));
+        log.Add(Stored(stored + 895, 0, 16.5));
+        var balances = Balances(string.Join("\n", log));
+
+        Assert.Empty(BalanceFaults(balances));
+        Assert.Equal((895, 0.0), CoinLag(balances, stored));
+        // A batch stored in the frame of the kill is as old as its first coin, within the saver's second ...
+        var (coins, seconds) = CoinLag(withoutPayout, stored - 60)!.Value;
+        Assert.Equal(60, coins);
+        Assert.InRange(seconds, 0.9, BatchSeconds);
+        // ... and one lost half a second before the kill is older than that.
+        Assert.True(CoinLag(balances, stored - 60)!.Value.Seconds > BatchSeconds);
+    }
+
+    [Fact]
+    public void TheBalanceLinesShowABatchHeldTooLongAndCoinsDroppedWithoutAPurchase()
+    {
+        List<string> Faults(params string[] lines) => BalanceFaults(Balances(string.Join("\n", lines)));
+
+        Assert.Empty(Faults(Held(1001, 1, 0.1), Held(1002, 2, 1.1), Stored(1002, 0, 1.1), Stored(1003, 0, 1.2)));
+        Assert.Single(Faults(Held(1001, 1, 0.1), Held(1002, 2, 1.5)));
+        // The city bonus stored while a batch waits keeps the batch in the balance.
+        Assert.Empty(Faults(Held(1001, 1, 0.1), Stored(1011, 1, 0.2), Held(1012, 2, 0.3)));
+        Assert.Single(Faults(Held(1001, 1, 0.1), Stored(1000, 0, 0.2)));
+        Assert.Empty(Faults(Stored(1000, 0, 0.1), Stored(500, 0, 0.2), "[INFO] " + UpgradeBought + " {}"));
+    }
+
+    private static string Held(int balance, int batched, double at) =>
+        FormattableString.Invariant($"[DEBUG] coins held {balance}, batched {batched} at {at:F3} s");
+
+    private static string Stored(int balance, int batched, double at) =>
+        FormattableString.Invariant($"[DEBUG] coins stored {balance}, batched {batched} at {at:F3} s");
 
     /// <summary>
     /// One run's script: the x2 power-up when its cool-down is over, the building view's map button (the map
@@ -190,32 +248,82 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         return lost;
     }
 
-    /// <summary>
-    /// How far the stored coins lag the balance the game held when it was killed: the coins missing from the
-    /// store and the game time from the oldest of them (each "coins held" line is one cube's coin joining the
-    /// batch) to the last balance logged. Null when the run logged no balance.
-    /// </summary>
-    private static (int Coins, double Seconds)? CoinLag(string printed, Dictionary<string, object> after)
+    /// <summary>One balance line of the game's debug log: the balance the game holds (stored plus batched), its batch, the game time, and whether it is a purchase.</summary>
+    internal readonly record struct Balance(int Total, int Batched, double At, bool Purchase);
+
+    // The shop reports an upgrade bought right after storing the balance it spent.
+    private const string UpgradeBought = "analytics: Улучшение блока";
+
+    /// <summary>The game's balance as it changes: "coins held" as a cube's coin joins the batch, "coins stored" as the store takes a balance.</summary>
+    internal static List<Balance> Balances(string printed)
     {
-        var lines = BalanceLine().Matches(printed).Select(m => (
-            Held: m.Groups[1].Value == "held",
-            Balance: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-            At: double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture))).ToList();
-        if (lines.Count == 0 || after.GetValueOrDefault("pref_coins") is not long stored) return null;
-        var missing = lines[^1].Balance - (int)stored;
-        if (missing <= 0) return (0, 0);
-        var coins = lines.Where(l => l.Held).ToList();
-        var oldest = coins.Count == 0 ? lines[0] : coins[Math.Max(0, coins.Count - missing)];
-        // A balance stored in the frame of the kill may be lost with that frame: the lag then counts up to
-        // that store, which the batch would have met.
-        var end = lines[^1].At;
-        var lastStore = lines.FindLastIndex(l => !l.Held);
-        if (lastStore >= 0 && lines[lastStore].Balance > stored && lines[lastStore].At >= end - 1.5 / 60) end = lines[lastStore].At;
-        return (missing, end - oldest.At);
+        var lines = printed.Split('\n');
+        var balances = new List<Balance>();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var m = BalanceLine().Match(lines[i].TrimEnd('\r'));
+            if (!m.Success) continue;
+            var held = m.Groups[1].Value == "held";
+            var n = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            var batched = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            var purchase = !held && i + 1 < lines.Length && lines[i + 1].Contains(UpgradeBought, StringComparison.Ordinal);
+            balances.Add(new(held ? n : n + batched, batched, double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), purchase));
+        }
+        return balances;
     }
 
-    // The game's balance as it changes: "coins held" as a cube's coin joins the batch, "coins stored" as the store takes it.
-    [GeneratedRegex(@"\[DEBUG\] coins (held|stored) (\d+)(?:, batched \d+)? at ([0-9.]+) s\r?\n")]
+    /// <summary>
+    /// What a run's balance lines show wrong, kill or no kill: a batch held longer than the saver's second (its
+    /// timer stopped), or a balance that fell without a purchase (coins dropped, such as a batch never stored).
+    /// </summary>
+    internal static List<string> BalanceFaults(List<Balance> balances)
+    {
+        var faults = new List<string>();
+        double? batchFrom = null;
+        var worst = (Seconds: 0.0, Coins: 0, From: 0.0);
+        for (var i = 0; i < balances.Count; i++)
+        {
+            var b = balances[i];
+            if (i > 0 && b.Total < balances[i - 1].Total && !b.Purchase)
+                faults.Add($"coins: the balance fell from {balances[i - 1].Total} to {b.Total} at {b.At:F3} s without a purchase");
+            if (b.Batched == 0) batchFrom = null;
+            else batchFrom ??= b.At;
+            if (batchFrom is { } from && b.At - from > worst.Seconds) worst = (b.At - from, b.Batched, from);
+        }
+        if (worst.Seconds > BatchSeconds)
+            faults.Add($"coins: a batch held {worst.Seconds:F3} s (from {worst.From:F3} s, {worst.Coins} coins) before it was stored");
+        return faults;
+    }
+
+    /// <summary>
+    /// How far the stored coins lag the balance the game last logged: the coins missing from the store and the
+    /// game time since the oldest of them was earned. Going back from the last line, each line adds what it
+    /// earned (a cube's coin, a payout, the city bonus; a batch stored adds nothing, its coins were counted as
+    /// they joined it) until the missing coins are covered. So a payout stored in the frame of the kill, and
+    /// lost with that frame, is as old as that frame, and a batch stored then is as old as its first coin.
+    /// Null when the run logged no balance.
+    /// </summary>
+    internal static (int Coins, double Seconds)? CoinLag(List<Balance> balances, int stored)
+    {
+        if (balances.Count == 0) return null;
+        var missing = balances[^1].Total - stored;
+        if (missing <= 0) return (0, 0);
+        var need = missing;
+        var oldest = balances[0].At;
+        for (var i = balances.Count - 1; i >= 0; i--)
+        {
+            var earned = i == 0 ? need : balances[i].Total - balances[i - 1].Total;
+            // A purchase was stored after everything before it.
+            if (earned < 0 || (need -= earned) <= 0)
+            {
+                oldest = balances[i].At;
+                break;
+            }
+        }
+        return (missing, balances[^1].At - oldest);
+    }
+
+    [GeneratedRegex(@"^\[DEBUG\] coins (held|stored) (\d+), batched (\d+) at ([0-9.]+) s$")]
     private static partial Regex BalanceLine();
 
     private static List<string> Words(Dictionary<string, object> values, string key) =>

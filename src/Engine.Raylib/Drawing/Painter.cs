@@ -68,18 +68,30 @@ public record struct ShapeStyle(Color Top, Color Bottom)
 
 /// <summary>
 /// The 2D drawing the interface is made of: rounded panels with soft shadows, gradients, partly
-/// filled images, textured quads and clipping. Shapes go through a distance-field shader, so corners
-/// are smooth at any size and angle; each shape is one draw call, plain quads are batched.
-/// Create after the window opens.
+/// filled images, textured quads and clipping. Shapes go through distance-field shaders, so corners
+/// are smooth at any size and angle. Between <see cref="Begin"/> and <see cref="End"/> plain shapes and
+/// shadows go into raylib's batch with text and images (one draw call for a run of them, split only
+/// where the texture changes); a shape with a border, a fill mask or a see-through inside, and any shape
+/// drawn outside that pair, is a draw call of its own. Create after the window opens.
 /// </summary>
 public sealed unsafe class Painter : IDisposable
 {
     private readonly Shader shader;
+    private readonly Shader batchShader;
     private readonly int uvRectLoc, quadSizeLoc, shapeSizeLoc, radiusLoc, blurLoc, borderWidthLoc, borderColorLoc, hollowLoc, fillLoc;
     private readonly Stack<Rectangle> clips = new();
+    private readonly RenderBatch* batch;
+    private bool batching;
 
     public Painter()
     {
+        batchShader = LoadShaderFromMemory(ShapeShader.BatchVertex, ShapeShader.BatchFragment);
+        // raylib's own batch binds its vertex arrays to the default shader's attributes, which have no
+        // normal; a batch made while the interface shader is current binds the normals too.
+        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        BeginShaderMode(batchShader);
+        *batch = Rlgl.LoadRenderBatch(1, 8192);
+        EndShaderMode();
         shader = LoadShaderFromMemory(null, ShapeShader.Fragment);
         uvRectLoc = GetShaderLocation(shader, "uvRect");
         quadSizeLoc = GetShaderLocation(shader, "quadSize");
@@ -92,9 +104,32 @@ public sealed unsafe class Painter : IDisposable
         fillLoc = GetShaderLocation(shader, "fill");
     }
 
+    /// <summary>
+    /// Starts a run of interface drawing: until <see cref="End"/>, raylib's batch draws with the interface
+    /// shader, and plain shapes and shadows join it.
+    /// </summary>
+    public void Begin()
+    {
+        Rlgl.SetRenderBatchActive(batch);
+        BeginShaderMode(batchShader);
+        batching = true;
+    }
+
+    /// <summary>Draws what the run queued and gives raylib's batch back its default shader.</summary>
+    public void End()
+    {
+        EndShaderMode();
+        Rlgl.SetRenderBatchActive(null);
+        batching = false;
+    }
+
     /// <summary>A filled shape (no texture).</summary>
-    public void Shape(Quad quad, in ShapeStyle style) =>
-        Draw(quad, Textures.White, new Rectangle(0, 0, 1, 1), style, quad.Width, quad.Height, 0f);
+    public void Shape(Quad quad, in ShapeStyle style)
+    {
+        bool plain = style.BorderWidth <= 0f && !style.Hollow && (style.Fill == FillMethod.None || style.FillAmount >= 1f);
+        if (batching && plain) Batched(quad, style.Top, style.Bottom, quad.Width, quad.Height, style.Radius, 0f);
+        else Draw(quad, Textures.White, new Rectangle(0, 0, 1, 1), style, quad.Width, quad.Height, 0f);
+    }
 
     public void Shape(Rectangle rect, in ShapeStyle style) => Shape(Quad.FromRect(rect), style);
 
@@ -109,6 +144,11 @@ public sealed unsafe class Painter : IDisposable
     {
         if (blur <= 0f) blur = 0.5f;
         var grown = quad.Offset(offset).Grow(blur);
+        if (batching)
+        {
+            Batched(grown, color, color, quad.Width, quad.Height, radius, blur);
+            return;
+        }
         Draw(grown, Textures.White, new Rectangle(0, 0, 1, 1), new ShapeStyle(color) { Radius = radius }, quad.Width, quad.Height, blur, grown.Width, grown.Height);
     }
 
@@ -141,6 +181,26 @@ public sealed unsafe class Painter : IDisposable
         Vertex(quad.BottomRight, (source.X + source.Width) / w, (source.Y + source.Height) / h);
         Vertex(quad.TopRight, (source.X + source.Width) / w, source.Y / h);
         Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A render texture of premultiplied colour, upright, through the batch (only between <see cref="Begin"/>
+    /// and <see cref="End"/>): the interface shader divides the colour by the alpha again, so the usual
+    /// blending puts it on screen as the drawing it holds would have been.
+    /// </summary>
+    public static void PremultipliedQuad(Texture2D texture, Quad quad)
+    {
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0f, 0f, -1f);
+        Vertex(quad.TopLeft, 0f, 1f);
+        Vertex(quad.BottomLeft, 0f, 0f);
+        Vertex(quad.BottomRight, 1f, 0f);
+        Vertex(quad.TopRight, 1f, 1f);
+        Rlgl.End();
+        Rlgl.Normal3f(0f, 0f, 1f);
         Rlgl.SetTexture(0);
     }
 
@@ -187,7 +247,13 @@ public sealed unsafe class Painter : IDisposable
         return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
-    public void Dispose() => UnloadShader(shader);
+    public void Dispose()
+    {
+        UnloadShader(shader);
+        UnloadShader(batchShader);
+        Rlgl.UnloadRenderBatch(*batch);
+        System.Runtime.InteropServices.NativeMemory.Free(batch);
+    }
 
     private static void ApplyClip(Rectangle r)
     {
@@ -195,6 +261,35 @@ public sealed unsafe class Painter : IDisposable
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
         BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// A rounded box <paramref name="shapeW"/> × <paramref name="shapeH"/> centred in <paramref name="quad"/>
+    /// (larger than the box by the blur on every side), into the batch: the corners carry their offset from
+    /// the centre in pixels, the radius in the normal's direction and the blur in z (see <see cref="ShapeShader"/>).
+    /// </summary>
+    private static void Batched(Quad quad, Color top, Color bottom, float shapeW, float shapeH, float radius, float blur)
+    {
+        if (shapeW <= 0f || shapeH <= 0f) return;
+        float hx = quad.Width / 2f, hy = quad.Height / 2f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(MathF.Max(radius, 0f), 1f, 0f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        ShapeVertex(quad.TopLeft, -hx, -hy, blur);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        ShapeVertex(quad.BottomLeft, -hx, hy, blur);
+        ShapeVertex(quad.BottomRight, hx, hy, blur);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        ShapeVertex(quad.TopRight, hx, -hy, blur);
+        Rlgl.End();
+        // Whatever raylib draws next without setting a normal (lines, circles) must be a plain quad again.
+        Rlgl.Normal3f(0f, 0f, 1f);
+    }
+
+    private static void ShapeVertex(Vector2 p, float offsetX, float offsetY, float blur)
+    {
+        Rlgl.TexCoord2f(offsetX, offsetY);
+        Rlgl.Vertex3f(p.X, p.Y, blur);
     }
 
     private void Draw(Quad quad, Texture2D texture, Rectangle source, in ShapeStyle style, float shapeW, float shapeH, float blur, float quadW = -1f, float quadH = -1f)
@@ -235,6 +330,7 @@ public sealed unsafe class Painter : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         EndShaderMode();
+        if (batching) BeginShaderMode(batchShader);
     }
 
     private static void Vertex(Vector2 p, float u, float v)

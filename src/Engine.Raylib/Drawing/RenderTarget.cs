@@ -33,26 +33,26 @@ public sealed class RenderTarget : IDisposable
 
     public void End() => EndTextureMode();
 
-    /// <summary>Copies the pixels into a CPU image, flipped to top-down rows. Free it with <c>UnloadImage</c>.</summary>
-    public Image ReadBack()
+    /// <summary>
+    /// The pixels as RGBA bytes, rows top to bottom, into the start of <paramref name="pixels"/>: one copy
+    /// out of the GPU's buffer, turned the right way up row by row on the way (a read-back of a large
+    /// photo through an image, its flip and its conversion copied the pixels four times).
+    /// </summary>
+    public unsafe void ReadPixels(byte[] pixels)
     {
+        int row = Width * 4;
+        if (pixels.Length < row * Height) throw new ArgumentException($"a {Width}x{Height} read-back needs {row * Height} bytes", nameof(pixels));
         Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromTexture(Target.Texture);
-        ImageFlipVertical(ref image);
-        return image;
-    }
-
-    /// <summary>The pixels as RGBA bytes, rows top to bottom.</summary>
-    public byte[] ReadPixels()
-    {
-        var image = ReadBack();
+        var data = (byte*)Rlgl.ReadTexturePixels(Target.Texture.Id, Width, Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) throw new InvalidOperationException("the render target could not be read back");
         try
         {
-            return Rendering.Textures.ToRgba(image);
+            for (int y = 0; y < Height; y++)
+                new ReadOnlySpan<byte>(data + (long)(Height - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
         }
         finally
         {
-            UnloadImage(image);
+            MemFree(data);
         }
     }
 

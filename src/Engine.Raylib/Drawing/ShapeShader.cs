@@ -1,12 +1,78 @@
 namespace CubeCity.Engine.Raylib.Drawing;
 
 /// <summary>
-/// GLSL of the 2D shape shader: a rounded box as a signed distance, so edges are antialiased at any
-/// scale and rotation, soft when blurred (shadows), with an optional border and a fill mask
-/// (horizontal, vertical or radial) applied to the texture × colour of the quad.
+/// GLSL of the 2D shape shaders. A rounded box is a signed distance, so edges are antialiased at any
+/// scale and rotation, and soft when blurred (shadows).
+/// <para>The interface shader (<see cref="BatchVertex"/>, <see cref="BatchFragment"/>) draws a whole
+/// frame of the interface in raylib's batch: a quad whose normal is raylib's (0, 0, 1) is a textured quad
+/// (text, images), drawn as the default shader draws it, and one whose normal is (0, 0, −1) a texture of
+/// premultiplied colour (pictures of outlined text); a quad whose normal is (radius, 1, 0) is a
+/// rounded box of that corner radius. Its corners carry their offset from the box's centre in pixels as
+/// texture coordinates and the blur in z, so the half size is the corner's offset less the blur (raylib
+/// normalises normals: only their direction survives, which keeps the radius as x / y). Shapes of every
+/// size thus share draw calls with each other and with text, instead of a draw call and a shader
+/// switch each.</para>
+/// <para>The full shader (<see cref="Fragment"/>) takes its shape as uniforms, one draw call a shape, and
+/// adds what the batch has no room for: a border, a see-through inside (rings) and a fill mask
+/// (horizontal, vertical or radial) applied to the texture × colour of the quad.</para>
 /// </summary>
 internal static class ShapeShader
 {
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec4 shape;      // half width, half height, radius, blur; a half width of 0: a textured quad
+        flat out float premultiplied;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            premultiplied = vertexNormal.z < 0.0 ? 1.0 : 0.0;
+            float blur = vertexPosition.z;
+            shape = vertexNormal.y <= 0.0 ? vec4(0.0)
+                : vec4(max(abs(vertexTexCoord) - blur, vec2(1e-3)), vertexNormal.x / vertexNormal.y, blur);
+            // z carries the blur of shapes; the interface is flat and drawn without a depth test.
+            vec4 position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position = vec4(position.xy, 0.0, position.w);
+        }
+        """;
+
+    public const string BatchFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in vec4 shape;
+        flat in float premultiplied;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        void main()
+        {
+            if (shape.x <= 0.0)
+            {
+                vec4 t = texture(texture0, fragTexCoord);
+                if (premultiplied > 0.5) t.rgb /= max(t.a, 1.0 / 255.0);
+                finalColor = t * fragColor * colDiffuse;
+                return;
+            }
+            float r = min(shape.z, min(shape.x, shape.y));
+            vec2 q = abs(fragTexCoord) - shape.xy + r;
+            float d = min(max(q.x, q.y), 0.0) + length(max(q, 0.0)) - r;
+            float coverage;
+            if (shape.w > 0.0) coverage = 1.0 - smoothstep(-shape.w, shape.w, d);
+            else coverage = clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0);
+            vec4 base = fragColor * colDiffuse;
+            finalColor = vec4(base.rgb, base.a * coverage);
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -19,10 +19,14 @@ public sealed class FontTextMeasurer(UiFont font) : TextMeasurer
 /// gradients, outlines, soft shadows, fills), images and render textures, text lines with outlines,
 /// and clipping. Everything is already in screen pixels.
 /// </summary>
-public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
+public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures) : IDisposable
 {
+    private readonly OutlinedTextCache outlined = new(font);
+
     public void Draw(DrawList list)
     {
+        outlined.Prepare(OutlinedLines(list));
+        painter.Begin();
         foreach (var command in list.Commands)
         {
             switch (command)
@@ -49,8 +53,23 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         }
         // A list cut short (or unbalanced) must not leave the scissor on for the next frame.
         while (painter.ClipDepth > 0) painter.PopClip();
-        Rlgl.DrawRenderBatchActive();
+        painter.End();
     }
+
+    public void Dispose() => outlined.Dispose();
+
+    /// <summary>The outlined, unturned lines of the list, as the text cache knows them.</summary>
+    private static IEnumerable<(string, float, Color, float, Color)> OutlinedLines(DrawList list)
+    {
+        foreach (var command in list.Commands)
+        {
+            if (command is not TextCommand t || !Outlined(t)) continue;
+            foreach (var line in t.Lines)
+                if (line.Text.Length > 0) yield return (line.Text, t.FontSize, C(t.Color), t.OutlineWidth, C(t.OutlineColor));
+        }
+    }
+
+    private static bool Outlined(TextCommand t) => t.Rotation == 0f && t.FontSize > 0.5f && t.OutlineWidth > 0f && t.OutlineColor.A > 0f;
 
     private static Quad QuadOf(QuadCommand c) => QuadOf(c.Rect, c.Rotation);
 
@@ -151,7 +170,8 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
             var pos = line.Position + new Vector2(0f, lift);
             if (t.Rotation == 0f)
             {
-                font.Draw(line.Text, pos, size, color, t.OutlineWidth, outline);
+                if (!Outlined(t) || !outlined.TryDraw(line.Text, pos, size, color, t.OutlineWidth, outline))
+                    font.Draw(line.Text, pos, size, color, t.OutlineWidth, outline);
             }
             else
             {

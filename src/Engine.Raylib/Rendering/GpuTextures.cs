@@ -33,13 +33,8 @@ public sealed class GpuTextures : IDisposable
         return target;
     }
 
-    /// <summary>Reads a render texture's pixels back into a new CPU texture (rows top to bottom).</summary>
-    public E.Texture2D ReadBack(E.RenderTexture texture)
-    {
-        var target = TargetOf(texture);
-        var pixels = target.ReadPixels();
-        return new E.Texture2D(texture.Width, texture.Height, pixels) { Name = texture.Name + " (read back)" };
-    }
+    /// <summary>Reads a render texture's pixels back into the start of <paramref name="pixels"/> (rows top to bottom).</summary>
+    public void ReadBack(E.RenderTexture texture, byte[] pixels) => TargetOf(texture).ReadPixels(pixels);
 
     /// <summary>Frees the GPU copies of textures the game has released.</summary>
     public void Sweep()

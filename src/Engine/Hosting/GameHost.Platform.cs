@@ -26,8 +26,11 @@ public sealed partial class GameHost
     /// <summary>Measures text for layout: the window installs one backed by the real font; headless layouts are approximate and deterministic.</summary>
     public TextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
-    /// <summary>Copies a render texture into a new CPU texture: the window reads the GPU; headless gives a blank texture of the same size.</summary>
-    public Func<RenderTexture, Texture2D> TextureReadBack { get; set; } = static rt => new Texture2D(rt.Width, rt.Height);
+    /// <summary>
+    /// Copies a render texture's RGBA8 pixels (rows top to bottom) into the start of a buffer of at least its
+    /// width × height × 4 bytes: the window reads the GPU; headless gives clear pixels.
+    /// </summary>
+    public Action<RenderTexture, byte[]> TextureReadBack { get; set; } = static (rt, pixels) => Array.Clear(pixels, 0, rt.Width * rt.Height * 4);
 
     /// <summary>Pointer and keyboard input of this host.</summary>
     public InputSystem Input => input ??= new InputSystem(this);

@@ -84,5 +84,21 @@ public sealed class Texture2D : Texture
 public sealed class RenderTexture(int width, int height) : Texture(width, height)
 {
     /// <summary>Reads the texture's current pixels into a new CPU texture, through the current host's read-back.</summary>
-    public Texture2D ReadPixels() => GameHost.Current.TextureReadBack(this);
+    public Texture2D ReadPixels()
+    {
+        var copy = new Texture2D(Width, Height);
+        ReadPixels(copy.Pixels);
+        return copy;
+    }
+
+    /// <summary>
+    /// Reads the texture's current pixels (RGBA8, rows top to bottom) into the start of <paramref name="pixels"/>,
+    /// which must hold at least width × height × 4 bytes: a buffer kept for many read-backs allocates nothing.
+    /// </summary>
+    public void ReadPixels(byte[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length < Width * Height * 4) throw new ArgumentException($"a {Width}x{Height} read-back needs {Width * Height * 4} bytes, the buffer has {pixels.Length}", nameof(pixels));
+        GameHost.Current.TextureReadBack(this, pixels);
+    }
 }

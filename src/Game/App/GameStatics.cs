@@ -36,6 +36,7 @@ public static class GameStatics
         LevelNotes.ResetForTests();
         PictureSaver.directory = "";
         PictureSaver.lastSaved = null;
+        PrefsManager.batchedCoins = 0;
         ResetSingletonRegistrations();
     }
 

@@ -11,14 +11,24 @@ public static class PrefsManager
 
     private const int StartCoins = 450;
 
+    /// <summary>
+    /// Coins earned but not stored yet: the building run's batch, kept here by its saver as it changes.
+    /// Only the debug balance lines read it, so that each of them tells the game's whole balance.
+    /// </summary>
+    public static int batchedCoins;
+
     public static int GetCoins() => GameHost.Current.Store.GetInt(prefCoins, StartCoins);
 
-    /// <summary>Stores the balance; at debug level (--verbose) it logs it with the game time, beside the saver's batched balance.</summary>
+    /// <summary>
+    /// Stores the balance; at debug level (--verbose) it logs "coins stored N, batched B at T s" with the coins
+    /// still batched and the game time, so that stored plus batched is the balance the game holds.
+    /// </summary>
     public static void SetCoins(int coins)
     {
         var host = GameHost.Current;
         host.Store.SetInt(prefCoins, coins);
         host.Log.Debug("coins stored " + coins.ToString(CultureInfo.InvariantCulture) +
+            ", batched " + batchedCoins.ToString(CultureInfo.InvariantCulture) +
             " at " + host.Time.Now.ToString("F3", CultureInfo.InvariantCulture) + " s");
     }
 

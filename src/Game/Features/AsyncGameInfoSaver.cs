@@ -39,6 +39,7 @@ public sealed class AsyncGameInfoSaver : ComponentWithGet<AsyncGameInfoSaver>
     public void AddCoins(int coins)
     {
         coinsHolder += coins;
+        PrefsManager.batchedCoins = coinsHolder;
         if (Finished) StoreCoins();
         else LogBalance();
     }
@@ -47,14 +48,17 @@ public sealed class AsyncGameInfoSaver : ComponentWithGet<AsyncGameInfoSaver>
     public void StoreCoins()
     {
         if (coinsHolder == 0) return;
-        PrefsManager.IncreaseCoins(coinsHolder);
+        // Emptied first, so that the store's debug line does not count these coins twice.
+        var coins = coinsHolder;
         coinsHolder = 0;
+        PrefsManager.batchedCoins = 0;
+        PrefsManager.IncreaseCoins(coins);
     }
 
     /// <summary>
     /// At debug level (--verbose), the balance the game holds (stored plus batched) and the game time; with the
-    /// store's own line (<see cref="PrefsManager.SetCoins"/>) a tool can tell how far the store lags the game at
-    /// any moment (the kill-point suite does).
+    /// store's own line (<see cref="PrefsManager.SetCoins"/>, which also names the batch) a tool can tell the
+    /// game's balance and how far the store lags it at any moment (the kill-point suite does).
     /// </summary>
     private void LogBalance() =>
         GameHost.Current.Log.Debug("coins held " + (PrefsManager.GetCoins() + coinsHolder).ToString(CultureInfo.InvariantCulture) +

@@ -37,6 +37,9 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
 
     private readonly List<Texture> photos = [];
 
+    // The photo's pixels as read back, kept for the visit so a read-back allocates nothing.
+    private byte[]? readBuffer;
+
     protected override MapPhotoManager getObject() => this;
 
     /// <summary>Pictures taken during this visit (released when the scene closes).</summary>
@@ -54,6 +57,7 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
         levelPreviewTexture = null;
         foreach (var t in photos) t.Release();
         photos.Clear();
+        readBuffer = null;
     }
 
     public void AddObj(GameObject obj, SavedMapInfo savedMapInfo) => objToPhoto[savedMapInfo] = obj;
@@ -109,15 +113,13 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
         PreparePreviewTexture();
         cam.Enabled = true;
         var photo = new AsyncToken();
-        StartCoroutine(PhotoRoutine(obj.Transform, photo));
+        StartCoroutine(PhotoRoutine(obj.Transform, position, photo));
         yield return new MapAsyncIEnumerator(photo);
         cam.Enabled = false;
         if (obj.IsAlive)
         {
             Utils.SetLayer(obj.Transform, 0);
             obj.Transform.Position = position;
-            foreach (var sprite in obj.GetComponentsInChildren<SpriteRenderer>())
-                sprite.SortingOrder = SortingOrderFor(position, cam.Transform.Forward);
         }
         asyncToken.Complete();
     }
@@ -144,8 +146,16 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
     /// </summary>
     public static (Texture2D Picture, Vector2 Offset) CropToPicture(Texture2D photo)
     {
-        int w = photo.Width, h = photo.Height, minX = w, minY = h, maxX = -1, maxY = -1;
-        var px = photo.Pixels;
+        var crop = Crop(photo.Pixels, photo.Width, photo.Height);
+        var picture = new Texture2D(crop.Width, crop.Height, crop.Pixels) { Filter = photo.Filter };
+        picture.Apply();
+        return (picture, crop.Offset);
+    }
+
+    /// <summary>The cut-out of <see cref="CropToPicture"/> from the first <paramref name="w"/> × <paramref name="h"/> RGBA pixels of a buffer; touches nothing else, so it runs on a worker.</summary>
+    public static (byte[] Pixels, int Width, int Height, Vector2 Offset) Crop(byte[] px, int w, int h)
+    {
+        int minX = w, minY = h, maxX = -1, maxY = -1;
         for (var y = 0; y < h; y++)
         {
             var row = y * w * 4;
@@ -158,18 +168,21 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
                 maxY = y;
             }
         }
-        if (maxX < 0) return (new Texture2D(1, 1) { Filter = photo.Filter }, Vector2.Zero);
+        if (maxX < 0) return (new byte[4], 1, 1, Vector2.Zero);
         int cw = maxX - minX + 1, ch = maxY - minY + 1;
         var pixels = new byte[cw * ch * 4];
         for (var y = 0; y < ch; y++)
             Array.Copy(px, ((minY + y) * w + minX) * 4, pixels, y * cw * 4, cw * 4);
-        var picture = new Texture2D(cw, ch, pixels) { Filter = photo.Filter };
-        picture.Apply();
-        var offset = new Vector2(minX + cw / 2f - w / 2f, h / 2f - (minY + ch / 2f));
-        return (picture, offset);
+        return (pixels, cw, ch, new Vector2(minX + cw / 2f - w / 2f, h / 2f - (minY + ch / 2f)));
     }
 
-    private IEnumerator PhotoRoutine(Transform holder, AsyncToken asyncToken)
+    /// <summary>
+    /// Reads the photo back, cuts the level out of it and puts the picture in the level's place. The read-back
+    /// comes a frame after the photo camera drew, when the rasteriser is done with it, into a buffer kept for
+    /// the visit; the level goes back to its place at once (its cubes show until the picture is ready) and the
+    /// cut-out runs on a worker task. The picture then replaces the cubes in one frame.
+    /// </summary>
+    private IEnumerator PhotoRoutine(Transform holder, Vector3 home, AsyncToken asyncToken)
     {
         // By the end of the next frame the photo camera has drawn the level alone into the texture.
         yield return WaitForEndOfFrame.Instance;
@@ -178,30 +191,44 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
             asyncToken.Complete(withError: true);
             yield break;
         }
-        var full = Utils.ToTexture2D(levelPreviewTexture!);
-        var (texture, offset) = CropToPicture(full);
-        texture.Name = "photo of " + holder.GameObject.Name;
-        photos.Add(texture);
-        var size = cam.OrthographicSize;
-        // The crop's centre lies off the view's centre: the sprite moves with it, so the picture stays where the level stood.
-        var unitsPerPixel = spriteUnitsHigh / full.Height;
-        var shift = Vector3.Transform(new Vector3(offset * unitsPerPixel * 0.4f * size, 0), cam.Transform.Rotation);
-        var spriteObj = Objects.Instantiate(spriteTemplate, holder.Position + shift, cam.Transform.Rotation);
-        var sprite = spriteObj.GetComponent<SpriteRenderer>()!;
-        sprite.Sprite = texture;
-        sprite.Size = new Vector2(texture.Width, texture.Height) * unitsPerPixel;
-        Utils.DestroyAllChilds(holder);
-        yield return WaitForEndOfFrame.Instance;
-        if (!holder.IsAlive)
+        var preview = levelPreviewTexture!;
+        int w = preview.Width, h = preview.Height;
+        if (readBuffer == null || readBuffer.Length < w * h * 4) readBuffer = new byte[w * h * 4];
+        var pixels = readBuffer;
+        preview.ReadPixels(pixels);
+        cam.Enabled = false;
+        Utils.SetLayer(holder, 0);
+        holder.Position = home;
+
+        (byte[] Pixels, int Width, int Height, Vector2 Offset) crop = default;
+        var cut = new AsyncToken();
+        WorkerJobs.Run(() => crop = Crop(pixels, w, h), cut, "cutting out the photo of " + holder.GameObject.Name);
+        yield return new MapAsyncIEnumerator(cut);
+        if (!holder.IsAlive || cut.failed)
         {
             asyncToken.Complete(withError: true);
             yield break;
         }
-        sprite.SortingOrder = (int)holder.Position.Z;
+        var texture = new Texture2D(crop.Width, crop.Height, crop.Pixels) { Filter = preview.Filter, Name = "photo of " + holder.GameObject.Name };
+        texture.Apply();
+        photos.Add(texture);
+        var size = cam.OrthographicSize;
+        // The crop's centre lies off the view's centre: the sprite moves with it, so the picture stays where the level stood.
+        var unitsPerPixel = spriteUnitsHigh / h;
+        var shift = Vector3.Transform(new Vector3(crop.Offset * unitsPerPixel * 0.4f * size, 0), cam.Transform.Rotation);
+        var spriteObj = Objects.Instantiate(spriteTemplate, home + shift, cam.Transform.Rotation);
+        var sprite = spriteObj.GetComponent<SpriteRenderer>()!;
+        sprite.Sprite = texture;
+        sprite.Size = new Vector2(texture.Width, texture.Height) * unitsPerPixel;
+        sprite.SortingOrder = SortingOrderFor(home, cam.Transform.Forward);
+        Utils.DestroyAllChilds(holder);
+        // Placed whole in this frame, so neither the cubes nor the picture are missing from any drawn frame.
         spriteObj.Transform.Position -= spriteObj.Transform.Forward * (0.4f * size);
         spriteObj.Transform.SetParent(holder, true);
         spriteObj.Transform.Position += new Vector3(0, 0, -1);
         spriteObj.Transform.LocalScale = new Vector3(0.4f * size);
+        Utils.SetLayer(spriteObj.Transform, 0);
+        yield return WaitForEndOfFrame.Instance;
         asyncToken.Complete();
     }
 }

@@ -184,6 +184,39 @@ public sealed class FinishTests : IDisposable
         Assert.Equal(450 + 2 * cubes, game.Coins);
     }
 
+    [Fact]
+    public void EveryBalanceLineOfTheDebugLogTellsTheBalanceTheGameHolds()
+    {
+        // Cubes' coins batched and stored each second, the city bonus stored while a batch waits, the finish
+        // and its reward: after every frame the last line's stored plus batched coins are the balance shown,
+        // and the balance the lines tell never falls.
+        var store = new MemoryStore();
+        store.SetInt(CityPrefs.prefCityBonus, 7);
+        game = Open("result150", store);
+        var saver = AsyncGameInfoSaver.get();
+        var pattern = new System.Text.RegularExpressions.Regex(@"^coins (held|stored) (\d+), batched (\d+) at [0-9.]+ s$");
+        List<(string Kind, int Total, int Batched)> Lines() =>
+        [
+            .. game.Host.LogMessages().Select(m => pattern.Match(m)).Where(m => m.Success).Select(m =>
+            {
+                var (n, batched) = (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+                return m.Groups[1].Value == "held" ? ("held", n, batched) : (batched > 0 ? "stored beside a batch" : "stored", n + batched, batched);
+            }),
+        ];
+        for (var frame = 0; frame < 600; frame++)
+        {
+            if (!FinishManager.get().finishingLaunched) game.Tap();
+            game.Advance(1.0 / 30);
+            if (Lines() is not [.., var last]) continue;
+            Assert.Equal(saver.coinsHolder, last.Batched);
+            Assert.Equal(game.Coins + saver.coinsHolder, last.Total);
+        }
+        Assert.True(CollectButtons.get().btnsShown);
+        var lines = Lines();
+        Assert.Equal(["held", "stored", "stored beside a batch"], lines.Select(l => l.Kind).Distinct().Order());
+        Assert.All(lines.Zip(lines.Skip(1)), pair => Assert.True(pair.Second.Total >= pair.First.Total, $"{pair.First} → {pair.Second}"));
+    }
+
     [Theory]
     [InlineData(5, false)]
     [InlineData(30, false)]
