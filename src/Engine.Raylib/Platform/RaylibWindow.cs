@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Numerics;
@@ -162,6 +163,10 @@ public sealed class RaylibWindow
         var previousReadBack = host.TextureReadBack;
         host.TextMeasurer = new FontTextMeasurer(font);
         host.TextureReadBack = textures.ReadBack;
+        // While frames are drawn the collector avoids full collections that stop the frame thread (one of
+        // 15 ms showed as a hitch while the city map streamed levels in); it collects in the background instead.
+        var previousLatency = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         try
         {
             while (!WindowShouldClose() && !host.QuitRequested)
@@ -213,6 +218,7 @@ public sealed class RaylibWindow
         }
         finally
         {
+            GCSettings.LatencyMode = previousLatency;
             host.TextMeasurer = previousMeasurer;
             host.TextureReadBack = previousReadBack;
             music.Dispose();

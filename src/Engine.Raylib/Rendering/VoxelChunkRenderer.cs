@@ -13,7 +13,12 @@ namespace CubeCity.Engine.Raylib.Rendering;
 public sealed class VoxelChunkRenderer : IDisposable
 {
     private readonly Dictionary<VoxelPos, List<ChunkMesh>> meshes = [];
-    private readonly VoxelMesher mesher;
+    // One mesher for every model on the frame thread: its buffers, grown once, serve every chunk of
+    // every model, so a city of small models streaming in does not fill the heap with mesh arrays.
+    [ThreadStatic] private static VoxelMesher? sharedMesher;
+    private VoxelMeshOptions options;
+    private readonly VoxelMesher.PartSink upload;
+    private List<ChunkMesh>? building;
     private readonly BlockPalette palette;
     private long paletteVersion;
     // Dirty chunks taken from the volume and not rebuilt yet, and the order they are rebuilt in.
@@ -25,7 +30,8 @@ public sealed class VoxelChunkRenderer : IDisposable
     {
         this.palette = palette;
         paletteVersion = palette.Version;
-        mesher = new VoxelMesher(new VoxelMeshOptions { Light = light ?? VoxelLight.Default, Surfaces = palette.SurfaceOf });
+        options = new VoxelMeshOptions { Light = light ?? VoxelLight.Default, Surfaces = palette.SurfaceOf };
+        upload = (in VoxelMeshSpans part) => building!.Add(new ChunkMesh(part.Batch, GpuMesh.Upload(part)));
     }
 
     public VoxelVolume Volume { get; } = new();
@@ -33,11 +39,11 @@ public sealed class VoxelChunkRenderer : IDisposable
     /// <summary>The baked light; setting a different one rebuilds every chunk.</summary>
     public VoxelLight Light
     {
-        get => mesher.Options.Light;
+        get => options.Light;
         set
         {
-            if (mesher.Options.Light == value) return;
-            mesher.Options = mesher.Options with { Light = value };
+            if (options.Light == value) return;
+            options = options with { Light = value };
             MarkAllDirty();
         }
     }
@@ -81,13 +87,11 @@ public sealed class VoxelChunkRenderer : IDisposable
             var key = order[next++];
             if (!pending.Remove(key)) continue;
             if (meshes.Remove(key, out var old)) Unload(old);
-            var parts = mesher.BuildChunk(Volume, key);
-            if (parts.Count > 0)
-            {
-                var list = new List<ChunkMesh>(parts.Count);
-                foreach (var part in parts) list.Add(new ChunkMesh(part.Batch, GpuMesh.Upload(part)));
-                meshes[key] = list;
-            }
+            var mesher = sharedMesher ??= new VoxelMesher();
+            mesher.Options = options;
+            building = [];
+            if (mesher.BuildChunk(Volume, key, upload) > 0) meshes[key] = building;
+            building = null;
             rebuilt++;
             if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
         }
