@@ -139,23 +139,13 @@ public static partial class BlocksParser
         ReadModel(levelName, jsonText, askedName, null);
 
     /// <summary>
-    /// Reads a level's JSON text into its record (see <see cref="ToModel"/>); <paramref name="progress"/>, if
-    /// given, is told now and then the share of the text read so far. Safe on worker tasks.
+    /// Reads a level's JSON text into its record: its position size registered, "loaded level:" logged;
+    /// <paramref name="progress"/>, if given, is told now and then the share of the text read so far. Safe on
+    /// worker tasks.
     /// </summary>
     internal static LevelModel ReadModel(string levelName, string jsonText, string askedName, Action<float>? progress) =>
         Register(levelName, LevelJsonReader.Read(jsonText, progress), askedName);
 
-    /// <summary>The record of a mapped level: names filled in, its position size registered, "loaded level:" logged.</summary>
-    internal static LevelModel ToModel(string levelName, BlocksCollection collection, string askedName)
-    {
-        foreach (var block in collection.blocks ?? [])
-        {
-            if (block != null) block.name ??= "";
-        }
-        return Register(levelName, collection, askedName);
-    }
-
-    // The level reader leaves no name null.
     private static LevelModel Register(string levelName, BlocksCollection collection, string askedName)
     {
         collection.blocks ??= [];
