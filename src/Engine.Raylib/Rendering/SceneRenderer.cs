@@ -518,7 +518,7 @@ public sealed class SceneRenderer : IDisposable
             if (!camera.DrawsLayer(batch.Key.Layer) || !batch.Key.Parent.IsAlive) continue;
             var offset = batch.Key.Offset.ToVector();
             var world = batch.Key.Parent.LocalToWorld;
-            batch.Chunks.Draw(offset == Vector3.Zero ? world : Matrix4x4.CreateTranslation(offset) * world);
+            batch.Chunks.Draw(offset == Vector3.Zero ? world : Matrix4x4.CreateTranslation(offset) * world, camera.Transform.Forward);
         }
     }
 

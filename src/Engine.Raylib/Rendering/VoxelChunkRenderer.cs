@@ -25,6 +25,8 @@ public sealed class VoxelChunkRenderer : IDisposable
     private readonly HashSet<VoxelPos> pending = [];
     private readonly List<VoxelPos> order = [];
     private int next;
+    // The chunks of one draw, with their depth along the view.
+    private readonly List<(float Depth, List<ChunkMesh> Meshes)> drawOrder = [];
 
     public VoxelChunkRenderer(BlockPalette palette, VoxelLight? light = null)
     {
@@ -104,13 +106,31 @@ public sealed class VoxelChunkRenderer : IDisposable
     }
 
     /// <summary>Draws every chunk with the model's world matrix (System.Numerics convention, row vectors).</summary>
-    public void Draw(Matrix4x4 world)
+    public void Draw(Matrix4x4 world) => Draw(world, Vector3.Zero);
+
+    /// <summary>
+    /// Draws every chunk with the model's world matrix, nearest chunk first along <paramref name="viewDirection"/>
+    /// (the world direction the camera looks along; zero keeps the chunks' own order). Near faces drawn first
+    /// hide the faces behind them in the depth test before those are textured and written, which is where the
+    /// software rasteriser spends its time on a model seen whole.
+    /// </summary>
+    public void Draw(Matrix4x4 world, Vector3 viewDirection)
     {
         // raylib reads matrices field for field as column-major, so hand it the transpose.
         var m = Matrix4x4.Transpose(world);
+        drawOrder.Clear();
+        if (viewDirection != Vector3.Zero)
+        {
+            foreach (var (key, list) in meshes) drawOrder.Add((ChunkDepth(key, world, viewDirection), list));
+            drawOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        }
+        else
+        {
+            foreach (var list in meshes.Values) drawOrder.Add((0f, list));
+        }
         int lastBatch = int.MinValue;
         Material material = default;
-        foreach (var list in meshes.Values)
+        foreach (var (_, list) in drawOrder)
         {
             foreach (var cm in list)
             {
@@ -122,6 +142,16 @@ public sealed class VoxelChunkRenderer : IDisposable
                 DrawMesh(cm.Mesh, material, m);
             }
         }
+        drawOrder.Clear();
+    }
+
+    /// <summary>How far along <paramref name="viewDirection"/> the centre of a chunk lies in the world (smaller is nearer the camera).</summary>
+    public static float ChunkDepth(VoxelPos chunkKey, Matrix4x4 world, Vector3 viewDirection)
+    {
+        // Cell (x, y, z) is the unit cube centred on that point, so a chunk spans -0.5 to 15.5 on each axis.
+        const float half = VoxelVolume.ChunkSize / 2f - 0.5f;
+        var centre = new Vector3(chunkKey.X, chunkKey.Y, chunkKey.Z) * VoxelVolume.ChunkSize + new Vector3(half);
+        return Vector3.Dot(Vector3.Transform(centre, world), viewDirection);
     }
 
     public void Clear()
