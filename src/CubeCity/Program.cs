@@ -69,7 +69,7 @@ var windowOptions = new WindowOptions
     CloseWhen = script == null ? null : _ => script.Finished,
 };
 
-// The store is opened and the content indexed on workers while the window opens, which takes as long as both.
+// The store is opened and the content indexed on workers while the window opens, which takes about as long as both.
 var opening = Task.Run(() => new SqliteStore(paths.StorePath, log));
 var indexing = Task.Run(() => new ContentResourceStore(contentDir, log));
 if (!options.Headless && !RaylibWindow.Open(windowOptions, log))
