@@ -19,7 +19,7 @@ using CubeCity.Game.Tools;
 // then, headless, the time of reading and filtering that level.
 // Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
 //                   [--windowed WxH] [--no-window]
-//        BuildBench --open FILE[,FILE…] [--csv FILE] [--shots DIR] [--no-window]   (opening the building view of each level file with its progress restored: time, frames, memory)
+//        BuildBench --open FILE[,FILE…] [--csv FILE] [--shots DIR]   (opening the building view of each level file with its progress restored: time, frames, memory)
 //        BuildBench --menu [--rounds N] [--frames N]   (the groups and levels screens idle and scrolled, in sections, beside an empty frame)
 //        BuildBench --parse FILE[,FILE…] [--reps N]   (headless: read + filter of level files against a bare System.Text.Json parse)
 string? level = null;
@@ -71,13 +71,6 @@ if (menu)
 }
 if (openFiles.Count > 0)
 {
-    if (!window)
-    {
-        // The game's part of the memory alone: the level opened headless, no renderer.
-        Console.WriteLine("blocks  | restored | frames to open | live heap B/cube");
-        foreach (var file in openFiles) new OpenRun(contentDir, file, width, height, csv).RunHeadless();
-        return 0;
-    }
     Console.WriteLine("blocks  | restored | start ms | frames to ready | ready ms | first frame ms | longest later frame ms | live heap B/cube | with garbage B/cube");
     foreach (var file in openFiles) new OpenRun(contentDir, file, width, height, csv, shots).Run();
     return 0;
@@ -345,47 +338,6 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
     }
 
     /// <summary>The content, with one level's text replaced.</summary>
-    /// <summary>The same opening on a headless host (frames of 1/60 s, workers waited for): the live heap the open level keeps without a renderer.</summary>
-    public void RunHeadless()
-    {
-        var log = new Log();
-        using var content = new ContentResourceStore(contentDir, log);
-        var resources = new OneLevel(content, Stand, File.ReadAllText(file));
-        BlockManager.ForgetReadLevel();
-        using var host = new GameHost(new GameHostOptions { Clock = new ManualClock(), Store = new MemoryStore(), Resources = resources, Log = log, Seed = 1, WorkersWithinStep = true });
-        host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
-        host.Store.SetFloat(LevelManager.prefLevelProgress + Stand, 1f);
-        GC.Collect();
-        long heap = GC.GetTotalMemory(true);
-        GameScenes.Start(host, new GameOptions { Level = Stand });
-        host.Step();
-        int frames = 1;
-        while (frames < 5000 && BlockManager.getOrNull() is not { loading: false })
-        {
-            host.Step();
-            frames++;
-        }
-        long live = GC.GetTotalMemory(true) - heap;
-        var run = BlockManager.getOrNull();
-        int restored = run?.TakenCount ?? 0;
-        Console.WriteLine($"{run?.levelBlocks.Count ?? 0,7} | {restored,8} | {frames,14} | {(restored > 0 ? live / (double)restored : 0),8:F0}");
-        if (Environment.GetEnvironmentVariable("OPENBENCH_PARTS") != null && run != null)
-        {
-            long at = GC.GetTotalMemory(true);
-            void Part(string what, Action drop)
-            {
-                drop();
-                long now = GC.GetTotalMemory(true);
-                Console.WriteLine($"  {what}: {(at - now) / (double)restored:F0} B/cube");
-                at = now;
-            }
-            Part("restored records", () => BlocksPlacer.get().RestoredCubes.Clear());
-            Part("taken marks", () => run.completedLevelBlocks = new(ReferenceEqualityComparer.Instance));
-            Part("blocks", () => { run.levelBlocks = []; typeof(BlockManager).GetField("reading", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(run, null); });
-            Part("scene", () => host.Scenes.LoadSceneNow(1));
-        }
-    }
-
     private sealed class OneLevel(IResourceStore inner, string name, string text) : IResourceStore
     {
         public string LoadText(string n) => n == name ? text : inner.LoadText(n);

@@ -89,6 +89,8 @@ using var host = new GameHost(new GameHostOptions
     Log = log,
     Headless = options.Headless,
     Seed = options.Seed,
+    // On the manual clock a worker's result comes back in the next frame, however long it takes.
+    WorkersWithinStep = clock is ManualClock,
 });
 using var quitOnSignals = new QuitOnSignals(host);
 log.Info("Cube City starting; data in " + paths.DataDir);

@@ -79,8 +79,8 @@ public sealed class LevelOpeningTests : IDisposable
     {
         game = Open("result600", Saved("result600", 1f), waitOpen: false);
         var blocks = game.Blocks;
-        // The least a frame may restore: one slice of a hundred blocks a frame.
-        blocks.restoreMillisecondsPerFrame = 0;
+        // On the tests' manual clock the restore goes by a count of blocks a frame: a hundred.
+        blocks.restoreBlocksPerFrameOnManualClock = 100;
         var seen = new List<(int Restored, float Progress)>();
         for (var i = 0; i < 100 && blocks.loading; i++)
         {
