@@ -408,40 +408,96 @@ static class ParseBench
     }
 
     /// <summary>
-    /// Level files (the content tool's --level-file) read and filtered as the game does, from their bytes,
-    /// against System.Text.Json mapping the same bytes onto plain records; rounds alternate.
+    /// Level files (the content tool's --level-file) read and filtered as the game does against System.Text.Json
+    /// mapping the same input onto plain records of the same fields, twice: from the file's UTF-8 bytes, and from
+    /// its text (the string the resource store hands the game). Each repetition times the four after a full
+    /// collection each, the bare side first in even repetitions and ours first in odd ones; medians.
     /// </summary>
     public static void RunFiles(string contentDir, List<string> files, int reps)
     {
         using var host = Host(contentDir);
         var bareOptions = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
-        Console.WriteLine("blocks  | bare parse ms | our read ms | our filter ms | read + filter / bare");
+        // The JIT compiles a method fully only after it has been called a few dozen times (and waits for a quiet
+        // moment): both sides are run on the smallest file until then, so that no size is timed half-compiled.
+        var smallest = files.MinBy(f => new FileInfo(f).Length)!;
+        var warmBytes = File.ReadAllBytes(smallest);
+        var warmText = System.Text.Encoding.UTF8.GetString(warmBytes);
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                System.Text.Json.JsonSerializer.Deserialize<BareLevel>(warmBytes, bareOptions);
+                System.Text.Json.JsonSerializer.Deserialize<BareLevel>(warmText, bareOptions);
+                BlockManager.ClearLevelBlocks(BlocksParser.ParseLevelJson("benchwarm", warmBytes), "benchwarm");
+                BlockManager.ClearLevelBlocks(BlocksParser.ParseLevelJson("benchwarm", warmText), "benchwarm");
+            }
+            Thread.Sleep(300);
+        }
+        Console.WriteLine("blocks  | kept    | bare parse ms | our read ms | our filter ms | read + filter / bare | from text: bare ms | read ms | read + filter / bare");
         foreach (var file in files)
         {
             var bytes = File.ReadAllBytes(file);
+            var text = System.Text.Encoding.UTF8.GetString(bytes);
             var name = "bench" + Path.GetFileNameWithoutExtension(file);
-            var bare = new List<double>();
-            var read = new List<double>();
-            var filter = new List<double>();
-            int count = 0;
+            List<double> bare = [], read = [], filter = [], bareText = [], readText = [], filterText = [];
+            int count = 0, kept = 0;
             for (int i = -3; i < reps; i++)
             {
-                long t0 = Stopwatch.GetTimestamp();
-                var plain = System.Text.Json.JsonSerializer.Deserialize<BareLevel>(bytes, bareOptions)!;
-                long t1 = Stopwatch.GetTimestamp();
-                var blocks = BlocksParser.ParseLevelJson(name, System.Text.Encoding.UTF8.GetString(bytes));
-                long t2 = Stopwatch.GetTimestamp();
-                BlockManager.ClearLevelBlocks(blocks, name);
-                long t3 = Stopwatch.GetTimestamp();
-                count = plain.blocks.Count;
+                double b, r, f, bt, rt, ft;
+                if ((i & 1) == 0)
+                {
+                    b = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(bytes, bareOptions)!, out count);
+                    (r, f) = Ours(() => BlocksParser.ParseLevelJson(name, bytes), name, count, out kept);
+                    bt = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(text, bareOptions)!, out count);
+                    (rt, ft) = Ours(() => BlocksParser.ParseLevelJson(name, text), name, count, out kept);
+                }
+                else
+                {
+                    (r, f) = Ours(() => BlocksParser.ParseLevelJson(name, bytes), name, count, out kept);
+                    b = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(bytes, bareOptions)!, out count);
+                    (rt, ft) = Ours(() => BlocksParser.ParseLevelJson(name, text), name, count, out kept);
+                    bt = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(text, bareOptions)!, out count);
+                }
                 if (i < 0) continue;
-                bare.Add(Us(t0, t1) / 1000);
-                read.Add(Us(t1, t2) / 1000);
-                filter.Add(Us(t2, t3) / 1000);
+                bare.Add(b); read.Add(r); filter.Add(f); bareText.Add(bt); readText.Add(rt); filterText.Add(ft);
             }
-            double b = Median(bare), r = Median(read), f = Median(filter);
-            Console.WriteLine($"{count,7} | {b,13:F2} | {r,11:F2} | {f,13:F2} | {(r + f) / b,5:F2}");
+            double mb = Median(bare), mr = Median(read), mf = Median(filter);
+            double mbt = Median(bareText), mrt = Median(readText), mft = Median(filterText);
+            Console.WriteLine($"{count,7} | {kept,7} | {mb,13:F2} | {mr,11:F2} | {mf,13:F2} | {(mr + mf) / mb,20:F2} | {mbt,18:F2} | {mrt,7:F2} | {(mrt + mft) / mbt,5:F2}");
         }
+    }
+
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    /// <summary>The bare mapping's time in ms, after a full collection.</summary>
+    private static double Bare(Func<BareLevel> parse, out int count)
+    {
+        Settle();
+        long t0 = Stopwatch.GetTimestamp();
+        var level = parse();
+        long t1 = Stopwatch.GetTimestamp();
+        count = level.blocks.Count;
+        return Us(t0, t1) / 1000;
+    }
+
+    /// <summary>The game's read and filter times in ms, after a full collection; the read must give as many blocks as the bare mapping.</summary>
+    private static (double Read, double Filter) Ours(Func<List<Block>> parse, string name, int expected, out int kept)
+    {
+        Settle();
+        long t0 = Stopwatch.GetTimestamp();
+        var blocks = parse();
+        long t1 = Stopwatch.GetTimestamp();
+        var read = blocks.Count;
+        BlockManager.ClearLevelBlocks(blocks, name);
+        long t2 = Stopwatch.GetTimestamp();
+        if (expected != 0 && read != expected) throw new InvalidOperationException($"the game read {read} blocks, the bare mapping {expected}");
+        kept = blocks.Count;
+        return (Us(t0, t1) / 1000, Us(t1, t2) / 1000);
     }
 
     // Filled by the serializer.
