@@ -254,7 +254,8 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
             var log = new Log();
             var store = new MemoryStore();
             using var content = new ContentResourceStore(contentDir, log);
-            var resources = new OneLevel(content, Stand, File.ReadAllText(file));
+            // With pictures asked for, the text comes 1.5 s late, so the opening is seen on a settled view (not timed then).
+            var resources = new OneLevel(content, Stand, File.ReadAllText(file)) { Delay = shots != null ? 1.5 : 0 };
             // Each run serves another text under the same name: the read kept from the last run is not this level.
             BlockManager.ForgetReadLevel();
             using var host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 });
@@ -303,7 +304,7 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
                     if (shots == null) return;
                     var name = Path.GetFileNameWithoutExtension(file);
                     var card = Objects.FindObjectsOfType<LevelLoadingView>().FirstOrDefault();
-                    if (!shotOpening && card is { Showing: true } && card.fill.FillAmount > 0.3f)
+                    if (!shotOpening && card is { group.Alpha: >= 1 } && card.fill.FillAmount > 0.3f)
                         shotOpening = CubeCity.Engine.Raylib.Drawing.Screenshot.Save(Path.Combine(shots, name + "-opening.png"));
                     if (BlockManager.getOrNull() is { loading: false } && view.Scene is { PendingChunkCount: 0 })
                         CubeCity.Engine.Raylib.Drawing.Screenshot.Save(Path.Combine(shots, name + "-open.png"));
@@ -354,11 +355,26 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
 
         public byte[] LoadBytes(string n) => n == name ? System.Text.Encoding.UTF8.GetBytes(text) : inner.LoadBytes(n);
 
+        /// <summary>Seconds the level's text takes to arrive (pictures of the opening only: the view has settled by then).</summary>
+        public double Delay { get; init; }
+
         public ResourceRequest LoadTextAsync(string n)
         {
             if (n != name) return inner.LoadTextAsync(n);
             var request = new ResourceRequest(n);
-            request.Complete(text, null);
+            if (Delay <= 0)
+            {
+                request.Complete(text, null);
+                return request;
+            }
+            var host = GameHost.Current;
+            var due = host.Time.Now + Delay;
+            void Arrive()
+            {
+                if (host.Time.Now >= due) request.Complete(text, null);
+                else host.MainThread.Post(Arrive);
+            }
+            host.MainThread.Post(Arrive);
             return request;
         }
 
