@@ -19,7 +19,7 @@ using CubeCity.Game.Tools;
 // then, headless, the time of reading and filtering that level.
 // Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
 //                   [--windowed WxH] [--no-window]
-//        BuildBench --open FILE[,FILE…] [--csv FILE]   (opening the building view of each level file with its progress restored: time, frames, memory)
+//        BuildBench --open FILE[,FILE…] [--csv FILE] [--shots DIR] [--no-window]   (opening the building view of each level file with its progress restored: time, frames, memory)
 //        BuildBench --menu [--rounds N] [--frames N]   (the groups and levels screens idle and scrolled, in sections, beside an empty frame)
 //        BuildBench --parse FILE[,FILE…] [--reps N]   (headless: read + filter of level files against a bare System.Text.Json parse)
 string? level = null;
@@ -31,6 +31,7 @@ List<string> openFiles = [];
 bool menu = false;
 int rounds = 3, frames = 150;
 string? csv = null;
+string? shots = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -53,6 +54,7 @@ for (int i = 0; i < args.Length; i++)
         case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--csv": csv = Next(); break;
+        case "--shots": shots = Next(); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -77,7 +79,7 @@ if (openFiles.Count > 0)
         return 0;
     }
     Console.WriteLine("blocks  | restored | start ms | frames to ready | ready ms | first frame ms | longest later frame ms | live heap B/cube | with garbage B/cube");
-    foreach (var file in openFiles) new OpenRun(contentDir, file, width, height, csv).Run();
+    foreach (var file in openFiles) new OpenRun(contentDir, file, width, height, csv, shots).Run();
     return 0;
 }
 if (parseFiles.Count > 0)
@@ -247,7 +249,7 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
 /// its cubes restored) and the renderer has merged every restored cube and meshed every chunk, the longest
 /// of those frames, and the heap grown per landed cube.
 /// </summary>
-sealed class OpenRun(string contentDir, string file, int width, int height, string? csv)
+sealed class OpenRun(string contentDir, string file, int width, int height, string? csv, string? shots = null)
 {
     private const string Stand = "result665";
 
@@ -260,6 +262,8 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
             var store = new MemoryStore();
             using var content = new ContentResourceStore(contentDir, log);
             var resources = new OneLevel(content, Stand, File.ReadAllText(file));
+            // Each run serves another text under the same name: the read kept from the last run is not this level.
+            BlockManager.ForgetReadLevel();
             using var host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 });
             host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
             host.Store.SetFloat(LevelManager.prefLevelProgress + Stand, 1f);
@@ -274,6 +278,8 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
             RaylibWindow view = null!;
             bool ready = false;
             long withGarbage = 0, live = 0;
+            bool shotOpening = false;
+            if (shots != null) Directory.CreateDirectory(shots);
             view = new RaylibWindow(host, new WindowOptions
             {
                 Width = width,
@@ -298,6 +304,17 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
                     }
                 },
                 CloseWhen = _ => ready || frames.Count > 600,
+                // Pictures of the view while the level opens (the card up) and once it is open.
+                AfterDraw = _ =>
+                {
+                    if (shots == null) return;
+                    var name = Path.GetFileNameWithoutExtension(file);
+                    var card = Objects.FindObjectsOfType<LevelLoadingView>().FirstOrDefault();
+                    if (!shotOpening && card is { Showing: true } && card.fill.FillAmount > 0.3f)
+                        shotOpening = CubeCity.Engine.Raylib.Drawing.Screenshot.Save(Path.Combine(shots, name + "-opening.png"));
+                    if (BlockManager.getOrNull() is { loading: false } && view.Scene is { PendingChunkCount: 0 })
+                        CubeCity.Engine.Raylib.Drawing.Screenshot.Save(Path.Combine(shots, name + "-open.png"));
+                },
             });
             view.Run();
             if (live == 0)
@@ -334,6 +351,7 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
         var log = new Log();
         using var content = new ContentResourceStore(contentDir, log);
         var resources = new OneLevel(content, Stand, File.ReadAllText(file));
+        BlockManager.ForgetReadLevel();
         using var host = new GameHost(new GameHostOptions { Clock = new ManualClock(), Store = new MemoryStore(), Resources = resources, Log = log, Seed = 1, WorkersWithinStep = true });
         host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
         host.Store.SetFloat(LevelManager.prefLevelProgress + Stand, 1f);

@@ -65,7 +65,8 @@ public sealed unsafe class BareScene : IDisposable
             verts = 0;
         }
         float step = 1f / BenchModel.Materials;
-        foreach (var (p, m) in set)
+        // In the order the game's mesher walks a model (z, then y, then x), so that neighbouring faces are drawn together.
+        foreach (var (p, m) in set.OrderBy(c => c.Key.Z).ThenBy(c => c.Key.Y).ThenBy(c => c.Key.X))
         {
             foreach (var f in faces)
             {

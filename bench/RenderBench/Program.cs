@@ -11,6 +11,7 @@ using static Raylib_cs.Raylib;
 //        --level FILE[,FILE…]: level resources (JSON, as written by the content tool's --level-file) instead of --cubes
 //        --csv FILE: appends "render,cubes,bare ms,ours ms,logic+prepare ms" lines (for bench/SweepPlot)
 //        --turn: the model turns about its centre every frame (its holder in ours, the matrix in bare), as in building play
+//        --records: ours keeps the cubes as records on the holder (StaticCubes, as restored cubes are) instead of a scene object each
 //        RenderBench --showcase PATH [--frames N]   (the backend's demonstration scene, screenshot to PATH)
 if (args.Length >= 2 && args[0] == "--showcase")
 {
@@ -23,7 +24,7 @@ if (args.Length >= 2 && args[0] == "--showcase")
 var counts = new List<int> { 3000, 30000 };
 int frames = 120, rounds = 5;
 string? shots = null;
-bool turn = false;
+bool turn = false, records = false;
 List<string> levels = [];
 string? csv = null;
 for (int i = 0; i < args.Length; i++)
@@ -35,6 +36,7 @@ for (int i = 0; i < args.Length; i++)
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--shots": shots = args[++i]; break;
         case "--turn": turn = true; break;
+        case "--records": records = true; break;
         case "--level": levels = args[++i].Split(',').ToList(); break;
         case "--csv": csv = args[++i]; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
@@ -59,7 +61,7 @@ foreach (var (name, cubes) in models)
     var camera = CameraFor(cubes);
     using var bare = new BareScene(cubes);
     long heapBefore = GC.GetTotalMemory(true);
-    using var ours = new EngineScene(cubes, camera, turn);
+    using var ours = new EngineScene(cubes, camera, turn, records);
     double bytesPerCube = (GC.GetTotalMemory(true) - heapBefore) / (double)count;
     var center = camera.Target;
     float angle = 0;
@@ -199,8 +201,10 @@ static class Turn
 
 /// <summary>
 /// Our renderer as the game uses it: every cube a scene object with a mesh renderer and a material
-/// with a 16 × 16 texture, under one holder, seen by an engine camera. Each frame runs the host's
-/// frame, sorts the renderers (all landed after the first frames) and draws the camera.
+/// with a 16 × 16 texture, under one holder, seen by an engine camera (or, with records, every cube a
+/// record of the holder's <see cref="CubeCity.Engine.Rendering.StaticCubes"/>, as the building view keeps
+/// restored cubes). Each frame runs the host's frame, sorts the renderers (all landed after the first
+/// frames) and draws the camera.
 /// </summary>
 sealed class EngineScene : IDisposable
 {
@@ -212,7 +216,7 @@ sealed class EngineScene : IDisposable
     private readonly bool turn;
     private float angle;
 
-    public EngineScene(List<VoxelCube> cubes, Camera3D view, bool turn)
+    public EngineScene(List<VoxelCube> cubes, Camera3D view, bool turn, bool records = false)
     {
         this.turn = turn;
         renderer = new SceneRenderer(textures);
@@ -224,11 +228,18 @@ sealed class EngineScene : IDisposable
         // The holder sits at the model's centre, as the building view puts it, so that it turns about it.
         holder = new CubeCity.Engine.Scene.GameObject("blocksHolder").Transform;
         holder.LocalPosition = view.Target;
+        var set = records ? holder.GameObject.AddComponent<CubeCity.Engine.Rendering.StaticCubes>() : null;
         foreach (var c in cubes)
         {
+            var local = new Vector3(c.Position.X, c.Position.Y, c.Position.Z) - view.Target;
+            if (set != null)
+            {
+                set.AddQuietly(local, CubeCity.Engine.Rendering.Mesh.Cube, materials[c.Material]);
+                continue;
+            }
             var go = new CubeCity.Engine.Scene.GameObject("cube");
             go.Transform.SetParent(holder, false);
-            go.Transform.LocalPosition = new Vector3(c.Position.X, c.Position.Y, c.Position.Z) - view.Target;
+            go.Transform.LocalPosition = local;
             go.AddComponent<CubeCity.Engine.Rendering.MeshRenderer>().Material = materials[c.Material];
         }
         var cam = new CubeCity.Engine.Scene.GameObject("camera").AddComponent<CubeCity.Engine.Rendering.Camera>();
@@ -236,7 +247,10 @@ sealed class EngineScene : IDisposable
         cam.BackgroundColor = CubeCity.Engine.Rendering.Color.From255(135, 206, 250);
         cam.Transform.Position = view.Position;
         cam.Transform.LookAt(view.Target);
-        // Two frames: the first sees the cubes, the second finds them at rest and merges them.
+        set?.NoteAdded();
+        // Two frames: the first sees the cubes, the second finds them at rest and merges them; every chunk is meshed
+        // before the timed frames.
+        renderer.RebuildBudgetMilliseconds = double.PositiveInfinity;
         for (int i = 0; i < 2; i++)
         {
             host.RunFrame(1f / 60f);

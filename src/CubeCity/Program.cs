@@ -41,14 +41,51 @@ if (contentDir == null)
     return 1;
 }
 
+ScriptRunner? script = null;
+if (options.Script != null)
+{
+    try
+    {
+        script = ScriptRunner.Load(options.Script);
+    }
+    catch (ScriptException e)
+    {
+        log.Error("script " + options.Script + ": " + e.Message);
+        return 2;
+    }
+}
+
+var (width, height) = options.Windowed ?? (540, 960);
+var windowOptions = new WindowOptions
+{
+    Width = width,
+    Height = height,
+    Frames = options.Frames,
+    ScreenshotPath = options.Screenshot,
+    ContentDir = contentDir,
+    FixedFrameSeconds = options.Seed != null ? 1f / 60f : null,
+    BeforeFrame = script == null ? null : script.BeforeFrame,
+    AfterDraw = script == null ? null : script.AfterDraw,
+    CloseWhen = script == null ? null : _ => script.Finished,
+};
+
+// The store is opened and the content indexed on workers while the window opens, which takes as long as both.
+var opening = Task.Run(() => new SqliteStore(paths.StorePath, log));
+var indexing = Task.Run(() => new ContentResourceStore(contentDir, log));
+if (!options.Headless && !RaylibWindow.Open(windowOptions, log))
+{
+    opening.Result.Dispose();
+    return 1;
+}
+
 // Headless runs and seeded runs step time by a fixed 1/60 s a frame, so the same inputs give the same frames.
 IClock clock = options.Headless || options.Seed != null ? new ManualClock(DateTimeOffset.UtcNow, TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow)) : new RealClock();
 using var host = new GameHost(new GameHostOptions
 {
     Clock = clock,
-    Store = new SqliteStore(paths.StorePath, log),
+    Store = opening.Result,
     // Over the shipped content, the levels made from the player's own models.
-    Resources = new OverlayResourceStore(new ContentResourceStore(contentDir, log)),
+    Resources = new OverlayResourceStore(indexing.Result),
     Log = log,
     Headless = options.Headless,
     Seed = options.Seed,
@@ -64,20 +101,6 @@ using var desktopNotifier = new FreedesktopNotifier(log);
 var notifications = new DesktopNotificationScheduler(paths.NotificationsPath, clock, log, options.Headless ? null : desktopNotifier);
 host.Services.Set<INotificationScheduler>(notifications);
 host.Services.Set<IDueNotifications>(notifications);
-
-ScriptRunner? script = null;
-if (options.Script != null)
-{
-    try
-    {
-        script = ScriptRunner.Load(options.Script);
-    }
-    catch (ScriptException e)
-    {
-        log.Error("script " + options.Script + ": " + e.Message);
-        return 2;
-    }
-}
 
 var settings = Settings.Read(paths.SettingsPath, log);
 var localPolicy = Path.Combine(contentDir, "privacy-policy.html");
@@ -119,18 +142,6 @@ if (options.Headless)
     return script?.Error != null ? 1 : 0;
 }
 
-var (width, height) = options.Windowed ?? (540, 960);
-var window = new RaylibWindow(host, new WindowOptions
-{
-    Width = width,
-    Height = height,
-    Frames = options.Frames,
-    ScreenshotPath = options.Screenshot,
-    ContentDir = contentDir,
-    FixedFrameSeconds = options.Seed != null ? 1f / 60f : null,
-    BeforeFrame = script == null ? null : script.BeforeFrame,
-    AfterDraw = script == null ? null : script.AfterDraw,
-    CloseWhen = script == null ? null : _ => script.Finished,
-});
+var window = new RaylibWindow(host, windowOptions);
 var exit = window.Run();
 return script?.Error != null ? 1 : exit;

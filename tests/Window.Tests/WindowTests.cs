@@ -54,6 +54,23 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest("window")
     }
 
     [SkippableFact]
+    public void Cubes_kept_as_records_without_objects_are_drawn_exactly_as_cube_objects()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        byte[] Picture(string variant, params string[] extra)
+        {
+            var shots = Path.Combine(dir, variant);
+            var (code, output) = Run(GameProcess.Executable("bench", "RenderBench"), ["--cubes", "3000", "--frames", "2", "--rounds", "1", "--shots", shots, .. extra]);
+            Assert.True(code == 0, "RenderBench exited with " + code + ":\n" + output);
+            var (w, h, rgba) = Screenshot.Read(Path.Combine(shots, "ours-3000.png"));
+            AssertNotBlank(w, h, rgba);
+            return rgba;
+        }
+
+        Assert.Equal(Picture("objects"), Picture("records", "--records"));
+    }
+
+    [SkippableFact]
     public void The_game_writes_a_screenshot_of_its_window()
     {
         Skip.If(display.Display == null, display.Unavailable);

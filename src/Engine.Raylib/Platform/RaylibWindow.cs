@@ -1,9 +1,11 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Numerics;
 using CubeCity.Engine.Audio;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
+using CubeCity.Engine.Logging;
 using CubeCity.Engine.Timing;
 using CubeCity.Engine.Raylib.Drawing;
 using CubeCity.Engine.Raylib.Rendering;
@@ -116,10 +118,14 @@ public sealed class RaylibWindow
     /// <summary>Where the last screenshot went, if one was saved.</summary>
     public string? SavedScreenshot { get; private set; }
 
-    /// <summary>Runs until the window closes or the frame count is reached. Returns the process exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window as <paramref name="options"/> ask, before there is a host to run in it: the program
+    /// does this while its workers open the store and the content, and <see cref="Run"/> then takes the open
+    /// window. False (and logged) when no window can be opened.
+    /// </summary>
+    public static bool Open(WindowOptions options, Log log)
     {
-        var windowPhase = StartupTimes.Measure(StartupPhase.Window);
+        using var phase = StartupTimes.Measure(StartupPhase.Window);
         SetTraceLogLevel(TraceLogLevel.Warning);
         // The window opens hidden and small, so that a size larger than the screen (which the X server
         // refuses with an error of its own) can be clamped to the monitor before it is shown.
@@ -127,11 +133,17 @@ public sealed class RaylibWindow
         InitWindow(Math.Min(options.Width, 320), Math.Min(options.Height, 320), options.Title);
         if (!IsWindowReady())
         {
-            host.Log.Error("could not open a window (is there a display?)");
-            return 1;
+            log.Error("could not open a window (is there a display?)");
+            return false;
         }
-        FitToMonitor();
-        windowPhase.Dispose();
+        FitToMonitor(options, log);
+        return true;
+    }
+
+    /// <summary>Runs until the window closes or the frame count is reached, opening it first unless <see cref="Open"/> did. Returns the process exit code.</summary>
+    public int Run()
+    {
+        if (!IsWindowReady() && !Open(options, host.Log)) return 1;
         // Escape belongs to the game (back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
         events = GlfwEventTap.TryInstall(host.Log);
@@ -151,6 +163,10 @@ public sealed class RaylibWindow
         var previousReadBack = host.TextureReadBack;
         host.TextMeasurer = new FontTextMeasurer(font);
         host.TextureReadBack = textures.ReadBack;
+        // While frames are drawn the collector avoids full collections that stop the frame thread (one of
+        // 15 ms showed as a hitch while the city map streamed levels in); it collects in the background instead.
+        var previousLatency = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         try
         {
             while (!WindowShouldClose() && !host.QuitRequested)
@@ -207,6 +223,7 @@ public sealed class RaylibWindow
         }
         finally
         {
+            GCSettings.LatencyMode = previousLatency;
             host.TextMeasurer = previousMeasurer;
             host.TextureReadBack = previousReadBack;
             music.Dispose();
@@ -225,7 +242,7 @@ public sealed class RaylibWindow
     }
 
     /// <summary>Sizes the hidden window as asked, at most the monitor's size (saying so), centres it and shows it.</summary>
-    private void FitToMonitor()
+    private static void FitToMonitor(WindowOptions options, Log log)
     {
         int monitor = GetCurrentMonitor();
         int screenW = GetMonitorWidth(monitor), screenH = GetMonitorHeight(monitor);
@@ -234,7 +251,7 @@ public sealed class RaylibWindow
         {
             w = Math.Min(w, screenW);
             h = Math.Min(h, screenH);
-            host.Log.Warning($"a window of {options.Width}x{options.Height} does not fit the screen ({screenW}x{screenH}): it opens at {w}x{h}");
+            log.Warning($"a window of {options.Width}x{options.Height} does not fit the screen ({screenW}x{screenH}): it opens at {w}x{h}");
         }
         SetWindowSize(w, h);
         if (screenW > 0 && screenH > 0)

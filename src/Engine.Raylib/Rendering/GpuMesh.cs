@@ -6,7 +6,10 @@ namespace CubeCity.Engine.Raylib.Rendering;
 /// <summary>Uploads mesher output to the GPU. Arrays are copied into raylib-owned memory so that <c>UnloadMesh</c> frees them.</summary>
 public static unsafe class GpuMesh
 {
-    public static Mesh Upload(VoxelMeshPart part)
+    public static Mesh Upload(VoxelMeshPart part) =>
+        Upload(new VoxelMeshSpans(part.Batch, part.Positions, part.Normals, part.TexCoords, part.Colors, part.Indices));
+
+    public static Mesh Upload(in VoxelMeshSpans part)
     {
         var mesh = new Mesh(part.VertexCount, part.TriangleCount);
         mesh.AllocVertices();

@@ -333,8 +333,9 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private void RebuildChunks()
     {
-        long deadline = System.Diagnostics.Stopwatch.GetTimestamp()
-            + (long)(RebuildBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        double budgetTicks = RebuildBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long deadline = budgetTicks < long.MaxValue - now ? now + (long)budgetTicks : long.MaxValue;
         foreach (var (key, batch) in batches.ToList())
         {
             if (batch.Owners.Count == 0 && batch.SetCells == 0)
@@ -519,7 +520,7 @@ public sealed class SceneRenderer : IDisposable
             if (!camera.DrawsLayer(batch.Key.Layer) || !batch.Key.Parent.IsAlive) continue;
             var offset = batch.Key.Offset.ToVector();
             var world = batch.Key.Parent.LocalToWorld;
-            batch.Chunks.Draw(offset == Vector3.Zero ? world : Matrix4x4.CreateTranslation(offset) * world);
+            batch.Chunks.Draw(offset == Vector3.Zero ? world : Matrix4x4.CreateTranslation(offset) * world, camera.Transform.Forward);
         }
     }
 

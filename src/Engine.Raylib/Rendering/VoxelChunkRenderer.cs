@@ -13,19 +13,27 @@ namespace CubeCity.Engine.Raylib.Rendering;
 public sealed class VoxelChunkRenderer : IDisposable
 {
     private readonly Dictionary<VoxelPos, List<ChunkMesh>> meshes = [];
-    private readonly VoxelMesher mesher;
+    // One mesher for every model on the frame thread: its buffers, grown once, serve every chunk of
+    // every model, so a city of small models streaming in does not fill the heap with mesh arrays.
+    [ThreadStatic] private static VoxelMesher? sharedMesher;
+    private VoxelMeshOptions options;
+    private readonly VoxelMesher.PartSink upload;
+    private List<ChunkMesh>? building;
     private readonly BlockPalette palette;
     private long paletteVersion;
     // Dirty chunks taken from the volume and not rebuilt yet, and the order they are rebuilt in.
     private readonly HashSet<VoxelPos> pending = [];
     private readonly List<VoxelPos> order = [];
     private int next;
+    // The chunks of one draw, with their depth along the view.
+    private readonly List<(float Depth, List<ChunkMesh> Meshes)> drawOrder = [];
 
     public VoxelChunkRenderer(BlockPalette palette, VoxelLight? light = null)
     {
         this.palette = palette;
         paletteVersion = palette.Version;
-        mesher = new VoxelMesher(new VoxelMeshOptions { Light = light ?? VoxelLight.Default, Surfaces = palette.SurfaceOf });
+        options = new VoxelMeshOptions { Light = light ?? VoxelLight.Default, Surfaces = palette.SurfaceOf };
+        upload = (in VoxelMeshSpans part) => building!.Add(new ChunkMesh(part.Batch, GpuMesh.Upload(part)));
     }
 
     public VoxelVolume Volume { get; } = new();
@@ -33,11 +41,11 @@ public sealed class VoxelChunkRenderer : IDisposable
     /// <summary>The baked light; setting a different one rebuilds every chunk.</summary>
     public VoxelLight Light
     {
-        get => mesher.Options.Light;
+        get => options.Light;
         set
         {
-            if (mesher.Options.Light == value) return;
-            mesher.Options = mesher.Options with { Light = value };
+            if (options.Light == value) return;
+            options = options with { Light = value };
             MarkAllDirty();
         }
     }
@@ -81,13 +89,11 @@ public sealed class VoxelChunkRenderer : IDisposable
             var key = order[next++];
             if (!pending.Remove(key)) continue;
             if (meshes.Remove(key, out var old)) Unload(old);
-            var parts = mesher.BuildChunk(Volume, key);
-            if (parts.Count > 0)
-            {
-                var list = new List<ChunkMesh>(parts.Count);
-                foreach (var part in parts) list.Add(new ChunkMesh(part.Batch, GpuMesh.Upload(part)));
-                meshes[key] = list;
-            }
+            var mesher = sharedMesher ??= new VoxelMesher();
+            mesher.Options = options;
+            building = [];
+            if (mesher.BuildChunk(Volume, key, upload) > 0) meshes[key] = building;
+            building = null;
             rebuilt++;
             if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
         }
@@ -100,13 +106,31 @@ public sealed class VoxelChunkRenderer : IDisposable
     }
 
     /// <summary>Draws every chunk with the model's world matrix (System.Numerics convention, row vectors).</summary>
-    public void Draw(Matrix4x4 world)
+    public void Draw(Matrix4x4 world) => Draw(world, Vector3.Zero);
+
+    /// <summary>
+    /// Draws every chunk with the model's world matrix, nearest chunk first along <paramref name="viewDirection"/>
+    /// (the world direction the camera looks along; zero keeps the chunks' own order). Near faces drawn first
+    /// hide the faces behind them in the depth test before those are textured and written, which is where the
+    /// software rasteriser spends its time on a model seen whole.
+    /// </summary>
+    public void Draw(Matrix4x4 world, Vector3 viewDirection)
     {
         // raylib reads matrices field for field as column-major, so hand it the transpose.
         var m = Matrix4x4.Transpose(world);
+        drawOrder.Clear();
+        if (viewDirection != Vector3.Zero)
+        {
+            foreach (var (key, list) in meshes) drawOrder.Add((ChunkDepth(key, world, viewDirection), list));
+            drawOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        }
+        else
+        {
+            foreach (var list in meshes.Values) drawOrder.Add((0f, list));
+        }
         int lastBatch = int.MinValue;
         Material material = default;
-        foreach (var list in meshes.Values)
+        foreach (var (_, list) in drawOrder)
         {
             foreach (var cm in list)
             {
@@ -118,6 +142,16 @@ public sealed class VoxelChunkRenderer : IDisposable
                 DrawMesh(cm.Mesh, material, m);
             }
         }
+        drawOrder.Clear();
+    }
+
+    /// <summary>How far along <paramref name="viewDirection"/> the centre of a chunk lies in the world (smaller is nearer the camera).</summary>
+    public static float ChunkDepth(VoxelPos chunkKey, Matrix4x4 world, Vector3 viewDirection)
+    {
+        // Cell (x, y, z) is the unit cube centred on that point, so a chunk spans -0.5 to 15.5 on each axis.
+        const float half = VoxelVolume.ChunkSize / 2f - 0.5f;
+        var centre = new Vector3(chunkKey.X, chunkKey.Y, chunkKey.Z) * VoxelVolume.ChunkSize + new Vector3(half);
+        return Vector3.Dot(Vector3.Transform(centre, world), viewDirection);
     }
 
     public void Clear()

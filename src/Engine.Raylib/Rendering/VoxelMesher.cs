@@ -75,11 +75,32 @@ public sealed class VoxelMesher
     /// <summary>Meshes one chunk of a volume; positions are in the volume's space. Empty when the chunk holds nothing visible.</summary>
     public List<VoxelMeshPart> BuildChunk(VoxelVolume volume, VoxelPos chunkKey)
     {
+        MeshChunk(volume, chunkKey);
+        return Finish();
+    }
+
+    /// <summary>
+    /// Meshes one chunk and hands each part to <paramref name="take"/> straight from the mesher's own buffers,
+    /// which the next build overwrites: a caller that uploads them at once copies nothing and keeps nothing
+    /// for the collector. Returns the number of parts.
+    /// </summary>
+    public int BuildChunk(VoxelVolume volume, VoxelPos chunkKey, PartSink take)
+    {
+        MeshChunk(volume, chunkKey);
+        int parts = 0;
+        foreach (var batch in builders.Keys.Order()) parts += builders[batch].Flush(take);
+        return parts;
+    }
+
+    /// <summary>Receives one part of a chunk's mesh; the spans are valid only during the call.</summary>
+    public delegate void PartSink(in VoxelMeshSpans part);
+
+    private void MeshChunk(VoxelVolume volume, VoxelPos chunkKey)
+    {
         Begin();
         volume.CopyPadded(chunkKey, padded);
         var origin = new Vector3(chunkKey.X << VoxelVolume.ChunkShift, chunkKey.Y << VoxelVolume.ChunkShift, chunkKey.Z << VoxelVolume.ChunkShift);
         MeshPadded(origin);
-        return Finish();
     }
 
     /// <summary>Meshes all chunks of a volume into one list of parts (merged per batch).</summary>
@@ -228,6 +249,21 @@ public sealed class VoxelMesher
             vertexCount = 0;
             indexCount = 0;
             full.Clear();
+        }
+
+        /// <summary>The parts sealed so far, then the open one, straight from the buffers; returns how many.</summary>
+        public int Flush(PartSink take)
+        {
+            foreach (var part in full)
+                take(new VoxelMeshSpans(batch, part.Positions, part.Normals, part.TexCoords, part.Colors, part.Indices));
+            int count = full.Count;
+            full.Clear();
+            if (vertexCount == 0) return count;
+            take(new VoxelMeshSpans(batch, positions.AsSpan(0, 3 * vertexCount), normals.AsSpan(0, 3 * vertexCount),
+                texCoords.AsSpan(0, 2 * vertexCount), colors.AsSpan(0, 4 * vertexCount), indices.AsSpan(0, indexCount)));
+            vertexCount = 0;
+            indexCount = 0;
+            return count + 1;
         }
 
         /// <summary>

@@ -45,3 +45,17 @@ public sealed class VoxelMeshPart
     public int TriangleCount => Indices.Length / 3;
     public int QuadCount => VertexCount / 4;
 }
+
+/// <summary>A <see cref="VoxelMeshPart"/> seen through spans of buffers that belong to someone else (valid only while handed over).</summary>
+public readonly ref struct VoxelMeshSpans(int batch, ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<float> texCoords, ReadOnlySpan<byte> colors, ReadOnlySpan<ushort> indices)
+{
+    public int Batch { get; } = batch;
+    public ReadOnlySpan<float> Positions { get; } = positions;
+    public ReadOnlySpan<float> Normals { get; } = normals;
+    public ReadOnlySpan<float> TexCoords { get; } = texCoords;
+    public ReadOnlySpan<byte> Colors { get; } = colors;
+    public ReadOnlySpan<ushort> Indices { get; } = indices;
+
+    public int VertexCount => Positions.Length / 3;
+    public int TriangleCount => Indices.Length / 3;
+}

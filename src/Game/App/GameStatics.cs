@@ -15,6 +15,7 @@ public static class GameStatics
     public static void ResetForTests()
     {
         BlocksParser.ResetForTests();
+        Building.BlockManager.ForgetReadLevel();
         BlocksCountManager.ResetForTests();
         LevelsBlocksPositionsSizes.ResetForTests();
         LevelManager.ResetForTests();

@@ -164,6 +164,8 @@ public static class ModelImporter
     {
         if (GameHost.Current.Resources is OverlayResourceStore overlay) overlay.Set(model.LevelName, levelText);
         else GameHost.Current.Log.Warning("the resource store takes no added levels; " + model.FileName + " cannot be played");
+        // A model imported again under its number is a new text: a kept read of the old one is no longer it.
+        BlockManager.ForgetReadLevel();
         if (BlocksCountManager.levelsCount.Count == 0) BlocksCountManager.ParseLevelsCount();
         BlocksCountManager.levelsCount[model.LevelName] = model.Cubes;
         LevelNotes.Set(model.LevelName, model.OriginalSize is var (w, h, d) ? $"scaled from {w}×{h}×{d}" : null);

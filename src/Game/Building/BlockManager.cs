@@ -74,19 +74,44 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
     /// How long the restore may take in one frame (real time) before it goes on in the next: records are
     /// cheap, but a model of 150,000 cubes still takes tens of milliseconds.
     /// </summary>
-    public const double restoreMillisecondsPerFrame = 6;
+    public double restoreMillisecondsPerFrame = 6;
+
+    private const int minRestoreSlice = 100;
 
     /// <summary>
     /// A routine: reads the current level without blocking the frame (the text loaded asynchronously, mapped
-    /// and filtered into the build order on a worker task) and sets the blocks up; see <see cref="CreateLevel"/>.
+    /// and filtered into the build order on a worker task, <see cref="ReadLevel"/>) and sets the blocks up;
+    /// see <see cref="CreateLevel"/>.
     /// </summary>
     public IEnumerator SetupLevelBlocks()
     {
         var asked = LevelManager.GetCurrentLevel() ?? throw new InvalidOperationException("the building view opened without a current level");
-        reading = new LevelReading(model => ClearLevelBlocks(model));
-        yield return BlocksParser.ReadLevelAsync(asked.name, reading);
+        reading = ReadLevel(asked.name);
+        while (!reading.done) yield return null;
+        var spent = Stopwatch.StartNew();
         CreateLevel(asked, reading.model, reading.error);
+        // Marking 150,000 blocks untaken takes tens of milliseconds: the camera fit and the restore then start in the next frame.
+        if (spent.Elapsed.TotalMilliseconds > restoreMillisecondsPerFrame) yield return null;
     }
+
+    // The last level read into its build order, for whoever asks for it next.
+    private static LevelReading? lastRead;
+
+    /// <summary>
+    /// The level read into its build order (parsed and filtered on a worker task) for the building view and the
+    /// random-level card: asking again for the level last asked for gets the same reading, on or done, so the
+    /// view that the card opens builds from the card's read instead of reading the level a second time. The
+    /// build order is not changed by the building run, so the two may share it. A reading that failed is not
+    /// given out again.
+    /// </summary>
+    public static LevelReading ReadLevel(string levelName)
+    {
+        if (lastRead is { } kept && kept.askedName == levelName && !(kept.done && kept.model == null)) return kept;
+        return lastRead = LevelReading.Start(levelName, model => ClearLevelBlocks(model));
+    }
+
+    /// <summary>Forgets the level last read (its resource changed, or the process starts over in a test).</summary>
+    public static void ForgetReadLevel() => lastRead = null;
 
     /// <summary>
     /// The blocks of the level read: the build order and an untaken mark for each. When the level picked could
@@ -144,9 +169,10 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         restoreTotal = (int)MathF.Min(placed, n - 9);
         var placer = BlocksPlacer.get();
         placer.RestoredCubes.Reserve(placer.RestoredCubes.Count + restoreTotal);
-        // Slices of blocks, as many a frame as the time allows; the first slice is small, to learn the pace.
+        // Slices of blocks, as many a frame as the time allows (at least one slice a frame); the first slice is the
+        // smallest, to learn the pace.
         var slice = Stopwatch.StartNew();
-        var step = 1000;
+        var step = minRestoreSlice;
         var thisFrame = 0;
         restoreDone = 0;
         while (restoreDone < restoreTotal)
@@ -157,7 +183,7 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
             restoreDone = end;
             var spent = slice.Elapsed.TotalMilliseconds;
             // Grow or shrink the slice to what this frame's time holds, at the pace seen in it.
-            step = Math.Max(100, (int)(restoreMillisecondsPerFrame / Math.Max(spent / thisFrame, 1e-5)) - (spent < restoreMillisecondsPerFrame ? thisFrame : 0));
+            step = Math.Max(minRestoreSlice, (int)(restoreMillisecondsPerFrame / Math.Max(spent / thisFrame, 1e-5)) - (spent < restoreMillisecondsPerFrame ? thisFrame : 0));
             if (spent >= restoreMillisecondsPerFrame && restoreDone < restoreTotal)
             {
                 yield return null;

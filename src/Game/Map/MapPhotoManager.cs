@@ -177,14 +177,24 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
     }
 
     /// <summary>
-    /// Reads the photo back, cuts the level out of it and puts the picture in the level's place. The read-back
-    /// comes a frame after the photo camera drew, when the rasteriser is done with it, into a buffer kept for
-    /// the visit; the level goes back to its place at once (its cubes show until the picture is ready) and the
-    /// cut-out runs on a worker task. The picture then replaces the cubes in one frame.
+    /// Reads the photo back, cuts the level out of it and puts the picture in the level's place. Once the
+    /// photo camera has drawn, the level goes back to its place (its cubes show until the picture is ready);
+    /// the pixels are read a frame later, when the rasteriser has long finished the photo (read at once, the
+    /// read-back waited for it), into a buffer kept for the visit, and the cut-out runs on a worker task. The
+    /// picture then replaces the cubes in one frame.
     /// </summary>
     private IEnumerator PhotoRoutine(Transform holder, Vector3 home, AsyncToken asyncToken)
     {
         // By the end of the next frame the photo camera has drawn the level alone into the texture.
+        yield return WaitForEndOfFrame.Instance;
+        if (!holder.IsAlive)
+        {
+            asyncToken.Complete(withError: true);
+            yield break;
+        }
+        cam.Enabled = false;
+        Utils.SetLayer(holder, 0);
+        holder.Position = home;
         yield return WaitForEndOfFrame.Instance;
         if (!holder.IsAlive)
         {
@@ -196,9 +206,6 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
         if (readBuffer == null || readBuffer.Length < w * h * 4) readBuffer = new byte[w * h * 4];
         var pixels = readBuffer;
         preview.ReadPixels(pixels);
-        cam.Enabled = false;
-        Utils.SetLayer(holder, 0);
-        holder.Position = home;
 
         (byte[] Pixels, int Width, int Height, Vector2 Offset) crop = default;
         var cut = new AsyncToken();

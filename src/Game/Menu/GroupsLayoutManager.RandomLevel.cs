@@ -236,21 +236,26 @@ public partial class GroupsLayoutManager
     private static int ListedCount(Level level) =>
         BlocksCountManager.levelsCount.TryGetValue(level.name, out var count) ? count : int.MaxValue;
 
-    /// <summary>The cubes of the whole model after cleaning, cleaned on a worker task; kept in the state for the picture.</summary>
+    /// <summary>
+    /// The cubes of the whole model after cleaning, read and cleaned on a worker task; kept in the state for the
+    /// picture. The reading is the building view's (<see cref="BlockManager.ReadLevel"/>): the level the card
+    /// opens is not read a second time.
+    /// </summary>
     private static IEnumerator CountCubes(RandomLevelState state, Level level)
     {
         state.cubes = null;
-        var cubes = LoadCubes(level);
-        if (cubes == null)
+        var reading = BlockManager.ReadLevel(level.name);
+        while (!reading.done) yield return null;
+        if (reading.model is not { } model)
         {
+            GameHost.Current.Log.Error("cannot load " + level.name + " for the random-level card: " + reading.error?.Message);
             state.blocksCount = FallbackCount(level);
             yield break;
         }
-        var token = new AsyncToken();
-        MapAsyncManager.ClearLevelBlocksAsync(cubes, token, level.name);
-        yield return new MapAsyncIEnumerator(token);
-        state.blocksCount = token.failed ? FallbackCount(level) : cubes.Count;
-        if (!token.failed) state.cubes = cubes;
+        // The picture places the cubes by the card's level name: a replacement's size goes under it too.
+        if (model.IsReplacement) LevelsBlocksPositionsSizes.AppendSize(level.name, model.size);
+        state.blocksCount = model.blocks.Count;
+        state.cubes = model.blocks;
     }
 
     /// <summary>The cubes of the whole model after cleaning on the frame thread; <paramref name="cubes"/> is the cleaned list, or null when it could not be made.</summary>

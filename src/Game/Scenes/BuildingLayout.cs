@@ -94,12 +94,12 @@ public static class BuildingLayout
     /// <summary>The card with the level's opening progress, in the middle of the view (shown only while a big level opens).</summary>
     private static void LoadingCard(RectTransform parent)
     {
-        var (panel, group) = UiKit.GroupPanel(parent, "LevelLoading", new Vector2(760, 300));
+        var (panel, group) = UiKit.GroupPanel(parent, "LevelLoading", new Vector2(620, 280));
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), panel.RectTransform.SizeDelta, new Vector2(0, 60));
         panel.RaycastTarget = false;
-        var caption = UiKit.Label(panel.Transform, "Caption", "Loading level...", Style.FontHeading, Style.Ink, size: new Vector2(680, 100));
+        var caption = UiKit.Label(panel.Transform, "Caption", "Loading level...", Style.FontHeading, Style.Ink, size: new Vector2(560, 100));
         caption.RectTransform.Place(new Vector2(0.5f, 1), caption.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
-        var bar = UiKit.ProgressBar(panel.Transform, "Bar", new Vector2(640, 64), Style.Gold);
+        var bar = UiKit.ProgressBar(panel.Transform, "Bar", new Vector2(520, 60), Style.Gold);
         bar.Track.Color = Style.PanelInset;
         bar.RectTransform.Place(new Vector2(0.5f, 0), bar.RectTransform.SizeDelta, new Vector2(0, Style.PadXL), new Vector2(0.5f, 0));
         panel.GameObject.AddComponent(new LevelLoadingView { group = group, fill = bar.Fill });

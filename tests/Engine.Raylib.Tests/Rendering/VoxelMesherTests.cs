@@ -191,4 +191,27 @@ public class VoxelMesherTests
         Assert.Equal(expected, whole);
         Assert.Equal(expected, chunked);
     }
+
+    [Fact]
+    public void A_chunk_handed_over_from_the_mesher_buffers_equals_the_parts_it_builds_as_arrays()
+    {
+        var rng = new Random(9);
+        var volume = new VoxelVolume();
+        for (int i = 0; i < 1500; i++) volume.Set(Cube(rng.Next(0, 16), rng.Next(0, 16), rng.Next(0, 16), rng.Next(3)));
+        var key = new VoxelPos(0, 0, 0);
+        var options = new VoxelMeshOptions { Surfaces = m => VoxelSurface.Whole(m % 2) };
+        var expected = new VoxelMesher(options).BuildChunk(volume, key);
+        var shared = new VoxelMesher(options);
+        // An earlier, bigger chunk leaves its longer buffers behind: only the part's own length may be handed over.
+        var big = new VoxelVolume();
+        for (int x = 0; x < 16; x += 2) for (int y = 0; y < 16; y += 2) for (int z = 0; z < 16; z += 2) big.Set(Cube(x, y, z));
+        shared.BuildChunk(big, key, (in VoxelMeshSpans _) => { });
+
+        var got = new List<(int Batch, float[] Positions, float[] Normals, float[] Uv, byte[] Colors, ushort[] Indices)>();
+        int count = shared.BuildChunk(volume, key, (in VoxelMeshSpans p) =>
+            got.Add((p.Batch, p.Positions.ToArray(), p.Normals.ToArray(), p.TexCoords.ToArray(), p.Colors.ToArray(), p.Indices.ToArray())));
+
+        Assert.Equal(expected.Count, count);
+        Assert.Equal(expected.Select(p => (p.Batch, p.Positions, p.Normals, p.TexCoords, p.Colors, p.Indices)), got);
+    }
 }

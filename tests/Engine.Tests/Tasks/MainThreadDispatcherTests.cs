@@ -25,17 +25,25 @@ public sealed class MainThreadDispatcherTests : IDisposable
         var frameThread = Environment.CurrentManagedThreadId;
         int? workerThread = null, continuationThread = null;
         long continuationFrame = -1;
+        // The worker waits until the starting frame is over, so its task cannot already be complete when
+        // awaited (an awaited complete task goes on at once, in the same frame).
+        using var release = new ManualResetEventSlim();
         var starter = new GameObject("s").AddComponent(new Starter
         {
             Work = async () =>
             {
-                workerThread = await host.MainThread.RunOnWorker(() => Environment.CurrentManagedThreadId);
+                workerThread = await host.MainThread.RunOnWorker(() =>
+                {
+                    release.Wait(TimeSpan.FromSeconds(10));
+                    return Environment.CurrentManagedThreadId;
+                });
                 continuationThread = Environment.CurrentManagedThreadId;
                 continuationFrame = host.Time.FrameCount;
             },
         });
         host.Step();
         var started = host.Time.FrameCount;
+        release.Set();
         for (var i = 0; i < 2000 && continuationThread == null; i++)
         {
             Thread.Sleep(5);

@@ -123,9 +123,10 @@ internal sealed class BuildingFixture : IDisposable
     /// <paramref name="shopHintSeen"/> marks the one-time shop hint as shown in an earlier run, so that it does not cover the view.
     /// <paramref name="clock"/> is the clock of an earlier run, to go on from its time; <paramref name="ads"/> the ad service.
     /// <paramref name="files"/> may turn the content into another store (files on disk) before the game starts.
+    /// Unless <paramref name="waitOpen"/> is false, it returns once the level is open (read and restored).
     public static BuildingFixture Open(string level, MemoryStore? store = null, int seed = 1234, Action<MemoryResourceStore>? content = null,
         bool shopHintSeen = true, Vector2? screen = null, ManualClock? clock = null, IRewardedAds? ads = null,
-        Func<MemoryResourceStore, IResourceStore>? files = null)
+        Func<MemoryResourceStore, IResourceStore>? files = null, bool waitOpen = true)
     {
         GameStatics.ResetForTests();
         LevelsLayoutManager.currentGroup = null;
@@ -145,6 +146,7 @@ internal sealed class BuildingFixture : IDisposable
         var canvas = Objects.Find("MainCanvas")!.Transform;
         Objects.Instantiate(BuildingLayout.Create(picture, () => fixture.AfterCollectCalls++), canvas);
         host.Step();
+        if (!waitOpen) return fixture;
         fixture.WaitUntilOpen();
         if (!host.LogMessages().Any(m => m.StartsWith("saved level:", StringComparison.Ordinal) || m.StartsWith("no level can be read", StringComparison.Ordinal))) throw new InvalidOperationException("the building view did not start");
         return fixture;
