@@ -143,25 +143,12 @@ internal sealed class LayerCache : IDisposable
 
     private static Texture2D Paint(int start, int end, Rectangle[] clips, Vector2 screen, Painter painter, Action<int, int> paint)
     {
-        var target = LoadRenderTexture((int)screen.X, (int)screen.Y);
-        BeginTextureMode(target);
-        ClearBackground(new Color(0, 0, 0, 0));
-        // Colour blended as usual, alpha accumulated as coverage: the picture holds premultiplied colour.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        BeginBlendMode(BlendMode.CustomSeparate);
-        foreach (var clip in clips) painter.PushClip(clip);
-        paint(start, end);
-        while (painter.ClipDepth > 0) painter.PopClip();
-        EndBlendMode();
-        EndTextureMode();
-        // Kept as a plain texture: llvmpipe makes every frame that samples a render target wait for the
-        // drawing queued before it.
-        var image = LoadImageFromTexture(target.Texture);
-        var texture = LoadTextureFromImage(image);
-        UnloadImage(image);
-        UnloadRenderTexture(target);
-        SetTextureFilter(texture, TextureFilter.Point);
-        return texture;
+        return Painter.PaintPremultiplied((int)screen.X, (int)screen.Y, () =>
+        {
+            foreach (var clip in clips) painter.PushClip(clip);
+            paint(start, end);
+            while (painter.ClipDepth > 0) painter.PopClip();
+        });
     }
 
     /// <summary>What a run covers on screen, generously (soft shadows, outlines, glyphs past their boxes), in whole pixels.</summary>

@@ -191,6 +191,32 @@ public sealed unsafe class Painter : IDisposable
     /// </summary>
     public static void PremultipliedQuad(Texture2D texture, Quad quad) => PremultipliedQuad(texture, quad, 0f, 1f, 1f, 0f);
 
+    /// <summary>
+    /// A picture <paramref name="width"/> × <paramref name="height"/> of what <paramref name="draw"/> draws (in
+    /// its own pixels, from a clear start), holding premultiplied colour, for <see cref="PremultipliedQuad"/>.
+    /// It is painted in a render texture and read back into a plain texture: llvmpipe makes every frame that
+    /// samples a render target wait for the drawing queued before it. Call outside any render target.
+    /// </summary>
+    public static Texture2D PaintPremultiplied(int width, int height, Action draw)
+    {
+        var target = LoadRenderTexture(width, height);
+        BeginTextureMode(target);
+        ClearBackground(new Color(0, 0, 0, 0));
+        // Colour blended as usual, alpha accumulated as coverage: the picture holds premultiplied colour.
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        draw();
+        EndBlendMode();
+        EndTextureMode();
+        var image = LoadImageFromTexture(target.Texture);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        UnloadRenderTexture(target);
+        SetTextureFilter(texture, TextureFilter.Point);
+        return texture;
+    }
+
     /// <summary>The part <paramref name="bounds"/> of a screen-sized premultiplied picture, at the same place on screen.</summary>
     public static void Picture(Texture2D texture, Rectangle bounds)
     {
