@@ -19,9 +19,9 @@ using CubeCity.Game.Scenes;
 // map of 999; then in a real window the map's frame time when empty and with many placed and photographed
 // levels (also beside the same view with the city hidden, in alternating rounds), the worst frame while six
 // levels stream in beside the median, and memory after ten map visits beside after one.
-// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames]
+// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts]
 int levels = 500, maxCubes = 600, frames = 300, visits = 10, width = 540, height = 960;
-bool window = true, listStreaming = false;
+bool window = true, listStreaming = false, cityParts = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -38,6 +38,7 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--no-window": window = false; break;
         case "--streaming-frames": listStreaming = true; break;
+        case "--city-parts": cityParts = true; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -59,7 +60,7 @@ PlacementBench.Run(contentDir, counts.Select(c => c.Name).ToList());
 if (!window) return 0;
 var mapLevels = counts.Where(c => c.Cubes <= maxCubes).Take(levels).ToList();
 Console.WriteLine($"window {width}x{height}: {mapLevels.Count} levels of at most {maxCubes} cubes ({mapLevels.Sum(l => l.Cubes)} cubes in all)");
-return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming).Run();
+return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming, cityParts).Run();
 
 /// <summary>
 /// The grid search headless: 999 levels of the shipped content placed one after another as the map creator
@@ -118,18 +119,25 @@ static class PlacementBench
 /// One window run on the real clock with the frame rate unlocked: the empty map; then the levels placed as
 /// records and the map visited again, where the first wave of streaming is timed, every level is visited by
 /// the camera until it is photographed, and the whole city is timed at the starting zoom; then ten visits,
-/// with memory after the first and after the tenth.
+/// with memory after each.
 /// </summary>
-sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming)
+sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown)
 {
-    private enum Phase { OpenEmpty, Empty, OpenCity, Streaming, Touring, Settle, City, Visits, Done }
+    private enum Phase { OpenEmpty, Empty, OpenCity, Streaming, Touring, Settle, City, Parts, Visits, Done }
+
+    // With --city-parts: the city in rounds with everything shown, then without its pictures, its labels, its
+    // lots, and with its lots or its pictures shrunk to a point (the same draws without their pixels).
+    private static readonly string[] PartNames = ["everything", "no pictures", "no labels", "no lots", "tiny lots", "tiny pictures"];
+    private readonly List<FrameTimes>[] parts = [[], [], [], [], [], []];
+    private readonly Dictionary<CubeCity.Engine.Scene.Transform, Vector3> scales = [];
+    private readonly Dictionary<CubeCity.Engine.Rendering.SpriteRenderer, Vector2> sizes = [];
 
     private readonly List<FrameTimes> empty = [];
     private readonly List<FrameTimes> city = [];
     private readonly List<FrameTimes> hidden = [];
     private readonly List<FrameTimes> streaming = [];
     private readonly List<FrameTimes> touringFrames = [];
-    private readonly List<(int Visit, long Managed, long Rss)> memory = [];
+    private readonly List<(int Visit, long Managed, long Rss, long Large)> memory = [];
     private Phase phase = Phase.OpenEmpty;
     private int phaseFrames;
     private int tourIndex;
@@ -205,6 +213,16 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 if (phaseFrames >= 2 * frames)
                 {
                     ShowCity(true);
+                    Enter(breakDown ? Phase.Parts : Phase.Visits);
+                }
+                break;
+            case Phase.Parts:
+                var part = (phaseFrames - 1) / RoundFrames % parts.Length;
+                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) parts[part].Add(times);
+                if (phaseFrames % RoundFrames == 0) ShowOnly((part + 1) % parts.Length);
+                if (phaseFrames >= 2 * frames)
+                {
+                    ShowOnly(0);
                     Enter(Phase.Visits);
                 }
                 break;
@@ -224,6 +242,38 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         foreach (var part in cityParts) part.SetActive(show);
         foreach (var job in MapLevelPlaceManager.get().nearestLevelsJobs.Values)
             job.blocksHolder?.GameObject.SetActive(show);
+    }
+
+    /// <summary>
+    /// Shows the whole city but for one part: 1 hides the pictures, 2 the labels, 3 the lots and placeholders;
+    /// 4 shrinks the lots and 5 the pictures to a point (0 changes nothing).
+    /// </summary>
+    private void ShowOnly(int hidden)
+    {
+        ShowCity(true);
+        if (hidden == 1)
+            foreach (var job in MapLevelPlaceManager.get().nearestLevelsJobs.Values)
+                job.blocksHolder?.GameObject.SetActive(false);
+        if (hidden == 2) Objects.Find("LevelsInfos")!.SetActive(false);
+        if (hidden == 3) Objects.Find("levelsPlacesHolder")!.SetActive(false);
+        foreach (var (t, sc) in scales) t.LocalScale = sc;
+        scales.Clear();
+        foreach (var (r, sz) in sizes) r.Size = sz;
+        sizes.Clear();
+        if (hidden == 4)
+            foreach (var place in LevelsPlacesManager.get().levelsPlaces.Values)
+            {
+                scales[place.Transform] = place.Transform.LocalScale;
+                place.Transform.LocalScale = new Vector3(0.01f, 0.1f, 0.01f);
+            }
+        if (hidden == 5)
+            foreach (var job in MapLevelPlaceManager.get().nearestLevelsJobs.Values)
+                if (job.blocksHolder != null)
+                    foreach (var r in job.blocksHolder.GameObject.GetComponentsInChildren<CubeCity.Engine.Rendering.SpriteRenderer>())
+                    {
+                        sizes[r] = r.Size;
+                        r.Size = new Vector2(0.01f);
+                    }
     }
 
     private void Enter(Phase next)
@@ -277,7 +327,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
 
     /// <summary>
     /// Leaves the touring visit, then visits the map <c>visits</c> more times, each time until its near levels
-    /// are photographed; memory is taken in the main scene after the first of these and after the last.
+    /// are photographed; memory is taken in the main scene after each of these.
     /// </summary>
     private void Visits()
     {
@@ -291,7 +341,11 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         else if (index == MainScene.Index && phaseFrames == 60)
         {
             // The first visit left is the touring one; the ten that follow are ordinary visits.
-            if (visit == 2 || visit == visits + 1) memory.Add((visit - 1, GcMemory(), Process.GetCurrentProcess().WorkingSet64));
+            if (visit >= 2)
+            {
+                var managed = GcMemory();
+                memory.Add((visit - 1, managed, Process.GetCurrentProcess().WorkingSet64, GC.GetGCMemoryInfo().GenerationInfo[3].SizeAfterBytes));
+            }
             if (visit >= visits + 1) phase = Phase.Done;
             else
             {
@@ -342,14 +396,17 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
             var w = streaming.MaxBy(t => t.Total);
             Console.WriteLine($"worst streaming frame: logic {w.Logic:F2}, prepare {w.Prepare:F2}, cameras {w.Cameras:F2}, interface {w.Interface:F2}, present {w.Present:F2} ms");
         }
+        if (breakDown)
+            for (int i = 0; i < parts.Length; i++)
+                Line("city parts: " + PartNames[i], parts[i]);
         Console.WriteLine($"city / empty (median)                 {Median(T(city)) / Median(T(empty)):F2}");
         Console.WriteLine($"city / city hidden (median)           {Median(T(city)) / Median(T(hidden)):F2}");
         Console.WriteLine($"worst streaming / median streaming    {worst / Median(T(streaming)):F2}");
         Console.WriteLine($"worst streaming / median city         {worst / Median(T(city)):F2}");
         Console.WriteLine($"{photographed} pictures taken in the touring visit, {tourIndex} camera moves, {tourClock.Elapsed.TotalSeconds:F1} s");
-        foreach (var (v, managed, rss) in memory)
-            Console.WriteLine($"after visit {v,2}: managed {managed / 1048576.0,8:F1} MB   resident {rss / 1048576.0,8:F1} MB");
-        if (memory.Count == 2)
-            Console.WriteLine($"visit {memory[1].Visit} / visit 1: managed {(double)memory[1].Managed / memory[0].Managed:F2}, resident {(double)memory[1].Rss / memory[0].Rss:F2}");
+        foreach (var (v, managed, rss, large) in memory)
+            Console.WriteLine($"after visit {v,2}: managed {managed / 1048576.0,8:F1} MB   large-object heap {large / 1048576.0,6:F1} MB   resident {rss / 1048576.0,8:F1} MB");
+        if (memory.Count >= 2)
+            Console.WriteLine($"visit {memory[^1].Visit} / visit 1: managed {(double)memory[^1].Managed / memory[0].Managed:F2}, resident {(double)memory[^1].Rss / memory[0].Rss:F2}");
     }
 }

@@ -65,6 +65,9 @@ public sealed class MapLevelPlaceManager : ComponentWithGet<MapLevelPlaceManager
     {
         for (; slotsHeld > 0; slotsHeld--)
             if (MapQueueIEnumerator.buildingNowLevels.Count > 0) MapQueueIEnumerator.buildingNowLevels.RemoveAt(0);
+        // The singleton stays registered after the scene closes: let go of the visit's holders, so their
+        // pictures (and the pixels behind them) go with the scene instead of living until the next visit.
+        nearestLevelsJobs.Clear();
     }
 
     public void StartPlacing() => StartCoroutine(FindNearestLevels());

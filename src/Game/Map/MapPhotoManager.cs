@@ -57,6 +57,7 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
         levelPreviewTexture = null;
         foreach (var t in photos) t.Release();
         photos.Clear();
+        objToPhoto.Clear();
         readBuffer = null;
     }
 

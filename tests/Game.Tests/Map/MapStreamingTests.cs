@@ -210,10 +210,13 @@ public sealed class MapStreamingTests : IDisposable
 
         var textures = photos.Photos.ToList();
         var preview = photos.levelPreviewTexture!;
+        var jobs = map.Streaming.nearestLevelsJobs;
         map.Host.Scenes.LoadSceneNow(0);
         map.Host.Step();
         Assert.All(textures, t => Assert.True(t.IsReleased));
         Assert.True(preview.IsReleased);
+        // The closed map's singletons stay registered, but hold on to none of its holders and pictures.
+        Assert.Empty(jobs);
     }
 
     [Theory]
