@@ -27,9 +27,9 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest("window")
     public void A_still_interface_drawn_from_its_kept_pictures_looks_as_drawn_shape_by_shape()
     {
         Skip.If(display.Display == null, display.Unavailable);
-        // The showcase's clock stands still, so every frame is the same. The first frame draws every shape
-        // and glyph; by the thirtieth the outlined text and the still runs of the interface come from the
-        // pictures kept of them.
+        // The showcase's clock stands still, so every frame after the first (which may meet the window still
+        // settling its size) is the same. The third frame draws every shape; by the thirtieth the still runs of
+        // the interface come from the pictures kept of them.
         byte[] Frame(int frames)
         {
             var shot = Path.Combine(dir, $"still{frames}.png");
@@ -40,7 +40,7 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest("window")
             return rgba;
         }
 
-        var drawn = Frame(1);
+        var drawn = Frame(3);
         var kept = Frame(30);
         int worst = 0, far = 0;
         for (int i = 0; i < drawn.Length; i++)

@@ -26,6 +26,12 @@ internal sealed class LayerCache : IDisposable
     public const int StillFrames = 12;
 
     private const int MaxLayers = 6;
+
+    /// <summary>
+    /// Frames between two frames that paint pictures: where still runs keep growing and shrinking (the
+    /// building view's side column fills slot by slot), each new run would otherwise cost a read back.
+    /// </summary>
+    private const int PaintEvery = 30;
     private const int KeepFrames = 120;
 
     private readonly List<Layer> layers = [];
@@ -33,6 +39,7 @@ internal sealed class LayerCache : IDisposable
     private Dictionary<(Component?, int), Entry> current = [];
     private readonly Dictionary<Component, int> ordinals = [];
     private long frame;
+    private long lastPaint = -PaintEvery;
 
     /// <summary>A command with the version its texture had (a picture may change in place) and the frame since which it has been drawn the same way.</summary>
     private readonly record struct Entry(DrawCommand Command, int Version, long Since = 0);
@@ -89,22 +96,35 @@ internal sealed class LayerCache : IDisposable
             }
             else if (!still && start >= 0)
             {
-                if (i - start >= MinRun && Find(commands, start, i, clipsAtStart!, screen, painter, paint) is { } layer)
-                    runs.Add(new Run(start, i, layer.Texture, layer.Bounds));
+                if (i - start >= MinRun)
+                {
+                    // The clips in force at each piece's start follow from those at the run's.
+                    var clips = new List<Rectangle>(clipsAtStart!);
+                    int at = start;
+                    foreach (var (from, to) in Pieces(commands, start, i))
+                    {
+                        for (; at < from; at++) Apply(commands[at], clips);
+                        if (Find(commands, from, to, [.. clips], screen, painter, paint) is { } layer)
+                            runs.Add(new Run(from, to, layer.Texture, layer.Bounds));
+                    }
+                }
                 start = -1;
             }
-            if (i < commands.Count)
-            {
-                if (commands[i] is PushClipCommand push)
-                {
-                    var r = new Rectangle(push.Rect.X, push.Rect.Y, push.Rect.Width, push.Rect.Height);
-                    clipStack.Add(clipStack.Count > 0 ? Painter.Intersect(r, clipStack[^1]) : r);
-                }
-                else if (commands[i] is PopClipCommand && clipStack.Count > 0) clipStack.RemoveAt(clipStack.Count - 1);
-            }
+            if (i < commands.Count) Apply(commands[i], clipStack);
         }
         if (frame % 30 == 0) Sweep();
         return runs;
+    }
+
+    /// <summary>Follows a clip command on a stack of clips in force (each already cut by those around it).</summary>
+    private static void Apply(DrawCommand command, List<Rectangle> clips)
+    {
+        if (command is PushClipCommand push)
+        {
+            var r = new Rectangle(push.Rect.X, push.Rect.Y, push.Rect.Width, push.Rect.Height);
+            clips.Add(clips.Count > 0 ? Painter.Intersect(r, clips[^1]) : r);
+        }
+        else if (command is PopClipCommand && clips.Count > 0) clips.RemoveAt(clips.Count - 1);
     }
 
     public void Dispose()
@@ -126,7 +146,8 @@ internal sealed class LayerCache : IDisposable
             return layer;
         }
         var bounds = BoundsOf(commands, start, end, screen);
-        if (bounds.Width <= 0 || bounds.Height <= 0) return null;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || frame != lastPaint && frame - lastPaint < PaintEvery) return null;
+        lastPaint = frame;
         if (layers.Count >= MaxLayers)
         {
             var oldest = layers.MinBy(l => l.LastUsed)!;
@@ -151,49 +172,80 @@ internal sealed class LayerCache : IDisposable
         });
     }
 
-    /// <summary>What a run covers on screen, generously (soft shadows, outlines, glyphs past their boxes), in whole pixels.</summary>
+    /// <summary>A box as its edges; empty when <see cref="X0"/> is past <see cref="X1"/>.</summary>
+    private readonly record struct Box(float X0, float Y0, float X1, float Y1)
+    {
+        public static readonly Box Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+
+        public float Area => X1 > X0 && Y1 > Y0 ? (X1 - X0) * (Y1 - Y0) : 0f;
+
+        public Box Union(Box o) => new(MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1));
+    }
+
+    /// <summary>
+    /// Cuts a still run where its bounds would grow far more than the next command covers (the bottom bar
+    /// and the header of a screen are still while the list between them scrolls: one picture of both would
+    /// be a copy of the whole screen), keeping the pieces long enough to be worth a picture.
+    /// </summary>
+    private static IEnumerable<(int Start, int End)> Pieces(IReadOnlyList<DrawCommand> commands, int start, int end)
+    {
+        var box = Box.Empty;
+        int from = start;
+        for (int i = start; i < end; i++)
+        {
+            var e = ExtentOf(commands[i]);
+            if (e.Area <= 0f) continue;
+            var grown = box.Union(e);
+            if (box.Area > 0f && grown.Area > box.Area + 2f * e.Area + 4096f)
+            {
+                if (i - from >= MinRun) yield return (from, i);
+                from = i;
+                grown = e;
+            }
+            box = grown;
+        }
+        if (end - from >= MinRun) yield return (from, end);
+    }
+
+    /// <summary>What a run covers on screen, in whole pixels within the screen.</summary>
     private static Rectangle BoundsOf(IReadOnlyList<DrawCommand> commands, int start, int end, Vector2 screen)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        void Add(ScreenRect r, float rotation, float grow)
+        var box = Box.Empty;
+        for (int i = start; i < end; i++) box = box.Union(ExtentOf(commands[i]));
+        float x0 = MathF.Max(0f, MathF.Floor(box.X0)), y0 = MathF.Max(0f, MathF.Floor(box.Y0));
+        float x1 = MathF.Min(screen.X, MathF.Ceiling(box.X1)), y1 = MathF.Min(screen.Y, MathF.Ceiling(box.Y1));
+        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    /// <summary>What a command covers, generously: soft shadows, outlines, glyphs past their boxes.</summary>
+    private static Box ExtentOf(DrawCommand command)
+    {
+        static Box Of(ScreenRect r, float rotation, float grow)
         {
             // A turned box stays inside the circle through its corners.
             float hx = r.Width / 2f, hy = r.Height / 2f;
             if (rotation != 0f) hx = hy = MathF.Sqrt(hx * hx + hy * hy);
             var c = r.Center;
-            x0 = MathF.Min(x0, c.X - hx - grow);
-            y0 = MathF.Min(y0, c.Y - hy - grow);
-            x1 = MathF.Max(x1, c.X + hx + grow);
-            y1 = MathF.Max(y1, c.Y + hy + grow);
+            return new Box(c.X - hx - grow, c.Y - hy - grow, c.X + hx + grow, c.Y + hy + grow);
         }
-        for (int i = start; i < end; i++)
+        switch (command)
         {
-            switch (commands[i])
-            {
-                case ShapeCommand s:
-                    float shadow = s.Shadow is { } sh ? sh.Blur + MathF.Max(MathF.Abs(sh.Offset.X), MathF.Abs(sh.Offset.Y)) : 0f;
-                    Add(s.Rect, s.Rotation, 4f + shadow + s.StrokeWidth);
-                    break;
-                case ImageCommand img:
-                    float offset = img.Shadow is { } ish ? MathF.Max(MathF.Abs(ish.Offset.X), MathF.Abs(ish.Offset.Y)) : 0f;
-                    Add(img.Rect, img.Rotation, 4f + offset);
-                    break;
-                case TextCommand t:
-                    float grow = 4f + t.OutlineWidth + t.FontSize * 0.3f;
-                    Add(t.Rect, t.Rotation, grow);
-                    foreach (var line in t.Lines)
-                        Add(new ScreenRect(line.Position.X, line.Position.Y, line.Width, t.LineHeight), t.Rotation, grow);
-                    break;
-                case FocusRingCommand f:
-                    Add(f.Rect, f.Rotation, 8f + f.Width);
-                    break;
-            }
+            case ShapeCommand s:
+                float shadow = s.Shadow is { } sh ? sh.Blur + MathF.Max(MathF.Abs(sh.Offset.X), MathF.Abs(sh.Offset.Y)) : 0f;
+                return Of(s.Rect, s.Rotation, 4f + shadow + s.StrokeWidth);
+            case ImageCommand img:
+                float offset = img.Shadow is { } ish ? MathF.Max(MathF.Abs(ish.Offset.X), MathF.Abs(ish.Offset.Y)) : 0f;
+                return Of(img.Rect, img.Rotation, 4f + offset);
+            case TextCommand t:
+                float grow = 4f + t.OutlineWidth + t.FontSize * 0.3f;
+                var box = Of(t.Rect, t.Rotation, grow);
+                foreach (var line in t.Lines) box = box.Union(Of(new ScreenRect(line.Position.X, line.Position.Y, line.Width, t.LineHeight), t.Rotation, grow));
+                return box;
+            case FocusRingCommand f:
+                return Of(f.Rect, f.Rotation, 8f + f.Width);
+            default:
+                return Box.Empty;
         }
-        x0 = MathF.Max(0f, MathF.Floor(x0));
-        y0 = MathF.Max(0f, MathF.Floor(y0));
-        x1 = MathF.Min(screen.X, MathF.Ceiling(x1));
-        y1 = MathF.Min(screen.Y, MathF.Ceiling(y1));
-        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     private void Sweep() => layers.RemoveAll(l =>
