@@ -19,7 +19,7 @@ using CubeCity.Game.Tools;
 // then, headless, the time of reading and filtering that level.
 // Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
 //                   [--windowed WxH] [--no-window]
-//        BuildBench --open FILE[,FILE…] [--csv FILE] [--shots DIR] [--no-window]   (opening the building view of each level file with its progress restored: time, frames, memory)
+//        BuildBench --open FILE[,FILE…] [--csv FILE] [--shots DIR]   (opening the building view of each level file with its progress restored: time, frames, memory)
 //        BuildBench --menu [--rounds N] [--frames N]   (the groups and levels screens idle and scrolled, in sections, beside an empty frame)
 //        BuildBench --parse FILE[,FILE…] [--reps N]   (headless: read + filter of level files against a bare System.Text.Json parse)
 string? level = null;
@@ -71,13 +71,6 @@ if (menu)
 }
 if (openFiles.Count > 0)
 {
-    if (!window)
-    {
-        // The game's part of the memory alone: the level opened headless, no renderer.
-        Console.WriteLine("blocks  | restored | frames to open | live heap B/cube");
-        foreach (var file in openFiles) new OpenRun(contentDir, file, width, height, csv).RunHeadless();
-        return 0;
-    }
     Console.WriteLine("blocks  | restored | start ms | frames to ready | ready ms | first frame ms | longest later frame ms | live heap B/cube | with garbage B/cube");
     foreach (var file in openFiles) new OpenRun(contentDir, file, width, height, csv, shots).Run();
     return 0;
@@ -261,7 +254,8 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
             var log = new Log();
             var store = new MemoryStore();
             using var content = new ContentResourceStore(contentDir, log);
-            var resources = new OneLevel(content, Stand, File.ReadAllText(file));
+            // With pictures asked for, the text comes 1.5 s late, so the opening is seen on a settled view (not timed then).
+            var resources = new OneLevel(content, Stand, File.ReadAllText(file)) { Delay = shots != null ? 1.5 : 0 };
             // Each run serves another text under the same name: the read kept from the last run is not this level.
             BlockManager.ForgetReadLevel();
             using var host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 });
@@ -310,7 +304,7 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
                     if (shots == null) return;
                     var name = Path.GetFileNameWithoutExtension(file);
                     var card = Objects.FindObjectsOfType<LevelLoadingView>().FirstOrDefault();
-                    if (!shotOpening && card is { Showing: true } && card.fill.FillAmount > 0.3f)
+                    if (!shotOpening && card is { group.Alpha: >= 1 } && card.fill.FillAmount > 0.3f)
                         shotOpening = CubeCity.Engine.Raylib.Drawing.Screenshot.Save(Path.Combine(shots, name + "-opening.png"));
                     if (BlockManager.getOrNull() is { loading: false } && view.Scene is { PendingChunkCount: 0 })
                         CubeCity.Engine.Raylib.Drawing.Screenshot.Save(Path.Combine(shots, name + "-open.png"));
@@ -345,47 +339,6 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
     }
 
     /// <summary>The content, with one level's text replaced.</summary>
-    /// <summary>The same opening on a headless host (frames of 1/60 s, workers waited for): the live heap the open level keeps without a renderer.</summary>
-    public void RunHeadless()
-    {
-        var log = new Log();
-        using var content = new ContentResourceStore(contentDir, log);
-        var resources = new OneLevel(content, Stand, File.ReadAllText(file));
-        BlockManager.ForgetReadLevel();
-        using var host = new GameHost(new GameHostOptions { Clock = new ManualClock(), Store = new MemoryStore(), Resources = resources, Log = log, Seed = 1, WorkersWithinStep = true });
-        host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
-        host.Store.SetFloat(LevelManager.prefLevelProgress + Stand, 1f);
-        GC.Collect();
-        long heap = GC.GetTotalMemory(true);
-        GameScenes.Start(host, new GameOptions { Level = Stand });
-        host.Step();
-        int frames = 1;
-        while (frames < 5000 && BlockManager.getOrNull() is not { loading: false })
-        {
-            host.Step();
-            frames++;
-        }
-        long live = GC.GetTotalMemory(true) - heap;
-        var run = BlockManager.getOrNull();
-        int restored = run?.TakenCount ?? 0;
-        Console.WriteLine($"{run?.levelBlocks.Count ?? 0,7} | {restored,8} | {frames,14} | {(restored > 0 ? live / (double)restored : 0),8:F0}");
-        if (Environment.GetEnvironmentVariable("OPENBENCH_PARTS") != null && run != null)
-        {
-            long at = GC.GetTotalMemory(true);
-            void Part(string what, Action drop)
-            {
-                drop();
-                long now = GC.GetTotalMemory(true);
-                Console.WriteLine($"  {what}: {(at - now) / (double)restored:F0} B/cube");
-                at = now;
-            }
-            Part("restored records", () => BlocksPlacer.get().RestoredCubes.Clear());
-            Part("taken marks", () => run.completedLevelBlocks = new(ReferenceEqualityComparer.Instance));
-            Part("blocks", () => { run.levelBlocks = []; typeof(BlockManager).GetField("reading", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(run, null); });
-            Part("scene", () => host.Scenes.LoadSceneNow(1));
-        }
-    }
-
     private sealed class OneLevel(IResourceStore inner, string name, string text) : IResourceStore
     {
         public string LoadText(string n) => n == name ? text : inner.LoadText(n);
@@ -402,11 +355,26 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
 
         public byte[] LoadBytes(string n) => n == name ? System.Text.Encoding.UTF8.GetBytes(text) : inner.LoadBytes(n);
 
+        /// <summary>Seconds the level's text takes to arrive (pictures of the opening only: the view has settled by then).</summary>
+        public double Delay { get; init; }
+
         public ResourceRequest LoadTextAsync(string n)
         {
             if (n != name) return inner.LoadTextAsync(n);
             var request = new ResourceRequest(n);
-            request.Complete(text, null);
+            if (Delay <= 0)
+            {
+                request.Complete(text, null);
+                return request;
+            }
+            var host = GameHost.Current;
+            var due = host.Time.Now + Delay;
+            void Arrive()
+            {
+                if (host.Time.Now >= due) request.Complete(text, null);
+                else host.MainThread.Post(Arrive);
+            }
+            host.MainThread.Post(Arrive);
             return request;
         }
 
@@ -440,40 +408,104 @@ static class ParseBench
     }
 
     /// <summary>
-    /// Level files (the content tool's --level-file) read and filtered as the game does, from their bytes,
-    /// against System.Text.Json mapping the same bytes onto plain records; rounds alternate.
+    /// Level files (the content tool's --level-file) read and filtered as the game does against System.Text.Json
+    /// mapping the same input onto plain records of the same fields, twice: from the file's UTF-8 bytes, and from
+    /// its text (the string the resource store hands the game). Each repetition times the four after a full
+    /// collection each, the bare side first in even repetitions and ours first in odd ones; medians.
     /// </summary>
     public static void RunFiles(string contentDir, List<string> files, int reps)
     {
         using var host = Host(contentDir);
         var bareOptions = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
-        Console.WriteLine("blocks  | bare parse ms | our read ms | our filter ms | read + filter / bare");
+        // The first reading in the process, on the largest file, as a level's first opening meets it: ours first
+        // (what the two share of System.Text.Json, ours warms for the bare side, not the other way round).
+        var largest = files.MaxBy(f => new FileInfo(f).Length)!;
+        var coldBytes = File.ReadAllBytes(largest);
+        var coldText = System.Text.Encoding.UTF8.GetString(coldBytes);
+        var (coldRead, coldFilter) = Ours(() => BlocksParser.ParseLevelJson("benchcold", coldText), "benchcold", 0, out _);
+        var coldBare = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(coldText, bareOptions)!, out var coldCount);
+        Console.WriteLine($"first in the process, {coldCount} blocks from text: bare {coldBare:F2} ms, our read {coldRead:F2} ms + filter {coldFilter:F2} ms ({(coldRead + coldFilter) / coldBare:F2})");
+        // The JIT compiles a method fully only after it has been called a few dozen times (and waits for a quiet
+        // moment): both sides are run on the smallest file until then, so that no size is timed half-compiled.
+        var smallest = files.MinBy(f => new FileInfo(f).Length)!;
+        var warmBytes = File.ReadAllBytes(smallest);
+        var warmText = System.Text.Encoding.UTF8.GetString(warmBytes);
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                System.Text.Json.JsonSerializer.Deserialize<BareLevel>(warmBytes, bareOptions);
+                System.Text.Json.JsonSerializer.Deserialize<BareLevel>(warmText, bareOptions);
+                BlockManager.ClearLevelBlocks(BlocksParser.ParseLevelJson("benchwarm", warmBytes), "benchwarm");
+                BlockManager.ClearLevelBlocks(BlocksParser.ParseLevelJson("benchwarm", warmText), "benchwarm");
+            }
+            Thread.Sleep(300);
+        }
+        Console.WriteLine("blocks  | kept    | bare parse ms | our read ms | our filter ms | read + filter / bare | from text: bare ms | read ms | read + filter / bare");
         foreach (var file in files)
         {
             var bytes = File.ReadAllBytes(file);
+            var text = System.Text.Encoding.UTF8.GetString(bytes);
             var name = "bench" + Path.GetFileNameWithoutExtension(file);
-            var bare = new List<double>();
-            var read = new List<double>();
-            var filter = new List<double>();
-            int count = 0;
+            List<double> bare = [], read = [], filter = [], bareText = [], readText = [], filterText = [];
+            int count = 0, kept = 0;
             for (int i = -3; i < reps; i++)
             {
-                long t0 = Stopwatch.GetTimestamp();
-                var plain = System.Text.Json.JsonSerializer.Deserialize<BareLevel>(bytes, bareOptions)!;
-                long t1 = Stopwatch.GetTimestamp();
-                var blocks = BlocksParser.ParseLevelJson(name, System.Text.Encoding.UTF8.GetString(bytes));
-                long t2 = Stopwatch.GetTimestamp();
-                BlockManager.ClearLevelBlocks(blocks, name);
-                long t3 = Stopwatch.GetTimestamp();
-                count = plain.blocks.Count;
+                double b, r, f, bt, rt, ft;
+                if ((i & 1) == 0)
+                {
+                    b = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(bytes, bareOptions)!, out count);
+                    (r, f) = Ours(() => BlocksParser.ParseLevelJson(name, bytes), name, count, out kept);
+                    bt = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(text, bareOptions)!, out count);
+                    (rt, ft) = Ours(() => BlocksParser.ParseLevelJson(name, text), name, count, out kept);
+                }
+                else
+                {
+                    (r, f) = Ours(() => BlocksParser.ParseLevelJson(name, bytes), name, count, out kept);
+                    b = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(bytes, bareOptions)!, out count);
+                    (rt, ft) = Ours(() => BlocksParser.ParseLevelJson(name, text), name, count, out kept);
+                    bt = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(text, bareOptions)!, out count);
+                }
                 if (i < 0) continue;
-                bare.Add(Us(t0, t1) / 1000);
-                read.Add(Us(t1, t2) / 1000);
-                filter.Add(Us(t2, t3) / 1000);
+                bare.Add(b); read.Add(r); filter.Add(f); bareText.Add(bt); readText.Add(rt); filterText.Add(ft);
             }
-            double b = Median(bare), r = Median(read), f = Median(filter);
-            Console.WriteLine($"{count,7} | {b,13:F2} | {r,11:F2} | {f,13:F2} | {(r + f) / b,5:F2}");
+            double mb = Median(bare), mr = Median(read), mf = Median(filter);
+            double mbt = Median(bareText), mrt = Median(readText), mft = Median(filterText);
+            Console.WriteLine($"{count,7} | {kept,7} | {mb,13:F2} | {mr,11:F2} | {mf,13:F2} | {(mr + mf) / mb,20:F2} | {mbt,18:F2} | {mrt,7:F2} | {(mrt + mft) / mbt,5:F2}");
         }
+    }
+
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    /// <summary>The bare mapping's time in ms, after a full collection.</summary>
+    private static double Bare(Func<BareLevel> parse, out int count)
+    {
+        Settle();
+        long t0 = Stopwatch.GetTimestamp();
+        var level = parse();
+        long t1 = Stopwatch.GetTimestamp();
+        count = level.blocks.Count;
+        return Us(t0, t1) / 1000;
+    }
+
+    /// <summary>The game's read and filter times in ms, after a full collection; the read must give as many blocks as the bare mapping.</summary>
+    private static (double Read, double Filter) Ours(Func<List<Block>> parse, string name, int expected, out int kept)
+    {
+        Settle();
+        long t0 = Stopwatch.GetTimestamp();
+        var blocks = parse();
+        long t1 = Stopwatch.GetTimestamp();
+        var read = blocks.Count;
+        BlockManager.ClearLevelBlocks(blocks, name);
+        long t2 = Stopwatch.GetTimestamp();
+        if (expected != 0 && read != expected) throw new InvalidOperationException($"the game read {read} blocks, the bare mapping {expected}");
+        kept = blocks.Count;
+        return (Us(t0, t1) / 1000, Us(t1, t2) / 1000);
     }
 
     // Filled by the serializer.

@@ -13,7 +13,8 @@ if (args.Length != 2)
 var rows = File.ReadAllLines(args[0]).Select(l => l.Split(',')).Where(f => f.Length >= 5).ToList();
 double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 var render = rows.Where(r => r[0] == "render").Select(r => (Cubes: D(r[1]), Bare: D(r[2]), Ours: D(r[3]))).OrderBy(r => r.Cubes).ToArray();
-var open = rows.Where(r => r[0] == "open").Select(r => (Cubes: D(r[1]), Ready: D(r[2]), Longest: D(r[3]), Bytes: D(r[4]))).OrderBy(r => r.Cubes).ToArray();
+// An open line may carry a sixth figure: the longest frame after the first (which also builds the main scene).
+var open = rows.Where(r => r[0] == "open").Select(r => (Cubes: D(r[1]), Ready: D(r[2]), Longest: D(r[3]), Bytes: D(r[4]), Later: r.Length > 5 ? D(r[5]) : double.NaN)).OrderBy(r => r.Cubes).ToArray();
 
 var frame = new Plot();
 frame.Title("Frame, model turning");
@@ -29,7 +30,10 @@ opening.XLabel("cubes");
 opening.YLabel("ms");
 opening.Add.Scatter(open.Select(r => r.Cubes).ToArray(), open.Select(r => r.Ready).ToArray()).LegendText = "until every cube is merged";
 opening.Add.Scatter(open.Select(r => r.Cubes).ToArray(), open.Select(r => r.Longest).ToArray()).LegendText = "longest frame";
+if (open.Any(r => !double.IsNaN(r.Later)))
+    opening.Add.Scatter(open.Select(r => r.Cubes).ToArray(), open.Select(r => r.Later).ToArray()).LegendText = "longest frame after the first";
 opening.Add.HorizontalLine(1000).LegendText = "target, ready";
+opening.Add.HorizontalLine(100, pattern: LinePattern.Dashed).LegendText = "target, a frame";
 opening.ShowLegend(Alignment.UpperLeft);
 
 var memory = new Plot();
@@ -38,6 +42,8 @@ memory.XLabel("cubes");
 memory.YLabel("bytes");
 memory.Add.Scatter(open.Select(r => r.Cubes).ToArray(), open.Select(r => r.Bytes).ToArray()).LegendText = "game (BuildBench --open)";
 memory.Add.HorizontalLine(1024).LegendText = "target";
+// The smallest model's figure is the scene's fixed cost spread over 400 cubes: off the scale, left out of view.
+memory.Axes.SetLimitsY(0, 5000);
 memory.ShowLegend(Alignment.UpperRight);
 
 const int W = 600, H = 450;

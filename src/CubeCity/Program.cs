@@ -69,7 +69,7 @@ var windowOptions = new WindowOptions
     CloseWhen = script == null ? null : _ => script.Finished,
 };
 
-// The store is opened and the content indexed on workers while the window opens, which takes as long as both.
+// The store is opened and the content indexed on workers while the window opens, which takes about as long as both.
 var opening = Task.Run(() => new SqliteStore(paths.StorePath, log));
 var indexing = Task.Run(() => new ContentResourceStore(contentDir, log));
 if (!options.Headless && !RaylibWindow.Open(windowOptions, log))
@@ -89,6 +89,8 @@ using var host = new GameHost(new GameHostOptions
     Log = log,
     Headless = options.Headless,
     Seed = options.Seed,
+    // On the manual clock a worker's result comes back in the next frame, however long it takes.
+    WorkersWithinStep = clock is ManualClock,
 });
 using var quitOnSignals = new QuitOnSignals(host);
 log.Info("Cube City starting; data in " + paths.DataDir);

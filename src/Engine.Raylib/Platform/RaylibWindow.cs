@@ -150,7 +150,9 @@ public sealed class RaylibWindow
         var contentDir = options.ContentDir ?? AppPaths.FindContentDir();
         int exit = 0;
         var textures = new GpuTextures();
-        var scene = new SceneRenderer(textures);
+        // Stepped by a fixed time, a run repeats frame for frame: chunks are then all rebuilt in their frame, not
+        // as many as the machine's speed allows.
+        var scene = new SceneRenderer(textures) { RebuildBudgetMilliseconds = options.FixedFrameSeconds != null ? double.PositiveInfinity : 12 };
         Scene = scene;
         var painter = new Painter();
         UiFont font;

@@ -40,7 +40,8 @@ public sealed unsafe class BlockPalette : IDisposable
     {
         // Tiles sit on 16-pixel boundaries of a power-of-two atlas, so mip levels down to one pixel a
         // tile average each tile on its own.
-        atlasLevels = Textures.FillMipChain(atlasChain, AtlasWidth, AtlasHeight, 0, AtlasHeight);
+        // The atlas starts empty, and so do its mip levels: only their count is needed.
+        atlasLevels = Textures.FillMipChain(atlasChain, AtlasWidth, AtlasHeight, 0, 0);
         atlas = Textures.BlockTextureFromChain(AtlasWidth, AtlasHeight, atlasChain, atlasLevels);
         atlasMaterial = LoadMaterialDefault();
         atlasMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;

@@ -91,6 +91,21 @@ public static unsafe class Textures
             fromRow /= 2;
             toRow = Math.Min(nh, (toRow + 1) / 2);
             int sx = w / nw, sy = h / nh, n = sx * sy;
+            if (sx == 2 && sy == 2)
+            {
+                // The usual case, written out: the typeface's 1024 × 1024 atlas took three times as long the general way.
+                int stride = w * channels, pair = 2 * channels;
+                for (int y = fromRow; y < toRow; y++)
+                {
+                    int s = src + 2 * y * stride, d = dst + y * nw * channels;
+                    for (int x = 0; x < nw; x++, s += pair, d += channels)
+                        for (int c = 0; c < channels; c++)
+                            chain[d + c] = (byte)((chain[s + c] + chain[s + channels + c] + chain[s + stride + c] + chain[s + stride + channels + c] + 2) >> 2);
+                }
+                src = dst;
+                (w, h) = (nw, nh);
+                continue;
+            }
             for (int y = fromRow; y < toRow; y++)
                 for (int x = 0; x < nw; x++)
                     for (int c = 0; c < channels; c++)

@@ -1,5 +1,9 @@
+using System.Buffers;
 using System.Collections.Frozen;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Core;
 
@@ -57,21 +61,31 @@ public partial class BlockManager
 
     private static void ClearLevelBlocks(List<Block> levelBlocks, int size)
     {
-        var byId = GetBlocksInfos();
+        var byId = IdTable.For(GetBlocksInfos());
         var byName = BlocksParser.GetBlocksInfosNameDict();
         // Only a live material manager is asked; the lookup only reads its tables, which are
         // fixed once it is created, so it is safe from a worker task too.
         var materials = BlockMaterialManager.getOrNull();
         if (!Objects.IsAlive(materials)) materials = null;
-        var positions = new HashSet<CellKey>(levelBlocks.Count);
 
         var count = levelBlocks.Count;
+        var blocks = CollectionsMarshal.AsSpan(levelBlocks);
+        var places = new Places(count);
+        // Block names are mostly shared strings (the reader makes one per kind): what a name gave is kept by
+        // the string's identity, so that most blocks need no hashing of their name.
+        var named = new RecentByReference<BlockInfo>();
+        var withMaterial = new RecentByReference<Material>();
+        var heights = ArrayPool<float>.Shared.Rent(count);
+        var kept = 0;
+        var anyNaN = false;
+        // One pass: each block is judged at its index, in list order, and the blocks kept are moved up in
+        // that order, as removing the others afterwards would leave them.
         for (var i = 0; i < count; i++)
         {
-            var block = levelBlocks[i];
+            var block = blocks[i];
             if (block is null) continue;
 
-            if (!positions.Add(CellKey.Of(BlocksPlacer.GetNormalBlockPos(size, block))))
+            if (!places.Add(BlocksPlacer.GetNormalBlockPos(size, block)))
             {
                 block.blockInfo = null;
                 continue;
@@ -79,40 +93,155 @@ public partial class BlockManager
 
             if (!string.IsNullOrEmpty(block.name))
             {
-                if (!byName.TryGetValue(block.name, out var named))
+                if (!named.TryGet(block.name, out var entry))
+                {
+                    entry = byName.TryGetValue(block.name, out var found) ? found : null;
+                    named.Set(block.name, entry);
+                }
+                if (entry == null)
                 {
                     block.blockInfo = null;
                     continue;
                 }
-                block.block_id = named.id;
+                block.block_id = entry.id;
             }
 
-            if (excludedIds.Contains(block.block_id))
+            // An excluded kind is dropped as it is, whatever entry it had.
+            if (IsExcluded(block.block_id)) continue;
+
+            var info = block.blockInfo = byId.Find(block);
+            if (info == null) continue;
+            if (materials != null)
             {
-                levelBlocks[i] = null!;
-                continue;
+                // A missing material is logged for every block that lacks it; one found needs no second look.
+                var key = !string.IsNullOrEmpty(block.name) ? block.name : info.name ?? "";
+                if (!withMaterial.TryGet(key, out _) && materials.GetMaterialForBlock(block) is { } material) withMaterial.Set(key, material);
             }
 
-            block.blockInfo = FindEntry(byId, block);
-            if (block.blockInfo != null) materials?.GetMaterialForBlock(block);
+            blocks[kept] = block;
+            heights[kept] = block.y;
+            anyNaN |= float.IsNaN(block.y);
+            kept++;
         }
 
-        levelBlocks.RemoveAll(b => b is null || b.blockInfo is null);
-        // The order Sort() gives through Block.CompareTo (the same sort, the same comparisons), without the
-        // interface call and type test per comparison.
-        levelBlocks.Sort(static (a, b) => a.y.CompareTo(b.y));
+        if (kept < count) levelBlocks.RemoveRange(kept, count - kept);
+        // The order Sort() gives through Block.CompareTo (the same sort, the same comparisons): sorting the
+        // heights with the blocks alongside runs the same steps on copies of the keys, without reading each
+        // block at every comparison. That sort first puts NaN heights apart, which would change the order of
+        // the rest, so a level with one is sorted by its blocks.
+        if (!anyNaN) heights.AsSpan(0, kept).Sort(CollectionsMarshal.AsSpan(levelBlocks));
+        else levelBlocks.Sort(static (a, b) => a.y.CompareTo(b.y));
+        ArrayPool<float>.Shared.Return(heights);
+    }
+
+    // The excluded ids as a table (they are all small).
+    private static readonly bool[] excludedTable = MakeTable(excludedIds);
+
+    private static bool[] MakeTable(IEnumerable<int> ids)
+    {
+        var table = new bool[ids.Max() + 1];
+        foreach (var id in ids) table[id] = true;
+        return table;
+    }
+
+    private static bool IsExcluded(int id) => (uint)id < (uint)excludedTable.Length && excludedTable[id];
+
+    /// <summary>
+    /// The id table for the filter: the catalogue's entries by id in an array (ids are small), made once for
+    /// each catalogue read; ids past the array are looked up in the catalogue itself.
+    /// </summary>
+    private sealed class IdTable
+    {
+        private const int MaxDense = 4096;
+        private static volatile IdTable? last;
+
+        private readonly IReadOnlyDictionary<int, BlockInfo> source;
+        private readonly BlockInfo?[] dense;
+
+        private IdTable(IReadOnlyDictionary<int, BlockInfo> source)
+        {
+            this.source = source;
+            var max = -1;
+            foreach (var id in source.Keys)
+            {
+                if (id is >= 0 and < MaxDense) max = Math.Max(max, id);
+            }
+            dense = new BlockInfo?[max + 1];
+            foreach (var (id, entry) in source)
+            {
+                if (id is >= 0 and < MaxDense) dense[id] = entry;
+            }
+        }
+
+        /// <summary>The table of this catalogue (the one made last, when it was made of the same catalogue).</summary>
+        public static IdTable For(IReadOnlyDictionary<int, BlockInfo> byId)
+        {
+            var table = last;
+            if (table == null || !ReferenceEquals(table.source, byId)) last = table = new IdTable(byId);
+            return table;
+        }
+
+        /// <summary>
+        /// The entry that matches the block's kind (and, for a coloured kind with non-zero data, its colour). The
+        /// catalogue holds one entry per id, keyed by that id, so the first match in its order is the entry under
+        /// the block's id or none.
+        /// </summary>
+        public BlockInfo? Find(Block block)
+        {
+            var id = block.block_id;
+            BlockInfo? entry;
+            if ((uint)id < (uint)dense.Length) entry = dense[id];
+            else if (id is >= 0 and < MaxDense || !source.TryGetValue(id, out entry)) return null;
+            if (entry == null) return null;
+            var byColor = block.data != 0 && coloredIds.Contains(id);
+            return !byColor || entry.data == block.data ? entry : null;
+        }
     }
 
     /// <summary>
-    /// The entry of the id table that matches the block's kind (and, for a coloured kind with non-zero
-    /// data, its colour). The table holds one entry per id, keyed by that id, so the first match in its
-    /// order is the entry under the block's id or none.
+    /// The places seen so far: most packed into one number (tenths of a unit per axis, 21 bits each), the rest
+    /// (far out, NaN, a small negative value) as their three numbers.
     /// </summary>
-    private static BlockInfo? FindEntry(IReadOnlyDictionary<int, BlockInfo> byId, Block block)
+    private readonly struct Places(int capacity)
     {
-        if (!byId.TryGetValue(block.block_id, out var entry)) return null;
-        var byColor = block.data != 0 && coloredIds.Contains(block.block_id);
-        return !byColor || entry.data == block.data ? entry : null;
+        private const long Half = 1 << 20;
+        private readonly HashSet<long> packed = new(capacity);
+        private readonly HashSet<CellKey> others = [];
+
+        /// <summary>False when a block was at this place before.</summary>
+        public bool Add(Vector3 p)
+        {
+            var key = CellKey.Of(p);
+            if ((ulong)(key.X + Half) < 2 * Half && (ulong)(key.Y + Half) < 2 * Half && (ulong)(key.Z + Half) < 2 * Half)
+                return packed.Add((key.X + Half) | (key.Y + Half) << 21 | (key.Z + Half) << 42);
+            return others.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// What a few strings gave, by the strings' identity: 32 slots chosen by the identity hash, a newer string
+    /// taking the slot of an older one. One per call, so no thread shares it.
+    /// </summary>
+    private readonly struct RecentByReference<T>() where T : class
+    {
+        private const int Slots = 32;
+        private readonly string?[] keys = new string?[Slots];
+        private readonly T?[] values = new T?[Slots];
+
+        public bool TryGet(string key, out T? value)
+        {
+            var slot = RuntimeHelpers.GetHashCode(key) & (Slots - 1);
+            var hit = ReferenceEquals(keys[slot], key);
+            value = hit ? values[slot] : null;
+            return hit;
+        }
+
+        public void Set(string key, T? value)
+        {
+            var slot = RuntimeHelpers.GetHashCode(key) & (Slots - 1);
+            keys[slot] = key;
+            values[slot] = value;
+        }
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
+using CubeCity.Engine.Timing;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 using CubeCity.Game.Shop;
@@ -76,6 +77,12 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
     /// </summary>
     public double restoreMillisecondsPerFrame = 6;
 
+    /// <summary>
+    /// On a manual clock (headless runs, seeded windows), where a run must repeat frame for frame, the restore
+    /// goes by this many blocks a frame instead of by time.
+    /// </summary>
+    public int restoreBlocksPerFrameOnManualClock = 20000;
+
     private const int minRestoreSlice = 100;
 
     /// <summary>
@@ -91,7 +98,7 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         var spent = Stopwatch.StartNew();
         CreateLevel(asked, reading.model, reading.error);
         // Marking 150,000 blocks untaken takes tens of milliseconds: the camera fit and the restore then start in the next frame.
-        if (spent.Elapsed.TotalMilliseconds > restoreMillisecondsPerFrame) yield return null;
+        if (spent.Elapsed.TotalMilliseconds > restoreMillisecondsPerFrame && GameHost.Current.Clock is not ManualClock) yield return null;
     }
 
     // The last level read into its build order, for whoever asks for it next.
@@ -171,10 +178,22 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         placer.RestoredCubes.Reserve(placer.RestoredCubes.Count + restoreTotal);
         // Slices of blocks, as many a frame as the time allows (at least one slice a frame); the first slice is the
         // smallest, to learn the pace.
+        restoreDone = 0;
+        if (GameHost.Current.Clock is ManualClock)
+        {
+            while (restoreDone < restoreTotal)
+            {
+                var end = Math.Min(restoreTotal, restoreDone + Math.Max(1, restoreBlocksPerFrameOnManualClock));
+                placer.RestoreBlocks(this, restoreDone, end);
+                restoreDone = end;
+                if (restoreDone < restoreTotal) yield return null;
+            }
+            FinishRestore();
+            yield break;
+        }
         var slice = Stopwatch.StartNew();
         var step = minRestoreSlice;
         var thisFrame = 0;
-        restoreDone = 0;
         while (restoreDone < restoreTotal)
         {
             var end = Math.Min(restoreTotal, restoreDone + step);
@@ -191,7 +210,12 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
                 thisFrame = 0;
             }
         }
-        levelProgress = (float)takenCount / n;
+        FinishRestore();
+    }
+
+    private void FinishRestore()
+    {
+        levelProgress = (float)takenCount / levelBlocks.Count;
         if (Objects.IsAlive(LevelProgress.getOrNull())) LevelProgress.get().UpdateProgress();
     }
 

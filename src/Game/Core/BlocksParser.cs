@@ -131,17 +131,24 @@ public static partial class BlocksParser
     /// </summary>
     public static List<Block> ParseLevelJson(string levelName, string jsonText) => ParseModel(levelName, jsonText, levelName).blocks;
 
-    private static LevelModel ParseModel(string levelName, string jsonText, string askedName) =>
-        ToModel(levelName, JsonMapper.FromJson<BlocksCollection>(jsonText), askedName);
+    /// <summary>The same from the level's UTF-8 bytes.</summary>
+    public static List<Block> ParseLevelJson(string levelName, ReadOnlySpan<byte> utf8Json) =>
+        Register(levelName, LevelJsonReader.Read(utf8Json), levelName).blocks;
 
-    /// <summary>The record of a mapped level: names filled in, its position size registered, "loaded level:" logged.</summary>
-    internal static LevelModel ToModel(string levelName, BlocksCollection collection, string askedName)
+    private static LevelModel ParseModel(string levelName, string jsonText, string askedName) =>
+        ReadModel(levelName, jsonText, askedName, null);
+
+    /// <summary>
+    /// Reads a level's JSON text into its record: its position size registered, "loaded level:" logged;
+    /// <paramref name="progress"/>, if given, is told now and then the share of the text read so far. Safe on
+    /// worker tasks.
+    /// </summary>
+    internal static LevelModel ReadModel(string levelName, string jsonText, string askedName, Action<float>? progress) =>
+        Register(levelName, LevelJsonReader.Read(jsonText, progress), askedName);
+
+    private static LevelModel Register(string levelName, BlocksCollection collection, string askedName)
     {
         collection.blocks ??= [];
-        foreach (var block in collection.blocks)
-        {
-            if (block != null) block.name ??= "";
-        }
         LevelsBlocksPositionsSizes.AppendSize(levelName, collection.size);
         GameHost.Current.Log.Info("loaded level:" + levelName);
         return new LevelModel(levelName, collection.size, collection.blocks, askedName);

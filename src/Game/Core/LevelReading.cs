@@ -1,6 +1,4 @@
-using System.Text;
 using CubeCity.Engine.Hosting;
-using CubeCity.Engine.Json;
 using CubeCity.Engine.Resources;
 
 namespace CubeCity.Game.Core;
@@ -137,34 +135,13 @@ public sealed class LevelReading
         else host.MainThread.Post(Poll);
     }
 
-    /// <summary>On the worker: maps the text, counting the bytes read, then runs <see cref="afterParse"/>.</summary>
+    /// <summary>On the worker: maps the text, telling how far it got, then runs <see cref="afterParse"/>.</summary>
     private LevelModel Parse(string levelName, string text)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        using var stream = new CountingStream(bytes, share => parsed = share);
-        var collection = JsonMapper.FromJson<BlocksCollection>(stream);
-        var result = BlocksParser.ToModel(levelName, collection, askedName);
+        var result = BlocksParser.ReadModel(levelName, text, askedName, share => parsed = share);
         parsed = 1;
         filtering = true;
         afterParse?.Invoke(result);
         return result;
-    }
-
-    /// <summary>A stream over bytes in memory that reports the share read after every read.</summary>
-    private sealed class CountingStream(byte[] bytes, Action<float> report) : MemoryStream(bytes, writable: false)
-    {
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            var n = base.Read(buffer, offset, count);
-            report((float)Position / Math.Max(1, Length));
-            return n;
-        }
-
-        public override int Read(Span<byte> buffer)
-        {
-            var n = base.Read(buffer);
-            report((float)Position / Math.Max(1, Length));
-            return n;
-        }
     }
 }

@@ -1,3 +1,4 @@
+using CsCheck;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
@@ -37,6 +38,37 @@ public sealed class BlockFilterTests : IDisposable
         var p = new System.Numerics.Vector3(3, a, -2);
         var q = new System.Numerics.Vector3(3, b, -2);
         Assert.Equal(Printed(a) == Printed(b), BlockManager.CellKey.Of(p) == BlockManager.CellKey.Of(q));
+    }
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void TheFilterKeepsOneOfTwoBlocksExactlyWhenTheirPlacesPrintAlike(float a, float b)
+    {
+        static string Printed(float v) => (v + 0f).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        // Near the grid's origin and two million cells out, where a place no longer packs into one number.
+        foreach (var x in new[] { 5f, 2_000_005f })
+        {
+            List<Block> blocks = [new() { x = x, y = a, z = 11, block_id = 1 }, new() { x = x, y = b, z = 11, block_id = 5 }, new() { x = x + 1, y = a, z = 11, block_id = 5 }];
+            BlockManager.ClearLevelBlocks(new LevelModel("places", 2, blocks, "places"));
+            Assert.Equal(Printed(a) == Printed(b) ? 2 : 3, blocks.Count);
+        }
+    }
+
+    [Fact]
+    public void TheBuildOrderIsTheOrderOfSortingTheBlocksByHeight()
+    {
+        // Heights with many ties (and sometimes NaN): the order within a layer is the sort's own, which saved
+        // progress counts in, so it must stay what sorting the blocks themselves gives.
+        var heights = Gen.OneOf(Gen.Int[0, 6].Select(i => (float)i), Gen.Int[-3, 40].Select(i => i * 0.5f), Gen.Const(-0f), Gen.Const(float.NaN));
+        Gen.Select(heights.Array[0, 3000], Gen.Bool).Sample((ys, withNaN) =>
+        {
+            if (!withNaN) ys = [.. ys.Select(y => float.IsNaN(y) ? 1f : y)];
+            var blocks = ys.Select((y, i) => new Block { x = 5 + i, y = y, z = 11, block_id = i % 2 == 0 ? 1 : 5 }).ToList();
+            var expected = blocks.ToList();
+            expected.Sort((p, q) => p.CompareTo(q));
+            BlockManager.ClearLevelBlocks(new LevelModel("sorted", 2, blocks, "sorted"));
+            Assert.Equal(expected, blocks, ReferenceEqualityComparer.Instance);
+        }, iter: 300);
     }
 
     [Theory]
@@ -142,15 +174,16 @@ public sealed class BlockFilterTests : IDisposable
         var manager = new GameObject("materials").AddComponent<BlockMaterialManager>(m =>
             m.materials = [new Material("stone", Color.White), new Material("planks", Color.White)]);
 
-        Filtered(2, (5, 0, 11, 35, 0, "red_wool"), (6, 0, 11, 1, 0, ""), (7, 0, 11, 35, 1, ""), (8, 0, 11, 38, 0, ""));
+        Filtered(2, (5, 0, 11, 35, 0, "red_wool"), (6, 0, 11, 1, 0, ""), (7, 0, 11, 35, 1, ""), (8, 0, 11, 38, 0, ""), (9, 0, 11, 35, 0, "red_wool"), (10, 0, 11, 1, 0, ""));
 
+        // Once for every block without one.
         var misses = host.LogMessages().Where(m => m.StartsWith("cant find ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["cant find red_wool with id 35"], misses);
+        Assert.Equal(["cant find red_wool with id 35", "cant find red_wool with id 35"], misses);
 
         Objects.Destroy(manager.GameObject);
         host.Step();
         Filtered(2, (5, 0, 11, 35, 0, "red_wool"));
-        Assert.Single(host.LogMessages(), m => m.StartsWith("cant find ", StringComparison.Ordinal));
+        Assert.Equal(2, host.LogMessages().Count(m => m.StartsWith("cant find ", StringComparison.Ordinal)));
     }
 
     [Fact]

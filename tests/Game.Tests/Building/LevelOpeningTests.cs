@@ -79,8 +79,8 @@ public sealed class LevelOpeningTests : IDisposable
     {
         game = Open("result600", Saved("result600", 1f), waitOpen: false);
         var blocks = game.Blocks;
-        // The least a frame may restore: one slice of a hundred blocks a frame.
-        blocks.restoreMillisecondsPerFrame = 0;
+        // On the tests' manual clock the restore goes by a count of blocks a frame: a hundred.
+        blocks.restoreBlocksPerFrameOnManualClock = 100;
         var seen = new List<(int Restored, float Progress)>();
         for (var i = 0; i < 100 && blocks.loading; i++)
         {
@@ -143,6 +143,27 @@ public sealed class LevelOpeningTests : IDisposable
         Assert.False(blocks.loading);
         Assert.Equal(20, blocks.TakenCount);
         Assert.Single(Engine.Hosting.HeadlessHost.LogMessages(menu.Host), m => m == "loaded level:result50");
+    }
+
+    [Fact]
+    public void TheFinishFramesARestoredModelAsTheSameModelBuiltByTaps()
+    {
+        (float Size, System.Numerics.Vector2 Picture) Finished(MemoryStore store)
+        {
+            game?.Dispose();
+            game = Open("result200", store);
+            game.PlayToTheEnd();
+            game.Advance(2.4);
+            Assert.True(FinishManager.get().finishingLaunched);
+            return (game.CameraManager.cam.OrthographicSize, game.CameraManager.rawImage!.RectTransform.AnchoredPosition);
+        }
+
+        var tapped = Finished(new MemoryStore());
+        // All but nine restored as records: the finish takes their places into its framing too.
+        var restored = Finished(Saved("result200", 1f));
+        Assert.Equal(191, game!.Restored().Count);
+        Assert.Equal(tapped.Size, restored.Size, 3);
+        Assert.Equal(tapped.Picture.Y, restored.Picture.Y, 1);
     }
 
     /// <summary>The content with one level whose asynchronous load answers only once released.</summary>
