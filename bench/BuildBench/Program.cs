@@ -417,6 +417,14 @@ static class ParseBench
     {
         using var host = Host(contentDir);
         var bareOptions = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        // The first reading in the process, on the largest file, as a level's first opening meets it: ours first
+        // (what the two share of System.Text.Json, ours warms for the bare side, not the other way round).
+        var largest = files.MaxBy(f => new FileInfo(f).Length)!;
+        var coldBytes = File.ReadAllBytes(largest);
+        var coldText = System.Text.Encoding.UTF8.GetString(coldBytes);
+        var (coldRead, coldFilter) = Ours(() => BlocksParser.ParseLevelJson("benchcold", coldText), "benchcold", 0, out _);
+        var coldBare = Bare(() => System.Text.Json.JsonSerializer.Deserialize<BareLevel>(coldText, bareOptions)!, out var coldCount);
+        Console.WriteLine($"first in the process, {coldCount} blocks from text: bare {coldBare:F2} ms, our read {coldRead:F2} ms + filter {coldFilter:F2} ms ({(coldRead + coldFilter) / coldBare:F2})");
         // The JIT compiles a method fully only after it has been called a few dozen times (and waits for a quiet
         // moment): both sides are run on the smallest file until then, so that no size is timed half-compiled.
         var smallest = files.MinBy(f => new FileInfo(f).Length)!;
