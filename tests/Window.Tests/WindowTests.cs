@@ -24,6 +24,36 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest("window")
     }
 
     [SkippableFact]
+    public void A_still_interface_drawn_from_its_kept_pictures_looks_as_drawn_shape_by_shape()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        // The showcase's clock stands still, so every frame after the first (which may meet the window still
+        // settling its size) is the same. The third frame draws every shape; by the thirtieth the still runs of
+        // the interface come from the pictures kept of them.
+        byte[] Frame(int frames)
+        {
+            var shot = Path.Combine(dir, $"still{frames}.png");
+            var (code, output) = Run(GameProcess.Executable("bench", "RenderBench"), "--showcase", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(code == 0, "showcase exited with " + code + ":\n" + output);
+            var (w, h, rgba) = Screenshot.Read(shot);
+            Assert.Equal((540, 960), (w, h));
+            return rgba;
+        }
+
+        var drawn = Frame(3);
+        var kept = Frame(30);
+        int worst = 0, far = 0;
+        for (int i = 0; i < drawn.Length; i++)
+        {
+            int d = Math.Abs(drawn[i] - kept[i]);
+            worst = Math.Max(worst, d);
+            if (d > 2) far++;
+        }
+        // Premultiplied pictures round once more than direct drawing: a step or two on soft edges.
+        Assert.True(worst <= 6 && far < 200, $"the kept pictures differ from the drawing: {far} channels off by more than 2, up to {worst}");
+    }
+
+    [SkippableFact]
     public void Cubes_kept_as_records_without_objects_are_drawn_exactly_as_cube_objects()
     {
         Skip.If(display.Display == null, display.Unavailable);

@@ -77,22 +77,7 @@ internal sealed class OutlinedTextCache(UiFont font) : IDisposable
         int margin = (int)MathF.Ceiling(key.OutlineWidth + key.Size * 0.15f) + 2;
         var measured = MeasureTextEx(font.Font, key.Text, key.Size, font.Spacing * key.Size);
         int w = (int)MathF.Ceiling(measured.X) + 2 * margin, h = (int)MathF.Ceiling(MathF.Max(measured.Y, key.Size * 1.2f)) + 2 * margin;
-        var target = LoadRenderTexture(w, h);
-        BeginTextureMode(target);
-        ClearBackground(new Color(0, 0, 0, 0));
-        // Colour blended as usual, alpha accumulated as coverage: the picture holds premultiplied colour.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        BeginBlendMode(BlendMode.CustomSeparate);
-        font.Draw(key.Text, new Vector2(margin, margin), key.Size, key.Color, key.OutlineWidth, key.OutlineColor);
-        EndBlendMode();
-        EndTextureMode();
-        // Kept as a plain texture: llvmpipe makes a frame that samples a render target wait for the
-        // frame's drawing so far, every frame.
-        var image = LoadImageFromTexture(target.Texture);
-        var texture = LoadTextureFromImage(image);
-        UnloadImage(image);
-        UnloadRenderTexture(target);
-        SetTextureFilter(texture, TextureFilter.Point);
+        var texture = Painter.PaintPremultiplied(w, h, () => font.Draw(key.Text, new Vector2(margin, margin), key.Size, key.Color, key.OutlineWidth, key.OutlineColor));
         return new Picture(texture, margin) { LastUsed = frame };
     }
 

@@ -185,20 +185,55 @@ public sealed unsafe class Painter : IDisposable
     }
 
     /// <summary>
-    /// A render texture of premultiplied colour, upright, through the batch (only between <see cref="Begin"/>
-    /// and <see cref="End"/>): the interface shader divides the colour by the alpha again, so the usual
-    /// blending puts it on screen as the drawing it holds would have been.
+    /// A picture of premultiplied colour read back from a render texture (rows bottom-up), upright, through
+    /// the batch (only between <see cref="Begin"/> and <see cref="End"/>): the interface shader divides the
+    /// colour by the alpha again, so the usual blending puts it on screen as the drawing it holds would have been.
     /// </summary>
-    public static void PremultipliedQuad(Texture2D texture, Quad quad)
+    public static void PremultipliedQuad(Texture2D texture, Quad quad) => PremultipliedQuad(texture, quad, 0f, 1f, 1f, 0f);
+
+    /// <summary>
+    /// A picture <paramref name="width"/> × <paramref name="height"/> of what <paramref name="draw"/> draws (in
+    /// its own pixels, from a clear start), holding premultiplied colour, for <see cref="PremultipliedQuad"/>.
+    /// It is painted in a render texture and read back into a plain texture: llvmpipe makes every frame that
+    /// samples a render target wait for the drawing queued before it. Call outside any render target.
+    /// </summary>
+    public static Texture2D PaintPremultiplied(int width, int height, Action draw)
+    {
+        var target = LoadRenderTexture(width, height);
+        BeginTextureMode(target);
+        ClearBackground(new Color(0, 0, 0, 0));
+        // Colour blended as usual, alpha accumulated as coverage: the picture holds premultiplied colour.
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        draw();
+        EndBlendMode();
+        EndTextureMode();
+        var image = LoadImageFromTexture(target.Texture);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        UnloadRenderTexture(target);
+        SetTextureFilter(texture, TextureFilter.Point);
+        return texture;
+    }
+
+    /// <summary>The part <paramref name="bounds"/> of a screen-sized premultiplied picture, at the same place on screen.</summary>
+    public static void Picture(Texture2D texture, Rectangle bounds)
+    {
+        float w = texture.Width, h = texture.Height;
+        PremultipliedQuad(texture, Quad.FromRect(bounds), bounds.X / w, 1f - bounds.Y / h, (bounds.X + bounds.Width) / w, 1f - (bounds.Y + bounds.Height) / h);
+    }
+
+    private static void PremultipliedQuad(Texture2D texture, Quad quad, float u0, float v0, float u1, float v1)
     {
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Normal3f(0f, 0f, -1f);
-        Vertex(quad.TopLeft, 0f, 1f);
-        Vertex(quad.BottomLeft, 0f, 0f);
-        Vertex(quad.BottomRight, 1f, 0f);
-        Vertex(quad.TopRight, 1f, 1f);
+        Vertex(quad.TopLeft, u0, v0);
+        Vertex(quad.BottomLeft, u0, v1);
+        Vertex(quad.BottomRight, u1, v1);
+        Vertex(quad.TopRight, u1, v0);
         Rlgl.End();
         Rlgl.Normal3f(0f, 0f, 1f);
         Rlgl.SetTexture(0);
@@ -239,6 +274,17 @@ public sealed unsafe class Painter : IDisposable
     }
 
     public int ClipDepth => clips.Count;
+
+    /// <summary>Turns the clip in force off until <see cref="ResumeClip"/>, keeping the stack.</summary>
+    public void SuspendClip()
+    {
+        if (clips.Count > 0) EndScissorMode();
+    }
+
+    public void ResumeClip()
+    {
+        if (clips.Count > 0) ApplyClip(clips.Peek());
+    }
 
     public static Rectangle Intersect(Rectangle a, Rectangle b)
     {

@@ -22,20 +22,58 @@ public sealed class FontTextMeasurer(UiFont font) : TextMeasurer
 public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures) : IDisposable
 {
     private readonly OutlinedTextCache outlined = new(font);
+    private readonly LayerCache layers = new();
 
+    /// <summary>True when an opaque, unturned, square-cornered shape outside any clip covers the whole screen: nothing under it shows.</summary>
+    public static bool CoversScreen(DrawList list, Vector2 screen) => LastCover(list.Commands, screen) >= 0;
+
+    /// <summary>Draws the list, leaving out whatever lies under the last shape that covers the screen.</summary>
     public void Draw(DrawList list)
     {
-        outlined.Prepare(OutlinedLines(list));
-        painter.Begin();
-        foreach (var command in list.Commands)
+        IReadOnlyList<DrawCommand> commands = list.Commands;
+        var screen = new Vector2(GetRenderWidth(), GetRenderHeight());
+        if (LastCover(commands, screen) is > 0 and var cover) commands = commands.Skip(cover).ToList();
+        outlined.Prepare(OutlinedLines(commands));
+        var runs = layers.Prepare(commands, screen, painter, (start, end) =>
         {
-            switch (command)
+            painter.Begin();
+            DrawRange(commands, start, end);
+            painter.End();
+        });
+        painter.Begin();
+        int next = 0;
+        foreach (var run in runs)
+        {
+            DrawRange(commands, next, run.Start);
+            // The picture holds the run as drawn under the clips in force at its start, and what it drew
+            // past them: shown unclipped, then the run's own clips are applied as drawing them would.
+            painter.SuspendClip();
+            Painter.Picture(run.Texture, run.Bounds);
+            painter.ResumeClip();
+            for (int i = run.Start; i < run.End; i++)
+            {
+                if (commands[i] is PushClipCommand c) painter.PushClip(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height));
+                else if (commands[i] is PopClipCommand) painter.PopClip();
+            }
+            next = run.End;
+        }
+        DrawRange(commands, next, commands.Count);
+        // A list cut short (or unbalanced) must not leave the scissor on for the next frame.
+        while (painter.ClipDepth > 0) painter.PopClip();
+        painter.End();
+    }
+
+    private void DrawRange(IReadOnlyList<DrawCommand> commands, int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            switch (commands[i])
             {
                 case ShapeCommand s:
                     DrawShape(s);
                     break;
-                case ImageCommand i:
-                    DrawImage(i);
+                case ImageCommand img:
+                    DrawImage(img);
                     break;
                 case TextCommand t:
                     DrawText(t);
@@ -51,22 +89,46 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
                     break;
             }
         }
-        // A list cut short (or unbalanced) must not leave the scissor on for the next frame.
-        while (painter.ClipDepth > 0) painter.PopClip();
-        painter.End();
     }
 
-    public void Dispose() => outlined.Dispose();
+    public void Dispose()
+    {
+        outlined.Dispose();
+        layers.Dispose();
+    }
 
     /// <summary>The outlined, unturned lines of the list, as the text cache knows them.</summary>
-    private static IEnumerable<(string, float, Color, float, Color)> OutlinedLines(DrawList list)
+    private static IEnumerable<(string, float, Color, float, Color)> OutlinedLines(IReadOnlyList<DrawCommand> commands)
     {
-        foreach (var command in list.Commands)
+        foreach (var command in commands)
         {
             if (command is not TextCommand t || !Outlined(t)) continue;
             foreach (var line in t.Lines)
                 if (line.Text.Length > 0) yield return (line.Text, t.FontSize, C(t.Color), t.OutlineWidth, C(t.OutlineColor));
         }
+    }
+
+    private static int LastCover(IReadOnlyList<DrawCommand> commands, Vector2 screen)
+    {
+        int depth = 0, last = -1;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            switch (commands[i])
+            {
+                case PushClipCommand:
+                    depth++;
+                    break;
+                case PopClipCommand:
+                    depth = Math.Max(0, depth - 1);
+                    break;
+                case ShapeCommand { Kind: ShapeKind.Rectangle, Rotation: 0f, Fill: null, Outline: null } s when depth == 0
+                    && s.CornerRadius <= 0f && s.Top.A >= 1f && s.Bottom.A >= 1f
+                    && s.Rect.X <= 0f && s.Rect.Y <= 0f && s.Rect.X + s.Rect.Width >= screen.X && s.Rect.Y + s.Rect.Height >= screen.Y:
+                    last = i;
+                    break;
+            }
+        }
+        return last;
     }
 
     private static bool Outlined(TextCommand t) => t.Rotation == 0f && t.FontSize > 0.5f && t.OutlineWidth > 0f && t.OutlineColor.A > 0f;

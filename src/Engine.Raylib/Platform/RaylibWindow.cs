@@ -187,12 +187,17 @@ public sealed class RaylibWindow
                 scene.Prepare(host);
                 long t2 = Stopwatch.GetTimestamp();
 
+                // The interface is laid out first: where it covers the whole screen with an opaque panel
+                // (the sky of the menus), the cameras that draw to the screen would draw unseen pixels.
+                var list = host.UI.BuildDrawList();
+                long tList = Stopwatch.GetTimestamp();
+                bool covered = UiDrawer.CoversScreen(list, new Vector2(GetRenderWidth(), GetRenderHeight()));
                 BeginDrawing();
-                if (!scene.DrawCameras(host)) DrawSky(scene.Sky);
+                if (!scene.DrawCameras(host, screen: !covered) && !covered) DrawSky(scene.Sky);
                 // The batch is flushed so that the cameras' work is not counted as the interface's.
                 Rlgl.DrawRenderBatchActive();
                 long t3 = Stopwatch.GetTimestamp();
-                ui.Draw(host.UI.BuildDrawList());
+                ui.Draw(list);
                 Rlgl.DrawRenderBatchActive();
                 long t4 = Stopwatch.GetTimestamp();
                 FramesDrawn++;
@@ -212,7 +217,7 @@ public sealed class RaylibWindow
                 if (options.AfterFrame != null)
                 {
                     long t5 = Stopwatch.GetTimestamp();
-                    options.AfterFrame(new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), Ms(t4, t5)));
+                    options.AfterFrame(new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(tList, t3), Ms(t3, t4) + Ms(t2, tList), Ms(t4, t5)));
                 }
                 if (last1 || options.Frames == null && options.ScreenshotPath != null) break;
                 if (options.CloseWhen?.Invoke(host) == true) break;

@@ -365,13 +365,15 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws every enabled camera in depth order. Returns false when the scene has none (the caller clears the screen).</summary>
-    public bool DrawCameras(GameHost host)
+    /// <param name="screen">False leaves out the cameras that draw to the screen (an opaque interface covers it); those drawing into render textures still draw.</param>
+    public bool DrawCameras(GameHost host, bool screen = true)
     {
         found.Refresh(host);
         var cameras = found.Cameras;
         if (cameras.Count == 0) return false;
         // Stable by depth: equal depths keep their creation order.
-        foreach (var camera in cameras.OrderBy(c => c.Depth)) DrawCamera(camera);
+        foreach (var camera in cameras.OrderBy(c => c.Depth))
+            if (screen || camera.TargetTexture != null) DrawCamera(camera);
         return true;
     }
 
