@@ -43,6 +43,12 @@ public static class ModelPreview
     /// <summary>Each pixel of a level picture is the average of this many pixels in each direction.</summary>
     public const int LevelSupersample = 2;
 
+    // The drawing and depth buffers of pictures being painted, a few of each size for all workers together:
+    // the shared pool keeps some for every thread, so each worker thread that painted a card kept its own
+    // pair of megabytes for good (memory grew by about 4 MB at a time over the first visits to a screen).
+    private static readonly ArrayPool<byte> LargeBytes = ArrayPool<byte>.Create(64 << 20, 4);
+    private static readonly ArrayPool<float> Depths = ArrayPool<float>.Create(16 << 20, 4);
+
     /// <summary>
     /// Draws a cleaned block list of a level (the build order) into new RGBA8 pixels of the given size:
     /// positions as the building view places them (<see cref="BlocksPlacer.GetNormalBlockPos"/>), each block
@@ -72,7 +78,7 @@ public static class ModelPreview
             // A margin for the shadow, and small models kept at a friendly size rather than blown up.
             int margin = Math.Max(1, side * 6 / 100) * s;
             double maxHalfWidth = side / 7.0 * s;
-            var large = ArrayPool<byte>.Shared.Rent(width * s * height * s * 4);
+            var large = LargeBytes.Rent(width * s * height * s * 4);
             try
             {
                 Render(cells.AsSpan(0, n), width * s, height * s, margin, maxHalfWidth, palette, large);
@@ -80,7 +86,7 @@ public static class ModelPreview
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(large);
+                LargeBytes.Return(large);
             }
         }
         finally
@@ -154,7 +160,7 @@ public static class ModelPreview
         }
 
         var occupied = Occupancy.Create(cells, palette, DenseGridLimit);
-        var depth = ArrayPool<float>.Shared.Rent(width * height);
+        var depth = Depths.Rent(width * height);
         try
         {
             Array.Fill(depth, float.MinValue, 0, width * height);
@@ -200,7 +206,7 @@ public static class ModelPreview
         }
         finally
         {
-            ArrayPool<float>.Shared.Return(depth);
+            Depths.Return(depth);
             occupied.Dispose();
         }
 
