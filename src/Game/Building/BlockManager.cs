@@ -176,8 +176,6 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         restoreTotal = (int)MathF.Min(placed, n - 9);
         var placer = BlocksPlacer.get();
         placer.RestoredCubes.Reserve(placer.RestoredCubes.Count + restoreTotal);
-        // Slices of blocks, as many a frame as the time allows (at least one slice a frame); the first slice is the
-        // smallest, to learn the pace.
         restoreDone = 0;
         if (GameHost.Current.Clock is ManualClock)
         {
@@ -191,6 +189,8 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
             FinishRestore();
             yield break;
         }
+        // Slices of blocks, as many a frame as the time allows (at least one slice a frame); the first slice is the
+        // smallest, to learn the pace.
         var slice = Stopwatch.StartNew();
         var step = minRestoreSlice;
         var thisFrame = 0;
