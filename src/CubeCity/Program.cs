@@ -95,7 +95,10 @@ using var host = new GameHost(new GameHostOptions
 using var quitOnSignals = new QuitOnSignals(host);
 log.Info("Cube City starting; data in " + paths.DataDir);
 // Icons and art are painted once per build of the game and read back from here at later starts.
-host.Services.Set(new PictureCache(Path.Combine(paths.CacheDir, "pictures"), log, write => host.MainThread.RunOnWorker(write)));
+var pictureCache = new PictureCache(Path.Combine(paths.CacheDir, "pictures"), log, write => host.MainThread.RunOnWorker(write));
+host.Services.Set(pictureCache);
+// A write cut short by a kill leaves its temporary file; those of earlier runs are cleared off the frame thread.
+_ = host.MainThread.RunOnWorker(() => pictureCache.RemoveLeftovers(TimeSpan.FromMinutes(10)));
 host.Services.Set<IAnalyticsReporter>(new JsonLinesAnalyticsReporter(paths.AnalyticsPath, clock, log));
 host.Services.Set<IBrowser>(new DesktopBrowser(log));
 host.Services.Set<IVibrator>(new DesktopVibrator());

@@ -159,6 +159,38 @@ public sealed class PictureCache
         else WriteFile(path, bytes);
     }
 
+    /// <summary>
+    /// Removes temporary files older than <paramref name="olderThan"/>: what a write cut short by a crash or a
+    /// kill left behind (a younger one may be another running game's write in progress). Returns how many.
+    /// </summary>
+    public int RemoveLeftovers(TimeSpan olderThan)
+    {
+        var removed = 0;
+        try
+        {
+            if (!System.IO.Directory.Exists(Directory)) return 0;
+            var before = DateTime.UtcNow - olderThan;
+            foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*" + Extension + ".*.tmp"))
+            {
+                try
+                {
+                    if (File.GetLastWriteTimeUtc(file) >= before) continue;
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Debug("picture cache: cannot remove " + Path.GetFileName(file) + ": " + e.Message);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Debug("picture cache: cannot list " + Directory + ": " + e.Message);
+        }
+        return removed;
+    }
+
     private void WriteFile(string path, byte[] bytes)
     {
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";

@@ -142,4 +142,28 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(2, paints);
         Assert.Contains(lines.Messages, m => m.StartsWith("picture cache: cannot keep", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Leftover_temporary_files_of_cut_short_writes_are_removed_and_young_ones_and_pictures_kept()
+    {
+        var key = PictureCache.KeyOf("icon:test", Painter);
+        var cache = new PictureCache(temp.Path, log);
+        cache.GetOrPaint("icon:test", key, Paint);
+        var picture = cache.PathOf("icon:test");
+        var old = picture + ".0123456789abcdef0123456789abcdef.tmp";
+        var young = picture + ".fedcba9876543210fedcba9876543210.tmp";
+        var other = Path.Combine(temp.Path, "notes.tmp");
+        foreach (var f in new[] { old, young, other }) File.WriteAllBytes(f, [1, 2, 3]);
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddHours(-1));
+
+        Assert.Equal(1, cache.RemoveLeftovers(TimeSpan.FromMinutes(10)));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(young));
+        Assert.True(File.Exists(other));
+        var later = new PictureCache(temp.Path, log);
+        later.GetOrPaint("icon:test", key, Paint);
+        Assert.Equal((1, 0), (later.Hits, later.Painted));
+        Assert.Equal(0, new PictureCache(Path.Combine(temp.Path, "absent"), log).RemoveLeftovers(TimeSpan.Zero));
+    }
 }
