@@ -493,7 +493,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         float aspect = size.Y > 0 ? size.X / size.Y : 1f;
         float halfH = camera.OrthographicSize, halfW = halfH * aspect;
-        Rlgl.MultMatrixf(Raymath.MatrixOrtho(-halfW, halfW, -halfH, halfH, camera.NearClip, camera.FarClip));
+        var w = camera.Window ?? new E.Camera.ViewWindow(-halfW, halfW, -halfH, halfH);
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(w.Left, w.Right, w.Bottom, w.Top, camera.NearClip, camera.FarClip));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(ViewMatrix(camera)));

@@ -21,6 +21,9 @@ public enum ClearMode
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>A part of an orthographic view: its edges in world units from the view's centre, x to the right, y up.</summary>
+    public readonly record struct ViewWindow(float Left, float Right, float Bottom, float Top);
+
     public bool Orthographic { get; set; } = true;
 
     public float OrthographicSize { get; set; } = 5f;
@@ -40,6 +43,12 @@ public sealed class Camera : Component
     public float Depth { get; set; }
 
     public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>
+    /// Draws only this part of the orthographic view into the whole target, as a lens shifted and narrowed
+    /// onto it; null draws the whole view. The pointer and viewport conversions below keep the whole view.
+    /// </summary>
+    public ViewWindow? Window { get; set; }
 
     /// <summary>Size in pixels of what this camera draws into.</summary>
     public Vector2 PixelSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : Host.ScreenSize;

@@ -40,6 +40,9 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
     // The photo's pixels as read back, kept for the visit so a read-back allocates nothing.
     private byte[]? readBuffer;
 
+    // Pixels across the whole view of the photo in progress (only a window of it is drawn).
+    private int photoSide;
+
     protected override MapPhotoManager getObject() => this;
 
     /// <summary>Pictures taken during this visit (released when the scene closes).</summary>
@@ -111,7 +114,10 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
         obj.Transform.Position = Vector3.Zero;
         var r = savedMapInfo.minMaxPos;
         cam.OrthographicSize = Math.Max(Math.Max(r.GetWidthX(), r.GetWidthZ()), r.GetHeight()) - 3;
-        PreparePreviewTexture();
+        photoSide = PhotoPixels(cam.OrthographicSize, mapCam.PixelSize.Y, defaultMapSize);
+        var (window, width, height) = LevelWindow(obj.Transform, cam, photoSide);
+        cam.Window = window;
+        PreparePreviewTexture(width, height);
         cam.Enabled = true;
         var photo = new AsyncToken();
         StartCoroutine(PhotoRoutine(obj.Transform, position, photo));
@@ -125,18 +131,51 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
         asyncToken.Complete();
     }
 
-    /// <summary>A render texture of the photo size for the camera's current size; the old one is released when the size changes.</summary>
-    private void PreparePreviewTexture()
+    /// <summary>A render texture of the given size; the old one is released when the size changes.</summary>
+    private void PreparePreviewTexture(int width, int height)
     {
-        var side = PhotoPixels(cam.OrthographicSize, mapCam.PixelSize.Y, defaultMapSize);
-        if (levelPreviewTexture is { IsReleased: false } t && t.Width == side && t.Height == side)
+        if (levelPreviewTexture is { IsReleased: false } t && t.Width == width && t.Height == height)
         {
             cam.TargetTexture = t;
             return;
         }
         levelPreviewTexture?.Release();
-        levelPreviewTexture = new RenderTexture(side, side) { Name = "levelPreviewTexture" };
+        levelPreviewTexture = new RenderTexture(width, height) { Name = "levelPreviewTexture" };
         cam.TargetTexture = levelPreviewTexture;
+    }
+
+    /// <summary>
+    /// The part of the photo camera's view that the level at the origin can reach: the box round its cubes
+    /// (a unit cell each) seen along the camera, widened by a pixel on every side to whole pixels of the
+    /// <paramref name="side"/> × <paramref name="side"/> photo of the whole view and kept within it. Only that
+    /// part is drawn and read back, with the same pixels the whole photo has there (a level fills a third of
+    /// its view or less, and both the drawing and the read-back cost by the pixel). A holder without cubes
+    /// gets the whole view.
+    /// </summary>
+    public static (Camera.ViewWindow Window, int Width, int Height) LevelWindow(Transform holder, Camera camera, int side)
+    {
+        float s = camera.OrthographicSize, perUnit = side / (2f * s);
+        Vector3 low = new(float.MaxValue), high = new(float.MinValue);
+        for (var i = 0; i < holder.ChildCount; i++)
+        {
+            var p = holder.GetChild(i).Position;
+            low = Vector3.Min(low, p - new Vector3(0.5f));
+            high = Vector3.Max(high, p + new Vector3(0.5f));
+        }
+        if (low.X > high.X) return (new Camera.ViewWindow(-s, s, -s, s), side, side);
+        var t = camera.Transform;
+        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? low.X : high.X, (c & 2) == 0 ? low.Y : high.Y, (c & 4) == 0 ? low.Z : high.Z) - t.Position;
+            float u = Vector3.Dot(corner, t.Right), v = Vector3.Dot(corner, t.Up);
+            (minU, maxU, minV, maxV) = (Math.Min(minU, u), Math.Max(maxU, u), Math.Min(minV, v), Math.Max(maxV, v));
+        }
+        // Pixel columns and rows of the whole photo, counted from its left and bottom edges.
+        int x0 = Math.Clamp((int)MathF.Floor((minU + s) * perUnit) - 1, 0, side - 1), x1 = Math.Clamp((int)MathF.Ceiling((maxU + s) * perUnit) + 1, x0 + 1, side);
+        int y0 = Math.Clamp((int)MathF.Floor((minV + s) * perUnit) - 1, 0, side - 1), y1 = Math.Clamp((int)MathF.Ceiling((maxV + s) * perUnit) + 1, y0 + 1, side);
+        var window = new Camera.ViewWindow(-s + x0 / perUnit, -s + x1 / perUnit, -s + y0 / perUnit, -s + y1 / perUnit);
+        return (window, x1 - x0, y1 - y0);
     }
 
     /// <summary>
@@ -222,8 +261,11 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
         photos.Add(texture);
         var size = cam.OrthographicSize;
         // The crop's centre lies off the view's centre: the sprite moves with it, so the picture stays where the level stood.
-        var unitsPerPixel = spriteUnitsHigh / h;
-        var shift = Vector3.Transform(new Vector3(crop.Offset * unitsPerPixel * 0.4f * size, 0), cam.Transform.Rotation);
+        var unitsPerPixel = spriteUnitsHigh / photoSide;
+        // Where the picture's centre lies in the view: the drawn window's centre, then the crop's within it.
+        var window = cam.Window ?? new Camera.ViewWindow(-size, size, -size, size);
+        var centre = new Vector2((window.Left + window.Right) / 2, (window.Bottom + window.Top) / 2) + crop.Offset * unitsPerPixel * 0.4f * size;
+        var shift = Vector3.Transform(new Vector3(centre, 0), cam.Transform.Rotation);
         var spriteObj = Objects.Instantiate(spriteTemplate, home + shift, cam.Transform.Rotation);
         var sprite = spriteObj.GetComponent<SpriteRenderer>()!;
         sprite.Sprite = texture;

@@ -75,8 +75,13 @@ public sealed class MapStreamingTests : IDisposable
         // Region 15 × 15 × 2: a camera size of 15 - 3 = 12 and a sprite scale of 0.4 × 12.
         Assert.Equal(12, map.Photos.cam.OrthographicSize);
         Assert.Equal(new Vector3(4.8f), sprite.Transform.LocalScale);
-        // At the map's starting zoom of 24 the screen shows 1920 / 48 = 40 pixels per unit: the 24 units of the view take 960.
-        Assert.Equal((960, 960), (map.Photos.levelPreviewTexture!.Width, map.Photos.levelPreviewTexture.Height));
+        // At the map's starting zoom of 24 the screen shows 1920 / 48 = 40 pixels per unit, so the 24 units of the
+        // view would take 960: only the window round the level is drawn, at those 40 pixels per unit.
+        var preview = map.Photos.levelPreviewTexture!;
+        var window = map.Photos.cam.Window!.Value;
+        Assert.Equal(preview.Width, (window.Right - window.Left) * 40, 0.01);
+        Assert.Equal(preview.Height, (window.Top - window.Bottom) * 40, 0.01);
+        Assert.InRange(preview.Width * preview.Height, 1, 960 * 960 / 3);
         // Headless the photo reads back clear, so the picture is the 1 × 1 clear crop.
         Assert.Equal((1, 1), (sprite.Sprite!.Width, sprite.Sprite.Height));
         Assert.False(map.Photos.cam.Enabled);
@@ -245,6 +250,35 @@ public sealed class MapStreamingTests : IDisposable
 
         var (none, zero) = MapPhotoManager.CropToPicture(new Texture2D(8, 8));
         Assert.Equal((1, 1, Vector2.Zero), (none.Width, none.Height, zero));
+    }
+
+    [Fact]
+    public void OnlyTheWindowRoundTheLevelIsPhotographedOnTheWholePhotosPixels()
+    {
+        using var host = Tests.Core.TestResources.Host();
+        var camera = new GameObject("photo").AddComponent(new Camera { OrthographicSize = 12 });
+        camera.Transform.Position = TouchManager.camOffset;
+        camera.Transform.LookAt(Vector3.Zero);
+        var holder = new GameObject("level").Transform;
+        Assert.Equal((new Camera.ViewWindow(-12, 12, -12, 12), 960, 960), MapPhotoManager.LevelWindow(holder, camera, 960));
+
+        for (var i = 0; i < 2; i++) new GameObject("cube").Transform.SetParent(holder, false);
+        holder.GetChild(0).LocalPosition = new Vector3(-3, 0, 2);
+        holder.GetChild(1).LocalPosition = new Vector3(4, 5, -1);
+        var (w, width, height) = MapPhotoManager.LevelWindow(holder, camera, 960);
+
+        // 40 pixels a unit, on the whole photo's grid, and every corner of both cubes inside with room to spare.
+        Assert.Equal(width, (w.Right - w.Left) * 40, 0.01);
+        Assert.Equal(height, (w.Top - w.Bottom) * 40, 0.01);
+        Assert.Equal(MathF.Round((w.Left + 12) * 40), (w.Left + 12) * 40, 0.01);
+        Assert.InRange(width * height, 1, 960 * 960 / 2);
+        foreach (var cube in new[] { new Vector3(-3, 0, 2), new Vector3(4, 5, -1) })
+            for (var c = 0; c < 8; c++)
+            {
+                var corner = cube + new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) - camera.Transform.Position;
+                Assert.InRange(Vector3.Dot(corner, camera.Transform.Right), w.Left + 0.02f, w.Right - 0.02f);
+                Assert.InRange(Vector3.Dot(corner, camera.Transform.Up), w.Bottom + 0.02f, w.Top - 0.02f);
+            }
     }
 
     [Fact]
