@@ -136,6 +136,13 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly List<FrameTimes> city = [];
     private readonly List<FrameTimes> hidden = [];
     private readonly List<FrameTimes> streaming = [];
+    // The frame thread's own CPU time and involuntary context switches over each streaming frame: a frame
+    // whose wall time is far above its CPU time, with switches, waited for a core (another process).
+    private readonly List<(double Wall, double Cpu, long Switches)> streamingThread = [];
+    private readonly List<(double Pause, int Gen0, int Gen1)> gcs = [];
+    private TimeSpan gcPause;
+    private (int Gen0, int Gen1) gcCounts;
+    private ThreadUsage lastUsage = ThreadUsage.Now();
     private readonly List<FrameTimes> touringFrames = [];
     private readonly List<(int Visit, long Managed, long Rss, long Large)> memory = [];
     private Phase phase = Phase.OpenEmpty;
@@ -172,6 +179,11 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private void OnFrame(FrameTimes times)
     {
         phaseFrames++;
+        var usage = ThreadUsage.Now();
+        var (wall, cpu, switches) = usage - lastUsage;
+        lastUsage = usage;
+        var (lastPause, lastCounts) = (gcPause, gcCounts);
+        (gcPause, gcCounts) = (GC.GetTotalPauseDuration(), (GC.CollectionCount(0), GC.CollectionCount(1)));
         switch (phase)
         {
             case Phase.OpenEmpty when Ready() && phaseFrames > 60:
@@ -190,7 +202,13 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 break;
             case Phase.Streaming:
                 // The first wave: the levels round the origin come near together and six build at a time.
-                if (MapQueueIEnumerator.buildingNowLevels.Count > 0) streaming.Add(times);
+                if (MapQueueIEnumerator.buildingNowLevels.Count > 0)
+                {
+                    streaming.Add(times);
+                    var pause = GC.GetTotalPauseDuration();
+                    gcs.Add(((pause - lastPause).TotalMilliseconds, GC.CollectionCount(0) - lastCounts.Gen0, GC.CollectionCount(1) - lastCounts.Gen1));
+                    streamingThread.Add((wall, cpu, switches));
+                }
                 else if (streaming.Count > 0 && Quiet())
                 {
                     tourClock.Start();
@@ -388,13 +406,21 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
             for (int i = 0; i < streaming.Count; i++)
             {
                 var f = streaming[i];
-                Console.WriteLine($"  streaming frame {i,3}: total {f.Total,6:F2}, logic {f.Logic,6:F2}, prepare {f.Prepare,6:F2}, cameras {f.Cameras,6:F2}, interface {f.Interface,5:F2}, present {f.Present,5:F2}");
+                var u = streamingThread[i];
+                Console.WriteLine($"  streaming frame {i,3}: total {f.Total,6:F2}, logic {f.Logic,6:F2}, prepare {f.Prepare,6:F2}, cameras {f.Cameras,6:F2}, interface {f.Interface,5:F2}, present {f.Present,5:F2} | thread: wall {u.Wall,6:F2}, cpu {u.Cpu,6:F2}, switches {u.Switches} | gc pause {gcs[i].Pause:F2} ({gcs[i].Gen0}/{gcs[i].Gen1})");
             }
         var worst = streaming.Count == 0 ? double.NaN : T(streaming).Max();
         if (streaming.Count > 0)
         {
             var w = streaming.MaxBy(t => t.Total);
             Console.WriteLine($"worst streaming frame: logic {w.Logic:F2}, prepare {w.Prepare:F2}, cameras {w.Cameras:F2}, interface {w.Interface:F2}, present {w.Present:F2} ms");
+            var byWall = streamingThread[streaming.IndexOf(w)];
+            var byCpu = streamingThread.MaxBy(u => u.Cpu);
+            var cpus = streamingThread.Select(u => u.Cpu).ToList();
+            Console.WriteLine($"worst streaming frame by wall: wall {byWall.Wall:F2}, thread cpu {byWall.Cpu:F2} ms, {byWall.Switches} involuntary switches");
+            Console.WriteLine($"worst streaming frame by thread cpu: wall {byCpu.Wall:F2}, thread cpu {byCpu.Cpu:F2} ms, {byCpu.Switches} involuntary switches; median thread cpu {Median(cpus):F2} ms");
+            Console.WriteLine($"worst / median thread cpu             {byCpu.Cpu / Median(cpus):F2}");
+            Console.WriteLine($"streaming frames with involuntary switches: {streamingThread.Count(u => u.Switches > 0)} of {streamingThread.Count}");
         }
         if (breakDown)
             for (int i = 0; i < parts.Length; i++)
@@ -409,4 +435,35 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         if (memory.Count >= 2)
             Console.WriteLine($"visit {memory[^1].Visit} / visit 1: managed {(double)memory[^1].Managed / memory[0].Managed:F2}, resident {(double)memory[^1].Rss / memory[0].Rss:F2}");
     }
+}
+
+/// <summary>
+/// The calling thread's CPU time (user and system) and involuntary context switches, from the kernel's
+/// per-thread resource usage, with the wall clock beside them.
+/// </summary>
+readonly record struct ThreadUsage(long WallTicks, long CpuMicroseconds, long InvoluntarySwitches)
+{
+    public static ThreadUsage Now()
+    {
+        long wall = Stopwatch.GetTimestamp();
+        if (!OperatingSystem.IsLinux() || getrusage(RusageThread, out var u) != 0) return new(wall, 0, 0);
+        return new(wall, u.UserSeconds * 1_000_000 + u.UserMicroseconds + u.SystemSeconds * 1_000_000 + u.SystemMicroseconds, u.InvoluntarySwitches);
+    }
+
+    /// <summary>Wall and CPU milliseconds and switches between two readings.</summary>
+    public static (double Wall, double Cpu, long Switches) operator -(ThreadUsage a, ThreadUsage b) =>
+        ((a.WallTicks - b.WallTicks) * 1000.0 / Stopwatch.Frequency, (a.CpuMicroseconds - b.CpuMicroseconds) / 1000.0, a.InvoluntarySwitches - b.InvoluntarySwitches);
+
+    private const int RusageThread = 1;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Rusage
+    {
+        public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+        public long MaxRss, SharedMemory, UnsharedData, UnsharedStack, MinorFaults, MajorFaults, Swaps;
+        public long BlocksIn, BlocksOut, MessagesSent, MessagesReceived, Signals, VoluntarySwitches, InvoluntarySwitches;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int getrusage(int who, out Rusage usage);
 }

@@ -114,7 +114,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var r in changed) Recheck(r);
         SyncCubeSets(looksChanged);
         WalkLoose();
-        RebuildChunks();
+        RebuildChunks(host.Scenes.Current?.ChunkRebuildBudgetMilliseconds);
 
         sprites.Clear();
         foreach (var s in found.Sprites)
@@ -328,25 +328,47 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Drops the batches left without cubes and rebuilds dirty chunks within the frame's budget; every batch
-    /// with dirty chunks rebuilds at least one a frame, so none waits behind a big one.
+    /// Drops the batches left without cubes and rebuilds dirty chunks within the frame's budget, the time
+    /// checked before each chunk (at least one is rebuilt a frame). The models take turns: a frame starts
+    /// with the one the last frame's budget cut short, so none waits behind the others, and a frame in
+    /// which every model has dirty chunks (a new block kind re-tints them all) costs the budget, not one
+    /// chunk of every model.
     /// </summary>
-    private void RebuildChunks()
+    private void RebuildChunks(double? sceneBudget)
     {
-        double budgetTicks = RebuildBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0;
+        // An unbudgeted renderer (fixed-step runs, which must look the same every time) stays unbudgeted.
+        var budget = double.IsPositiveInfinity(RebuildBudgetMilliseconds) ? RebuildBudgetMilliseconds : Math.Min(RebuildBudgetMilliseconds, sceneBudget ?? double.PositiveInfinity);
+        double budgetTicks = budget * System.Diagnostics.Stopwatch.Frequency / 1000.0;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         long deadline = budgetTicks < long.MaxValue - now ? now + (long)budgetTicks : long.MaxValue;
-        foreach (var (key, batch) in batches.ToList())
+        rebuildOrder.Clear();
+        rebuildOrder.AddRange(batches);
+        int count = rebuildOrder.Count, start = count == 0 ? 0 : rebuildTurn % count, rebuilt = 0;
+        bool cut = false;
+        for (int i = 0; i < count; i++)
         {
+            var (key, batch) = rebuildOrder[(start + i) % count];
             if (batch.Owners.Count == 0 && batch.SetCells == 0)
             {
                 batch.Chunks.Dispose();
                 batches.Remove(key);
                 continue;
             }
-            batch.Chunks.Rebuild(deadline);
+            // Past the deadline this only takes note of what changed (it meshes nothing).
+            rebuilt += batch.Chunks.Rebuild(deadline, atLeastOne: rebuilt == 0);
+            if (!cut && batch.Chunks.PendingCount > 0)
+            {
+                // The first model left with dirty chunks goes first next frame (models dropped in between
+                // shift the indices, which costs a turn at most).
+                cut = true;
+                rebuildTurn = start + i;
+            }
         }
+        rebuildOrder.Clear();
     }
+
+    private readonly List<KeyValuePair<BatchKey, ModelBatch>> rebuildOrder = [];
+    private int rebuildTurn;
 
     /// <summary>True when a material seen by the renderer has another colour, texture, texture version or light flag than last time.</summary>
     private bool MaterialsChanged()

@@ -63,10 +63,11 @@ public sealed class VoxelChunkRenderer : IDisposable
 
     /// <summary>
     /// Remeshes dirty chunks, bottom layer first, until the <see cref="System.Diagnostics.Stopwatch"/> time
-    /// <paramref name="deadline"/> has passed (checked after each chunk, so at least one is rebuilt when any
-    /// is dirty); the rest keep their last meshes until a later call. Returns the number rebuilt.
+    /// <paramref name="deadline"/> has passed (checked before each chunk but the first when
+    /// <paramref name="atLeastOne"/>, so then one is rebuilt whenever any is dirty); the rest keep their last
+    /// meshes until a later call. Returns the number rebuilt.
     /// </summary>
-    public int Rebuild(long deadline)
+    public int Rebuild(long deadline, bool atLeastOne = true)
     {
         if (palette.Version != paletteVersion)
         {
@@ -86,6 +87,7 @@ public sealed class VoxelChunkRenderer : IDisposable
         int rebuilt = 0;
         while (next < order.Count)
         {
+            if ((rebuilt > 0 || !atLeastOne) && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
             var key = order[next++];
             if (!pending.Remove(key)) continue;
             if (meshes.Remove(key, out var old)) Unload(old);
@@ -95,7 +97,6 @@ public sealed class VoxelChunkRenderer : IDisposable
             if (mesher.BuildChunk(Volume, key, upload) > 0) meshes[key] = building;
             building = null;
             rebuilt++;
-            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
         }
         if (next >= order.Count)
         {

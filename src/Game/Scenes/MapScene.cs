@@ -27,6 +27,9 @@ public static class MapScene
     /// <summary>The map camera's size when the scene opens; the level photos are as sharp as this zoom shows them.</summary>
     public const float DefaultSize = 24f;
 
+    /// <summary>How long the chunk rebuilds of one frame may take on the map.</summary>
+    public const double RebuildBudgetMilliseconds = 3;
+
     public static readonly Color Grass = Color.FromHex("#8EDB5E");
     public static readonly Color Lot = Color.FromHex("#F4EEDC");
     public static readonly Color Placeholder = Color.FromHex("#FFFFFF");
@@ -44,7 +47,9 @@ public static class MapScene
 
     public static void Build(SceneData scene)
     {
-        _ = scene;
+        // Levels stream in over many frames: their remeshing is spread thin, so a frame that has much of it
+        // costs little more than the others.
+        scene.ChunkRebuildBudgetMilliseconds = RebuildBudgetMilliseconds;
         WorldObjects.Sun();
         var (rig, mapCam) = CameraRig();
         var photoCam = PhotoCamera(mapCam);

@@ -291,4 +291,22 @@ public sealed class MapStreamingTests : IDisposable
         Assert.True(near > far);
         Assert.NotEqual(near, side);
     }
+
+    [Fact]
+    public void LotsOutOfViewLeaveTheDrawWithinAFifthOfASecondAndComeBackWithTheView()
+    {
+        OpenPlaced(null, "result7", "result4", "result2");
+        var lots = map!.Places.levelsPlaces.Values.SelectMany(p => p.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
+        Assert.NotEmpty(lots);
+        Assert.All(lots, r => Assert.True(r.Enabled));
+        var home = map.Touch.cam.Transform.Position;
+
+        map.Touch.cam.Transform.Position = home + new Vector3(5000, 0, 5000);
+        map.Advance(MapCuller.cullPeriod + 0.05);
+        Assert.All(lots, r => Assert.False(r.Enabled));
+
+        map.Touch.cam.Transform.Position = home;
+        map.Advance(MapCuller.cullPeriod + 0.05);
+        Assert.All(lots, r => Assert.True(r.Enabled));
+    }
 }
