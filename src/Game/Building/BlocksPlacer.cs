@@ -128,7 +128,25 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
             if (Objects.IsAlive(BlockManager.getOrNull())) BlockManager.get().OnBlockPlaced();
             SoundEffects.PlayLanded();
             SpawnCoin(cube);
+            Settle(cube, target);
         });
+    }
+
+    /// <summary>
+    /// A cube that has landed (its coin popped, its progress counted) becomes a record of
+    /// <see cref="RestoredCubes"/> at its place and its object goes at the end of the frame: nothing moves,
+    /// taps or finds a landed cube again (the finish turns and frames the whole holder and reads the records),
+    /// so it costs what a restored cube costs. The renderer takes the object out and the record in within the
+    /// same frame, so its chunk is meshed once. A cube whose object is not a plain box under the holder on the
+    /// holder's layer (which a record could not draw the same) keeps its object.
+    /// </summary>
+    private void Settle(GameObject cube, Vector3 target)
+    {
+        if (!cube.IsAlive || cube.IsDestroying || cube.Transform.Parent != blocksHolder || cube.Layer != blocksHolder.GameObject.Layer) return;
+        if (cube.GetComponent<MeshRenderer>() is not { Enabled: true, Mesh: { Boxes.Count: > 0 } mesh } renderer) return;
+        if (renderer.Tint != Color.White) return;
+        RestoredCubes.Add(target, mesh, renderer.Material);
+        Objects.Destroy(cube);
     }
 
     /// <summary>The position size of a level: the building run's own when it is that level, so placing a cube looks nothing up.</summary>
