@@ -11,7 +11,8 @@ namespace CubeCity.Game.Building;
 /// <summary>
 /// Turns blocks into cubes: clones the cube (or fence) template under the blocks holder with its kind's
 /// material, and either puts it in place at once (restored progress, the map) or flies it from the tap
-/// point into place, reports the landing and pops a coin (and, rarely, a gem). Keeps the model turning.
+/// point into place, reports the landing, pops a coin (and, rarely, a gem) and keeps the landed cube as a
+/// record of the holder. Keeps the model turning.
 /// </summary>
 public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
 {
@@ -28,7 +29,7 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
     public Mesh blockMesh = Mesh.Cube;
     public Mesh fenceMesh = Mesh.Cube;
 
-    /// <summary>Called with every cube that lands (coins and gems pop from it); the window uses it for effects.</summary>
+    /// <summary>Called with every cube that lands (coins and gems pop from it), for effects; the object goes at the end of that frame (the cube stays as a record).</summary>
     public event Action<GameObject>? BlockLanded;
 
     protected override void Start()
@@ -52,9 +53,9 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
     private static bool IsFence(Block block) => block.block_id is 101 or 85;
 
     /// <summary>
-    /// The cubes restored from saved progress: records on the holder, drawn like the cubes under it, with no
-    /// scene object each (nothing moves, taps or finds a restored cube again; the finish turns and frames the
-    /// whole holder). Made on first use where the scene gave the holder none.
+    /// The cubes at rest, restored from saved progress or landed by taps: records on the holder, drawn like the
+    /// cubes under it, with no scene object each (nothing moves, taps or finds a resting cube again; the finish
+    /// turns and frames the whole holder). Made on first use where the scene gave the holder none.
     /// </summary>
     public StaticCubes RestoredCubes => blocksHolder.GameObject.GetComponent<StaticCubes>() ?? blocksHolder.GameObject.AddComponent<StaticCubes>();
 
