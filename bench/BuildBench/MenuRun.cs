@@ -20,7 +20,7 @@ namespace CubeCity.Bench;
 /// parts come in rounds, so drift of the machine's load meets all of them; every round loads the main
 /// scene again and lets it settle (slide-in, card pictures, fades) before anything is timed.
 /// </summary>
-internal sealed class MenuRun(string contentDir, int width, int height, int rounds, int framesPerPart)
+internal sealed class MenuRun(string contentDir, int width, int height, int rounds, int framesPerPart, string? shots = null)
 {
     private const int EmptyScene = 9;
     /// <summary>Long enough for the cards' slide-in on the first visit (3.2 s) and any fade.</summary>
@@ -59,6 +59,7 @@ internal sealed class MenuRun(string contentDir, int width, int height, int roun
             ContentDir = contentDir,
             BeforeFrame = BeforeFrame,
             AfterFrame = AfterFrame,
+            AfterDraw = AfterDraw,
             CloseWhen = _ => finished || failure != null,
         }).Run();
         if (failure != null)
@@ -158,6 +159,16 @@ internal sealed class MenuRun(string contentDir, int width, int height, int roun
     }
 
     private void AfterFrame(FrameTimes t) => recording?.Add(t);
+
+    /// <summary>Saves the middle frame of each part of the first round (a scrolled list caught moving).</summary>
+    private void AfterDraw(GameHost h)
+    {
+        if (shots == null || recording == null || recording.Count != framesPerPart / 2) return;
+        var part = times.First(p => p.Value.Contains(recording)).Key;
+        if (times[part].Count != 1) return;
+        Directory.CreateDirectory(shots);
+        CubeCity.Engine.Raylib.Drawing.Screenshot.Save(Path.Combine(shots, part.Replace(' ', '-') + ".png"));
+    }
 
     private static ScrollRect? ActiveScroll(string name) =>
         Objects.FindObjectsOfType<ScrollRect>().FirstOrDefault(s => s.GameObject.Name == name && s.GameObject.ActiveInHierarchy && CanvasGroup.EffectiveAlpha(s.GameObject) > 0.99f);

@@ -20,7 +20,7 @@ using CubeCity.Game.Tools;
 // Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
 //                   [--windowed WxH] [--no-window]
 //        BuildBench --open FILE[,FILE…] [--csv FILE] [--shots DIR]   (opening the building view of each level file with its progress restored: time, frames, memory)
-//        BuildBench --menu [--rounds N] [--frames N]   (the groups and levels screens idle and scrolled, in sections, beside an empty frame)
+//        BuildBench --menu [--rounds N] [--frames N] [--shots DIR]   (the groups and levels screens idle and scrolled, in sections, beside an empty frame; screenshots of each part's middle frame in the first round)
 //        BuildBench --parse FILE[,FILE…] [--reps N]   (headless: read + filter of level files against a bare System.Text.Json parse)
 string? level = null;
 int cubes = 3000, reps = 300, width = 540, height = 960;
@@ -67,7 +67,7 @@ if (contentDir == null)
 }
 if (menu)
 {
-    return new MenuRun(contentDir, width, height, rounds, frames).Run();
+    return new MenuRun(contentDir, width, height, rounds, frames, shots).Run();
 }
 if (openFiles.Count > 0)
 {

@@ -13,12 +13,25 @@ using static Raylib_cs.Raylib;
 //        --turn: the model turns about its centre every frame (its holder in ours, the matrix in bare), as in building play
 //        --records: ours keeps the cubes as records on the holder (StaticCubes, as restored cubes are) instead of a scene object each
 //        RenderBench --showcase PATH [--frames N]   (the backend's demonstration scene, screenshot to PATH)
+//          [--scroll UNITS] its list moves up UNITS a frame; [--scrolled-frames N] the list stands where N frames of that put it
 if (args.Length >= 2 && args[0] == "--showcase")
 {
-    int n = args.Length >= 4 && args[2] == "--frames" ? int.Parse(args[3], CultureInfo.InvariantCulture) : 30;
+    int n = 30;
+    float step = 0f;
+    int? at = null;
+    for (int i = 2; i + 1 < args.Length; i += 2)
+    {
+        switch (args[i])
+        {
+            case "--frames": n = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+            case "--scroll": step = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+            case "--scrolled-frames": at = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+            default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+        }
+    }
     using var host = CubeCity.Engine.Hosting.HeadlessHost.Create();
     host.Scenes.LoadEmpty();
-    Showcase.Build();
+    Showcase.Build(step, at);
     return new CubeCity.Engine.Raylib.Platform.RaylibWindow(host, new CubeCity.Engine.Raylib.Platform.WindowOptions { Frames = n, ScreenshotPath = args[1] }).Run();
 }
 var counts = new List<int> { 3000, 30000 };

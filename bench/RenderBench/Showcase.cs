@@ -15,6 +15,25 @@ public sealed class Spin : Component
         Transform.LocalRotation *= Quaternion.CreateFromYawPitchRoll(DegreesPerSecond * Time.DeltaTime * MathF.PI / 180f, 0.3f * Time.DeltaTime, 0f);
 }
 
+/// <summary>Moves its object up by <see cref="Step"/> canvas units a frame, or stands where frame <see cref="At"/> of that puts it.</summary>
+public sealed class Sweep : Component
+{
+    private Vector2 start;
+    private int frames;
+
+    public float Step { get; init; }
+
+    public int? At { get; init; }
+
+    protected override void Start() => start = ((RectTransform)Transform).AnchoredPosition;
+
+    protected override void Update()
+    {
+        frames++;
+        ((RectTransform)Transform).AnchoredPosition = start + new Vector2(0f, Step * (At ?? frames));
+    }
+}
+
 /// <summary>
 /// A scene that shows the backend's pieces together, built only from engine components: a landed
 /// model on the sky-cleared main camera, turning lit cubes drawn by a second camera into a render
@@ -24,7 +43,12 @@ public static class Showcase
 {
     public static readonly Color Ink = Color.From255(46, 58, 96);
 
-    public static void Build()
+    /// <summary>
+    /// Builds the scene. With <paramref name="scrollStep"/> the scroll view's rows move up that many canvas
+    /// units every frame (a list scrolled at a steady speed); with <paramref name="scrolledFrames"/> they
+    /// stand where that many frames of it would have put them.
+    /// </summary>
+    public static void Build(float scrollStep = 0f, int? scrolledFrames = null)
     {
         var materials = Enumerable.Range(0, BenchModel.Materials)
             .Select(m => new Material("kind" + m, Color.White, new Engine.Rendering.Texture2D(16, 16, BenchModel.Texture(m)) { Filter = TextureFilter.Point }))
@@ -129,6 +153,7 @@ public static class Showcase
         layout.StretchChildren = true;
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Content = content;
+        if (scrollStep != 0f) content.GameObject.AddComponent(new Sweep { Step = scrollStep, At = scrolledFrames });
         for (int i = 0; i < 6; i++)
         {
             var row = Ui("Row" + i, content).Place(new Vector2(0.5f, 1), new Vector2(860, 114), Vector2.Zero);

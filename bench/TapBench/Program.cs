@@ -19,7 +19,8 @@ using CubeCity.Game.Shop;
 // main scene on the real clock with the frame rate unlocked, a shipped level, every material at upgrade
 // level 1 for the single taps and at --level-up (500) for the big ones, taken in turns. For each tap the
 // frames of the next 0.6 s are timed in the window's sections: the tap's own frame (cubes cloned and sent
-// off), the flight (cubes drawn one by one), the landing (coins, progress, chunks remeshed).
+// off), the flight (cubes drawn one by one), the landing (coins, progress, chunks remeshed). At the end, once
+// the last coins are gone, the live heap grown since the first tap over the cubes landed by the taps.
 // Usage: TapBench [--level NAME] [--level-up N] [--rounds N] [--windowed WxH]
 string level = "result400";
 int levelUp = 500, rounds = 4, width = 540, height = 960;
@@ -61,6 +62,9 @@ sealed class TapRun(string contentDir, string level, int levelUp, int rounds, in
     private int taps;
     private TapRecord? current;
     private double nextTapAt = -1;
+    private long heapBefore;
+    private int takenBefore;
+    private (long Bytes, int Cubes)? grown;
 
     private sealed class TapRecord(int upgrade, int takenBefore)
     {
@@ -88,7 +92,7 @@ sealed class TapRun(string contentDir, string level, int levelUp, int rounds, in
                 ContentDir = contentDir,
                 BeforeFrame = BeforeFrame,
                 AfterFrame = AfterFrame,
-                CloseWhen = _ => taps >= 2 * rounds && current == null,
+                CloseWhen = _ => grown != null,
             });
             var exit = view.Run();
             Report();
@@ -104,6 +108,11 @@ sealed class TapRun(string contentDir, string level, int levelUp, int rounds, in
         var tap = TapDetector.getOrNull();
         if (!Objects.IsAlive(blocks) || !Objects.IsAlive(tap) || tap!.Transform is not RectTransform area) return;
         // Single and big taps in turns, so that drift of the machine hits both alike.
+        if (taps == 0)
+        {
+            heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+            takenBefore = blocks!.TakenCount;
+        }
         var upgrade = taps % 2 == 0 ? 1 : levelUp;
         foreach (var material in MaterialLibrary.GetMaterials()) h.Store.SetInt(BlocksUpgradesManager.prefBlockLevel + material.Name, upgrade);
         var rect = Canvas.ToScreen(area.WorldRect);
@@ -117,7 +126,13 @@ sealed class TapRun(string contentDir, string level, int levelUp, int rounds, in
     private void AfterFrame(FrameTimes times)
     {
         frames++;
-        if (current == null) return;
+        if (current == null)
+        {
+            // After the last tap's pause its coins are gone: what is left is what the landed cubes keep.
+            if (taps >= 2 * rounds && grown == null && clock.Elapsed.TotalSeconds >= nextTapAt)
+                grown = (GC.GetTotalMemory(forceFullCollection: true) - heapBefore, BlockManager.get().TakenCount - takenBefore);
+            return;
+        }
         current.frames.Add(times);
         if (clock.Elapsed.TotalSeconds - current.startedAt < WindowSeconds) return;
         current.placed = BlockManager.get().TakenCount - current.takenBefore;
@@ -138,5 +153,7 @@ sealed class TapRun(string contentDir, string level, int levelUp, int rounds, in
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{upgrade,7} | {list.Average(r => r.placed),9:F0} | {list.Average(r => r.frames.Count),6:F0} | {list.Average(r => r.frames[0].Total),9:F2} | {list.Average(r => r.frames[0].Logic),9:F2} | {list.Average(r => r.frames.Max(f => f.Total)),9:F2} | {list.Average(r => r.frames.Max(f => f.Logic)),9:F2} | {list.Average(r => r.frames.Max(f => f.Prepare)),11:F2} | {all.Average(),10:F2} | {P95(),9:F2}"));
         }
+        if (grown is { Cubes: > 0 } g)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"live heap grown from the first tap to the end: {g.Bytes / 1024.0:F0} KB over {g.Cubes} cubes landed by taps, {g.Bytes / (double)g.Cubes:F0} B a cube"));
     }
 }

@@ -171,6 +171,10 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         Assert.Empty(Faults(Held(1001, 1, 0.1), Stored(1011, 1, 0.2), Held(1012, 2, 0.3)));
         Assert.Single(Faults(Held(1001, 1, 0.1), Stored(1000, 0, 0.2)));
         Assert.Empty(Faults(Stored(1000, 0, 0.1), Stored(500, 0, 0.2), "[INFO] " + UpgradeBought + " {}"));
+        // A worker's line between the store and the shop's report.
+        Assert.Empty(Faults(Stored(1000, 0, 0.1), Stored(500, 0, 0.2), "[INFO] loaded level:result12", "[INFO] " + UpgradeBought + " {}"));
+        // The report of a later purchase does not excuse an earlier fall.
+        Assert.Single(Faults(Stored(1000, 0, 0.1), Stored(900, 0, 0.2), Stored(400, 0, 0.3), "[INFO] " + UpgradeBought + " {}"));
     }
 
     private static string Held(int balance, int batched, double at) =>
@@ -266,10 +270,25 @@ public sealed partial class KillPointTests() : WindowTest("kill")
             var held = m.Groups[1].Value == "held";
             var n = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
             var batched = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
-            var purchase = !held && i + 1 < lines.Length && lines[i + 1].Contains(UpgradeBought, StringComparison.Ordinal);
+            var purchase = !held && IsPurchase(lines, i);
             balances.Add(new(held ? n : n + batched, batched, double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), purchase));
         }
         return balances;
+    }
+
+    /// <summary>
+    /// Whether the balance stored at line <paramref name="at"/> is a purchase: the shop's report follows it
+    /// before the next balance line. Worker threads log too (levels read, pictures kept), so their lines may
+    /// come between the two.
+    /// </summary>
+    private static bool IsPurchase(string[] lines, int at)
+    {
+        for (var j = at + 1; j < lines.Length; j++)
+        {
+            if (lines[j].Contains(UpgradeBought, StringComparison.Ordinal)) return true;
+            if (BalanceLine().IsMatch(lines[j].TrimEnd('\r'))) return false;
+        }
+        return false;
     }
 
     /// <summary>

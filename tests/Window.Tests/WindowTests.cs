@@ -23,25 +23,33 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest("window")
         Assert.True(b > r + 60, $"top of the picture is not sky blue (r {r}, b {b})");
     }
 
-    [SkippableFact]
-    public void A_still_interface_drawn_from_its_kept_pictures_looks_as_drawn_shape_by_shape()
+    /// <summary>The showcase's last frame after <paramref name="frames"/> frames, with its further options.</summary>
+    private byte[] ShowcaseFrame(string name, int frames, params string[] options)
+    {
+        var shot = Path.Combine(dir, name + ".png");
+        var (code, output) = Run(GameProcess.Executable("bench", "RenderBench"), ["--showcase", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options]);
+        Assert.True(code == 0, "showcase exited with " + code + ":\n" + output);
+        var (w, h, rgba) = Screenshot.Read(shot);
+        Assert.Equal((540, 960), (w, h));
+        return rgba;
+    }
+
+    /// <summary>
+    /// The showcase's clock stands still, so every frame after the first (which may meet the window still
+    /// settling its size) is the same. The third frame draws every shape; by the thirtieth the still runs of
+    /// the interface come from the pictures kept of them. Scrolled, its list's rows move up a whole number of
+    /// pixels a frame, so by the thirtieth frame they are drawn from their pictures moved with them (and the
+    /// header above them from its still picture); compared with the rows standing there, drawn shape by shape
+    /// on the third frame.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("still")]
+    [InlineData("scrolled", "--scroll", "4")]
+    public void An_interface_drawn_from_its_kept_pictures_looks_as_drawn_shape_by_shape(string name, params string[] scroll)
     {
         Skip.If(display.Display == null, display.Unavailable);
-        // The showcase's clock stands still, so every frame after the first (which may meet the window still
-        // settling its size) is the same. The third frame draws every shape; by the thirtieth the still runs of
-        // the interface come from the pictures kept of them.
-        byte[] Frame(int frames)
-        {
-            var shot = Path.Combine(dir, $"still{frames}.png");
-            var (code, output) = Run(GameProcess.Executable("bench", "RenderBench"), "--showcase", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Assert.True(code == 0, "showcase exited with " + code + ":\n" + output);
-            var (w, h, rgba) = Screenshot.Read(shot);
-            Assert.Equal((540, 960), (w, h));
-            return rgba;
-        }
-
-        var drawn = Frame(3);
-        var kept = Frame(30);
+        var drawn = ShowcaseFrame(name + "-drawn", 3, [.. scroll, .. scroll.Length > 0 ? new[] { "--scrolled-frames", "30" } : []]);
+        var kept = ShowcaseFrame(name + "-kept", 30, scroll);
         int worst = 0, far = 0;
         for (int i = 0; i < drawn.Length; i++)
         {

@@ -4,6 +4,7 @@ using CubeCity.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using E = CubeCity.Engine.Rendering;
+using Transform = CubeCity.Engine.Scene.Transform;
 
 namespace CubeCity.Engine.Raylib.Drawing;
 
@@ -27,6 +28,12 @@ internal sealed class LayerCache : IDisposable
 
     private const int MaxLayers = 6;
 
+    /// <summary>Pictures of moved runs kept: the cards of a scrolled list in view and a few more.</summary>
+    private const int MaxMovedLayers = 64;
+
+    /// <summary>Screenfuls of pixels the pictures of moved runs may hold together.</summary>
+    private const int MovedScreens = 3;
+
     /// <summary>
     /// Frames between two frames that paint pictures: where still runs keep growing and shrinking (the
     /// building view's side column fills slot by slot), each new run would otherwise cost a read back.
@@ -38,17 +45,46 @@ internal sealed class LayerCache : IDisposable
     private Dictionary<(Component?, int), Entry> previous = [];
     private Dictionary<(Component?, int), Entry> current = [];
     private readonly Dictionary<Component, int> ordinals = [];
+    /// <summary>This frame's commands' <see cref="Entry.Steady"/>, by index.</summary>
+    private readonly List<long> steady = [];
+    /// <summary>The card of a scrolled list each source belongs to (only groups commands into runs), forgotten at each sweep.</summary>
+    private readonly Dictionary<Component, Transform?> cards = [];
     private long frame;
     private long lastPaint = -PaintEvery;
+    private float movedPainted;
 
-    /// <summary>A command with the version its texture had (a picture may change in place) and the frame since which it has been drawn the same way.</summary>
-    private readonly record struct Entry(DrawCommand Command, int Version, long Since = 0);
+    /// <summary>
+    /// A command with the version its texture had (a picture may change in place), the frame since which it
+    /// has been drawn the same way, and the frame since which it has been drawn the same way up to a move.
+    /// </summary>
+    private readonly record struct Entry(DrawCommand Command, int Version, long Since = 0, long Steady = 0);
 
-    /// <summary>A run of commands to draw from a picture: indices into the frame's list, the picture and its bounds on screen.</summary>
-    public readonly record struct Run(int Start, int End, Texture2D Texture, Rectangle Bounds);
+    /// <summary>
+    /// A run of commands to draw from a picture: indices into the frame's list, the picture and its bounds on
+    /// screen. A <see cref="Moved"/> run's picture holds only the run (painted without clips, in a texture of
+    /// its own size) and is drawn under the clip in force where the run starts.
+    /// </summary>
+    public readonly record struct Run(int Start, int End, Texture2D Texture, Rectangle Bounds, bool Moved = false);
 
-    private sealed class Layer(Entry[] commands, Rectangle[] clips, Texture2D texture, Rectangle bounds)
+    /// <summary>A moved run shorter than this is drawn directly.</summary>
+    public const int MinMovedRun = 3;
+
+    /// <summary>Frames a moving command must have kept its looks before it goes into a picture.</summary>
+    private const int SteadyFrames = 2;
+
+    /// <summary>How far apart two commands' moves may be (float rounding of one scroll offset added to each) and still count as one.</summary>
+    private const float MoveTolerance = 0.01f;
+
+    private sealed class Layer(Entry[] commands, Rectangle[] clips, Texture2D texture, Rectangle bounds, Transform? card = null)
     {
+        /// <summary>
+        /// For a moved run, the card of the scrolled list it belongs to: its picture is painted alone in a
+        /// texture of its bounds' size, to be drawn wherever the same run has moved to.
+        /// </summary>
+        public Transform? Card { get; } = card;
+
+        public bool Moved => Card != null;
+
         public Entry[] Commands { get; } = commands;
 
         /// <summary>The clips in force where the run starts, outermost first.</summary>
@@ -73,6 +109,7 @@ internal sealed class LayerCache : IDisposable
         (previous, current) = (current, previous);
         current.Clear();
         ordinals.Clear();
+        steady.Clear();
         var runs = new List<Run>();
         var clipStack = new List<Rectangle>();
         Rectangle[]? clipsAtStart = null;
@@ -83,10 +120,15 @@ internal sealed class LayerCache : IDisposable
             if (i < commands.Count)
             {
                 var c = commands[i];
-                var entry = new Entry(c, VersionOf(c), frame);
+                var entry = new Entry(c, VersionOf(c), frame, frame);
                 var key = KeyOf(c);
-                if (previous.TryGetValue(key, out var before) && Same(before, entry)) entry = entry with { Since = before.Since };
+                if (previous.TryGetValue(key, out var before))
+                {
+                    if (Same(before, entry)) entry = entry with { Since = before.Since, Steady = before.Steady };
+                    else if (Same(before, entry, MoveOf(before.Command, c), MoveTolerance)) entry = entry with { Steady = before.Steady };
+                }
                 current[key] = entry;
+                steady.Add(entry.Steady);
                 still = Cacheable(c) && frame - entry.Since >= StillFrames;
             }
             if (still && start < 0)
@@ -112,8 +154,109 @@ internal sealed class LayerCache : IDisposable
             }
             if (i < commands.Count) Apply(commands[i], clipStack);
         }
+        AddMovedRuns(commands, runs, screen, paint);
         if (frame % 30 == 0) Sweep();
         return runs;
+    }
+
+    /// <summary>
+    /// Adds the moved runs: between the still runs, consecutive steady commands of one card of a scrolled list
+    /// (a child of a scroll view's content) that only moved since their picture was painted are drawn from
+    /// that picture at the whole pixel nearest to where they went. Runs are kept in order.
+    /// </summary>
+    private void AddMovedRuns(IReadOnlyList<DrawCommand> commands, List<Run> runs, Vector2 screen, Action<int, int> paint)
+    {
+        var moved = new List<Run>();
+        int nextStill = 0;
+        int start = -1;
+        Transform? card = null;
+        for (int i = 0; i <= commands.Count; i++)
+        {
+            Transform? here = null;
+            bool inStill = false;
+            while (nextStill < runs.Count && runs[nextStill].End <= i) nextStill++;
+            if (nextStill < runs.Count && runs[nextStill].Start <= i) inStill = true;
+            if (i < commands.Count && !inStill && commands[i] is QuadCommand { Source: { } source } q && Cacheable(q)
+                && frame - steady[i] >= SteadyFrames)
+            {
+                if (!cards.TryGetValue(source, out here)) cards[source] = here = CardOf(source);
+            }
+            if (here != null && here == card && start >= 0) continue;
+            if (start >= 0 && i - start >= MinMovedRun && FindMoved(commands, start, i, card!, screen, paint) is { } run) moved.Add(run);
+            start = here != null ? i : -1;
+            card = here;
+        }
+        if (moved.Count == 0) return;
+        runs.AddRange(moved);
+        runs.Sort((a, b) => a.Start.CompareTo(b.Start));
+    }
+
+    /// <summary>The child of a scroll view's content that holds the component, or null.</summary>
+    private static Transform? CardOf(Component source)
+    {
+        for (var t = source.Transform; t.Parent is { } parent; t = parent)
+        {
+            int up = 0;
+            for (var s = parent; s != null && up < 4; s = s.Parent, up++)
+                if (s.GameObject.GetComponent<ScrollRect>() is { } scroll && scroll.Content == parent) return t;
+        }
+        return null;
+    }
+
+    /// <summary>How far a command moved: its box's corner from one frame to the next.</summary>
+    private static Vector2 MoveOf(DrawCommand from, DrawCommand to) =>
+        from is QuadCommand a && to is QuadCommand b ? new Vector2(b.Rect.X - a.Rect.X, b.Rect.Y - a.Rect.Y) : Vector2.Zero;
+
+    /// <summary>The picture of a moved run [start, end): one painted before for the same run at another place, or a new one.</summary>
+    private Run? FindMoved(IReadOnlyList<DrawCommand> commands, int start, int end, Transform card, Vector2 screen, Action<int, int> paint)
+    {
+        foreach (var layer in layers)
+        {
+            if (layer.Card != card || layer.Commands.Length != end - start) continue;
+            var move = MoveOf(layer.Commands[0].Command, commands[start]);
+            bool same = true;
+            for (int i = start; i < end && same; i++) same = Same(layer.Commands[i - start], new Entry(commands[i], VersionOf(commands[i])), move, MoveTolerance);
+            if (!same) continue;
+            layer.LastUsed = frame;
+            var b = layer.Bounds;
+            return new Run(start, end, layer.Texture, new Rectangle(b.X + MathF.Round(move.X), b.Y + MathF.Round(move.Y), b.Width, b.Height), Moved: true);
+        }
+        var box = Box.Empty;
+        for (int i = start; i < end; i++) box = box.Union(ExtentOf(commands[i]));
+        var bounds = new Rectangle(MathF.Floor(box.X0), MathF.Floor(box.Y0), MathF.Ceiling(box.X1) - MathF.Floor(box.X0), MathF.Ceiling(box.Y1) - MathF.Floor(box.Y0));
+        if (bounds.Width <= 0 || bounds.Height <= 0 || frame != lastPaint && frame - lastPaint < PaintEvery) return null;
+        // The cards in view are painted together on one frame (one wait for the rasteriser), up to a screenful.
+        if (frame != lastPaint) movedPainted = 0f;
+        if (movedPainted + bounds.Width * bounds.Height > screen.X * screen.Y) return null;
+        movedPainted += bounds.Width * bounds.Height;
+        // The cards' pictures together hold at most a few screenfuls; those shown this frame stay.
+        while (layers.Count(l => l.Moved) >= MaxMovedLayers
+            || layers.Where(l => l.Moved).Sum(l => l.Bounds.Width * l.Bounds.Height) + bounds.Width * bounds.Height > MovedScreens * screen.X * screen.Y)
+        {
+            if (layers.Where(l => l.Moved && l.LastUsed < frame).MinBy(l => l.LastUsed) is not { } unused) return null;
+            Drop(unused);
+        }
+        lastPaint = frame;
+        // Painted in its own pixels: the run moved to the picture's corner, no clips (the run holds none; the
+        // clip in force where it is drawn cuts it there).
+        var texture = Painter.PaintPremultiplied((int)bounds.Width, (int)bounds.Height, () =>
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(-bounds.X, -bounds.Y, 0f);
+            paint(start, end);
+            Rlgl.PopMatrix();
+        });
+        var entries = new Entry[end - start];
+        for (int i = start; i < end; i++) entries[i - start] = new Entry(commands[i], VersionOf(commands[i]));
+        layers.Add(new Layer(entries, [], texture, bounds, card) { LastUsed = frame });
+        return new Run(start, end, texture, bounds, Moved: true);
+    }
+
+
+    private void Drop(Layer layer)
+    {
+        UnloadTexture(layer.Texture);
+        layers.Remove(layer);
     }
 
     /// <summary>Follows a clip command on a stack of clips in force (each already cut by those around it).</summary>
@@ -138,7 +281,7 @@ internal sealed class LayerCache : IDisposable
     {
         foreach (var layer in layers)
         {
-            if (layer.Commands.Length != end - start || !layer.Clips.SequenceEqual(clips)) continue;
+            if (layer.Moved || layer.Commands.Length != end - start || !layer.Clips.SequenceEqual(clips)) continue;
             bool same = true;
             for (int i = start; i < end && same; i++) same = Same(layer.Commands[i - start], new Entry(commands[i], VersionOf(commands[i])));
             if (!same) continue;
@@ -148,12 +291,7 @@ internal sealed class LayerCache : IDisposable
         var bounds = BoundsOf(commands, start, end, screen);
         if (bounds.Width <= 0 || bounds.Height <= 0 || frame != lastPaint && frame - lastPaint < PaintEvery) return null;
         lastPaint = frame;
-        if (layers.Count >= MaxLayers)
-        {
-            var oldest = layers.MinBy(l => l.LastUsed)!;
-            UnloadTexture(oldest.Texture);
-            layers.Remove(oldest);
-        }
+        if (layers.Count(l => !l.Moved) >= MaxLayers) Drop(layers.Where(l => !l.Moved).MinBy(l => l.LastUsed)!);
         var texture = Paint(start, end, clips, screen, painter, paint);
         var entries = new Entry[end - start];
         for (int i = start; i < end; i++) entries[i - start] = new Entry(commands[i], VersionOf(commands[i]));
@@ -248,12 +386,16 @@ internal sealed class LayerCache : IDisposable
         }
     }
 
-    private void Sweep() => layers.RemoveAll(l =>
+    private void Sweep()
     {
-        if (frame - l.LastUsed <= KeepFrames) return false;
-        UnloadTexture(l.Texture);
-        return true;
-    });
+        cards.Clear();
+        layers.RemoveAll(l =>
+        {
+            if (frame - l.LastUsed <= KeepFrames) return false;
+            UnloadTexture(l.Texture);
+            return true;
+        });
+    }
 
     /// <summary>Commands of one component are told apart by their order.</summary>
     private (Component?, int) KeyOf(DrawCommand c)
@@ -270,26 +412,50 @@ internal sealed class LayerCache : IDisposable
 
     private static int VersionOf(DrawCommand c) => c is ImageCommand { Texture: E.Texture2D t } ? t.Version : 0;
 
-    /// <summary>True when the two commands draw the same pixels (their sources aside).</summary>
-    private static bool Same(Entry a, Entry b)
+    /// <summary>
+    /// True when the two commands draw the same pixels (their sources aside), the second moved by
+    /// <paramref name="move"/> from the first (places within <paramref name="tolerance"/> pixels).
+    /// </summary>
+    private static bool Same(Entry a, Entry b, Vector2 move = default, float tolerance = 0f)
     {
         if (a.Version != b.Version) return false;
         var x = a.Command;
         var y = b.Command;
-        if (ReferenceEquals(x, y)) return true;
-        if (x is QuadCommand qx && (y is not QuadCommand qy || qx.Rect != qy.Rect || qx.Rotation != qy.Rotation || qx.Fill != qy.Fill)) return false;
+        if (ReferenceEquals(x, y)) return move == Vector2.Zero;
+        bool Near(Vector2 p, Vector2 q) => MathF.Abs(p.X + move.X - q.X) <= tolerance && MathF.Abs(p.Y + move.Y - q.Y) <= tolerance;
+        // Sizes come from moved corners: they too may differ in the last bits.
+        bool NearRect(ScreenRect p, ScreenRect q) => MathF.Abs(p.Width - q.Width) <= tolerance && MathF.Abs(p.Height - q.Height) <= tolerance
+            && Near(new Vector2(p.X, p.Y), new Vector2(q.X, q.Y));
+        bool NearFill(FillInfo? p, FillInfo? q) => p is not { } f ? q is null : q is { } g && f with { Visible = g.Visible } == g && NearRect(f.Visible, g.Visible);
+        if (x is QuadCommand qx && (y is not QuadCommand qy || !NearRect(qx.Rect, qy.Rect) || qx.Rotation != qy.Rotation || !NearFill(qx.Fill, qy.Fill)))
+            return false;
         return (x, y) switch
         {
             (ShapeCommand s, ShapeCommand t) => s.Kind == t.Kind && s.CornerRadius == t.CornerRadius && s.Top == t.Top && s.Bottom == t.Bottom
-                && s.Outline == t.Outline && s.Shadow == t.Shadow && s.StrokeWidth == t.StrokeWidth && s.Points.SequenceEqual(t.Points),
+                && s.Outline == t.Outline && s.Shadow == t.Shadow && s.StrokeWidth == t.StrokeWidth && SamePoints(s.Points, t.Points),
             (ImageCommand s, ImageCommand t) => ReferenceEquals(s.Texture, t.Texture) && s.Uv == t.Uv && s.Tint == t.Tint && s.Shadow == t.Shadow,
             (TextCommand s, TextCommand t) => s.Text == t.Text && s.FontSize == t.FontSize && s.LineHeight == t.LineHeight && s.Font == t.Font
                 && s.Color == t.Color && s.Alignment == t.Alignment && s.OutlineColor == t.OutlineColor && s.OutlineWidth == t.OutlineWidth
-                && s.Lines.SequenceEqual(t.Lines),
+                && SameLines(s.Lines, t.Lines),
             (FocusRingCommand s, FocusRingCommand t) => s.Kind == t.Kind && s.CornerRadius == t.CornerRadius && s.Color == t.Color && s.Width == t.Width,
-            (PushClipCommand s, PushClipCommand t) => s.Rect == t.Rect,
+            (PushClipCommand s, PushClipCommand t) => move == Vector2.Zero && s.Rect == t.Rect,
             (PopClipCommand, PopClipCommand) => true,
             _ => false,
         };
+
+        bool SamePoints(IReadOnlyList<Vector2> p, IReadOnlyList<Vector2> q)
+        {
+            if (p.Count != q.Count) return false;
+            for (int i = 0; i < p.Count; i++) if (!Near(p[i], q[i])) return false;
+            return true;
+        }
+
+        bool SameLines(IReadOnlyList<PlacedLine> p, IReadOnlyList<PlacedLine> q)
+        {
+            if (p.Count != q.Count) return false;
+            for (int i = 0; i < p.Count; i++)
+                if (p[i].Text != q[i].Text || MathF.Abs(p[i].Width - q[i].Width) > tolerance || !Near(p[i].Position, q[i].Position)) return false;
+            return true;
+        }
     }
 }

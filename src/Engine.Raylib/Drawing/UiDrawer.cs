@@ -45,6 +45,13 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         foreach (var run in runs)
         {
             DrawRange(commands, next, run.Start);
+            next = run.End;
+            if (run.Moved)
+            {
+                // A card of a scrolled list: its picture, moved with it, under the clip in force (the run holds no clips).
+                Painter.PremultipliedQuad(run.Texture, Quad.FromRect(run.Bounds));
+                continue;
+            }
             // The picture holds the run as drawn under the clips in force at its start, and what it drew
             // past them: shown unclipped, then the run's own clips are applied as drawing them would.
             painter.SuspendClip();
@@ -55,7 +62,6 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
                 if (commands[i] is PushClipCommand c) painter.PushClip(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height));
                 else if (commands[i] is PopClipCommand) painter.PopClip();
             }
-            next = run.End;
         }
         DrawRange(commands, next, commands.Count);
         // A list cut short (or unbalanced) must not leave the scissor on for the next frame.

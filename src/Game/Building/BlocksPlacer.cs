@@ -11,7 +11,8 @@ namespace CubeCity.Game.Building;
 /// <summary>
 /// Turns blocks into cubes: clones the cube (or fence) template under the blocks holder with its kind's
 /// material, and either puts it in place at once (restored progress, the map) or flies it from the tap
-/// point into place, reports the landing and pops a coin (and, rarely, a gem). Keeps the model turning.
+/// point into place, reports the landing, pops a coin (and, rarely, a gem) and keeps the landed cube as a
+/// record of the holder. Keeps the model turning.
 /// </summary>
 public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
 {
@@ -28,7 +29,7 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
     public Mesh blockMesh = Mesh.Cube;
     public Mesh fenceMesh = Mesh.Cube;
 
-    /// <summary>Called with every cube that lands (coins and gems pop from it); the window uses it for effects.</summary>
+    /// <summary>Called with every cube that lands (coins and gems pop from it), for effects; the object goes at the end of that frame (the cube stays as a record).</summary>
     public event Action<GameObject>? BlockLanded;
 
     protected override void Start()
@@ -52,9 +53,9 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
     private static bool IsFence(Block block) => block.block_id is 101 or 85;
 
     /// <summary>
-    /// The cubes restored from saved progress: records on the holder, drawn like the cubes under it, with no
-    /// scene object each (nothing moves, taps or finds a restored cube again; the finish turns and frames the
-    /// whole holder). Made on first use where the scene gave the holder none.
+    /// The cubes at rest, restored from saved progress or landed by taps: records on the holder, drawn like the
+    /// cubes under it, with no scene object each (nothing moves, taps or finds a resting cube again; the finish
+    /// turns and frames the whole holder). Made on first use where the scene gave the holder none.
     /// </summary>
     public StaticCubes RestoredCubes => blocksHolder.GameObject.GetComponent<StaticCubes>() ?? blocksHolder.GameObject.AddComponent<StaticCubes>();
 
@@ -128,7 +129,25 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
             if (Objects.IsAlive(BlockManager.getOrNull())) BlockManager.get().OnBlockPlaced();
             SoundEffects.PlayLanded();
             SpawnCoin(cube);
+            Settle(cube, target);
         });
+    }
+
+    /// <summary>
+    /// A cube that has landed (its coin popped, its progress counted) becomes a record of
+    /// <see cref="RestoredCubes"/> at its place and its object goes at the end of the frame: nothing moves,
+    /// taps or finds a landed cube again (the finish turns and frames the whole holder and reads the records),
+    /// so it costs what a restored cube costs. The renderer takes the object out and the record in within the
+    /// same frame, so its chunk is meshed once. A cube whose object is not a plain box under the holder on the
+    /// holder's layer (which a record could not draw the same) keeps its object.
+    /// </summary>
+    private void Settle(GameObject cube, Vector3 target)
+    {
+        if (!cube.IsAlive || cube.IsDestroying || cube.Transform.Parent != blocksHolder || cube.Layer != blocksHolder.GameObject.Layer) return;
+        if (cube.GetComponent<MeshRenderer>() is not { Enabled: true, Mesh: { Boxes.Count: > 0 } mesh } renderer) return;
+        if (renderer.Tint != Color.White) return;
+        RestoredCubes.Add(target, mesh, renderer.Material);
+        Objects.Destroy(cube);
     }
 
     /// <summary>The position size of a level: the building run's own when it is that level, so placing a cube looks nothing up.</summary>

@@ -106,10 +106,28 @@ internal sealed class BuildingFixture : IDisposable
 
     public InputSystem Input => Host.Input;
 
-    /// <summary>The cubes of the model (landed or in flight), in the order they were created.</summary>
+    /// <summary>The cube objects of the model, in the order they were created: those in flight (a landed cube is a record, <see cref="Landed"/>).</summary>
     public List<GameObject> Cubes() =>
         Holder.Children.Where(c => c.GameObject.IsAlive && c.GameObject.GetComponent<BlockInfoHolder>() != null)
             .Select(c => c.GameObject).ToList();
+
+    /// <summary>A cube of the model at rest: a record on the holder, with the block whose place it holds.</summary>
+    public readonly record struct LandedCube(Block Block, Vector3 LocalPosition, Mesh Mesh, Material? Material);
+
+    /// <summary>
+    /// The landed cubes of the model (restored or landed by taps): the holder's records in the order they came
+    /// to rest, each with the block of the running level whose grid place it holds.
+    /// </summary>
+    public List<LandedCube> Landed()
+    {
+        var centre = Holder.Position;
+        var byPlace = new Dictionary<(int, int, int), Block>();
+        foreach (var block in Blocks.levelBlocks) byPlace.TryAdd(Key(Blocks.GridPosition(block) - centre), block);
+        return [.. Restored().Select(c => new LandedCube(byPlace[Key(c.LocalPosition)], c.LocalPosition, c.Mesh, c.Material))];
+
+        // Places are whole or half units off (the holder sits at the model's middle).
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 2), (int)MathF.Round(p.Y * 2), (int)MathF.Round(p.Z * 2));
+    }
 
     /// <summary>Pickups under the holder named <paramref name="name"/> ("Coin" or "Gem").</summary>
     public int Pickups(string name) => Holder.Children.Count(c => c.GameObject.IsAlive && c.GameObject.Name == name);

@@ -159,9 +159,11 @@ public sealed class LevelOpeningTests : IDisposable
         }
 
         var tapped = Finished(new MemoryStore());
-        // All but nine restored as records: the finish takes their places into its framing too.
+        // Tapped, every landed cube is a record too; restored, all but nine were records from the start.
+        Assert.Equal(200, game!.Restored().Count);
+        Assert.Empty(game.Cubes());
         var restored = Finished(Saved("result200", 1f));
-        Assert.Equal(191, game!.Restored().Count);
+        Assert.Equal(200, game!.Restored().Count);
         Assert.Equal(tapped.Size, restored.Size, 3);
         Assert.Equal(tapped.Picture.Y, restored.Picture.Y, 1);
     }

@@ -58,7 +58,7 @@ public sealed class MissingLevelTests : IDisposable
         var expected = Layers(7).Select(b => new Vector3(b.x, b.y, b.z)).ToList();
         var centre = game.Holder.Position;
         Assert.Equal(new Vector3(3, 0, 0), centre);
-        var placed = game.Cubes().Select(c => Round(c.Transform.LocalPosition + centre)).ToList();
+        var placed = game.Landed().Select(c => Round(c.LocalPosition + centre)).ToList();
         Assert.Equal(expected.OrderBy(v => v.X), placed.OrderBy(v => v.X));
         Assert.Single(game.Host.LogMessages(), m => m == "finish");
         Assert.True(LevelManager.IsLevelPassed("result7"));

@@ -31,18 +31,19 @@ public sealed class TapPlacementTests : IDisposable
         game.Advance(0.4);
 
         Assert.Equal(5, game.Host.LogMessages().Count(m => m == "tap detected"));
-        var cubes = game.Cubes();
-        Assert.Equal(order.Take(5), cubes.Select(c => c.GetComponent<BlockInfoHolder>()!.block));
+        // Landed, each cube is a record on the holder and its object is gone.
+        Assert.Empty(game.Cubes());
+        var cubes = game.Landed();
+        Assert.Equal(order.Take(5), cubes.Select(c => c.Block));
         Assert.Equal(order.Select((b, i) => i < 5), order.Select(b => game.Blocks.completedLevelBlocks[b]));
         Assert.Equal(4, game.Blocks.lastSavedBlockIndex);
         Assert.Equal(4, game.Store.GetInt(LevelManager.prefLastPlacedBlockIndex));
         var centre = game.Holder.Position;
         foreach (var cube in cubes)
         {
-            var block = cube.GetComponent<BlockInfoHolder>()!.block!;
-            AssertClose(Grid(block) - centre, cube.Transform.LocalPosition);
-            Assert.Equal(Vector3One, cube.Transform.LocalScale);
-            Assert.Equal(Stone, cube.GetComponent<MeshRenderer>()!.Material!.Name);
+            AssertClose(Grid(cube.Block) - centre, cube.LocalPosition);
+            Assert.Same(Mesh.Cube, cube.Mesh);
+            Assert.Equal(Stone, cube.Material!.Name);
         }
         Assert.Equal(0.05f, game.Blocks.levelProgress, 5);
     }
@@ -76,7 +77,8 @@ public sealed class TapPlacementTests : IDisposable
         Assert.Equal(3, game.Blocks.lastSavedBlockIndex);
 
         game.Advance(0.4);
-        Assert.Equal(4, game.Cubes().Count);
+        Assert.Equal(4, game.Landed().Count);
+        Assert.Empty(game.Cubes());
         Assert.Equal(1f, game.Blocks.levelProgress);
     }
 
@@ -128,11 +130,13 @@ public sealed class TapPlacementTests : IDisposable
         game.Advance(0.4);
         Assert.Equal(1f, game.Blocks.levelProgress);
         Assert.Single(game.Host.LogMessages(), m => m == "finish");
+        Assert.Equal(7, game.Landed().Count);
 
         // After the finish taps still arrive and change nothing.
         game.Tap();
         game.Advance(0.4);
-        Assert.Equal(7, game.Cubes().Count);
+        Assert.Equal(7, game.Landed().Count);
+        Assert.Empty(game.Cubes());
         Assert.Single(game.Host.LogMessages(), m => m == "finish");
     }
 
@@ -152,10 +156,12 @@ public sealed class TapPlacementTests : IDisposable
         AssertClose(under, cube.Position);
         Assert.Equal(new System.Numerics.Vector3(startScale), cube.LocalScale);
 
+        var block = cube.GameObject.GetComponent<BlockInfoHolder>()!.block!;
         game.Advance(0.25);
         Assert.Equal(Vector3One, cube.LocalScale);
         game.Advance(0.1);
-        AssertClose(Grid(cube.GameObject.GetComponent<BlockInfoHolder>()!.block!) - game.Holder.Position, cube.LocalPosition);
+        Assert.False(cube.IsAlive);
+        AssertClose(Grid(block) - game.Holder.Position, game.Landed().Single().LocalPosition);
     }
 
     [Fact]
@@ -165,12 +171,11 @@ public sealed class TapPlacementTests : IDisposable
         for (var i = 0; i < 4; i++) game.Tap();
         game.Advance(0.4);
 
-        var cubes = game.Cubes().GroupBy(c => c.GetComponent<BlockInfoHolder>()!.block!.name).ToDictionary(g => g.Key, g => g.First());
-        Assert.Equal("Fence", cubes["oak_fence"].Name);
-        Assert.Equal("Fence", cubes["iron_bars"].Name);
-        Assert.Equal("Block", cubes[Stone].Name);
-        Assert.Same(GameMeshes.Fence, cubes["iron_bars"].GetComponent<MeshRenderer>()!.Mesh);
-        Assert.Equal("oak_fence", cubes["oak_fence"].GetComponent<MeshRenderer>()!.Material!.Name);
+        var cubes = game.Landed().GroupBy(c => c.Block.name).ToDictionary(g => g.Key, g => g.First());
+        Assert.Same(GameMeshes.Fence, cubes["oak_fence"].Mesh);
+        Assert.Same(GameMeshes.Fence, cubes["iron_bars"].Mesh);
+        Assert.Same(Mesh.Cube, cubes[Stone].Mesh);
+        Assert.Equal("oak_fence", cubes["oak_fence"].Material!.Name);
     }
 
     [Fact]

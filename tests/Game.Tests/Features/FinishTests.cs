@@ -107,11 +107,11 @@ public sealed class FinishTests : IDisposable
         // A quarter of the model's slow turn: every side it shows stays in the free space.
         for (var frame = 0; frame < 300; frame += 10)
         {
-            foreach (var cube in game.Cubes())
+            foreach (var cube in game.Landed())
                 for (var corner = 0; corner < 8; corner++)
                 {
                     var local = new Vector3((corner & 1) - 0.5f, (corner >> 1 & 1) - 0.5f, (corner >> 2) - 0.5f);
-                    var v = cam.WorldToViewportPoint(cube.Transform.TransformPoint(local));
+                    var v = cam.WorldToViewportPoint(game.Holder.TransformPoint(cube.LocalPosition + local));
                     var y = picture.Y + v.Y * picture.Height;
                     low = Math.Min(low, y);
                     high = Math.Max(high, y);

@@ -277,14 +277,16 @@ public sealed class MenuScreensTests : IDisposable
         for (var i = 0; i < 10 && blocks.TakenCount < blocks.levelBlocks.Count; i++) game.Input.Click(new Vector2(540, 900));
         game.Advance(3);
         Assert.NotNull(holder.GetComponent<Rigidbody>());
-        Assert.Equal(3, holder.Transform.ChildCount);
+        // The landed cubes are records on the holder, with no object each.
+        Assert.Equal(3, holder.GetComponent<StaticCubes>()!.Count);
+        Assert.Equal(0, holder.Transform.ChildCount);
 
         game.Click("BackButton");
         var levels = Assert.IsType<LevelsLayoutManager>(game.Layout);
         Assert.Equal(3, levels.grid.ChildCount);
         Assert.Equal(1f, levels.grid.Children[2].GameObject.GetComponent<LevelObj>()!.fillImage.FillAmount);
         game.Host.Step();
-        Assert.Equal(0, holder.Transform.ChildCount);
+        Assert.Equal(0, holder.GetComponent<StaticCubes>()!.Count);
         Assert.Null(holder.GetComponent<Rigidbody>());
         Assert.Equal(Vector3.One, holder.Transform.LocalScale);
         Assert.Equal(Quaternion.Identity, holder.Transform.LocalRotation);
