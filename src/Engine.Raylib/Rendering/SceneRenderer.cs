@@ -330,9 +330,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Drops the batches left without cubes and rebuilds dirty chunks within the frame's budget, the time
     /// checked before each chunk (at least one is rebuilt a frame). The models take turns: a frame starts
-    /// with the one the last frame's budget cut short, so none waits behind the others, and a frame in
-    /// which every model has dirty chunks (a new block kind re-tints them all) costs the budget, not one
-    /// chunk of every model.
+    /// with the one the last frame's budget cut short and goes on round the others, so a frame in which
+    /// every model has dirty chunks (a new block kind re-tints them all) costs the budget, not one chunk of
+    /// every model; a model waits at most until the ones before it in the turn are done.
     /// </summary>
     private void RebuildChunks(double? sceneBudget)
     {
