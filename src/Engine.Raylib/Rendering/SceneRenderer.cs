@@ -261,6 +261,8 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
             if (state == null) cubeSets.Add(set, state = new CubeSetState());
+            if (!looksChanged && state.Version == set.Version && state.Layer != set.GameObject.Layer && MoveWholeSetToLayer(state, set.GameObject.Layer))
+                state.Layer = set.GameObject.Layer;
             if (looksChanged || state.Version != set.Version || state.Layer != set.GameObject.Layer)
             {
                 TakeOut(state);
@@ -272,6 +274,24 @@ public sealed class SceneRenderer : IDisposable
         // Sets that stay put are looked at again only when they change; a set that changed layer says so here.
         foreach (var (set, state) in cubeSets)
             if (set.IsAlive && state.Layer != set.GameObject.Layer) changedCubeSets.Add(set);
+    }
+
+    /// <summary>
+    /// A set whose holder only changed layer (a model taken aside to be photographed and put back), when its
+    /// batches hold nothing else: the merged meshes move with it to the new layer instead of the whole set
+    /// being meshed again. False (nothing moved) when some batch is shared or the new layer has one already.
+    /// </summary>
+    private bool MoveWholeSetToLayer(CubeSetState state, int layer)
+    {
+        foreach (var (batch, cells) in state.Cells)
+            if (batch.Owners.Count != 0 || batch.SetCells != cells.Count || batches.ContainsKey(batch.Key with { Layer = layer })) return false;
+        foreach (var batch in state.Cells.Keys)
+        {
+            batches.Remove(batch.Key);
+            batch.Key = batch.Key with { Layer = layer };
+            batches.Add(batch.Key, batch);
+        }
+        return true;
     }
 
     private void PutIn(E.StaticCubes set, CubeSetState state)

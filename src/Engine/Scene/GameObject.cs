@@ -43,6 +43,9 @@ public sealed class GameObject
             // Cameras pick what they draw by layer: renderers that keep their lists must look again.
             Host.World.NoteChange();
             if (RendererCount > 0) Host.World.Renderers.NoteMoved(this);
+            // Records of resting cubes are drawn on their holder's layer: the backend puts them on the new one.
+            foreach (var c in Components)
+                if (c is Rendering.StaticCubes cubes) Host.World.Renderers.Note(cubes);
         }
     }
 

@@ -176,6 +176,21 @@ public partial class BlocksPlacer : ComponentWithGet<BlocksPlacer>
         return cube;
     }
 
+    /// <summary>
+    /// A cube of a level on the city map as a record of <paramref name="cubes"/> (the level's holder), where
+    /// <see cref="CreateBlockFromMapCreator(int, Block, Transform, Vector3)"/> would put its object; added
+    /// quietly (the caller tells the world after its batch). False when the kind has no entry or material.
+    /// </summary>
+    public bool AddBlockFromMapCreator(int size, Block block, StaticCubes cubes, Vector3 centerDiff)
+    {
+        if (block.blockInfo == null) return false;
+        var material = BlockMaterialManager.get().GetMaterialForBlock(block);
+        if (material == null) return false;
+        var world = GetNormalBlockPos(size, block) - blocksHolder.Position + centerDiff;
+        cubes.AddQuietly(cubes.Transform.InverseTransformPoint(world), IsFence(block) ? fenceMesh : blockMesh, material);
+        return true;
+    }
+
     private void SpawnCoin(GameObject blockObj)
     {
         if (!blockObj.IsAlive) return;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Building;
@@ -175,15 +176,24 @@ public sealed class MapLevelPlaceManager : ComponentWithGet<MapLevelPlaceManager
         holder.Transform.Position = c;
         job.blocksHolder = holder.Transform;
 
+        // The cubes are records on the holder, not a scene object each: nothing moves or finds one of them
+        // again, and the photo step moves, re-layers and measures the holder as a whole, then clears them.
+        var cubes = holder.AddComponent<StaticCubes>();
+        cubes.Reserve(blocks.Count);
         var placer = BlocksPlacer.get();
         var size = blocks.Count > 0 ? LevelsBlocksPositionsSizes.GetSizeForLevel(levelName) : 0;
         for (var i = 0; i < blocks.Count; i++)
         {
             var block = blocks[i];
             if (block == null) continue;
-            if (i % blocksPerBatch == 0) yield return new WaitForSeconds(0.001f + (float)GameHost.Current.Random.NextDouble() * 0.049f);
-            placer.CreateBlockFromMapCreator(size, block, holder.Transform, centerDiff);
+            if (i % blocksPerBatch == 0)
+            {
+                cubes.NoteAdded();
+                yield return new WaitForSeconds(0.001f + (float)GameHost.Current.Random.NextDouble() * 0.049f);
+            }
+            placer.AddBlockFromMapCreator(size, block, cubes, centerDiff);
         }
+        cubes.NoteAdded();
 
         job.infoLayout.SetupLevelInfo(savedMapInfo);
         MapPhotoManager.get().AddObj(holder, savedMapInfo);

@@ -150,7 +150,7 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
     /// <paramref name="side"/> × <paramref name="side"/> photo of the whole view and kept within it. Only that
     /// part is drawn and read back, with the same pixels the whole photo has there (a level fills a third of
     /// its view or less, and both the drawing and the read-back cost by the pixel). A holder without cubes
-    /// gets the whole view.
+    /// gets the whole view. Cubes are the holder's children and its records (<see cref="StaticCubes"/>).
     /// </summary>
     public static (Camera.ViewWindow Window, int Width, int Height) LevelWindow(Transform holder, Camera camera, int side)
     {
@@ -162,6 +162,13 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
             low = Vector3.Min(low, p - new Vector3(0.5f));
             high = Vector3.Max(high, p + new Vector3(0.5f));
         }
+        if (holder.GameObject.GetComponent<StaticCubes>() is { } records)
+            foreach (var cube in records.Cubes)
+            {
+                var p = holder.TransformPoint(cube.LocalPosition);
+                low = Vector3.Min(low, p - new Vector3(0.5f));
+                high = Vector3.Max(high, p + new Vector3(0.5f));
+            }
         if (low.X > high.X) return (new Camera.ViewWindow(-s, s, -s, s), side, side);
         var t = camera.Transform;
         float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
@@ -272,6 +279,7 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
         sprite.Size = new Vector2(texture.Width, texture.Height) * unitsPerPixel;
         sprite.SortingOrder = SortingOrderFor(home, cam.Transform.Forward);
         Utils.DestroyAllChilds(holder);
+        holder.GameObject.GetComponent<StaticCubes>()?.Clear();
         // Placed whole in this frame, so neither the cubes nor the picture are missing from any drawn frame.
         spriteObj.Transform.Position -= spriteObj.Transform.Forward * (0.4f * size);
         spriteObj.Transform.SetParent(holder, true);

@@ -132,6 +132,7 @@ public static class MapScene
         {
             blockTemplate = WorldObjects.Block(Mesh.Cube, layer: 0),
             fenceTemplate = WorldObjects.Block(GameMeshes.Fence, "Fence", 0),
+            fenceMesh = GameMeshes.Fence,
             coinTemplate = WorldObjects.Pickup(GameMeshes.Coin, WorldObjects.CoinMaterial, 0.8f, "Coin"),
             gemTemplate = WorldObjects.Pickup(GameMeshes.Gem, WorldObjects.GemMaterial, 1.1f, "Gem"),
             blocksHolder = blocksHolder,

@@ -25,7 +25,7 @@ public sealed class MapStreamingTests : IDisposable
         return map;
     }
 
-    private static int Cubes(Transform? holder) => holder == null ? 0 : holder.Children.Count(c => c.GameObject.GetComponent<BlockInfoHolder>() != null);
+    private static int Cubes(Transform? holder) => holder?.GameObject.GetComponent<StaticCubes>()?.Count ?? 0;
 
     [Theory]
     [InlineData(59.9f, true)]
@@ -262,9 +262,10 @@ public sealed class MapStreamingTests : IDisposable
         var holder = new GameObject("level").Transform;
         Assert.Equal((new Camera.ViewWindow(-12, 12, -12, 12), 960, 960), MapPhotoManager.LevelWindow(holder, camera, 960));
 
-        for (var i = 0; i < 2; i++) new GameObject("cube").Transform.SetParent(holder, false);
+        // One cube a child object, the other a record on the holder: the window holds both.
+        new GameObject("cube").Transform.SetParent(holder, false);
         holder.GetChild(0).LocalPosition = new Vector3(-3, 0, 2);
-        holder.GetChild(1).LocalPosition = new Vector3(4, 5, -1);
+        holder.GameObject.AddComponent<StaticCubes>().Add(new Vector3(4, 5, -1), Mesh.Cube, null);
         var (w, width, height) = MapPhotoManager.LevelWindow(holder, camera, 960);
 
         // 40 pixels a unit, on the whole photo's grid, and every corner of both cubes inside with room to spare.
