@@ -271,9 +271,6 @@ public sealed class SceneRenderer : IDisposable
             }
             PutIn(set, state);
         }
-        // Sets that stay put are looked at again only when they change; a set that changed layer says so here.
-        foreach (var (set, state) in cubeSets)
-            if (set.IsAlive && state.Layer != set.GameObject.Layer) changedCubeSets.Add(set);
     }
 
     /// <summary>
