@@ -461,34 +461,42 @@ public sealed class SceneRenderer : IDisposable
         bool still = keepable && Same(frameKeys, lastKeys);
         (lastKeys, frameKeys) = (frameKeys, lastKeys);
         keptKeys.Clear();
-        if (!still)
-        {
-            foreach (var camera in screenCameras) DrawCamera(camera);
-            return;
-        }
+        foreach (var camera in screenCameras) DrawCamera(camera);
+        if (!still) return;
+        // Kept as drawn on the screen, so the picture is the screen's pixels exactly (a picture drawn into a
+        // target of its own would meet another depth format where pictures cross the ground).
         if (kept == null || kept.Width != w || kept.Height != h)
         {
             kept?.Dispose();
             kept = new RenderTarget(w, h);
-            // Shown one texel to one pixel: the copy is exact.
-            SetTextureFilter(kept.Texture, TextureFilter.Point);
         }
-        kept.Begin();
-        foreach (var camera in screenCameras) DrawCamera(camera, kept);
-        kept.End();
+        Rlgl.DrawRenderBatchActive();
+        Copy(0, kept.Target.Id, w, h);
         keptKeys.AddRange(lastKeys);
-        ShowKept();
     }
 
     private void ShowKept()
     {
-        // Copied as it is: blending would mix the picture's alpha into the screen.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawTextureRec(kept!.Texture, kept.UprightSource, Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Copy(kept!.Target.Id, 0, kept.Width, kept.Height);
     }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    /// <summary>Copies the colour pixels of one framebuffer (0: the screen) to another of the same size, as they are.</summary>
+    private static void Copy(uint from, uint to, int w, int h)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    // The binding declares this one without its arguments: the library's own signature (corners of both
+    // rectangles, then which buffers), copied pixel for pixel.
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
 
     /// <summary>Lets go of the kept picture and of what it was drawn from (the lists hold the scene's objects).</summary>
     private void Forget()
@@ -549,12 +557,10 @@ public sealed class SceneRenderer : IDisposable
     // Grows whenever a merged mesh is rebuilt or dropped: the meshes drawn changed.
     private long meshVersion;
 
-    public void DrawCamera(E.Camera camera) => DrawCamera(camera, camera.TargetTexture is { } rt ? Textures.TargetOf(rt) : null);
-
-    private void DrawCamera(E.Camera camera, RenderTarget? target)
+    public void DrawCamera(E.Camera camera)
     {
-        bool own = target != null && camera.TargetTexture != null;
-        if (own) target!.Begin();
+        RenderTarget? target = camera.TargetTexture is { } rt ? Textures.TargetOf(rt) : null;
+        if (target != null) target.Begin();
         var size = target != null ? new Vector2(target.Width, target.Height) : new Vector2(GetRenderWidth(), GetRenderHeight());
         Clear(camera, size);
         Begin3D(camera, size);
@@ -562,7 +568,7 @@ public sealed class SceneRenderer : IDisposable
         DrawLoose(camera);
         DrawSprites(camera);
         End3D();
-        if (own) target!.End();
+        if (target != null) target.End();
     }
 
     public void Dispose()
