@@ -34,6 +34,9 @@ public sealed class MapLevelInfoLayout : Component
     /// <summary>The compact form's "#N", shown instead of <see cref="levelName"/>.</summary>
     public Label? number;
 
+    /// <summary>Room on each side of <see cref="number"/>: the compact form is as wide as its number needs, at least <see cref="compactSize"/>.</summary>
+    public float numberPadding;
+
     /// <summary>The group whose alpha fades the whole label.</summary>
     public CanvasGroup? group;
 
@@ -63,9 +66,13 @@ public sealed class MapLevelInfoLayout : Component
             number.GameObject.SetActive(compact);
             levelName.GameObject.SetActive(!compact);
         }
-        ((RectTransform)Transform).SizeDelta = compact ? compactSize : fullSize;
+        ((RectTransform)Transform).SizeDelta = compact ? CompactSize : fullSize;
         owner?.LabelsChanged();
     }
+
+    private Vector2 CompactSize => number == null || number.Text.Length == 0
+        ? compactSize
+        : compactSize with { X = MathF.Max(compactSize.X, number.PreferredSize.X + 2 * numberPadding) };
 
     public void SetupLevelInfo(SavedMapInfo savedMapInfo)
     {
@@ -75,7 +82,11 @@ public sealed class MapLevelInfoLayout : Component
         int x = r.maxX - r.minX, z = r.maxZ - r.minZ;
         var n = new Level(savedMapInfo.levelName).GetNumber();
         levelName.Text = "LEVEL #" + n;
-        if (number != null) number.Text = "#" + n;
+        if (number != null)
+        {
+            number.Text = "#" + n;
+            if (Compact) ((RectTransform)Transform).SizeDelta = CompactSize;
+        }
         space.Text = (x * z).ToString(CultureInfo.InvariantCulture) + "m2";
         sizes.Text = x.ToString(CultureInfo.InvariantCulture) + "x" + z.ToString(CultureInfo.InvariantCulture);
         owner?.LabelsChanged();
@@ -135,9 +146,6 @@ public sealed class MapLevelInfoManager : ComponentWithGet<MapLevelInfoManager>
     public readonly Dictionary<MapLevelInfoLayout, SavedMapInfo> levelsInfosWithPos = [];
     public float compactAbove = 45f;
 
-    /// <summary>How many times the labels have been laid out.</summary>
-    public int Layouts { get; private set; }
-
     private readonly List<Placed> placed = [];
     private readonly List<UIRect> taken = [];
     private bool changed = true;
@@ -182,7 +190,6 @@ public sealed class MapLevelInfoManager : ComponentWithGet<MapLevelInfoManager>
 
     private void Layout()
     {
-        Layouts++;
         var compact = cam.OrthographicSize > compactAbove;
         var up = cam.Transform.Up;
         placed.Clear();

@@ -20,8 +20,11 @@ public static class MapLabel
     /// <summary>The height the stem takes under the card.</summary>
     public const float StemHeight = 24;
 
-    /// <summary>The compact pill: wide enough for "#" and four digits at the smallest text size.</summary>
-    public static readonly Vector2 CompactSize = new(160, StemHeight + 62);
+    /// <summary>The compact pill at its narrowest (the loading cube's); a longer number widens it.</summary>
+    public static readonly Vector2 CompactSize = new(104, StemHeight + 62);
+
+    /// <summary>Room on each side of the compact pill's number.</summary>
+    public const float NumberPadding = 20;
 
     public static Template Template() => new("LevelInfo", () =>
     {
@@ -44,8 +47,8 @@ public static class MapLabel
         var info = UiKit.Fill(card.Transform, "info");
         var name = UiKit.Label(info, "levelName", "", 40, Style.Ink, size: new Vector2(Size.X - 24, 50));
         name.RectTransform.Place(new Vector2(0.5f, 1), name.RectTransform.SizeDelta, new Vector2(0, -6), new Vector2(0.5f, 1));
-        var number = UiKit.Label(info, "number", "", 40, Style.Ink, size: new Vector2(CompactSize.X - 24, 50));
-        number.RectTransform.Place(new Vector2(0.5f, 1), number.RectTransform.SizeDelta, new Vector2(0, -6), new Vector2(0.5f, 1));
+        var number = UiKit.Label(info, "number", "", 40, Style.Ink);
+        number.RectTransform.Stretch();
         number.GameObject.SetActive(false);
         var details = UiKit.Fill(info, "details");
         var space = UiKit.Label(details, "space", "", Style.FontTiny, Style.GreenLip, size: new Vector2(124, 40));
@@ -72,6 +75,7 @@ public static class MapLabel
             fullSize = Size,
             compactSize = CompactSize,
             number = number,
+            numberPadding = NumberPadding,
             group = group,
             stemHeight = StemHeight,
         });

@@ -72,6 +72,7 @@ public sealed class MapLabelsTests : IDisposable
         Assert.Equal((true, false, false), (near.Compact, near.levelName.GameObject.ActiveSelf, near.details!.ActiveSelf));
         Assert.Equal("#7", near.number!.Text);
         Assert.True(near.number.GameObject.ActiveInHierarchy);
+        Assert.InRange(((RectTransform)near.Transform).Rect.Width, near.number.PreferredSize.X, near.fullSize.X / 2);
 
         // Panning keeps the same one shown.
         for (var i = 0; i < 30; i++)
@@ -125,6 +126,41 @@ public sealed class MapLabelsTests : IDisposable
         Assert.InRange(Alpha(far), 0.01f, 0.99f);
         Settle();
         Assert.Equal((1f, 0f), (Alpha(near), Alpha(far)));
+    }
+
+    /// <summary>The card of a label, without its stem, in canvas units.</summary>
+    private static UIRect Card(MapLevelInfoLayout label)
+    {
+        var r = ((RectTransform)label.Transform).Rect;
+        var p = At(label);
+        return new UIRect(p.X, p.Y + label.stemHeight, r.Width, r.Height - label.stemHeight);
+    }
+
+    private static bool Overlap(UIRect a, UIRect b, float room = 0) =>
+        a.X < b.XMax + room && b.X < a.XMax + room && a.Y < b.YMax + room && b.Y < a.YMax + room;
+
+    [Theory]
+    [InlineData(1, 89)]
+    [InlineData(2, 89)]
+    [InlineData(3, 40)]
+    public void InACrowdNoTwoShownLabelsOverlapAndEveryCoveredOneIsCoveredByALowerShownOne(int seed, float size)
+    {
+        var random = new Random(seed);
+        var labels = Enumerable.Range(0, 30).Select(_ => Add(random.Next(-40, 40), random.Next(-40, 40), "result" + random.Next(1, 1300))).ToList();
+        Look(Vector3.Zero, size);
+        Settle();
+        var shown = labels.Where(l => !l.Covered).ToList();
+        var covered = labels.Where(l => l.Covered).ToList();
+        Assert.NotEmpty(covered);
+        Assert.All(shown, l => Assert.Equal(1f, Alpha(l)));
+        Assert.All(covered, l => Assert.Equal(0f, Alpha(l)));
+        foreach (var a in shown)
+            foreach (var b in shown)
+                Assert.True(a == b || !Overlap(Card(a), Card(b), MapLevelInfoManager.gap - 0.01f), "two shown labels closer than the gap");
+        // A covered label comes back only with some room to spare.
+        const float room = MapLevelInfoManager.gap + MapLevelInfoManager.returnMargin;
+        foreach (var c in covered)
+            Assert.Contains(shown, s => At(s).Y <= At(c).Y && Overlap(Card(s), Card(c), room));
     }
 
     [Theory]
