@@ -146,6 +146,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private (long Add, long Atlas) lastPalette;
     private (TimeSpan Time, long Methods) lastJit;
     private long lastAllocated;
+    private (int Count, long Ticks, long Pixels) lastPainted;
     private int lastGen2;
     // The frames between the map's load and the first wave (the scene's opening, behind its placing screen).
     private readonly List<(FrameTimes Times, double Pause, int Gen1, int Gen2)> opening = [];
@@ -207,6 +208,9 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         var jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true), System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
         var jitDelta = ((jit.Item1 - lastJit.Time).TotalMilliseconds, jit.Item2 - lastJit.Methods);
         lastJit = jit;
+        var painted = CubeCity.Engine.Raylib.Drawing.Painter.PicturesPainted;
+        var paintedDelta = (painted.Count - lastPainted.Count, Ms(painted.Ticks - lastPainted.Ticks), painted.Pixels - lastPainted.Pixels);
+        lastPainted = painted;
         long allocated = GC.GetTotalAllocatedBytes();
         double allocatedMb = (allocated - lastAllocated) / 1048576.0;
         lastAllocated = allocated;
@@ -238,7 +242,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                     var scene = view.Scene!;
                     var st = scene.RebuildStats;
                     rendererFrames.Add(new RendererFrame(Ms(scene.PrepareSplit.TakeIn), Ms(scene.PrepareSplit.Rebuild), st.Chunks, Ms(st.TotalTicks),
-                        Ms(st.Slowest.Unload), Ms(st.Slowest.Mesh), Ms(st.Slowest.Upload), st.Slowest.Cells, Ms(paletteDelta.Item1), Ms(paletteDelta.Item2), jitDelta.Item1, (int)jitDelta.Item2, allocatedMb));
+                        Ms(st.Slowest.Unload), Ms(st.Slowest.Mesh), Ms(st.Slowest.Upload), st.Slowest.Cells, Ms(paletteDelta.Item1), Ms(paletteDelta.Item2), jitDelta.Item1, (int)jitDelta.Item2, allocatedMb, paintedDelta.Item1, paintedDelta.Item2, paintedDelta.Item3));
                 }
                 else if (streaming.Count == 0)
                     opening.Add((times, (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds, GC.CollectionCount(1) - lastCounts.Gen1, GC.CollectionCount(2) - gen2Before));
@@ -287,7 +291,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    private readonly record struct RendererFrame(double TakeIn, double Rebuild, int Chunks, double ChunksMs, double SlowUnload, double SlowMesh, double SlowUpload, int SlowCells, double PaletteAdd, double AtlasUpload, double JitMs, int JitMethods, double AllocatedMb);
+    private readonly record struct RendererFrame(double TakeIn, double Rebuild, int Chunks, double ChunksMs, double SlowUnload, double SlowMesh, double SlowUpload, int SlowCells, double PaletteAdd, double AtlasUpload, double JitMs, int JitMethods, double AllocatedMb, int Pictures, double PicturesMs, long PicturePixels);
 
     private const int RoundFrames = 60;
     private GameObject[]? cityParts;
@@ -448,7 +452,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 var u = streamingThread[i];
                 var r = rendererFrames[i];
                 Console.WriteLine($"  streaming frame {i,3}: total {f.Total,6:F2}, logic {f.Logic,6:F2}, prepare {f.Prepare,6:F2}, cameras {f.Cameras,6:F2}, interface {f.Interface,5:F2}, present {f.Present,5:F2} | thread: wall {u.Wall,6:F2}, cpu {u.Cpu,6:F2}, switches {u.Switches} | gc pause {gcs[i].Pause:F2} ({gcs[i].Gen0}/{gcs[i].Gen1})"
-                    + $" | take in {r.TakeIn:F2}, {r.Chunks} chunks {r.ChunksMs:F2}, slowest {r.SlowUnload + r.SlowMesh + r.SlowUpload:F2} (free {r.SlowUnload:F2}, mesh {r.SlowMesh:F2}, upload {r.SlowUpload:F2}, {r.SlowCells} cubes), kinds added {r.PaletteAdd:F2}, atlas {r.AtlasUpload:F2} | compiled on this thread {r.JitMethods} ({r.JitMs:F2} ms) | allocated {r.AllocatedMb:F2} MB");
+                    + $" | take in {r.TakeIn:F2}, {r.Chunks} chunks {r.ChunksMs:F2}, slowest {r.SlowUnload + r.SlowMesh + r.SlowUpload:F2} (free {r.SlowUnload:F2}, mesh {r.SlowMesh:F2}, upload {r.SlowUpload:F2}, {r.SlowCells} cubes), kinds added {r.PaletteAdd:F2}, atlas {r.AtlasUpload:F2} | compiled on this thread {r.JitMethods} ({r.JitMs:F2} ms) | allocated {r.AllocatedMb:F2} MB | interface pictures {r.Pictures} ({r.PicturesMs:F2} ms, {r.PicturePixels} pixels)");
             }
         if (opening.Count > 0)
         {
