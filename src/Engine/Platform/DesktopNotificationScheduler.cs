@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using CubeCity.Engine.Logging;
+using CubeCity.Engine.Storage;
 using CubeCity.Engine.Timing;
 
 namespace CubeCity.Engine.Platform;
@@ -93,11 +94,7 @@ public sealed partial class DesktopNotificationScheduler : INotificationSchedule
     {
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(schedule, ScheduleJson.Default.ScheduleFile));
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(schedule, ScheduleJson.Default.ScheduleFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using CubeCity.Engine.Logging;
+using CubeCity.Engine.Storage;
 
 namespace CubeCity.Engine.Rendering;
 
@@ -193,24 +194,14 @@ public sealed class PictureCache
 
     private void WriteFile(string path, byte[] bytes)
     {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
+            // A lost picture is painted again, so the write does not wait for the disk.
+            AtomicFile.Write(path, bytes, tempPath: path + "." + Guid.NewGuid().ToString("N") + ".tmp", durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Debug("picture cache: cannot keep " + Path.GetFileName(path) + ": " + e.Message);
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception removing) when (removing is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do about a temporary file that cannot be removed either.
-            }
         }
     }
 

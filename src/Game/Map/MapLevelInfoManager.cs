@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
+using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
@@ -10,10 +11,15 @@ namespace CubeCity.Game.Map;
 
 /// <summary>
 /// One level's label over the map: the loading indicator until the level is built, then its number, area
-/// and size. The template shows <see cref="loading"/> and hides <see cref="info"/>.
+/// and size. The template shows <see cref="loading"/> and hides <see cref="info"/>. The label fades in when
+/// it is shown and out when a nearer label takes its place on the screen (<see cref="Covered"/>); its
+/// object stays active for that, so the streaming build alone decides whether it is shown at all.
 /// </summary>
 public sealed class MapLevelInfoLayout : Component
 {
+    /// <summary>How long a label takes to fade in or out.</summary>
+    public const float fadeSeconds = 0.15f;
+
     public GameObject info = null!;
     public GameObject loading = null!;
     public Label levelName = null!;
@@ -25,7 +31,29 @@ public sealed class MapLevelInfoLayout : Component
     public Vector2 fullSize;
     public Vector2 compactSize;
 
+    /// <summary>The compact form's "#N", shown instead of <see cref="levelName"/>.</summary>
+    public Label? number;
+
+    /// <summary>Room on each side of <see cref="number"/>: the compact form is as wide as its number needs, at least <see cref="compactSize"/>.</summary>
+    public float numberPadding;
+
+    /// <summary>The group whose alpha fades the whole label.</summary>
+    public CanvasGroup? group;
+
+    /// <summary>The height at the bottom of the rectangle taken by the stem that points at the level.</summary>
+    public float stemHeight;
+
     public bool Compact { get; private set; }
+
+    /// <summary>Hidden because a label with the right of way overlaps it; starts so until the labels are first laid out.</summary>
+    public bool Covered { get; private set; } = true;
+
+    internal MapLevelInfoManager? owner;
+
+    /// <summary>The order it was added in, which settles ties between labels at the same screen height.</summary>
+    internal int order;
+
+    private Tween? fade;
 
     /// <summary>The compact form shows the level's number alone, for views so far out that full labels would pile up.</summary>
     public void SetCompact(bool compact)
@@ -33,8 +61,18 @@ public sealed class MapLevelInfoLayout : Component
         if (Compact == compact || details == null) return;
         Compact = compact;
         details.SetActive(!compact);
-        ((RectTransform)Transform).SizeDelta = compact ? compactSize : fullSize;
+        if (number != null)
+        {
+            number.GameObject.SetActive(compact);
+            levelName.GameObject.SetActive(!compact);
+        }
+        ((RectTransform)Transform).SizeDelta = compact ? CompactSize : fullSize;
+        owner?.LabelsChanged();
     }
+
+    private Vector2 CompactSize => number == null || number.Text.Length == 0
+        ? compactSize
+        : compactSize with { X = MathF.Max(compactSize.X, number.PreferredSize.X + 2 * numberPadding) };
 
     public void SetupLevelInfo(SavedMapInfo savedMapInfo)
     {
@@ -42,20 +80,65 @@ public sealed class MapLevelInfoLayout : Component
         info.SetActive(true);
         var r = savedMapInfo.minMaxPos;
         int x = r.maxX - r.minX, z = r.maxZ - r.minZ;
-        levelName.Text = "LEVEL #" + new Level(savedMapInfo.levelName).GetNumber();
+        var n = new Level(savedMapInfo.levelName).GetNumber();
+        levelName.Text = "LEVEL #" + n;
+        if (number != null)
+        {
+            number.Text = "#" + n;
+            if (Compact) ((RectTransform)Transform).SizeDelta = CompactSize;
+        }
         space.Text = (x * z).ToString(CultureInfo.InvariantCulture) + "m2";
         sizes.Text = x.ToString(CultureInfo.InvariantCulture) + "x" + z.ToString(CultureInfo.InvariantCulture);
+        owner?.LabelsChanged();
     }
+
+    /// <summary>Fades the label out when covered and back in when its space is free.</summary>
+    internal void SetCovered(bool covered)
+    {
+        if (Covered == covered) return;
+        Covered = covered;
+        fade?.Kill();
+        fade = group?.DOFade(covered ? 0 : 1, fadeSeconds);
+    }
+
+    // Shown by the streaming build: it fades in from nothing once the next layout finds room for it.
+    protected override void OnEnable()
+    {
+        fade?.Kill();
+        fade = null;
+        Covered = true;
+        if (group != null) group.Alpha = 0;
+        owner?.LabelsChanged();
+    }
+
+    protected override void OnDisable() => owner?.LabelsChanged();
 }
 
 /// <summary>
-/// The labels of the levels near the view. Every fixed step each shown label is anchored, centred, at the
-/// screen point of its level's centre at half the level's height. Above a camera size of
-/// <see cref="compactAbove"/> the labels take their compact form, and labels lower on the screen (nearer
-/// levels) are drawn over those above them.
+/// The labels of the levels near the view. Each shown label is anchored, centred, at the screen point of its
+/// level's centre at half the level's height. Above a camera size of <see cref="compactAbove"/> the labels
+/// take their compact form. No label hides another: the labels are taken from the bottom of the screen up
+/// (the nearest levels first) and one whose card would overlap a card already taken is covered, faded out
+/// until it has room again. That order depends only on where the levels stand, not on where the view is, so
+/// a pan never swaps which of two labels is shown; and since the view only moves or scales, a pan does not
+/// change which cards overlap either. Labels lower on the screen draw over those above them, so a label
+/// fading out passes under the one that covers it.
+///
+/// The layout runs in the frame's late step, after the rig has moved and the zoom has changed, so labels
+/// never trail the map; and only when something it depends on changed: the camera's position, rotation,
+/// size or aspect, the canvas's size, or a label added, shown, hidden or changed in form.
 /// </summary>
 public sealed class MapLevelInfoManager : ComponentWithGet<MapLevelInfoManager>
 {
+    /// <summary>The least room between two shown cards, in canvas units.</summary>
+    public const float gap = 8f;
+
+    /// <summary>
+    /// The extra room a covered label needs before it comes back, so that a card just touching another
+    /// does not blink on and off with rounding while the view moves.
+    /// </summary>
+    public const float returnMargin = 6f;
+
     public Camera cam = null!;
     public Template levelInfoTemplate = null!;
     public RectTransform levelsInfosHolder = null!;
@@ -63,33 +146,90 @@ public sealed class MapLevelInfoManager : ComponentWithGet<MapLevelInfoManager>
     public readonly Dictionary<MapLevelInfoLayout, SavedMapInfo> levelsInfosWithPos = [];
     public float compactAbove = 45f;
 
-    private readonly List<MapLevelInfoLayout> drawOrder = [];
+    private readonly List<Placed> placed = [];
+    private readonly List<UIRect> taken = [];
+    private bool changed = true;
+    private int added;
+    private (Vector3 Position, Quaternion Rotation, float Size, float Aspect, Vector2 Canvas) view;
+
+    private struct Placed
+    {
+        public MapLevelInfoLayout Layout;
+        public float Height;
+        public UIRect Card;
+    }
 
     protected override MapLevelInfoManager getObject() => this;
 
     public MapLevelInfoLayout AppendLevelInfo(SavedMapInfo savedMapInfo)
     {
         var layout = Objects.Instantiate<MapLevelInfoLayout>(levelInfoTemplate, levelsInfosHolder);
-        levelsInfosWithPos.TryAdd(layout, savedMapInfo);
+        if (levelsInfosWithPos.TryAdd(layout, savedMapInfo))
+        {
+            layout.owner = this;
+            layout.order = added++;
+        }
         Position(layout, savedMapInfo);
+        changed = true;
         return layout;
     }
 
-    protected override void FixedUpdate()
+    /// <summary>A label was shown, hidden or changed: the next late step lays them out again.</summary>
+    internal void LabelsChanged() => changed = true;
+
+    protected override void LateUpdate()
+    {
+        var t = cam.Transform;
+        var now = (t.Position, t.Rotation, cam.OrthographicSize, cam.Aspect, canvasRT.Rect.Size);
+        if (!changed && now == view) return;
+        view = now;
+        Layout();
+        // Setting the form of a label reports a change; that one is part of this layout.
+        changed = false;
+    }
+
+    private void Layout()
     {
         var compact = cam.OrthographicSize > compactAbove;
-        drawOrder.Clear();
+        var up = cam.Transform.Up;
+        placed.Clear();
         foreach (var (layout, info) in levelsInfosWithPos)
         {
             if (!Objects.IsAlive(layout) || !layout.GameObject.ActiveInHierarchy) continue;
             layout.SetCompact(compact);
             Position(layout, info);
-            drawOrder.Add(layout);
+            var r = ((RectTransform)layout.Transform).Rect;
+            var p = ((RectTransform)layout.Transform).AnchoredPosition;
+            placed.Add(new Placed
+            {
+                Layout = layout,
+                // How high on the screen the level stands, measured without the view's position.
+                Height = Vector3.Dot(LabelPoint(info), up),
+                Card = new UIRect(p.X, p.Y + layout.stemHeight, r.Width, r.Height - layout.stemHeight),
+            });
         }
-        drawOrder.Sort((a, b) => ((RectTransform)b.Transform).AnchoredPosition.Y.CompareTo(((RectTransform)a.Transform).AnchoredPosition.Y));
-        for (var i = 0; i < drawOrder.Count; i++)
-            if (drawOrder[i].Transform.GetSiblingIndex() != i) drawOrder[i].Transform.SetSiblingIndex(i);
+        // Lowest on the screen first; at the same height the label added first.
+        placed.Sort(static (a, b) => a.Height != b.Height ? a.Height.CompareTo(b.Height) : a.Layout.order.CompareTo(b.Layout.order));
+        taken.Clear();
+        foreach (var p in placed)
+        {
+            var room = gap + (p.Layout.Covered ? returnMargin : 0);
+            var covered = false;
+            foreach (var other in taken)
+                if (Overlap(p.Card, other, room)) { covered = true; break; }
+            if (!covered) taken.Add(p.Card);
+            p.Layout.SetCovered(covered);
+        }
+        // The highest label first in the holder, the lowest last: nearer levels' labels draw on top.
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var layout = placed[placed.Count - 1 - i].Layout;
+            if (layout.Transform.GetSiblingIndex() != i) layout.Transform.SetSiblingIndex(i);
+        }
     }
+
+    private static bool Overlap(UIRect a, UIRect b, float room) =>
+        a.X < b.XMax + room && b.X < a.XMax + room && a.Y < b.YMax + room && b.Y < a.YMax + room;
 
     /// <summary>The world point a label hangs at: the level's centre at half its height (a whole number).</summary>
     public static Vector3 LabelPoint(SavedMapInfo info) =>

@@ -11,11 +11,20 @@ namespace CubeCity.Game.Scenes;
 /// One level's label over the map: a white rounded card with a little stem pointing down at the level. While
 /// the level is being built it shows a flipping gold cube; then the level's number, its area and its size.
 /// Its bottom-left corner is its anchor, so the map can put it right over the level at any zoom; zoomed far
-/// out it shows the number alone, on a smaller card.
+/// out it shows "#" and the number alone, on a small pill, so that more of them find room side by side.
 /// </summary>
 public static class MapLabel
 {
     public static readonly Vector2 Size = new(270, 124);
+
+    /// <summary>The height the stem takes under the card.</summary>
+    public const float StemHeight = 24;
+
+    /// <summary>The compact pill at its narrowest (the loading cube's); a longer number widens it.</summary>
+    public static readonly Vector2 CompactSize = new(104, StemHeight + 62);
+
+    /// <summary>Room on each side of the compact pill's number.</summary>
+    public const float NumberPadding = 20;
 
     public static Template Template() => new("LevelInfo", () =>
     {
@@ -24,7 +33,8 @@ public static class MapLabel
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = Vector2.Zero;
         rt.SizeDelta = Size;
-        go.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var group = go.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
 
         var stem = UiKit.Shape(rt, "Stem", new Vector2(34, 34), Color.White, 6);
         stem.RectTransform.Place(new Vector2(0.5f, 0), stem.RectTransform.SizeDelta, new Vector2(0, 18));
@@ -32,11 +42,14 @@ public static class MapLabel
         var card = UiKit.Panel(rt, "Card", new Vector2(Size.X, Size.Y - 24), Color.White, Style.RadiusMedium);
         card.RaycastTarget = false;
         card.RectTransform.Stretch();
-        card.RectTransform.OffsetMin = new Vector2(0, 24);
+        card.RectTransform.OffsetMin = new Vector2(0, StemHeight);
 
         var info = UiKit.Fill(card.Transform, "info");
         var name = UiKit.Label(info, "levelName", "", 40, Style.Ink, size: new Vector2(Size.X - 24, 50));
         name.RectTransform.Place(new Vector2(0.5f, 1), name.RectTransform.SizeDelta, new Vector2(0, -6), new Vector2(0.5f, 1));
+        var number = UiKit.Label(info, "number", "", 40, Style.Ink);
+        number.RectTransform.Stretch();
+        number.GameObject.SetActive(false);
         var details = UiKit.Fill(info, "details");
         var space = UiKit.Label(details, "space", "", Style.FontTiny, Style.GreenLip, size: new Vector2(124, 40));
         space.RectTransform.Place(new Vector2(0, 0), space.RectTransform.SizeDelta, new Vector2(10, 6), new Vector2(0, 0));
@@ -60,7 +73,11 @@ public static class MapLabel
             sizes = sizes,
             details = details.GameObject,
             fullSize = Size,
-            compactSize = new Vector2(Size.X, 24 + 62),
+            compactSize = CompactSize,
+            number = number,
+            numberPadding = NumberPadding,
+            group = group,
+            stemHeight = StemHeight,
         });
         return go;
     });

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.RegularExpressions;
+using CubeCity.Engine.Storage;
 
 namespace CubeCity.Game.Tools;
 
@@ -92,22 +93,8 @@ public static partial class GroupsFile
             throw new ArgumentException($"\"{fileName}\" is not a groups file name ({namePrefix}<number>.json)", nameof(fileName));
         if (string.IsNullOrWhiteSpace(projectDirectory)) throw new ArgumentException("no project folder is set", nameof(projectDirectory));
         var dir = Path.GetFullPath(Path.Combine(projectDirectory, folder));
-        Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, fileName);
-        var temp = Path.Combine(dir, "." + fileName + "." + Environment.ProcessId + ".tmp");
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(Encode(json));
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        AtomicFile.Write(path, Encode(json), tempPath: Path.Combine(dir, "." + fileName + "." + Environment.ProcessId + ".tmp"));
         return path;
     }
 
