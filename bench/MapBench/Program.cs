@@ -19,9 +19,9 @@ using CubeCity.Game.Scenes;
 // map of 999; then in a real window the map's frame time when empty and with many placed and photographed
 // levels (also beside the same view with the city hidden, in alternating rounds), the worst frame while six
 // levels stream in beside the median, and memory after ten map visits beside after one.
-// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts]
+// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts] [--gc-events]
 int levels = 500, maxCubes = 600, frames = 300, visits = 10, width = 540, height = 960;
-bool window = true, listStreaming = false, cityParts = false;
+bool window = true, listStreaming = false, cityParts = false, gcEventsOn = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -39,6 +39,7 @@ for (int i = 0; i < args.Length; i++)
         case "--no-window": window = false; break;
         case "--streaming-frames": listStreaming = true; break;
         case "--city-parts": cityParts = true; break;
+        case "--gc-events": gcEventsOn = true; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -60,7 +61,7 @@ PlacementBench.Run(contentDir, counts.Select(c => c.Name).ToList());
 if (!window) return 0;
 var mapLevels = counts.Where(c => c.Cubes <= maxCubes).Take(levels).ToList();
 Console.WriteLine($"window {width}x{height}: {mapLevels.Count} levels of at most {maxCubes} cubes ({mapLevels.Sum(l => l.Cubes)} cubes in all)");
-return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming, cityParts).Run();
+return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming, cityParts, gcEventsOn).Run();
 
 /// <summary>
 /// The grid search headless: 999 levels of the shipped content placed one after another as the map creator
@@ -121,7 +122,7 @@ static class PlacementBench
 /// the camera until it is photographed, and the whole city is timed at the starting zoom; then ten visits,
 /// with memory after each.
 /// </summary>
-sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown)
+sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown, bool listGcEvents)
 {
     private enum Phase { OpenEmpty, Empty, OpenCity, Streaming, Touring, Settle, City, Parts, Visits, Done }
 
@@ -171,7 +172,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     {
         host = h;
         GameScenes.Start(host, new GameOptions { StartScene = MapScene.Index });
-        gcEvents = listStreaming ? new GcEvents() : null;
+        gcEvents = listGcEvents ? new GcEvents() : null;
         view = new RaylibWindow(host, new WindowOptions
         {
             Width = width,
@@ -451,7 +452,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 var f = streaming[i];
                 var u = streamingThread[i];
                 var r = rendererFrames[i];
-                Console.WriteLine($"  streaming frame {i,3}: total {f.Total,6:F2}, logic {f.Logic,6:F2}, prepare {f.Prepare,6:F2}, cameras {f.Cameras,6:F2}, interface {f.Interface,5:F2}, present {f.Present,5:F2} | thread: wall {u.Wall,6:F2}, cpu {u.Cpu,6:F2}, switches {u.Switches} | gc pause {gcs[i].Pause:F2} ({gcs[i].Gen0}/{gcs[i].Gen1})"
+                Console.WriteLine($"  streaming frame {i,3}: total {f.Total,6:F2}, logic {f.Logic,6:F2}, prepare {f.Prepare,6:F2}, cameras {f.Cameras,6:F2}, interface {f.Interface,5:F2} (list {f.InterfaceParts.List:F2}, pictures {f.InterfaceParts.Pictures:F2}), present {f.Present,5:F2} | thread: wall {u.Wall,6:F2}, cpu {u.Cpu,6:F2}, switches {u.Switches} | gc pause {gcs[i].Pause:F2} ({gcs[i].Gen0}/{gcs[i].Gen1})"
                     + $" | take in {r.TakeIn:F2}, {r.Chunks} chunks {r.ChunksMs:F2}, slowest {r.SlowUnload + r.SlowMesh + r.SlowUpload:F2} (free {r.SlowUnload:F2}, mesh {r.SlowMesh:F2}, upload {r.SlowUpload:F2}, {r.SlowCells} cubes), kinds added {r.PaletteAdd:F2}, atlas {r.AtlasUpload:F2} | compiled on this thread {r.JitMethods} ({r.JitMs:F2} ms) | allocated {r.AllocatedMb:F2} MB | interface pictures {r.Pictures} ({r.PicturesMs:F2} ms, {r.PicturePixels} pixels)");
             }
         if (opening.Count > 0)
@@ -532,8 +533,10 @@ readonly record struct ThreadUsage(long WallTicks, long CpuMicroseconds, long In
 }
 
 /// <summary>
-/// The runtime's collection events, heard in the process: each collection's generation, reason and pause,
-/// and the generations' sizes and promoted bytes after it.
+/// The runtime's collection and compilation events, heard in the process (with --gc-events): each collection's
+/// generation, reason and time, the generations' sizes and promoted bytes after it, and every method whose
+/// compilation took more than 0.2 ms, with its thread and flags (the optimisation tier is bits 7-10: 3 quick,
+/// 4 optimised, 5 on-stack replacement, 7 instrumented).
 /// </summary>
 sealed class GcEvents : System.Diagnostics.Tracing.EventListener
 {
