@@ -17,7 +17,8 @@ using CubeCity.Game.Scenes;
 
 // The city map as a player sees it, in one run: first, headless, the time to place the 1,000th level on a
 // map of 999; then in a real window the map's frame time when empty and with many placed and photographed
-// levels (also beside the same view with the city hidden, in alternating rounds), the worst frame while six
+// levels (also beside the same view with the city hidden, in alternating rounds), both still and with the
+// view panning slowly (a pixel a frame), the worst frame while six
 // levels stream in beside the median, and memory after ten map visits beside after one.
 // Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts] [--gc-events]
 int levels = 500, maxCubes = 600, frames = 300, visits = 10, width = 540, height = 960;
@@ -124,7 +125,7 @@ static class PlacementBench
 /// </summary>
 sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown, bool listGcEvents)
 {
-    private enum Phase { OpenEmpty, Empty, OpenCity, Streaming, Touring, Settle, City, Parts, Visits, Done }
+    private enum Phase { OpenEmpty, Empty, EmptyPan, OpenCity, Streaming, Touring, Settle, City, CityPan, Parts, Visits, Done }
 
     // With --city-parts: the city in rounds with everything shown, then without its pictures, its labels, its
     // lots, and with its lots or its pictures shrunk to a point (the same draws without their pixels).
@@ -134,7 +135,9 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly Dictionary<CubeCity.Engine.Rendering.SpriteRenderer, Vector2> sizes = [];
 
     private readonly List<FrameTimes> empty = [];
+    private readonly List<FrameTimes> emptyPan = [];
     private readonly List<FrameTimes> city = [];
+    private readonly List<FrameTimes> cityPan = [];
     private readonly List<FrameTimes> hidden = [];
     private readonly List<FrameTimes> streaming = [];
     // The frame thread's own CPU time and involuntary context switches over each streaming frame: a frame
@@ -162,11 +165,14 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly List<(int Visit, long Managed, long Rss, long Large)> memory = [];
     private Phase phase = Phase.OpenEmpty;
     private int phaseFrames;
+    private bool lastReused;
     private int tourIndex;
     private int tourWait;
     private int visit;
     private readonly Stopwatch tourClock = new();
     private GameHost host = null!;
+    // Frames shown from the screen's kept picture, per list of frames.
+    private readonly Dictionary<List<FrameTimes>, int> reused = new(ReferenceEqualityComparer.Instance);
 
     public int Run() => BenchSession.Run(contentDir, "mapbench", h =>
     {
@@ -195,6 +201,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
 
     private void OnFrame(FrameTimes times)
     {
+        lastReused = view.Scene?.LastFrameReused == true;
         phaseFrames++;
         var usage = ThreadUsage.Now();
         var (wall, cpu, switches) = usage - lastUsage;
@@ -221,8 +228,13 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 Enter(Phase.Empty);
                 break;
             case Phase.Empty:
-                empty.Add(times);
-                if (phaseFrames < frames) break;
+                Take(empty, times);
+                if (phaseFrames >= frames) Enter(Phase.EmptyPan);
+                break;
+            case Phase.EmptyPan:
+                if (phaseFrames > PanFrames / 4) Take(emptyPan, times);
+                Pan();
+                if (phaseFrames < 2 * frames) break;
                 PlaceRecords();
                 host.Scenes.LoadScene(MainScene.Index);
                 Enter(Phase.OpenCity);
@@ -236,7 +248,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 if (MapQueueIEnumerator.buildingNowLevels.Count > 0)
                 {
                     if (streaming.Count == 0) waveClock = (DateTime.Now, default);
-                    streaming.Add(times);
+                    Take(streaming, times);
                     var pause = GC.GetTotalPauseDuration();
                     gcs.Add(((pause - lastPause).TotalMilliseconds, GC.CollectionCount(0) - lastCounts.Gen0, GC.CollectionCount(1) - lastCounts.Gen1));
                     streamingThread.Add((wall, cpu, switches));
@@ -256,7 +268,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 }
                 break;
             case Phase.Touring:
-                touringFrames.Add(times);
+                Take(touringFrames, times);
                 Tour();
                 break;
             case Phase.Settle when phaseFrames > 120:
@@ -266,17 +278,27 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
             case Phase.City:
                 // Rounds of the city shown and hidden in turn, so that the load of the machine hits both alike.
                 var round = (phaseFrames - 1) / RoundFrames;
-                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) (round % 2 == 0 ? city : hidden).Add(times);
+                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) Take(round % 2 == 0 ? city : hidden, times);
                 if (phaseFrames % RoundFrames == 0) ShowCity(round % 2 == 1);
                 if (phaseFrames >= 2 * frames)
                 {
                     ShowCity(true);
+                    Enter(Phase.CityPan);
+                }
+                break;
+            case Phase.CityPan:
+                if (phaseFrames > PanFrames / 4) Take(cityPan, times);
+                Pan();
+                if (phaseFrames >= 2 * frames)
+                {
+                    var rig = TouchManager.get().cam;
+                    rig.Transform.Position = TouchManager.camOffset;
                     Enter(breakDown ? Phase.Parts : Phase.Visits);
                 }
                 break;
             case Phase.Parts:
                 var part = (phaseFrames - 1) / RoundFrames % parts.Length;
-                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) parts[part].Add(times);
+                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) Take(parts[part], times);
                 if (phaseFrames % RoundFrames == 0) ShowOnly((part + 1) % parts.Length);
                 if (phaseFrames >= 2 * frames)
                 {
@@ -295,6 +317,27 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly record struct RendererFrame(double TakeIn, double Rebuild, int Chunks, double ChunksMs, double SlowUnload, double SlowMesh, double SlowUpload, int SlowCells, double PaletteAdd, double AtlasUpload, double JitMs, int JitMethods, double AllocatedMb, int Pictures, double PicturesMs, long PicturePixels);
 
     private const int RoundFrames = 60;
+
+    private void Take(List<FrameTimes> list, FrameTimes times)
+    {
+        list.Add(times);
+        if (lastReused) reused[list] = reused.GetValueOrDefault(list) + 1;
+    }
+
+    // A slow pan: the view moves a whole screen pixel sideways every frame, one way for PanFrames frames and
+    // back the other way, so it stays over the city it started on.
+    private const int PanFrames = 120;
+
+    /// <summary>Moves the map's rig one screen pixel along the view's right (the next frame shows it).</summary>
+    private void Pan()
+    {
+        var rig = TouchManager.get().cam;
+        var mapCam = MapPhotoManager.get().mapCam;
+        rig.Velocity = Vector3.Zero;
+        float pixel = 2f * mapCam.OrthographicSize / mapCam.PixelSize.Y;
+        float way = (phaseFrames - 1) / PanFrames % 2 == 0 ? 1 : -1;
+        rig.Transform.Position += mapCam.Transform.Right * (pixel * way);
+    }
     private GameObject[]? cityParts;
 
     /// <summary>Shows or hides every lot, placeholder, picture and label of the city.</summary>
@@ -429,7 +472,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     {
         static double Median(List<double> v) => v.Count == 0 ? double.NaN : v.Order().ElementAt(v.Count / 2);
         static List<double> T(List<FrameTimes> f) => f.Select(t => t.Total).ToList();
-        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface");
+        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface | kept picture");
         void Line(string name, List<FrameTimes> f)
         {
             var v = T(f);
@@ -438,11 +481,13 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 Console.WriteLine($"{name,-30} |      0 |");
                 return;
             }
-            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2}");
+            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0}");
         }
         Line("empty map", empty);
+        Line("empty map, panning", emptyPan);
         Line($"{names.Count} levels photographed", city);
         Line("same view, city hidden", hidden);
+        Line($"{names.Count} photographed, panning", cityPan);
         Line("first wave, six streaming", streaming);
         Line("touring the city", touringFrames);
         // Every frame of the first wave, to see which step makes a spike.
@@ -491,6 +536,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 Line("city parts: " + PartNames[i], parts[i]);
         Console.WriteLine($"city / empty (median)                 {Median(T(city)) / Median(T(empty)):F2}");
         Console.WriteLine($"city / city hidden (median)           {Median(T(city)) / Median(T(hidden)):F2}");
+        Console.WriteLine($"city panning / empty panning (median) {Median(T(cityPan)) / Median(T(emptyPan)):F2}");
         Console.WriteLine($"worst streaming / median streaming    {worst / Median(T(streaming)):F2}");
         Console.WriteLine($"worst streaming / median city         {worst / Median(T(city)):F2}");
         Console.WriteLine($"{photographed} pictures taken in the touring visit, {tourIndex} camera moves, {tourClock.Elapsed.TotalSeconds:F1} s");

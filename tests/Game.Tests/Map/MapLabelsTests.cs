@@ -89,6 +89,26 @@ public sealed class MapLabelsTests : IDisposable
     }
 
     [Fact]
+    public void ALabelStaysOnItsLevelInEveryFrameOfAGlidingPan()
+    {
+        var label = Add(2, 3);
+        var record = Labels.levelsInfosWithPos[label];
+        map.Host.Step();
+        map.Touch.Pan(new Vector2(900, -400));
+        for (var i = 0; i < 20; i++)
+        {
+            var before = map.Touch.cam.Transform.Position;
+            map.Host.Step();
+            var v = map.Touch.Camera.WorldToViewportPoint(MapLevelInfoManager.LabelPoint(record));
+            var canvas = Labels.canvasRT.Rect.Size;
+            var rt = (RectTransform)label.Transform;
+            Assert.Equal(v.X * canvas.X - rt.Rect.Width / 2, At(label).X, 2);
+            Assert.Equal(v.Y * canvas.Y, At(label).Y, 2);
+            if (i == 0) Assert.NotEqual(before, map.Touch.cam.Transform.Position);
+        }
+    }
+
+    [Fact]
     public void ALabelCoveredByOneThatIsItselfCoveredIsShown()
     {
         // Each overlaps the next at the far zoom; the first and the third are clear of each other.
