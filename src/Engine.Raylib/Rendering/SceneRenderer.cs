@@ -49,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(GpuTextures textures)
     {
         Textures = textures;
+        VoxelMesher.PrepareOnWorker();
     }
 
     public GpuTextures Textures { get; }
@@ -78,6 +79,15 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Chunks whose cubes changed and whose meshes are not rebuilt yet (they draw their last mesh, or nothing).</summary>
     public int PendingChunkCount => batches.Values.Sum(b => b.Chunks.PendingCount);
+
+    /// <summary>The block kinds known to this renderer.</summary>
+    public BlockPalette Palette => palette;
+
+    /// <summary>The chunk rebuilds of the last <see cref="Prepare"/>.</summary>
+    public ChunkRebuildStats RebuildStats { get; } = new();
+
+    /// <summary>Stopwatch ticks of the last <see cref="Prepare"/> spent taking in cubes (sets and loose renderers) and rebuilding chunks.</summary>
+    public (long TakeIn, long Rebuild) PrepareSplit { get; private set; }
 
     /// <summary>Frames in which no mesh renderer changed and none was drawn one by one: the frame cost nothing per renderer.</summary>
     public long SkippedWalks { get; private set; }
@@ -112,9 +122,13 @@ public sealed class SceneRenderer : IDisposable
 
         if (changed.Count == 0 && loose.Count == 0 && changedCubeSets.Count == 0 && !looksChanged) SkippedWalks++;
         foreach (var r in changed) Recheck(r);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncCubeSets(looksChanged);
         WalkLoose();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RebuildStats.Reset();
         RebuildChunks(host.Scenes.Current?.ChunkRebuildBudgetMilliseconds);
+        PrepareSplit = (t1 - t0, System.Diagnostics.Stopwatch.GetTimestamp() - t1);
 
         sprites.Clear();
         foreach (var s in found.Sprites)
@@ -374,7 +388,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
             // Past the deadline this only takes note of what changed (it meshes nothing).
-            int chunks = batch.Chunks.Rebuild(deadline, atLeastOne: rebuilt == 0);
+            int chunks = batch.Chunks.Rebuild(deadline, atLeastOne: rebuilt == 0, RebuildStats);
             if (chunks > 0) meshVersion++;
             rebuilt += chunks;
             if (!cut && batch.Chunks.PendingCount > 0)
