@@ -20,9 +20,9 @@ using CubeCity.Game.Scenes;
 // levels (also beside the same view with the city hidden, in alternating rounds), both still and with the
 // view panning slowly (a pixel a frame), the worst frame while six
 // levels stream in beside the median, and memory after ten map visits beside after one.
-// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts] [--gc-events]
+// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts] [--no-kept-picture] [--gc-events]
 int levels = 500, maxCubes = 600, frames = 300, visits = 10, width = 540, height = 960;
-bool window = true, listStreaming = false, cityParts = false, gcEventsOn = false;
+bool window = true, listStreaming = false, cityParts = false, gcEventsOn = false, noKept = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -40,6 +40,7 @@ for (int i = 0; i < args.Length; i++)
         case "--no-window": window = false; break;
         case "--streaming-frames": listStreaming = true; break;
         case "--city-parts": cityParts = true; break;
+        case "--no-kept-picture": noKept = true; break;
         case "--gc-events": gcEventsOn = true; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
@@ -62,7 +63,7 @@ PlacementBench.Run(contentDir, counts.Select(c => c.Name).ToList());
 if (!window) return 0;
 var mapLevels = counts.Where(c => c.Cubes <= maxCubes).Take(levels).ToList();
 Console.WriteLine($"window {width}x{height}: {mapLevels.Count} levels of at most {maxCubes} cubes ({mapLevels.Sum(l => l.Cubes)} cubes in all)");
-return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming, cityParts, gcEventsOn).Run();
+return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming, cityParts, gcEventsOn, noKept).Run();
 
 /// <summary>
 /// The grid search headless: 999 levels of the shipped content placed one after another as the map creator
@@ -123,7 +124,7 @@ static class PlacementBench
 /// the camera until it is photographed, and the whole city is timed at the starting zoom; then ten visits,
 /// with memory after each.
 /// </summary>
-sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown, bool listGcEvents)
+sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown, bool listGcEvents, bool noKept)
 {
     private enum Phase { OpenEmpty, Empty, EmptyPan, OpenCity, Streaming, Touring, Settle, City, CityPan, Parts, Visits, Done }
 
@@ -184,7 +185,13 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
             Width = width,
             Height = height,
             ContentDir = contentDir,
-            BeforeFrame = g => g.Time.TargetFrameRate = -1,
+            BeforeFrame = g =>
+            {
+                g.Time.TargetFrameRate = -1;
+                // With --no-kept-picture every frame is drawn afresh, as before the screen's picture was kept.
+                if (noKept)
+                    foreach (var c in Objects.FindObjectsOfType<CubeCity.Engine.Rendering.Camera>()) c.ReuseStillImage = false;
+            },
             AfterFrame = OnFrame,
             CloseWhen = _ => phase == Phase.Done,
         });
