@@ -166,14 +166,18 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly List<(int Visit, long Managed, long Rss, long Large)> memory = [];
     private Phase phase = Phase.OpenEmpty;
     private int phaseFrames;
-    private bool lastReused;
+    private bool lastReused, lastKept;
+    private long picturesKept;
     private int tourIndex;
     private int tourWait;
     private int visit;
     private readonly Stopwatch tourClock = new();
+    private readonly Stopwatch sinceStart = Stopwatch.StartNew();
     private GameHost host = null!;
     // Frames shown from the screen's kept picture, per list of frames.
     private readonly Dictionary<List<FrameTimes>, int> reused = new(ReferenceEqualityComparer.Instance);
+    // Frames that drew and kept the picture.
+    private readonly Dictionary<List<FrameTimes>, int> keptIn = new(ReferenceEqualityComparer.Instance);
 
     public int Run() => BenchSession.Run(contentDir, "mapbench", h =>
     {
@@ -209,6 +213,9 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private void OnFrame(FrameTimes times)
     {
         lastReused = view.Scene?.LastFrameReused == true;
+        long keptNow = view.Scene?.PicturesKept ?? 0;
+        lastKept = keptNow != picturesKept;
+        picturesKept = keptNow;
         phaseFrames++;
         var usage = ThreadUsage.Now();
         var (wall, cpu, switches) = usage - lastUsage;
@@ -231,7 +238,8 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         lastAllocated = allocated;
         switch (phase)
         {
-            case Phase.OpenEmpty when Ready() && phaseFrames > 60:
+            // A few seconds in, so that the code the frames run is compiled in full before the first figure.
+            case Phase.OpenEmpty when Ready() && phaseFrames > 60 && sinceStart.Elapsed.TotalSeconds > 4:
                 Enter(Phase.Empty);
                 break;
             case Phase.Empty:
@@ -329,6 +337,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     {
         list.Add(times);
         if (lastReused) reused[list] = reused.GetValueOrDefault(list) + 1;
+        if (lastKept) keptIn[list] = keptIn.GetValueOrDefault(list) + 1;
     }
 
     // A slow pan: the view moves a whole screen pixel sideways every frame, one way for PanFrames frames and
@@ -488,7 +497,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 Console.WriteLine($"{name,-30} |      0 |");
                 return;
             }
-            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0}");
+            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0} ({keptIn.GetValueOrDefault(f)} taken)");
         }
         Line("empty map", empty);
         Line("empty map, panning", emptyPan);
