@@ -488,7 +488,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     {
         static double Median(List<double> v) => v.Count == 0 ? double.NaN : v.Order().ElementAt(v.Count / 2);
         static List<double> T(List<FrameTimes> f) => f.Select(t => t.Total).ToList();
-        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface | kept picture");
+        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface | ui list | kept picture");
         void Line(string name, List<FrameTimes> f)
         {
             var v = T(f);
@@ -497,7 +497,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 Console.WriteLine($"{name,-30} |      0 |");
                 return;
             }
-            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0} ({keptIn.GetValueOrDefault(f)} taken)");
+            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {f.Average(t => t.InterfaceParts.List),7:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0} ({keptIn.GetValueOrDefault(f)} taken)");
         }
         Line("empty map", empty);
         Line("empty map, panning", emptyPan);
