@@ -17,11 +17,12 @@ using CubeCity.Game.Scenes;
 
 // The city map as a player sees it, in one run: first, headless, the time to place the 1,000th level on a
 // map of 999; then in a real window the map's frame time when empty and with many placed and photographed
-// levels (also beside the same view with the city hidden, in alternating rounds), the worst frame while six
+// levels (also beside the same view with the city hidden, in alternating rounds), both still and with the
+// view panning slowly (a pixel a frame), the worst frame while six
 // levels stream in beside the median, and memory after ten map visits beside after one.
-// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts]
+// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts] [--gc-events]
 int levels = 500, maxCubes = 600, frames = 300, visits = 10, width = 540, height = 960;
-bool window = true, listStreaming = false, cityParts = false;
+bool window = true, listStreaming = false, cityParts = false, gcEventsOn = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -39,6 +40,7 @@ for (int i = 0; i < args.Length; i++)
         case "--no-window": window = false; break;
         case "--streaming-frames": listStreaming = true; break;
         case "--city-parts": cityParts = true; break;
+        case "--gc-events": gcEventsOn = true; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -60,7 +62,7 @@ PlacementBench.Run(contentDir, counts.Select(c => c.Name).ToList());
 if (!window) return 0;
 var mapLevels = counts.Where(c => c.Cubes <= maxCubes).Take(levels).ToList();
 Console.WriteLine($"window {width}x{height}: {mapLevels.Count} levels of at most {maxCubes} cubes ({mapLevels.Sum(l => l.Cubes)} cubes in all)");
-return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming, cityParts).Run();
+return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming, cityParts, gcEventsOn).Run();
 
 /// <summary>
 /// The grid search headless: 999 levels of the shipped content placed one after another as the map creator
@@ -121,9 +123,9 @@ static class PlacementBench
 /// the camera until it is photographed, and the whole city is timed at the starting zoom; then ten visits,
 /// with memory after each.
 /// </summary>
-sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown)
+sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown, bool listGcEvents)
 {
-    private enum Phase { OpenEmpty, Empty, OpenCity, Streaming, Touring, Settle, City, Parts, Visits, Done }
+    private enum Phase { OpenEmpty, Empty, EmptyPan, OpenCity, Streaming, Touring, Settle, City, CityPan, Parts, Visits, Done }
 
     // With --city-parts: the city in rounds with everything shown, then without its pictures, its labels, its
     // lots, and with its lots or its pictures shrunk to a point (the same draws without their pixels).
@@ -133,13 +135,29 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly Dictionary<CubeCity.Engine.Rendering.SpriteRenderer, Vector2> sizes = [];
 
     private readonly List<FrameTimes> empty = [];
+    private readonly List<FrameTimes> emptyPan = [];
     private readonly List<FrameTimes> city = [];
+    private readonly List<FrameTimes> cityPan = [];
     private readonly List<FrameTimes> hidden = [];
     private readonly List<FrameTimes> streaming = [];
     // The frame thread's own CPU time and involuntary context switches over each streaming frame: a frame
     // whose wall time is far above its CPU time, with switches, waited for a core (another process).
     private readonly List<(double Wall, double Cpu, long Switches)> streamingThread = [];
     private readonly List<(double Pause, int Gen0, int Gen1)> gcs = [];
+    // The renderer's side of each streaming frame: cubes taken in and chunks rebuilt, the slowest chunk and
+    // its parts, and the block kinds added and the atlas uploaded.
+    private readonly List<RendererFrame> rendererFrames = [];
+    private (long Add, long Atlas) lastPalette;
+    private (TimeSpan Time, long Methods) lastJit;
+    private long lastAllocated;
+    private (int Count, long Ticks, long Pixels) lastPainted;
+    private int lastGen2;
+    // The frames between the map's load and the first wave (the scene's opening, behind its placing screen).
+    private readonly List<(FrameTimes Times, double Pause, int Gen1, int Gen2)> opening = [];
+    private GCMemoryInfo? waveEphemeral;
+    private GcEvents? gcEvents;
+    private (DateTime Start, DateTime End) waveClock;
+    private RaylibWindow view = null!;
     private TimeSpan gcPause;
     private (int Gen0, int Gen1) gcCounts;
     private ThreadUsage lastUsage = ThreadUsage.Now();
@@ -147,17 +165,21 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly List<(int Visit, long Managed, long Rss, long Large)> memory = [];
     private Phase phase = Phase.OpenEmpty;
     private int phaseFrames;
+    private bool lastReused;
     private int tourIndex;
     private int tourWait;
     private int visit;
     private readonly Stopwatch tourClock = new();
     private GameHost host = null!;
+    // Frames shown from the screen's kept picture, per list of frames.
+    private readonly Dictionary<List<FrameTimes>, int> reused = new(ReferenceEqualityComparer.Instance);
 
     public int Run() => BenchSession.Run(contentDir, "mapbench", h =>
     {
         host = h;
         GameScenes.Start(host, new GameOptions { StartScene = MapScene.Index });
-        var view = new RaylibWindow(host, new WindowOptions
+        gcEvents = listGcEvents ? new GcEvents() : null;
+        view = new RaylibWindow(host, new WindowOptions
         {
             Width = width,
             Height = height,
@@ -167,6 +189,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
             CloseWhen = _ => phase == Phase.Done,
         });
         var exit = view.Run();
+        gcEvents?.Dispose();
         Report();
         return exit;
     });
@@ -178,20 +201,40 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
 
     private void OnFrame(FrameTimes times)
     {
+        lastReused = view.Scene?.LastFrameReused == true;
         phaseFrames++;
         var usage = ThreadUsage.Now();
         var (wall, cpu, switches) = usage - lastUsage;
         lastUsage = usage;
         var (lastPause, lastCounts) = (gcPause, gcCounts);
+        int gen2Before = lastGen2;
+        lastGen2 = GC.CollectionCount(2);
         (gcPause, gcCounts) = (GC.GetTotalPauseDuration(), (GC.CollectionCount(0), GC.CollectionCount(1)));
+        var palette = view.Scene is { } sr ? (sr.Palette.AddTicks, sr.Palette.AtlasUploadTicks) : default;
+        var paletteDelta = (palette.Item1 - lastPalette.Add, palette.Item2 - lastPalette.Atlas);
+        lastPalette = palette;
+        var jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true), System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
+        var jitDelta = ((jit.Item1 - lastJit.Time).TotalMilliseconds, jit.Item2 - lastJit.Methods);
+        lastJit = jit;
+        var painted = CubeCity.Engine.Raylib.Drawing.Painter.PicturesPainted;
+        var paintedDelta = (painted.Count - lastPainted.Count, Ms(painted.Ticks - lastPainted.Ticks), painted.Pixels - lastPainted.Pixels);
+        lastPainted = painted;
+        long allocated = GC.GetTotalAllocatedBytes();
+        double allocatedMb = (allocated - lastAllocated) / 1048576.0;
+        lastAllocated = allocated;
         switch (phase)
         {
             case Phase.OpenEmpty when Ready() && phaseFrames > 60:
                 Enter(Phase.Empty);
                 break;
             case Phase.Empty:
-                empty.Add(times);
-                if (phaseFrames < frames) break;
+                Take(empty, times);
+                if (phaseFrames >= frames) Enter(Phase.EmptyPan);
+                break;
+            case Phase.EmptyPan:
+                if (phaseFrames > PanFrames / 4) Take(emptyPan, times);
+                Pan();
+                if (phaseFrames < 2 * frames) break;
                 PlaceRecords();
                 host.Scenes.LoadScene(MainScene.Index);
                 Enter(Phase.OpenCity);
@@ -204,19 +247,28 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 // The first wave: the levels round the origin come near together and six build at a time.
                 if (MapQueueIEnumerator.buildingNowLevels.Count > 0)
                 {
-                    streaming.Add(times);
+                    if (streaming.Count == 0) waveClock = (DateTime.Now, default);
+                    Take(streaming, times);
                     var pause = GC.GetTotalPauseDuration();
                     gcs.Add(((pause - lastPause).TotalMilliseconds, GC.CollectionCount(0) - lastCounts.Gen0, GC.CollectionCount(1) - lastCounts.Gen1));
                     streamingThread.Add((wall, cpu, switches));
+                    var scene = view.Scene!;
+                    var st = scene.RebuildStats;
+                    rendererFrames.Add(new RendererFrame(Ms(scene.PrepareSplit.TakeIn), Ms(scene.PrepareSplit.Rebuild), st.Chunks, Ms(st.TotalTicks),
+                        Ms(st.Slowest.Unload), Ms(st.Slowest.Mesh), Ms(st.Slowest.Upload), st.Slowest.Cells, Ms(paletteDelta.Item1), Ms(paletteDelta.Item2), jitDelta.Item1, (int)jitDelta.Item2, allocatedMb, paintedDelta.Item1, paintedDelta.Item2, paintedDelta.Item3));
                 }
+                else if (streaming.Count == 0)
+                    opening.Add((times, (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds, GC.CollectionCount(1) - lastCounts.Gen1, GC.CollectionCount(2) - gen2Before));
                 else if (streaming.Count > 0 && Quiet())
                 {
+                    waveEphemeral = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+                    waveClock.End = DateTime.Now;
                     tourClock.Start();
                     Enter(Phase.Touring);
                 }
                 break;
             case Phase.Touring:
-                touringFrames.Add(times);
+                Take(touringFrames, times);
                 Tour();
                 break;
             case Phase.Settle when phaseFrames > 120:
@@ -226,17 +278,27 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
             case Phase.City:
                 // Rounds of the city shown and hidden in turn, so that the load of the machine hits both alike.
                 var round = (phaseFrames - 1) / RoundFrames;
-                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) (round % 2 == 0 ? city : hidden).Add(times);
+                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) Take(round % 2 == 0 ? city : hidden, times);
                 if (phaseFrames % RoundFrames == 0) ShowCity(round % 2 == 1);
                 if (phaseFrames >= 2 * frames)
                 {
                     ShowCity(true);
+                    Enter(Phase.CityPan);
+                }
+                break;
+            case Phase.CityPan:
+                if (phaseFrames > PanFrames / 4) Take(cityPan, times);
+                Pan();
+                if (phaseFrames >= 2 * frames)
+                {
+                    var rig = TouchManager.get().cam;
+                    rig.Transform.Position = TouchManager.camOffset;
                     Enter(breakDown ? Phase.Parts : Phase.Visits);
                 }
                 break;
             case Phase.Parts:
                 var part = (phaseFrames - 1) / RoundFrames % parts.Length;
-                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) parts[part].Add(times);
+                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) Take(parts[part], times);
                 if (phaseFrames % RoundFrames == 0) ShowOnly((part + 1) % parts.Length);
                 if (phaseFrames >= 2 * frames)
                 {
@@ -250,7 +312,32 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         }
     }
 
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private readonly record struct RendererFrame(double TakeIn, double Rebuild, int Chunks, double ChunksMs, double SlowUnload, double SlowMesh, double SlowUpload, int SlowCells, double PaletteAdd, double AtlasUpload, double JitMs, int JitMethods, double AllocatedMb, int Pictures, double PicturesMs, long PicturePixels);
+
     private const int RoundFrames = 60;
+
+    private void Take(List<FrameTimes> list, FrameTimes times)
+    {
+        list.Add(times);
+        if (lastReused) reused[list] = reused.GetValueOrDefault(list) + 1;
+    }
+
+    // A slow pan: the view moves a whole screen pixel sideways every frame, one way for PanFrames frames and
+    // back the other way, so it stays over the city it started on.
+    private const int PanFrames = 120;
+
+    /// <summary>Moves the map's rig one screen pixel along the view's right (the next frame shows it).</summary>
+    private void Pan()
+    {
+        var rig = TouchManager.get().cam;
+        var mapCam = MapPhotoManager.get().mapCam;
+        rig.Velocity = Vector3.Zero;
+        float pixel = 2f * mapCam.OrthographicSize / mapCam.PixelSize.Y;
+        float way = (phaseFrames - 1) / PanFrames % 2 == 0 ? 1 : -1;
+        rig.Transform.Position += mapCam.Transform.Right * (pixel * way);
+    }
     private GameObject[]? cityParts;
 
     /// <summary>Shows or hides every lot, placeholder, picture and label of the city.</summary>
@@ -385,7 +472,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     {
         static double Median(List<double> v) => v.Count == 0 ? double.NaN : v.Order().ElementAt(v.Count / 2);
         static List<double> T(List<FrameTimes> f) => f.Select(t => t.Total).ToList();
-        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface");
+        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface | kept picture");
         void Line(string name, List<FrameTimes> f)
         {
             var v = T(f);
@@ -394,11 +481,13 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 Console.WriteLine($"{name,-30} |      0 |");
                 return;
             }
-            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2}");
+            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0}");
         }
         Line("empty map", empty);
+        Line("empty map, panning", emptyPan);
         Line($"{names.Count} levels photographed", city);
         Line("same view, city hidden", hidden);
+        Line($"{names.Count} photographed, panning", cityPan);
         Line("first wave, six streaming", streaming);
         Line("touring the city", touringFrames);
         // Every frame of the first wave, to see which step makes a spike.
@@ -407,8 +496,28 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
             {
                 var f = streaming[i];
                 var u = streamingThread[i];
-                Console.WriteLine($"  streaming frame {i,3}: total {f.Total,6:F2}, logic {f.Logic,6:F2}, prepare {f.Prepare,6:F2}, cameras {f.Cameras,6:F2}, interface {f.Interface,5:F2}, present {f.Present,5:F2} | thread: wall {u.Wall,6:F2}, cpu {u.Cpu,6:F2}, switches {u.Switches} | gc pause {gcs[i].Pause:F2} ({gcs[i].Gen0}/{gcs[i].Gen1})");
+                var r = rendererFrames[i];
+                Console.WriteLine($"  streaming frame {i,3}: total {f.Total,6:F2}, logic {f.Logic,6:F2}, prepare {f.Prepare,6:F2}, cameras {f.Cameras,6:F2}, interface {f.Interface,5:F2} (list {f.InterfaceParts.List:F2}, pictures {f.InterfaceParts.Pictures:F2}), present {f.Present,5:F2} | thread: wall {u.Wall,6:F2}, cpu {u.Cpu,6:F2}, switches {u.Switches} | gc pause {gcs[i].Pause:F2} ({gcs[i].Gen0}/{gcs[i].Gen1})"
+                    + $" | take in {r.TakeIn:F2}, {r.Chunks} chunks {r.ChunksMs:F2}, slowest {r.SlowUnload + r.SlowMesh + r.SlowUpload:F2} (free {r.SlowUnload:F2}, mesh {r.SlowMesh:F2}, upload {r.SlowUpload:F2}, {r.SlowCells} cubes), kinds added {r.PaletteAdd:F2}, atlas {r.AtlasUpload:F2} | compiled on this thread {r.JitMethods} ({r.JitMs:F2} ms) | allocated {r.AllocatedMb:F2} MB | interface pictures {r.Pictures} ({r.PicturesMs:F2} ms, {r.PicturePixels} pixels)");
             }
+        if (opening.Count > 0)
+        {
+            var o = opening.MaxBy(f => f.Times.Total);
+            Console.WriteLine($"map opening (load to first wave): {opening.Count} frames, worst {o.Times.Total:F2} ms (logic {o.Times.Logic:F2}, gc pause {o.Pause:F2}), collections gen1+ {opening.Sum(f => f.Gen1)}, gen2 {opening.Sum(f => f.Gen2)}, pause {opening.Sum(f => f.Pause):F2} ms");
+            if (listStreaming)
+                foreach (var f in opening.Where(f => f.Times.Total > 8 || f.Pause > 0.001 || f.Gen1 > 0 || f.Gen2 > 0))
+                    Console.WriteLine($"  opening frame {opening.IndexOf(f),3}: total {f.Times.Total:F2}, logic {f.Times.Logic:F2}, prepare {f.Times.Prepare:F2} | gc pause {f.Pause:F2} (gen1+ {f.Gen1}, gen2 {f.Gen2})");
+        }
+        if (listStreaming && waveEphemeral is { } g)
+        {
+            static string Mb(long b) => (b / 1048576.0).ToString("F1", CultureInfo.InvariantCulture);
+            Console.WriteLine($"last ephemeral collection of the wave: #{g.Index}, generation {g.Generation}, compacted {g.Compacted}, concurrent {g.Concurrent}, promoted {Mb(g.PromotedBytes)} MB, pause {g.PauseDurations[0].TotalMilliseconds:F2} ms, heap {Mb(g.HeapSizeBytes)} MB, fragmented {Mb(g.FragmentedBytes)} MB");
+            string[] gens = ["gen 0", "gen 1", "gen 2", "large", "pinned"];
+            for (int k = 0; k < g.GenerationInfo.Length && k < gens.Length; k++)
+                Console.WriteLine($"  {gens[k],-6}: before {Mb(g.GenerationInfo[k].SizeBeforeBytes),7} MB, after {Mb(g.GenerationInfo[k].SizeAfterBytes),7} MB");
+        }
+        if (listStreaming) Console.WriteLine($"first wave from {waveClock.Start:HH:mm:ss.fff} to {waveClock.End:HH:mm:ss.fff}");
+        gcEvents?.Print();
         var worst = streaming.Count == 0 ? double.NaN : T(streaming).Max();
         if (streaming.Count > 0)
         {
@@ -427,6 +536,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 Line("city parts: " + PartNames[i], parts[i]);
         Console.WriteLine($"city / empty (median)                 {Median(T(city)) / Median(T(empty)):F2}");
         Console.WriteLine($"city / city hidden (median)           {Median(T(city)) / Median(T(hidden)):F2}");
+        Console.WriteLine($"city panning / empty panning (median) {Median(T(cityPan)) / Median(T(emptyPan)):F2}");
         Console.WriteLine($"worst streaming / median streaming    {worst / Median(T(streaming)):F2}");
         Console.WriteLine($"worst streaming / median city         {worst / Median(T(city)):F2}");
         Console.WriteLine($"{photographed} pictures taken in the touring visit, {tourIndex} camera moves, {tourClock.Elapsed.TotalSeconds:F1} s");
@@ -466,4 +576,72 @@ readonly record struct ThreadUsage(long WallTicks, long CpuMicroseconds, long In
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int getrusage(int who, out Rusage usage);
+}
+
+/// <summary>
+/// The runtime's collection and compilation events, heard in the process (with --gc-events): each collection's
+/// generation, reason and time, the generations' sizes and promoted bytes after it, and every method whose
+/// compilation took more than 0.2 ms, with its thread and flags (the optimisation tier is bits 7-10: 3 quick,
+/// 4 optimised, 5 on-stack replacement, 7 instrumented).
+/// </summary>
+sealed class GcEvents : System.Diagnostics.Tracing.EventListener
+{
+    private readonly List<string> lines = [];
+    private long startTicks;
+    private int depth = -1;
+    private string reason = "";
+    private readonly Dictionary<long, (long Ticks, string Name)> jitStart = [];
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)(0x1 | 0x10));
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        object? P(string name)
+        {
+            int i = e.PayloadNames?.IndexOf(name) ?? -1;
+            return i >= 0 ? e.Payload![i] : null;
+        }
+        static string Mb(object? b) => (Convert.ToDouble(b, CultureInfo.InvariantCulture) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture);
+        lock (lines)
+            switch (e.EventName)
+            {
+                case "GCStart_V2":
+                    startTicks = e.TimeStamp.Ticks;
+                    depth = Convert.ToInt32(P("Depth"), CultureInfo.InvariantCulture);
+                    reason = $"reason {P("Reason")}, type {P("Type")}";
+                    break;
+                case "GCEnd_V1":
+                    lines.Add($"gc #{P("Count")} gen {depth} ({reason}): {(e.TimeStamp.Ticks - startTicks) / 10000.0:F2} ms start to end, at {e.TimeStamp:HH:mm:ss.fff}");
+                    break;
+                case "GCHeapStats_V2":
+                    lines.Add($"    sizes after: gen0 {Mb(P("GenerationSize0"))}, gen1 {Mb(P("GenerationSize1"))}, gen2 {Mb(P("GenerationSize2"))}, large {Mb(P("GenerationSize3"))}, pinned {Mb(P("GenerationSize4"))} MB; promoted gen0 {Mb(P("TotalPromotedSize0"))}, gen1 {Mb(P("TotalPromotedSize1"))} MB, pinned objects {P("PinnedObjectCount")}");
+                    break;
+                case "MethodJittingStarted_V1":
+                    jitStart[e.OSThreadId] = (e.TimeStamp.Ticks, $"{P("MethodNamespace")}.{P("MethodName")}");
+                    break;
+                case "MethodLoadVerbose_V1" or "MethodLoadVerbose_V2":
+                    if (jitStart.Remove(e.OSThreadId, out var js))
+                    {
+                        double ms = (e.TimeStamp.Ticks - js.Ticks) / 10000.0;
+                        if (ms > 0.2) lines.Add($"jit {ms:F2} ms on thread {e.OSThreadId} at {e.TimeStamp:HH:mm:ss.fff}: {js.Name} flags {P("MethodFlags")}");
+                    }
+                    break;
+                case "GCSuspendEEBegin_V1":
+                    lines.Add($"    suspend at {e.TimeStamp:HH:mm:ss.fff}");
+                    break;
+            }
+    }
+
+    public void Print()
+    {
+        lock (lines)
+        {
+            Console.WriteLine($"collections heard ({lines.Count} lines):");
+            foreach (var l in lines) Console.WriteLine("  " + l);
+        }
+    }
 }

@@ -14,6 +14,8 @@ using static Raylib_cs.Raylib;
 //        --records: ours keeps the cubes as records on the holder (StaticCubes, as restored cubes are) instead of a scene object each
 //        RenderBench --showcase PATH [--frames N]   (the backend's demonstration scene, screenshot to PATH)
 //          [--scroll UNITS] its list moves up UNITS a frame; [--scrolled-frames N] the list stands where N frames of that put it
+//        RenderBench --kept-image DIR   (the screen's kept picture against fresh drawing, case by case: see KeptImageCheck)
+if (args.Length == 2 && args[0] == "--kept-image") return KeptImageCheck.Run(args[1]);
 if (args.Length >= 2 && args[0] == "--showcase")
 {
     int n = 30;

@@ -78,6 +78,40 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest("window")
         Assert.Equal(Picture("objects"), Picture("records", "--records"));
     }
 
+    /// <summary>
+    /// A small city whose screen cameras keep their picture: case by case one thing changes (none, a sprite
+    /// added, a lot recoloured, the camera moved by one pixel, a zoom step, a sprite's colour or pixels, a
+    /// cube record added, the light turned, the window resized). The frame of the change must be drawn
+    /// afresh and show it, and a still frame later, shown from the kept picture, must be the very pixels
+    /// of the view drawn without keeping it.
+    /// </summary>
+    [SkippableFact]
+    public void A_view_shown_from_its_kept_picture_is_the_fresh_drawing_and_any_change_shows_at_once()
+    {
+        Skip.If(display.Display == null, display.Unavailable);
+        var shots = Path.Combine(dir, "kept");
+        var (code, output) = Run(GameProcess.Executable("bench", "RenderBench"), "--kept-image", shots);
+        Assert.True(code == 0, "RenderBench exited with " + code + ":\n" + output);
+        var lines = output.Split('\n').Where(l => l.Contains(": changed frame reused ")).Select(l => l.Trim()).ToList();
+        Assert.Equal(10, lines.Count);
+        byte[]? before = null;
+        foreach (var line in lines)
+        {
+            var name = line[..line.IndexOf(':')];
+            byte[] Picture(string kind) => Screenshot.Read(Path.Combine(shots, $"{name}-{kind}.png")).Rgba;
+            var fresh = Picture("fresh");
+            Assert.True(line.EndsWith("still frame reused True"), line);
+            if (name != "still")
+            {
+                Assert.True(line.Contains("changed frame reused False"), line);
+                Assert.False(before != null && before.AsSpan().SequenceEqual(fresh), name + ": the change does not show");
+            }
+            Assert.True(fresh.AsSpan().SequenceEqual(Picture("changed")), name + ": the frame of the change is not the fresh drawing");
+            Assert.True(fresh.AsSpan().SequenceEqual(Picture("kept")), name + ": the kept picture is not the fresh drawing");
+            before = fresh;
+        }
+    }
+
     [SkippableFact]
     public void The_game_writes_a_screenshot_of_its_window()
     {

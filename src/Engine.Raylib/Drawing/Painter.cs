@@ -199,6 +199,7 @@ public sealed unsafe class Painter : IDisposable
     /// </summary>
     public static Texture2D PaintPremultiplied(int width, int height, Action draw)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var target = LoadRenderTexture(width, height);
         BeginTextureMode(target);
         ClearBackground(new Color(0, 0, 0, 0));
@@ -214,8 +215,13 @@ public sealed unsafe class Painter : IDisposable
         UnloadImage(image);
         UnloadRenderTexture(target);
         SetTextureFilter(texture, TextureFilter.Point);
+        var (count, ticks, pixels) = PicturesPainted;
+        PicturesPainted = (count + 1, ticks + System.Diagnostics.Stopwatch.GetTimestamp() - start, pixels + (long)width * height);
         return texture;
     }
+
+    /// <summary>Pictures painted since the start, the Stopwatch ticks they took (with the wait for the drawing queued before them) and their pixels (for benchmarks).</summary>
+    public static (int Count, long Ticks, long Pixels) PicturesPainted { get; private set; }
 
     /// <summary>The part <paramref name="bounds"/> of a screen-sized premultiplied picture, at the same place on screen.</summary>
     public static void Picture(Texture2D texture, Rectangle bounds)

@@ -27,19 +27,43 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
     /// <summary>True when an opaque, unturned, square-cornered shape outside any clip covers the whole screen: nothing under it shows.</summary>
     public static bool CoversScreen(DrawList list, Vector2 screen) => LastCover(list.Commands, screen) >= 0;
 
-    /// <summary>Draws the list, leaving out whatever lies under the last shape that covers the screen.</summary>
-    public void Draw(DrawList list)
+    // The list made ready by Prepare, with the commands drawn and the runs shown from pictures.
+    private DrawList? prepared;
+    private IReadOnlyList<DrawCommand> preparedCommands = [];
+    private IReadOnlyList<LayerCache.Run> preparedRuns = [];
+
+    /// <summary>
+    /// Paints the pictures the list needs this frame (outlined lines and runs kept as pictures). Call it
+    /// before the cameras draw: reading a picture back makes the software rasteriser finish everything
+    /// queued before it, and with the frame's cameras queued that wait cost several milliseconds (a
+    /// screen-sized picture painted while the map streamed levels in made a frame's interface 6-18 ms).
+    /// <see cref="Draw"/> prepares the list itself when this was not called for it.
+    /// </summary>
+    public void Prepare(DrawList list)
     {
         IReadOnlyList<DrawCommand> commands = list.Commands;
         var screen = new Vector2(GetRenderWidth(), GetRenderHeight());
         if (LastCover(commands, screen) is > 0 and var cover) commands = commands.Skip(cover).ToList();
         outlined.Prepare(OutlinedLines(commands));
-        var runs = layers.Prepare(commands, screen, painter, (start, end) =>
+        preparedRuns = layers.Prepare(commands, screen, painter, (start, end) =>
         {
             painter.Begin();
             DrawRange(commands, start, end);
             painter.End();
         });
+        preparedCommands = commands;
+        prepared = list;
+    }
+
+    /// <summary>Draws the list, leaving out whatever lies under the last shape that covers the screen.</summary>
+    public void Draw(DrawList list)
+    {
+        if (!ReferenceEquals(prepared, list)) Prepare(list);
+        var commands = preparedCommands;
+        var runs = preparedRuns;
+        prepared = null;
+        preparedCommands = [];
+        preparedRuns = [];
         painter.Begin();
         int next = 0;
         foreach (var run in runs)

@@ -61,6 +61,9 @@ public sealed class WindowOptions
 /// </summary>
 public readonly record struct FrameTimes(double Logic, double Prepare, double Cameras, double Interface, double Present)
 {
+    /// <summary>Of <see cref="Interface"/>: building the draw list, and painting the pictures it needs.</summary>
+    public (double List, double Pictures) InterfaceParts { get; init; }
+
     public double Total => Logic + Prepare + Cameras + Interface + Present;
 }
 
@@ -190,6 +193,9 @@ public sealed class RaylibWindow
                 // The interface is laid out first: where it covers the whole screen with an opaque panel
                 // (the sky of the menus), the cameras that draw to the screen would draw unseen pixels.
                 var list = host.UI.BuildDrawList();
+                long tBuilt = Stopwatch.GetTimestamp();
+                // Its pictures are painted before the cameras queue their drawing, which reading them back would wait for.
+                ui.Prepare(list);
                 long tList = Stopwatch.GetTimestamp();
                 bool covered = UiDrawer.CoversScreen(list, new Vector2(GetRenderWidth(), GetRenderHeight()));
                 BeginDrawing();
@@ -217,7 +223,7 @@ public sealed class RaylibWindow
                 if (options.AfterFrame != null)
                 {
                     long t5 = Stopwatch.GetTimestamp();
-                    options.AfterFrame(new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(tList, t3), Ms(t3, t4) + Ms(t2, tList), Ms(t4, t5)));
+                    options.AfterFrame(new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(tList, t3), Ms(t3, t4) + Ms(t2, tList), Ms(t4, t5)) { InterfaceParts = (Ms(t2, tBuilt), Ms(tBuilt, tList)) });
                 }
                 if (last1 || options.Frames == null && options.ScreenshotPath != null) break;
                 if (options.CloseWhen?.Invoke(host) == true) break;

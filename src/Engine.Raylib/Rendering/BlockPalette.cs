@@ -55,6 +55,25 @@ public sealed unsafe class BlockPalette : IDisposable
     /// <summary>Adds a kind with RGBA pixels (rows top to bottom), or untextured when <paramref name="rgba"/> is empty. Returns its material index.</summary>
     public int Add(string name, Color tint, int width = 0, int height = 0, ReadOnlySpan<byte> rgba = default)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return AddKind(name, tint, width, height, rgba);
+        }
+        finally
+        {
+            AddTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
+    }
+
+    /// <summary>Stopwatch ticks spent adding kinds and uploading the atlas since the palette was made (for benchmarks).</summary>
+    public long AddTicks { get; private set; }
+
+    /// <inheritdoc cref="AddTicks"/>
+    public long AtlasUploadTicks { get; private set; }
+
+    private int AddKind(string name, Color tint, int width, int height, ReadOnlySpan<byte> rgba)
+    {
         bool textured = !rgba.IsEmpty;
         var material = textured ? BlockMaterial.FromPixels(name, Color.White, width, height, rgba) : new BlockMaterial(name, Color.White);
         int tile = -1;
@@ -150,11 +169,13 @@ public sealed unsafe class BlockPalette : IDisposable
     private void FlushAtlas()
     {
         if (dirtyFrom >= dirtyTo) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Textures.FillMipChain(atlasChain, AtlasWidth, AtlasHeight, dirtyFrom, dirtyTo);
         (dirtyFrom, dirtyTo) = (int.MaxValue, 0);
         UnloadTexture(atlas);
         atlas = Textures.BlockTextureFromChain(AtlasWidth, AtlasHeight, atlasChain, atlasLevels);
         atlasMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
+        AtlasUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     private readonly record struct Entry(BlockMaterial Material, int Tile, Color Tint);

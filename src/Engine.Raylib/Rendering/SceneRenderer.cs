@@ -49,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(GpuTextures textures)
     {
         Textures = textures;
+        VoxelMesher.PrepareOnWorker();
     }
 
     public GpuTextures Textures { get; }
@@ -78,6 +79,15 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Chunks whose cubes changed and whose meshes are not rebuilt yet (they draw their last mesh, or nothing).</summary>
     public int PendingChunkCount => batches.Values.Sum(b => b.Chunks.PendingCount);
+
+    /// <summary>The block kinds known to this renderer.</summary>
+    public BlockPalette Palette => palette;
+
+    /// <summary>The chunk rebuilds of the last <see cref="Prepare"/>.</summary>
+    public ChunkRebuildStats RebuildStats { get; } = new();
+
+    /// <summary>Stopwatch ticks of the last <see cref="Prepare"/> spent taking in cubes (sets and loose renderers) and rebuilding chunks.</summary>
+    public (long TakeIn, long Rebuild) PrepareSplit { get; private set; }
 
     /// <summary>Frames in which no mesh renderer changed and none was drawn one by one: the frame cost nothing per renderer.</summary>
     public long SkippedWalks { get; private set; }
@@ -112,9 +122,13 @@ public sealed class SceneRenderer : IDisposable
 
         if (changed.Count == 0 && loose.Count == 0 && changedCubeSets.Count == 0 && !looksChanged) SkippedWalks++;
         foreach (var r in changed) Recheck(r);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncCubeSets(looksChanged);
         WalkLoose();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RebuildStats.Reset();
         RebuildChunks(host.Scenes.Current?.ChunkRebuildBudgetMilliseconds);
+        PrepareSplit = (t1 - t0, System.Diagnostics.Stopwatch.GetTimestamp() - t1);
 
         sprites.Clear();
         foreach (var s in found.Sprites)
@@ -165,6 +179,7 @@ public sealed class SceneRenderer : IDisposable
             b.Chunks.Dispose();
         }
         batches.Clear();
+        meshVersion++;
         cubeSets.Clear();
         foreach (var r in loose)
             if (r.BackendData is RendererState s) s.Loose = false;
@@ -369,10 +384,13 @@ public sealed class SceneRenderer : IDisposable
             {
                 batch.Chunks.Dispose();
                 batches.Remove(key);
+                meshVersion++;
                 continue;
             }
             // Past the deadline this only takes note of what changed (it meshes nothing).
-            rebuilt += batch.Chunks.Rebuild(deadline, atLeastOne: rebuilt == 0);
+            int chunks = batch.Chunks.Rebuild(deadline, atLeastOne: rebuilt == 0, RebuildStats);
+            if (chunks > 0) meshVersion++;
+            rebuilt += chunks;
             if (!cut && batch.Chunks.PendingCount > 0)
             {
                 // The first model left with dirty chunks goes first next frame (models dropped in between
@@ -409,12 +427,149 @@ public sealed class SceneRenderer : IDisposable
     {
         found.Refresh(host);
         var cameras = found.Cameras;
-        if (cameras.Count == 0) return false;
+        LastFrameReused = false;
+        if (cameras.Count == 0)
+        {
+            Forget();
+            return false;
+        }
+        ordered.Clear();
         // Stable by depth: equal depths keep their creation order.
-        foreach (var camera in cameras.OrderBy(c => c.Depth))
-            if (screen || camera.TargetTexture != null) DrawCamera(camera);
+        ordered.AddRange(cameras.OrderBy(c => c.Depth));
+        screenCameras.Clear();
+        foreach (var camera in ordered)
+            if (camera.TargetTexture == null) screenCameras.Add(camera);
+        bool keep = screen && screenCameras.Count > 0 && screenCameras.TrueForAll(c => c.ReuseStillImage);
+        foreach (var camera in ordered)
+            if (camera.TargetTexture != null || screen && !keep) DrawCamera(camera);
+        if (keep) DrawScreenCamerasKept();
+        else Forget();
         return true;
     }
+
+    /// <summary>Frames whose screen cameras were shown from the picture kept of an earlier frame.</summary>
+    public long ReusedFrames { get; private set; }
+
+    /// <summary>True when the last <see cref="DrawCameras"/> showed the kept picture instead of drawing the screen's cameras.</summary>
+    public bool LastFrameReused { get; private set; }
+
+    /// <summary>
+    /// The screen's cameras, all of which let their picture be kept (<see cref="E.Camera.ReuseStillImage"/>):
+    /// what they would draw is listed first (cameras, screen size, light, meshes and their matrices, sprites
+    /// and their textures). The same list as the kept picture's shows the picture, one full-screen copy; the
+    /// same list as the last frame's (the view stood still for a frame) draws them into the picture and shows
+    /// it; any other draws them to the screen as usual, so a moving view pays nothing for the picture.
+    /// </summary>
+    private void DrawScreenCamerasKept()
+    {
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        frameKeys.Clear();
+        bool keepable = Describe(w, h, frameKeys);
+        if (keepable && keptKeys.Count > 0 && Same(frameKeys, keptKeys))
+        {
+            ShowKept();
+            ReusedFrames++;
+            LastFrameReused = true;
+            return;
+        }
+        bool still = keepable && Same(frameKeys, lastKeys);
+        (lastKeys, frameKeys) = (frameKeys, lastKeys);
+        keptKeys.Clear();
+        foreach (var camera in screenCameras) DrawCamera(camera);
+        if (!still) return;
+        // Kept as drawn on the screen, so the picture is the screen's pixels exactly (a picture drawn into a
+        // target of its own would meet another depth format where pictures cross the ground).
+        if (kept == null || kept.Width != w || kept.Height != h)
+        {
+            kept?.Dispose();
+            kept = new RenderTarget(w, h);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Copy(0, kept.Target.Id, w, h);
+        keptKeys.AddRange(lastKeys);
+    }
+
+    private void ShowKept()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Copy(kept!.Target.Id, 0, kept.Width, kept.Height);
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    /// <summary>Copies the colour pixels of one framebuffer (0: the screen) to another of the same size, as they are.</summary>
+    private static void Copy(uint from, uint to, int w, int h)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    // The binding declares this one without its arguments: the library's own signature (corners of both
+    // rectangles, then which buffers), copied pixel for pixel.
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
+
+    /// <summary>Lets go of the kept picture and of what it was drawn from (the lists hold the scene's objects).</summary>
+    private void Forget()
+    {
+        keptKeys.Clear();
+        lastKeys.Clear();
+        frameKeys.Clear();
+        kept?.Dispose();
+        kept = null;
+    }
+
+    private static bool Same(List<DrawKey> a, List<DrawKey> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Lists what the screen's cameras would draw this frame, in drawing order; false when something of it can
+    /// change without the list showing it (a sprite showing a render texture, which cameras draw into).
+    /// </summary>
+    private bool Describe(int w, int h, List<DrawKey> keys)
+    {
+        keys.Add(new DrawKey(light, (uint)w | (long)h << 32, meshVersion, new Vector4(palette.Version, palette.Count, Sky.Length, 0), default));
+        foreach (var c in Sky) keys.Add(new DrawKey(null, 0, 0, new Vector4(c.R, c.G, c.B, c.A), default));
+        foreach (var camera in screenCameras)
+        {
+            var win = camera.Window ?? default;
+            keys.Add(new DrawKey(camera, (long)camera.CullingMask << 32 | (uint)camera.Clear, Pack(camera.BackgroundColor),
+                new Vector4(camera.OrthographicSize, camera.NearClip, camera.FarClip, camera.Window.HasValue ? 1 : 0), camera.Transform.LocalToWorld));
+            keys.Add(new DrawKey(null, 0, 0, new Vector4(win.Left, win.Right, win.Bottom, win.Top), default));
+            DrawModels(camera, keys);
+            DrawLoose(camera, keys);
+            if (!DrawSpritesInOrder(camera, keys)) return false;
+        }
+        return true;
+    }
+
+    private static long Pack(E.Color c)
+    {
+        var r = ToRaylib(c);
+        return (long)r.R | (long)r.G << 8 | (long)r.B << 16 | (long)r.A << 24;
+    }
+
+    /// <summary>
+    /// One thing drawn: the object it is drawn from (a camera, a model's meshes, a mesh, a texture), what
+    /// else decides its pixels, and its matrix.
+    /// </summary>
+    private readonly record struct DrawKey(object? Item, long A, long B, Vector4 V, Matrix4x4 M);
+
+    private readonly List<E.Camera> ordered = [];
+    private readonly List<E.Camera> screenCameras = [];
+    private List<DrawKey> frameKeys = [], lastKeys = [];
+    private readonly List<DrawKey> keptKeys = [];
+    private RenderTarget? kept;
+    // Grows whenever a merged mesh is rebuilt or dropped: the meshes drawn changed.
+    private long meshVersion;
 
     public void DrawCamera(E.Camera camera)
     {
@@ -432,6 +587,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Forget();
         foreach (var b in batches.Values) b.Chunks.Dispose();
         batches.Clear();
         cubeMeshes.Dispose();
@@ -553,24 +709,33 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawModels(E.Camera camera)
+    /// <summary>Draws the merged models the camera sees, or with <paramref name="keys"/> only lists them.</summary>
+    private void DrawModels(E.Camera camera, List<DrawKey>? keys = null)
     {
         foreach (var batch in batches.Values)
         {
             if (!camera.DrawsLayer(batch.Key.Layer) || !batch.Key.Parent.IsAlive) continue;
             var offset = batch.Key.Offset.ToVector();
             var world = batch.Key.Parent.LocalToWorld;
-            batch.Chunks.Draw(offset == Vector3.Zero ? world : Matrix4x4.CreateTranslation(offset) * world, camera.Transform.Forward);
+            if (offset != Vector3.Zero) world = Matrix4x4.CreateTranslation(offset) * world;
+            if (keys != null) keys.Add(new DrawKey(batch, 0, 0, default, world));
+            else batch.Chunks.Draw(world, camera.Transform.Forward);
         }
     }
 
-    private void DrawLoose(E.Camera camera)
+    /// <summary>Draws the renderers drawn one by one that the camera sees, or with <paramref name="keys"/> only lists them.</summary>
+    private void DrawLoose(E.Camera camera, List<DrawKey>? keys = null)
     {
         foreach (var r in loose)
         {
             if (!camera.DrawsLayer(r.GameObject.Layer)) continue;
             int pal = ((RendererState)r.BackendData!).Palette;
             bool unlit = r.Material is { Unlit: true };
+            if (keys != null)
+            {
+                keys.Add(new DrawKey(r.Mesh, pal, unlit ? 1 : 0, default, r.Transform.LocalToWorld));
+                continue;
+            }
             var material = unlit ? palette.UnlitMaterial(pal) : palette.LitMaterial(pal, lit.Shader);
             var world = Matrix4x4.Transpose(r.Transform.LocalToWorld);
             var mesh = VoxelShapes.IsCellShape(r.Mesh) ? cubeMeshes.Of(VoxelShapes.For(r.Mesh)) : TriangleMesh(r.Mesh);
@@ -597,7 +762,11 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawSpritesInOrder(E.Camera camera)
+    /// <summary>
+    /// Draws the sprites the camera sees, or with <paramref name="keys"/> only lists them; false (listing) when
+    /// one shows a render texture, whose pixels change without the list showing it.
+    /// </summary>
+    private unsafe bool DrawSpritesInOrder(E.Camera camera, List<DrawKey>? keys = null)
     {
         foreach (var s in sprites)
         {
@@ -613,10 +782,17 @@ public sealed class SceneRenderer : IDisposable
             {
                 world = Matrix4x4.CreateScale(s.Size.X, s.Size.Y, 1f) * t.LocalToWorld;
             }
+            if (keys != null)
+            {
+                if (s.Sprite is not E.Texture2D picture) return false;
+                keys.Add(new DrawKey(picture, picture.Version, Pack(s.Color), default, world));
+                continue;
+            }
             spriteMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(s.Sprite!);
             spriteMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(s.Color);
             DrawMesh(TriangleMesh(E.Mesh.Quad), spriteMaterial, Matrix4x4.Transpose(world));
         }
+        return true;
     }
 
     private Mesh TriangleMesh(E.Mesh mesh)

@@ -19,6 +19,7 @@ public sealed class VoxelChunkRenderer : IDisposable
     private VoxelMeshOptions options;
     private readonly VoxelMesher.PartSink upload;
     private List<ChunkMesh>? building;
+    private long uploadTicks;
     private readonly BlockPalette palette;
     private long paletteVersion;
     // Dirty chunks taken from the volume and not rebuilt yet, and the order they are rebuilt in.
@@ -33,7 +34,12 @@ public sealed class VoxelChunkRenderer : IDisposable
         this.palette = palette;
         paletteVersion = palette.Version;
         options = new VoxelMeshOptions { Light = light ?? VoxelLight.Default, Surfaces = palette.SurfaceOf };
-        upload = (in VoxelMeshSpans part) => building!.Add(new ChunkMesh(part.Batch, GpuMesh.Upload(part)));
+        upload = (in VoxelMeshSpans part) =>
+        {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            building!.Add(new ChunkMesh(part.Batch, GpuMesh.Upload(part)));
+            uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        };
     }
 
     public VoxelVolume Volume { get; } = new();
@@ -67,7 +73,7 @@ public sealed class VoxelChunkRenderer : IDisposable
     /// <paramref name="atLeastOne"/>, so then one is rebuilt whenever any is dirty); the rest keep their last
     /// meshes until a later call. Returns the number rebuilt.
     /// </summary>
-    public int Rebuild(long deadline, bool atLeastOne = true)
+    public int Rebuild(long deadline, bool atLeastOne = true, ChunkRebuildStats? stats = null)
     {
         if (palette.Version != paletteVersion)
         {
@@ -90,13 +96,17 @@ public sealed class VoxelChunkRenderer : IDisposable
             if ((rebuilt > 0 || !atLeastOne) && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
             var key = order[next++];
             if (!pending.Remove(key)) continue;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (meshes.Remove(key, out var old)) Unload(old);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             var mesher = sharedMesher ??= new VoxelMesher();
             mesher.Options = options;
             building = [];
+            uploadTicks = 0;
             if (mesher.BuildChunk(Volume, key, upload) > 0) meshes[key] = building;
             building = null;
             rebuilt++;
+            stats?.Note(t1 - t0, System.Diagnostics.Stopwatch.GetTimestamp() - t1 - uploadTicks, uploadTicks, Volume.CountIn(key));
         }
         if (next >= order.Count)
         {
@@ -180,4 +190,31 @@ public sealed class VoxelChunkRenderer : IDisposable
     }
 
     private readonly record struct ChunkMesh(int Batch, Mesh Mesh);
+}
+
+/// <summary>
+/// What the chunk rebuilds of one frame cost: how many, in all, and the slowest chunk split into freeing its
+/// old meshes, meshing and uploading (Stopwatch ticks), with the cells it held.
+/// </summary>
+public sealed class ChunkRebuildStats
+{
+    public int Chunks { get; private set; }
+    public long TotalTicks { get; private set; }
+    public (long Unload, long Mesh, long Upload, int Cells) Slowest { get; private set; }
+
+    public void Reset()
+    {
+        Chunks = 0;
+        TotalTicks = 0;
+        Slowest = default;
+    }
+
+    public void Note(long unload, long mesh, long upload, int cells)
+    {
+        Chunks++;
+        long total = unload + mesh + upload;
+        TotalTicks += total;
+        var s = Slowest;
+        if (total > s.Unload + s.Mesh + s.Upload) Slowest = (unload, mesh, upload, cells);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using E = CubeCity.Engine.Rendering;
 
 namespace CubeCity.Engine.Raylib.Rendering;
@@ -71,6 +72,24 @@ public sealed class VoxelMesher
     }
 
     public VoxelMeshOptions Options { get; set; }
+
+    /// <summary>
+    /// Compiles the meshing loops on a worker thread, so the first chunks meshed on the frame thread find
+    /// them ready. They are compiled fully optimised once and never again: left to the tiered compiler, a
+    /// loop over a chunk's 4,096 cells that ran long enough in its first, quick code was compiled again on
+    /// the spot, on the thread running it, twice (up to 10 ms for one chunk of a few cubes, while the city
+    /// map streamed levels in).
+    /// </summary>
+    public static Task PrepareOnWorker() => Task.Run(static () =>
+    {
+        var volume = new VoxelVolume();
+        volume.Set(new VoxelCube(new VoxelPos(0, 0, 0), 0));
+        volume.Set(new VoxelCube(new VoxelPos(1, 0, 0), 0));
+        var mesher = new VoxelMesher();
+        mesher.BuildChunk(volume, default);
+        mesher.Begin();
+        mesher.EmitBoxes(mesher.Builder(VoxelSurface.Whole(0)), VoxelSurface.Whole(0), Pad * Pad + Pad + 1, Vector3.Zero, VoxelShapes.BoxesOf(VoxelShape.Cube));
+    });
 
     /// <summary>Meshes one chunk of a volume; positions are in the volume's space. Empty when the chunk holds nothing visible.</summary>
     public List<VoxelMeshPart> BuildChunk(VoxelVolume volume, VoxelPos chunkKey)
@@ -149,6 +168,17 @@ public sealed class VoxelMesher
         return parts;
     }
 
+    private PartBuilder Builder(in VoxelSurface surface)
+    {
+        if (!builders.TryGetValue(surface.Batch, out var b))
+        {
+            b = new PartBuilder(surface.Batch);
+            builders.Add(surface.Batch, b);
+        }
+        return b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeshPadded(Vector3 origin)
     {
         const int strideY = Pad, strideZ = Pad * Pad;
@@ -164,12 +194,7 @@ public sealed class VoxelMesher
             if (!byMaterial.TryGetValue(material, out var target))
             {
                 var surface = Options.Surfaces?.Invoke(material) ?? VoxelSurface.Whole(material);
-                if (!builders.TryGetValue(surface.Batch, out var b))
-                {
-                    b = new PartBuilder(surface.Batch);
-                    builders.Add(surface.Batch, b);
-                }
-                target = (surface, b);
+                target = (surface, Builder(surface));
                 byMaterial.Add(material, target);
             }
             if (VoxelVolume.ShapeOf(raw) == VoxelShape.Cube) EmitCube(target.Builder, target.Surface, i, center);
@@ -177,6 +202,7 @@ public sealed class VoxelMesher
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EmitCube(PartBuilder builder, in VoxelSurface surface, int i, Vector3 center)
     {
         for (int f = 0; f < 6; f++)
@@ -210,6 +236,7 @@ public sealed class VoxelMesher
     /// A cell shape made of boxes (a post with rails, say). A box face that lies on the cell's border
     /// is hidden by any neighbour on that side; other faces are always drawn, unshaded by occlusion.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EmitBoxes(PartBuilder builder, in VoxelSurface surface, int i, Vector3 cell, IReadOnlyList<E.MeshBox> boxes)
     {
         occlusion.AsSpan().Fill(1f);
@@ -271,6 +298,7 @@ public sealed class VoxelMesher
         /// from the centre of the cell at <paramref name="cell"/>. The texture is projected onto the cell's
         /// face, so a thin part shows the matching strip of it and its pixels keep the cube's size.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddQuad(Face face, in VoxelSurface s, Vector3 cell, Vector3 offset, Vector3 half, byte shade, float[] occlusion, bool flip)
         {
             var center = cell + offset;

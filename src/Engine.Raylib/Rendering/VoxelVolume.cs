@@ -105,6 +105,9 @@ public sealed class VoxelVolume
         }
     }
 
+    /// <summary>Cubes in one chunk.</summary>
+    public int CountIn(VoxelPos chunkKey) => chunks.TryGetValue(chunkKey, out var chunk) ? chunk.Count : 0;
+
     public bool IsDirty(VoxelPos chunkKey) => dirty.Contains(chunkKey);
 
     /// <summary>Asks for a chunk to be rebuilt although its cubes did not change (new light, new options).</summary>
@@ -123,6 +126,7 @@ public sealed class VoxelVolume
     /// (ChunkSize + 2)³ raw cell values indexed x + y·18 + z·18², so the mesher can look at neighbours
     /// without hashing.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void CopyPadded(VoxelPos chunkKey, int[] cells)
     {
         const int n = ChunkSize + 2;

@@ -45,6 +45,14 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>
+    /// Lets the backend show a picture it kept of the screen instead of drawing again, while nothing the
+    /// screen's cameras draw has changed (they, the screen's size, the light, the meshes, sprites and
+    /// textures they see, and where all of them are). It takes effect only when every camera drawing to the
+    /// screen has it set, as the picture holds them all. For views that stand still most of the time.
+    /// </summary>
+    public bool ReuseStillImage { get; set; }
+
+    /// <summary>
     /// Draws only this part of the orthographic view into the whole target, as a lens shifted and narrowed
     /// onto it; null draws the whole view. The pointer and viewport conversions below keep the whole view.
     /// </summary>

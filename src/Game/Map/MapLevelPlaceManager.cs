@@ -71,7 +71,15 @@ public sealed class MapLevelPlaceManager : ComponentWithGet<MapLevelPlaceManager
         nearestLevelsJobs.Clear();
     }
 
-    public void StartPlacing() => StartCoroutine(FindNearestLevels());
+    public void StartPlacing()
+    {
+        // What the map's opening made (records, lots, placeholders, labels, the grid) lives for the whole
+        // visit. It is moved to the oldest generation now, while the placing screen covers the map and the
+        // camera cannot move, instead of by a collection in the middle of the first levels streaming in
+        // (one of 10-16 ms in every wave).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        StartCoroutine(FindNearestLevels());
+    }
 
     /// <summary>The map point in the middle of the view: the rig's position less its offset.</summary>
     public static Vector3 LookPoint(Vector3 rigPosition) => rigPosition - TouchManager.camOffset;

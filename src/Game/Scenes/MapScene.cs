@@ -160,6 +160,8 @@ public static class MapScene
             Clear = ClearMode.DepthOnly,
             CullingMask = 1 << 0,
             Depth = 1,
+            // The city stands still most of the time: while nothing in view changes, its picture is shown again.
+            ReuseStillImage = true,
         });
         var groundCam = new GameObject("GroundCamera");
         groundCam.Transform.SetParent(go.Transform, false);
@@ -169,6 +171,7 @@ public static class MapScene
             Clear = ClearMode.Sky,
             CullingMask = 1 << GroundLayer,
             Depth = 0,
+            ReuseStillImage = true,
         });
         groundCam.AddComponent(new SameCamSize { originalCam = mapCam });
         return (rig, mapCam);

@@ -1,0 +1,179 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Raylib.Drawing;
+using CubeCity.Engine.Raylib.Platform;
+using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
+
+/// <summary>
+/// A small city under two cameras that let the screen's picture be kept (ground and lots under a sky, a
+/// model of cube records and see-through pictures over them), shown in a real window. Case by case one
+/// thing changes; for each, screenshots of the frame of the change, of a still frame some frames later
+/// (shown from the kept picture) and of the same view drawn afresh (the cameras not keeping it) go to
+/// DIR as NAME-changed.png, NAME-kept.png and NAME-fresh.png, and a line tells which frames came from the
+/// kept picture. The window tests compare them.
+/// Usage: RenderBench --kept-image DIR
+/// </summary>
+public sealed class KeptImageCheck
+{
+    private readonly string dir;
+    private readonly List<(string Name, Action Change)> cases;
+    private readonly List<Camera> cameras = [];
+    private Transform rig = null!;
+    private Material lotMaterial = null!;
+    private SpriteRenderer picture = null!;
+    private Texture2D pictureTexture = null!;
+    private StaticCubes model = null!;
+    private Transform sun = null!;
+    private int index, step, waited;
+    private int? resizeTo;
+    private bool changedReused;
+
+    private KeptImageCheck(string dir)
+    {
+        this.dir = dir;
+        cases =
+        [
+            ("still", () => { }),
+            ("sprite-added", () => Picture(new Vector3(4, 0.2f, -3), Color.White, 1)),
+            ("lot-recoloured", () => lotMaterial.Color = Color.From255(240, 120, 90)),
+            ("camera-nudged", () => rig.Position += rig.Right * (2f * cameras[0].OrthographicSize / cameras[0].PixelSize.Y)),
+            ("zoom-step", () => { foreach (var c in cameras) c.OrthographicSize -= 1; }),
+            ("sprite-recoloured", () => picture.Color = new Color(1f, 0.8f, 0.8f, 0.9f)),
+            ("sprite-pixels", () =>
+            {
+                for (int x = 0; x < pictureTexture.Width; x++) pictureTexture.SetPixel(x, 5, Color.From255(20, 20, 160));
+                pictureTexture.Apply();
+            }),
+            ("cube-added", () => model.Add(new Vector3(0, 3, 0), Mesh.Cube, lotMaterial)),
+            ("light-turned", () => sun.Rotation = Quaternion.CreateFromYawPitchRoll(0.9f, 0.7f, 0)),
+            ("window-resized", () => resizeTo = 1),
+        ];
+    }
+
+    public static int Run(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        using var host = HeadlessHost.Create();
+        host.Scenes.LoadEmpty();
+        var check = new KeptImageCheck(dir);
+        check.Build();
+        var window = new RaylibWindow(host, new WindowOptions
+        {
+            FixedFrameSeconds = 1f / 60f,
+            BeforeFrame = _ => check.Before(),
+            AfterDraw = _ => check.After(),
+            CloseWhen = _ => check.index >= check.cases.Count,
+        });
+        check.window = window;
+        return window.Run();
+    }
+
+    private RaylibWindow window = null!;
+
+    private void Build()
+    {
+        sun = new GameObject("sun").Transform;
+        sun.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 1.1f, 0);
+        sun.GameObject.AddComponent(new Light());
+        var go = new GameObject("rig");
+        go.Transform.Position = new Vector3(-20, 24, -20);
+        go.Transform.LookAt(Vector3.Zero);
+        rig = go.Transform;
+        cameras.Add(go.AddComponent(new Camera { OrthographicSize = 12, Clear = ClearMode.Sky, CullingMask = 1 << 9, ReuseStillImage = true }));
+        var upper = new GameObject("upper");
+        upper.Transform.SetParent(rig, false);
+        cameras.Add(upper.AddComponent(new Camera { OrthographicSize = 12, Clear = ClearMode.DepthOnly, CullingMask = 1, Depth = 1, ReuseStillImage = true }));
+
+        var ground = new GameObject("ground") { Layer = 9 };
+        ground.Transform.LocalScale = new Vector3(200, 1, 200);
+        ground.Transform.Position = new Vector3(0, -0.55f, 0);
+        ground.AddComponent(new MeshRenderer { Material = new Material("grass", Color.FromHex("#8EDB5E")) });
+        lotMaterial = new Material("lot", Color.FromHex("#F4EEDC"));
+        for (int i = 0; i < 3; i++)
+        {
+            var lot = new GameObject("lot") { Layer = 9 };
+            lot.Transform.Position = new Vector3(i * 7 - 7, -0.05f, 2);
+            lot.Transform.LocalScale = new Vector3(5, 0.1f, 5);
+            lot.AddComponent(new MeshRenderer { Material = lotMaterial });
+        }
+        var holder = new GameObject("model");
+        model = holder.AddComponent<StaticCubes>();
+        var stone = new Material("stone", Color.From255(150, 160, 190));
+        for (int x = -1; x <= 1; x++)
+            for (int z = -1; z <= 1; z++)
+                for (int y = 0; y <= 2 - Math.Abs(x); y++)
+                    model.Add(new Vector3(x, y, z), Mesh.Cube, stone);
+        pictureTexture = new Texture2D(32, 32);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                pictureTexture.SetPixel(x, y, new Color(x / 31f, 0.5f, y / 31f, (x + y) % 7 == 0 ? 0f : 0.85f));
+        pictureTexture.Apply();
+        picture = Picture(new Vector3(-6, 0.2f, -4), Color.White, 0);
+    }
+
+    private SpriteRenderer Picture(Vector3 at, Color color, int order)
+    {
+        var go = new GameObject("picture");
+        go.Transform.Position = at;
+        return go.AddComponent(new SpriteRenderer { Sprite = pictureTexture, Color = color, Size = new Vector2(5, 5), SortingOrder = order, Billboard = true });
+    }
+
+    // Steps of a case: 0 waits for a frame shown from the kept picture; 1 changes and shoots; 2–4 stand
+    // still, 4 shoots; 5 draws afresh and shoots.
+    private void Before()
+    {
+        if (index >= cases.Count) return;
+        switch (step)
+        {
+            case 1:
+                cases[index].Change();
+                if (resizeTo != null) Raylib_cs.Raylib.SetWindowSize(500, 900);
+                break;
+            case 5:
+                foreach (var c in cameras) c.ReuseStillImage = false;
+                break;
+        }
+    }
+
+    private void After()
+    {
+        if (index >= cases.Count) return;
+        var name = cases[index].Name;
+        var scene = window.Scene!;
+        switch (step)
+        {
+            case 0:
+                if (!scene.LastFrameReused && ++waited < 10) return;
+                waited = 0;
+                break;
+            case 1:
+                // The new size reaches the drawing a frame or two after it was asked for.
+                if (resizeTo != null && Raylib_cs.Raylib.GetRenderWidth() != 500)
+                {
+                    if (++waited < 30) return;
+                }
+                resizeTo = null;
+                waited = 0;
+                changedReused = scene.LastFrameReused;
+                Shot(name + "-changed");
+                break;
+            case 4:
+                Console.WriteLine($"{name}: changed frame reused {changedReused}, still frame reused {scene.LastFrameReused}");
+                Shot(name + "-kept");
+                break;
+            case 5:
+                Shot(name + "-fresh");
+                foreach (var c in cameras) c.ReuseStillImage = true;
+                index++;
+                step = 0;
+                return;
+        }
+        step++;
+    }
+
+    private void Shot(string name)
+    {
+        if (!Screenshot.Save(Path.Combine(dir, name + ".png"))) throw new IOException("cannot write " + name);
+    }
+}
