@@ -18,11 +18,22 @@ public sealed class SameCamSize : Component
     }
 }
 
-/// <summary>Turns its object about the vertical axis once a second, for ever (the labels' loading spinner).</summary>
+/// <summary>
+/// Turns its object about the vertical axis once a second while it is enabled and active (the labels' loading
+/// spinner): a hidden spinner turns nothing, so the labels of a built city cost no tween each frame.
+/// </summary>
 public sealed class Rotator : Component
 {
-    protected override void Start() =>
-        Transform.DORotate(new System.Numerics.Vector3(0, 360, 0), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+    private Tween? turn;
+
+    protected override void OnEnable() =>
+        turn = Transform.DORotate(Transform.EulerAngles + new System.Numerics.Vector3(0, 360, 0), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+
+    protected override void OnDisable()
+    {
+        turn?.Kill();
+        turn = null;
+    }
 }
 
 /// <summary>The map scene's close button: back to the main scene (scene 0) through the loading overlay, which the scene wires in.</summary>
