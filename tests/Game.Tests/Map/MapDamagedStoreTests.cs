@@ -92,4 +92,30 @@ public sealed class MapDamagedStoreTests : IDisposable
         Assert.Equal(int.MaxValue, map.Places.citySpace);
         Assert.Equal((int.MaxValue, int.MaxValue / 1000), (CityPrefs.GetCitySpace(), CityPrefs.GetCityBonus()));
     }
+
+    [Theory]
+    [InlineData("resultAVeryLongNameOfALevelThatIsNotThere")]
+    [InlineData("result123456789012345")]
+    public void ALabelKeepsALongLevelNameWithinItsCard(string level)
+    {
+        var id = level + "_8:6";
+        map = MapFixture.Open(Store((id, Good.Replace("result94", level, StringComparison.Ordinal))));
+        map.Advance(2.5);
+        Assert.True(map.StepUntil(() => map.Labels() is [{ info.ActiveSelf: true }]));
+        var label = map.Labels()[0];
+
+        AssertFits(label.levelName);
+        map.Touch.SetZoom(60);
+        map.Host.Step();
+        Assert.True(label.Compact);
+        Assert.True(((Engine.UI.RectTransform)label.Transform).SizeDelta.X <= global::CubeCity.Game.Scenes.MapLabel.Size.X);
+        AssertFits(label.number!);
+
+        static void AssertFits(Engine.UI.Label text)
+        {
+            var layout = text.Layout();
+            Assert.True(layout.Lines.Count == 1 && layout.Width <= text.RectTransform.Rect.Width + 0.01f,
+                $"\"{text.Text}\" takes {layout.Lines.Count} lines {layout.Width} wide in {text.RectTransform.Rect.Width}");
+        }
+    }
 }
