@@ -32,8 +32,11 @@ public static class PrefsManager
             " at " + host.Time.Now.ToString("F3", CultureInfo.InvariantCulture) + " s");
     }
 
-    /// <summary>Adds to the balance (on a fresh store, to the 450 a new player starts with). Spending goes through <see cref="SetCoins"/>.</summary>
-    public static void IncreaseCoins(int coins) => SetCoins(coins + GetCoins());
+    /// <summary>
+    /// Adds to the balance (on a fresh store, to the 450 a new player starts with), which stops at the ends of
+    /// its range instead of wrapping round. Spending goes through <see cref="SetCoins"/>.
+    /// </summary>
+    public static void IncreaseCoins(int coins) => SetCoins((int)Math.Clamp((long)coins + GetCoins(), int.MinValue, int.MaxValue));
 
     public static int GetGems() => GameHost.Current.Store.GetInt(prefGems, 0);
 

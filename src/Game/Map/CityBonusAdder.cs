@@ -12,7 +12,8 @@ namespace CubeCity.Game.Map;
 /// <summary>
 /// The city bonus in the main scene: with a bonus stored by the map it shows the city's bonus and space
 /// and pays the bonus once a second while the player is building (a tap within the last 5000 ms, the
-/// finish not started); with none it shows the locked state.
+/// finish not started); with none (or a damaged one below zero) it shows the locked state. It never takes
+/// coins, and a balance at the top of its range stays there.
 /// </summary>
 public sealed class CityBonusAdder : Component
 {
@@ -23,12 +24,13 @@ public sealed class CityBonusAdder : Component
 
     protected override void Start()
     {
+        // A bonus below zero is a damaged value, not a city: it shows the locked card and takes nothing.
         var bonus = CityPrefs.GetCityBonus();
-        if (bonus != 0)
+        if (bonus > 0)
         {
             StartCoroutine(AddBonus());
             Utils.UpdateTextAsync(cityBonusText, this, " " + bonus.ToString(CultureInfo.InvariantCulture));
-            Utils.UpdateTextAsync(citySpaceText, this, CityPrefs.GetCitySpace().ToString(CultureInfo.InvariantCulture) + " m2");
+            Utils.UpdateTextAsync(citySpaceText, this, Math.Max(0, CityPrefs.GetCitySpace()).ToString(CultureInfo.InvariantCulture) + " m2");
         }
         else
         {
@@ -45,8 +47,11 @@ public sealed class CityBonusAdder : Component
             var finish = FinishManager.getOrNull();
             var tap = TapDetector.getOrNull();
             if (!Objects.IsAlive(BlockManager.getOrNull()) || !Objects.IsAlive(finish) || finish!.finishingLaunched) continue;
-            if (!Objects.IsAlive(tap) || Date.Span(Date.Milliseconds(), tap!.GetLastTapTime()) > 5000) continue;
-            PrefsManager.IncreaseCoins(CityPrefs.GetCityBonus());
+            // A last tap in the future (the device's clock set back) is no tap of the last five seconds.
+            if (!Objects.IsAlive(tap) || Date.Span(Date.Milliseconds(), tap!.GetLastTapTime()) is < 0 or > 5000) continue;
+            var bonus = CityPrefs.GetCityBonus();
+            if (bonus <= 0) continue;
+            PrefsManager.IncreaseCoins(bonus);
             var topBar = TopBarManager.getOrNull();
             if (Objects.IsAlive(topBar)) topBar!.UpdateCoinsInfo();
         }

@@ -29,8 +29,9 @@ public static class GeneralMapInfo
     /// <summary>
     /// Reads the id list and every record it names. Nothing stored (or text that is no id list): nothing
     /// changes. An id whose record is missing or unreadable is skipped with a warning, and an id that
-    /// appears a second time is skipped too, so a level is never on the map twice; the stored list is
-    /// left as it is.
+    /// appears a second time is skipped too, and so is a record that repeats one read before (the same
+    /// level at the same centre, stored under another key), so a level is never on the map twice; the
+    /// stored list is left as it is.
     /// </summary>
     public static void RestoreAllSavedMapInfos()
     {
@@ -53,6 +54,7 @@ public static class GeneralMapInfo
         allSavedMapInfosIds = ids;
         allSavedMapInfos.Clear();
         var seen = new HashSet<string>();
+        var placed = new HashSet<string>();
         foreach (var id in ids.mapsIds)
         {
             if (!seen.Add(id))
@@ -64,6 +66,12 @@ public static class GeneralMapInfo
             if (info == null)
             {
                 log.Warning("map record " + id + " is missing or unreadable; skipped");
+                continue;
+            }
+            // A copy of a record under another key is the same level on the same lot.
+            if (!placed.Add(info.GetId()))
+            {
+                log.Warning("map record " + id + " repeats the record " + info.GetId() + "; placed once");
                 continue;
             }
             allSavedMapInfos.Add(info);

@@ -35,7 +35,8 @@ public sealed class LevelsPlacesManager : ComponentWithGet<LevelsPlacesManager>
         var holder = place.placeholder.Transform;
         holder.LocalPosition = new Vector3(0, 0.5f, 0);
         holder.LocalScale = holder.LocalScale with { Y = Math.Clamp((r.maxY - r.minY) * 10f, 10f, 1000f) };
-        citySpace += (r.maxZ - r.minZ) * (r.maxX - r.minX);
+        // Counted in 64 bits and kept at the int's top: a city too big for the number stays the biggest one.
+        citySpace = (int)Math.Min(int.MaxValue, citySpace + (long)(r.maxZ - r.minZ) * (r.maxX - r.minX));
         if (citySpaceText != null) citySpaceText.Text = citySpace.ToString(CultureInfo.InvariantCulture) + " m2";
         MapCityBonusManager.get().SetupBonus(citySpace);
         levelsPlaces[savedMapInfo] = place;

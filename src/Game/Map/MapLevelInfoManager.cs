@@ -70,9 +70,13 @@ public sealed class MapLevelInfoLayout : Component
         owner?.LabelsChanged();
     }
 
+    // Never wider than the full card: a number too long for that shrinks its text instead.
     private Vector2 CompactSize => number == null || number.Text.Length == 0
         ? compactSize
-        : compactSize with { X = MathF.Max(compactSize.X, number.PreferredSize.X + 2 * numberPadding) };
+        : compactSize with { X = Math.Clamp(number.PreferredSize.X + 2 * numberPadding, compactSize.X, MathF.Max(compactSize.X, fullSize.X)) };
+
+    /// <summary>The most characters of a level's number a label shows; a longer one (a damaged record's) is cut with "…".</summary>
+    public const int maxNumberLength = 10;
 
     public void SetupLevelInfo(SavedMapInfo savedMapInfo)
     {
@@ -81,6 +85,7 @@ public sealed class MapLevelInfoLayout : Component
         var r = savedMapInfo.minMaxPos;
         int x = r.maxX - r.minX, z = r.maxZ - r.minZ;
         var n = new Level(savedMapInfo.levelName).GetNumber();
+        if (n.Length > maxNumberLength) n = n[..(maxNumberLength - 1)] + "…";
         levelName.Text = "LEVEL #" + n;
         if (number != null)
         {

@@ -41,7 +41,7 @@ public sealed class SavedMapInfo
 
     /// <summary>
     /// The record stored under the id, or null when nothing is stored there or the text is not a record
-    /// (malformed JSON, not an object, no level name, a region no level can have). Nothing is thrown: the
+    /// (malformed JSON, not an object, no level name, a region no level can have or a centre outside it). Nothing is thrown: the
     /// caller skips such an id.
     /// </summary>
     public static SavedMapInfo? CreateFromSavings(string id)
@@ -51,7 +51,7 @@ public sealed class SavedMapInfo
         try
         {
             var info = JsonMapper.FromJson<SavedMapInfo>(json);
-            return string.IsNullOrEmpty(info.levelName) || info.minMaxPos == null || !Plausible(info.minMaxPos) ? null : info;
+            return string.IsNullOrEmpty(info.levelName) || info.minMaxPos == null || !Plausible(info) ? null : info;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
         {
@@ -63,13 +63,23 @@ public sealed class SavedMapInfo
     private const int MaxRegionSpan = 4096;
 
     /// <summary>
-    /// A region whose cells can be walked: a damaged record with a span of billions of cells (or a bound at
-    /// the end of the int range, where the walk would never end) would stop the map from opening.
+    /// Whether a record read back is one the map could have placed. Its region is a box of whole cells whose
+    /// minima are not above their maxima (a record written without its bounds reads as the empty box, minima
+    /// 10000 and maxima -10000, which would count as a city of 400 million cells), that can be walked (a
+    /// damaged record with a span of billions of cells, or a bound at the end of the int range, where the walk
+    /// would never end, would stop the map from opening), and whose centre is a finite point inside it.
     /// </summary>
-    private static bool Plausible(MinMaxPositions m) =>
-        (long)m.maxX - m.minX <= MaxRegionSpan && (long)m.maxZ - m.minZ <= MaxRegionSpan
-        && Math.Abs((long)m.minX) < int.MaxValue / 2 && Math.Abs((long)m.maxX) < int.MaxValue / 2
-        && Math.Abs((long)m.minZ) < int.MaxValue / 2 && Math.Abs((long)m.maxZ) < int.MaxValue / 2;
+    private static bool Plausible(SavedMapInfo info)
+    {
+        var m = info.minMaxPos;
+        var c = info.centerPos;
+        return m.minX <= m.maxX && m.minY <= m.maxY && m.minZ <= m.maxZ
+            && (long)m.maxX - m.minX <= MaxRegionSpan && (long)m.maxZ - m.minZ <= MaxRegionSpan
+            && Math.Abs((long)m.minX) < int.MaxValue / 2 && Math.Abs((long)m.maxX) < int.MaxValue / 2
+            && Math.Abs((long)m.minZ) < int.MaxValue / 2 && Math.Abs((long)m.maxZ) < int.MaxValue / 2
+            && float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z)
+            && c.X >= m.minX && c.X <= m.maxX && c.Z >= m.minZ && c.Z <= m.maxZ;
+    }
 
     /// <summary>The level name, "_", the centre's x, ":" and its z, e.g. tower_12:-7.</summary>
     public string GetId() =>

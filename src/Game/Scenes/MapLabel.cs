@@ -47,8 +47,13 @@ public static class MapLabel
         var info = UiKit.Fill(card.Transform, "info");
         var name = UiKit.Label(info, "levelName", "", 40, Style.Ink, size: new Vector2(Size.X - 24, 50));
         name.RectTransform.Place(new Vector2(0.5f, 1), name.RectTransform.SizeDelta, new Vector2(0, -6), new Vector2(0.5f, 1));
+        // A long number (an imported model's, or a damaged record's) shrinks on one line rather than leave the card.
+        name.Wrap = false;
+        name.AutoShrink = true;
         var number = UiKit.Label(info, "number", "", 40, Style.Ink);
         number.RectTransform.Stretch();
+        number.Wrap = false;
+        number.AutoShrink = true;
         number.GameObject.SetActive(false);
         var details = UiKit.Fill(info, "details");
         var space = UiKit.Label(details, "space", "", Style.FontTiny, Style.GreenLip, size: new Vector2(124, 40));

@@ -266,7 +266,8 @@ public static class MapScene
 /// <summary>Keeps the grass under the view: a wide flat slab that follows the rig in whole steps, so the plane seems endless.</summary>
 public sealed class MapGround : Component
 {
-    public const float Extent = 900f;
+    // Wider than the view of the widest window zoomed out (7680 × 100 pixels at size 89 sees 14,000 cells across).
+    public const float Extent = 20000f;
     public Transform rig = null!;
 
     protected override void Start()

@@ -182,4 +182,46 @@ public sealed class MapInputAndBonusTests : IDisposable
         // The finish pays its 200 coins; the city pays nothing once the finish has started.
         Assert.Equal(0, (building.Coins - atFinish) / 1000);
     }
+
+    [Theory]
+    // A damaged bonus below zero would take coins every second.
+    [InlineData("negative bonus")]
+    // Near the top of the balance the bonus would wrap it round to a debt.
+    [InlineData("balance at the top")]
+    // The device's clock set back an hour: the last tap lies in the future and is not a tap of the last five seconds.
+    [InlineData("clock set back")]
+    public void TheCityBonusNeverTakesCoinsNorWrapsTheBalance(string change)
+    {
+        var store = new Engine.Storage.MemoryStore();
+        store.SetInt(CityPrefs.prefCityBonus, change == "negative bonus" ? -1000 : 1000);
+        store.SetInt(CityPrefs.prefCitySpace, 1000400);
+        if (change == "balance at the top") store.SetInt(PrefsManager.prefCoins, int.MaxValue - 1500);
+        var clock = new Engine.Timing.ManualClock();
+        building = BuildingFixture.Open("result200", store, clock: clock);
+        var adder = Objects.FindObjectOfType<CityBonusAdder>()!;
+        var start = building.Coins;
+
+        building.Tap();
+        if (change == "clock set back")
+        {
+            building.Advance(0.5);
+            clock.JumpWallClock(TimeSpan.FromHours(-1));
+        }
+        building.Advance(3.2);
+
+        switch (change)
+        {
+            case "negative bonus":
+                Assert.True(adder.locked.ActiveSelf && !adder.stats.ActiveSelf);
+                Assert.True(building.Coins >= start, building.Coins + " < " + start);
+                break;
+            case "balance at the top":
+                Assert.Equal(int.MaxValue, building.Coins);
+                break;
+            default:
+                // The tapped cubes pay their coins; the city pays nothing.
+                Assert.InRange(building.Coins - start, 0, 999);
+                break;
+        }
+    }
 }
