@@ -518,6 +518,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         }
         if (listStreaming) Console.WriteLine($"first wave from {waveClock.Start:HH:mm:ss.fff} to {waveClock.End:HH:mm:ss.fff}");
         gcEvents?.Print();
+        gcEvents?.PrintAllocations(waveClock.Start, waveClock.End);
         var worst = streaming.Count == 0 ? double.NaN : T(streaming).Max();
         if (streaming.Count > 0)
         {
@@ -591,6 +592,20 @@ sealed class GcEvents : System.Diagnostics.Tracing.EventListener
     private int depth = -1;
     private string reason = "";
     private readonly Dictionary<long, (long Ticks, string Name)> jitStart = [];
+    // The runtime's allocation samples (one each time about 100 KB more were allocated): when, what type, how much.
+    private readonly List<(DateTime At, string Type, long Bytes)> ticks = [];
+
+    /// <summary>The types allocated between two times, by the samples' bytes, most first.</summary>
+    public void PrintAllocations(DateTime from, DateTime to)
+    {
+        lock (lines)
+        {
+            var inWave = ticks.Where(t => t.At >= from.ToUniversalTime() && t.At <= to.ToUniversalTime()).ToList();
+            Console.WriteLine($"allocation samples in the first wave: {inWave.Count}, {inWave.Sum(t => t.Bytes) / 1048576.0:F1} MB");
+            foreach (var g in inWave.GroupBy(t => t.Type).OrderByDescending(g => g.Sum(t => t.Bytes)).Take(15))
+                Console.WriteLine($"  {g.Sum(t => t.Bytes) / 1048576.0,6:F2} MB  {g.Key}");
+        }
+    }
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
     {
@@ -629,6 +644,9 @@ sealed class GcEvents : System.Diagnostics.Tracing.EventListener
                         double ms = (e.TimeStamp.Ticks - js.Ticks) / 10000.0;
                         if (ms > 0.2) lines.Add($"jit {ms:F2} ms on thread {e.OSThreadId} at {e.TimeStamp:HH:mm:ss.fff}: {js.Name} flags {P("MethodFlags")}");
                     }
+                    break;
+                case "GCAllocationTick_V4" or "GCAllocationTick_V3" or "GCAllocationTick_V2":
+                    ticks.Add((e.TimeStamp, $"{P("TypeName")}{(Convert.ToInt32(P("AllocationKind"), CultureInfo.InvariantCulture) == 1 ? " (large)" : "")}", Convert.ToInt64(P("AllocationAmount64") ?? P("AllocationAmount"), CultureInfo.InvariantCulture)));
                     break;
                 case "GCSuspendEEBegin_V1":
                     lines.Add($"    suspend at {e.TimeStamp:HH:mm:ss.fff}");

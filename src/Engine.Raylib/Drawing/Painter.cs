@@ -200,7 +200,7 @@ public sealed unsafe class Painter : IDisposable
     public static Texture2D PaintPremultiplied(int width, int height, Action draw)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var target = LoadRenderTexture(width, height);
+        var target = TargetOf(width, height);
         BeginTextureMode(target);
         ClearBackground(new Color(0, 0, 0, 0));
         // Colour blended as usual, alpha accumulated as coverage: the picture holds premultiplied colour.
@@ -213,11 +213,37 @@ public sealed unsafe class Painter : IDisposable
         var image = LoadImageFromTexture(target.Texture);
         var texture = LoadTextureFromImage(image);
         UnloadImage(image);
-        UnloadRenderTexture(target);
+        Keep(target);
         SetTextureFilter(texture, TextureFilter.Point);
         var (count, ticks, pixels) = PicturesPainted;
         PicturesPainted = (count + 1, ticks + System.Diagnostics.Stopwatch.GetTimestamp() - start, pixels + (long)width * height);
         return texture;
+    }
+
+    // The render texture of the last large picture, kept for the next of the same size (the interface's
+    // screen-sized pictures): making one costs llvmpipe 1-2 ms. Only read back, never sampled.
+    private static RenderTexture2D? spareTarget;
+    private const int KeptTargetPixels = 256 * 256;
+
+    private static RenderTexture2D TargetOf(int width, int height)
+    {
+        if (spareTarget is { } spare && spare.Texture.Width == width && spare.Texture.Height == height)
+        {
+            spareTarget = null;
+            return spare;
+        }
+        return LoadRenderTexture(width, height);
+    }
+
+    private static void Keep(RenderTexture2D target)
+    {
+        if (target.Texture.Width * target.Texture.Height < KeptTargetPixels)
+        {
+            UnloadRenderTexture(target);
+            return;
+        }
+        if (spareTarget is { } old) UnloadRenderTexture(old);
+        spareTarget = target;
     }
 
     /// <summary>Pictures painted since the start, the Stopwatch ticks they took (with the wait for the drawing queued before them) and their pixels (for benchmarks).</summary>
@@ -301,6 +327,9 @@ public sealed unsafe class Painter : IDisposable
 
     public void Dispose()
     {
+        // The kept render texture belongs to the window's graphics context, which goes with the painter.
+        if (spareTarget is { } spare) UnloadRenderTexture(spare);
+        spareTarget = null;
         UnloadShader(shader);
         UnloadShader(batchShader);
         Rlgl.UnloadRenderBatch(*batch);

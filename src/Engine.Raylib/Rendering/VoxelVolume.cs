@@ -34,7 +34,7 @@ public sealed class VoxelVolume
         var key = ChunkOf(p);
         if (!chunks.TryGetValue(key, out var chunk))
         {
-            chunk = new Chunk();
+            chunk = Chunk.Take();
             chunks.Add(key, chunk);
         }
         int index = Index(p);
@@ -65,6 +65,7 @@ public sealed class VoxelVolume
         {
             chunks.Remove(key);
             if (ReferenceEquals(lastChunk, chunk)) lastChunk = null;
+            Chunk.Give(chunk);
         }
         MarkDirtyAround(p);
         return true;
@@ -72,7 +73,13 @@ public sealed class VoxelVolume
 
     public void Clear()
     {
-        foreach (var key in chunks.Keys) dirty.Add(key);
+        foreach (var (key, chunk) in chunks)
+        {
+            dirty.Add(key);
+            Array.Clear(chunk.Cells);
+            chunk.Count = 0;
+            Chunk.Give(chunk);
+        }
         chunks.Clear();
         lastChunk = null;
         Count = 0;
@@ -194,7 +201,22 @@ public sealed class VoxelVolume
 
     private sealed class Chunk
     {
+        // Emptied chunks kept for the next ones this thread makes: the city map builds and clears a few
+        // hundred chunks for every wave of levels it streams in (16 KB each), which otherwise all went to
+        // the collector.
+        private const int Kept = 256;
+        [ThreadStatic] private static Stack<Chunk>? spare;
+
         public readonly int[] Cells = new int[ChunkSize * ChunkSize * ChunkSize];
         public int Count;
+
+        public static Chunk Take() => spare != null && spare.TryPop(out var chunk) ? chunk : new Chunk();
+
+        /// <summary>Keeps an empty chunk (every cell zero) for <see cref="Take"/>.</summary>
+        public static void Give(Chunk chunk)
+        {
+            spare ??= new Stack<Chunk>();
+            if (spare.Count < Kept) spare.Push(chunk);
+        }
     }
 }

@@ -71,7 +71,9 @@ public sealed class GameObject
     /// <summary>Mesh renderers among the components, so that a move is told to drawing code only where it matters.</summary>
     internal int RendererCount { get; set; }
 
-    internal IReadOnlyList<Component> Components => components;
+    // The list itself, not an interface over it: a foreach over it then takes the list's own enumerator and
+    // allocates nothing (the interface boxed one for every UI object every frame, megabytes a second on the map).
+    internal List<Component> Components => components;
 
     public void SetActive(bool value)
     {

@@ -238,8 +238,10 @@ internal sealed class DrawListBuilder
         }
         var saved = clip;
         if (pushed) clip = clip.Intersect(quad.Bounds);
-        foreach (var child in rt.Children)
-            Visit(child.GameObject, alpha, visual);
+        // By index: a foreach over the read-only list would box its enumerator for every object every frame.
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i].GameObject, alpha, visual);
         clip = saved;
         if (pushed) commands.Add(new PopClipCommand { Source = mask });
         if (ring) EmitRing(selectable!, rt, visual, alpha);

@@ -50,6 +50,26 @@ public class VoxelVolumeTests
     }
 
     [Fact]
+    public void Chunks_emptied_or_cleared_in_one_volume_bring_no_cubes_into_another()
+    {
+        // Emptied chunks are kept for reuse: a chunk handed back with cubes left in it would show them in the next model.
+        var first = new VoxelVolume();
+        for (int x = 0; x < 16; x++) first.Set(new VoxelCube(new VoxelPos(x, 1, 2), 3));
+        first.Set(new VoxelCube(new VoxelPos(40, 0, 0), 5));
+        first.Remove(new VoxelPos(40, 0, 0));
+        first.Clear();
+        Assert.Equal(0, first.Count);
+        Assert.Empty(first.CubesIn(default));
+
+        var second = new VoxelVolume();
+        second.Set(new VoxelCube(new VoxelPos(7, 7, 7), 1));
+        second.Set(new VoxelCube(new VoxelPos(41, 0, 0), 2));
+        Assert.Equal([new VoxelCube(new VoxelPos(7, 7, 7), 1)], second.CubesIn(default));
+        Assert.Equal([new VoxelCube(new VoxelPos(41, 0, 0), 2)], second.CubesIn(VoxelVolume.ChunkOf(new VoxelPos(41, 0, 0))));
+        Assert.Equal(1, second.CountIn(default));
+    }
+
+    [Fact]
     public void Material_indices_outside_the_packed_range_are_refused()
     {
         var volume = new VoxelVolume();
