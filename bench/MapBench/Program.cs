@@ -20,9 +20,9 @@ using CubeCity.Game.Scenes;
 // levels (also beside the same view with the city hidden, in alternating rounds), both still and with the
 // view panning slowly (a pixel a frame), the worst frame while six
 // levels stream in beside the median, and memory after ten map visits beside after one.
-// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts] [--gc-events]
+// Usage: MapBench [--levels N] [--max-cubes N] [--frames N] [--visits N] [--windowed WxH] [--no-window] [--streaming-frames] [--city-parts] [--no-kept-picture] [--gc-events]
 int levels = 500, maxCubes = 600, frames = 300, visits = 10, width = 540, height = 960;
-bool window = true, listStreaming = false, cityParts = false, gcEventsOn = false;
+bool window = true, listStreaming = false, cityParts = false, gcEventsOn = false, noKept = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -40,6 +40,7 @@ for (int i = 0; i < args.Length; i++)
         case "--no-window": window = false; break;
         case "--streaming-frames": listStreaming = true; break;
         case "--city-parts": cityParts = true; break;
+        case "--no-kept-picture": noKept = true; break;
         case "--gc-events": gcEventsOn = true; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
@@ -62,7 +63,7 @@ PlacementBench.Run(contentDir, counts.Select(c => c.Name).ToList());
 if (!window) return 0;
 var mapLevels = counts.Where(c => c.Cubes <= maxCubes).Take(levels).ToList();
 Console.WriteLine($"window {width}x{height}: {mapLevels.Count} levels of at most {maxCubes} cubes ({mapLevels.Sum(l => l.Cubes)} cubes in all)");
-return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming, cityParts, gcEventsOn).Run();
+return new MapRun(contentDir, mapLevels.Select(l => l.Name).ToList(), frames, visits, width, height, listStreaming, cityParts, gcEventsOn, noKept).Run();
 
 /// <summary>
 /// The grid search headless: 999 levels of the shipped content placed one after another as the map creator
@@ -123,7 +124,7 @@ static class PlacementBench
 /// the camera until it is photographed, and the whole city is timed at the starting zoom; then ten visits,
 /// with memory after each.
 /// </summary>
-sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown, bool listGcEvents)
+sealed class MapRun(string contentDir, List<string> names, int frames, int visits, int width, int height, bool listStreaming, bool breakDown, bool listGcEvents, bool noKept)
 {
     private enum Phase { OpenEmpty, Empty, EmptyPan, OpenCity, Streaming, Touring, Settle, City, CityPan, Parts, Visits, Done }
 
@@ -165,14 +166,18 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly List<(int Visit, long Managed, long Rss, long Large)> memory = [];
     private Phase phase = Phase.OpenEmpty;
     private int phaseFrames;
-    private bool lastReused;
+    private bool lastReused, lastKept;
+    private long picturesKept;
     private int tourIndex;
     private int tourWait;
     private int visit;
     private readonly Stopwatch tourClock = new();
+    private readonly Stopwatch sinceStart = Stopwatch.StartNew();
     private GameHost host = null!;
     // Frames shown from the screen's kept picture, per list of frames.
     private readonly Dictionary<List<FrameTimes>, int> reused = new(ReferenceEqualityComparer.Instance);
+    // Frames that drew and kept the picture.
+    private readonly Dictionary<List<FrameTimes>, int> keptIn = new(ReferenceEqualityComparer.Instance);
 
     public int Run() => BenchSession.Run(contentDir, "mapbench", h =>
     {
@@ -184,7 +189,13 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
             Width = width,
             Height = height,
             ContentDir = contentDir,
-            BeforeFrame = g => g.Time.TargetFrameRate = -1,
+            BeforeFrame = g =>
+            {
+                g.Time.TargetFrameRate = -1;
+                // With --no-kept-picture every frame is drawn afresh, as before the screen's picture was kept.
+                if (noKept)
+                    foreach (var c in Objects.FindObjectsOfType<CubeCity.Engine.Rendering.Camera>()) c.ReuseStillImage = false;
+            },
             AfterFrame = OnFrame,
             CloseWhen = _ => phase == Phase.Done,
         });
@@ -202,6 +213,9 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private void OnFrame(FrameTimes times)
     {
         lastReused = view.Scene?.LastFrameReused == true;
+        long keptNow = view.Scene?.PicturesKept ?? 0;
+        lastKept = keptNow != picturesKept;
+        picturesKept = keptNow;
         phaseFrames++;
         var usage = ThreadUsage.Now();
         var (wall, cpu, switches) = usage - lastUsage;
@@ -224,7 +238,8 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
         lastAllocated = allocated;
         switch (phase)
         {
-            case Phase.OpenEmpty when Ready() && phaseFrames > 60:
+            // A few seconds in, so that the code the frames run is compiled in full before the first figure.
+            case Phase.OpenEmpty when Ready() && phaseFrames > 60 && sinceStart.Elapsed.TotalSeconds > 4:
                 Enter(Phase.Empty);
                 break;
             case Phase.Empty:
@@ -322,6 +337,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     {
         list.Add(times);
         if (lastReused) reused[list] = reused.GetValueOrDefault(list) + 1;
+        if (lastKept) keptIn[list] = keptIn.GetValueOrDefault(list) + 1;
     }
 
     // A slow pan: the view moves a whole screen pixel sideways every frame, one way for PanFrames frames and
@@ -472,7 +488,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     {
         static double Median(List<double> v) => v.Count == 0 ? double.NaN : v.Order().ElementAt(v.Count / 2);
         static List<double> T(List<FrameTimes> f) => f.Select(t => t.Total).ToList();
-        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface | kept picture");
+        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface | ui list | kept picture");
         void Line(string name, List<FrameTimes> f)
         {
             var v = T(f);
@@ -481,7 +497,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 Console.WriteLine($"{name,-30} |      0 |");
                 return;
             }
-            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0}");
+            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {f.Average(t => t.InterfaceParts.List),7:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0} ({keptIn.GetValueOrDefault(f)} taken)");
         }
         Line("empty map", empty);
         Line("empty map, panning", emptyPan);

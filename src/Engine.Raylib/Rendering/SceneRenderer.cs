@@ -450,6 +450,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Frames whose screen cameras were shown from the picture kept of an earlier frame.</summary>
     public long ReusedFrames { get; private set; }
 
+    /// <summary>Frames in which the screen's cameras were drawn and their picture kept.</summary>
+    public long PicturesKept { get; private set; }
+
     /// <summary>True when the last <see cref="DrawCameras"/> showed the kept picture instead of drawing the screen's cameras.</summary>
     public bool LastFrameReused { get; private set; }
 
@@ -464,7 +467,8 @@ public sealed class SceneRenderer : IDisposable
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
         frameKeys.Clear();
-        bool keepable = Describe(w, h, frameKeys);
+        // A minimised window has no pixels to keep.
+        bool keepable = w > 0 && h > 0 && Describe(w, h, frameKeys);
         if (keepable && keptKeys.Count > 0 && Same(frameKeys, keptKeys))
         {
             ShowKept();
@@ -487,11 +491,15 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Copy(0, kept.Target.Id, w, h);
         keptKeys.AddRange(lastKeys);
+        PicturesKept++;
     }
 
     private void ShowKept()
     {
         Rlgl.DrawRenderBatchActive();
+        // Cleared first, the software rasteriser starts the frame from cleared tiles instead of reading the
+        // last frame's back into them before the copy covers them.
+        Rlgl.ClearScreenBuffers();
         Copy(kept!.Target.Id, 0, kept.Width, kept.Height);
     }
 
