@@ -15,7 +15,7 @@ public sealed class MapsIdsCollection
 /// whole run. The list's order means nothing (the streaming build sorts it by distance); placement order
 /// lives only in the stored id list. A record is always stored before the id list that names it.
 /// </summary>
-public static class GeneralMapInfo
+public static partial class GeneralMapInfo
 {
     public const string prefAllSavedMapsInfosIds = "pref_all_saved_maps_infos_ids";
 
@@ -27,8 +27,9 @@ public static class GeneralMapInfo
     public static IReadOnlyList<string> SavedIds => [.. allSavedMapInfosIds.mapsIds];
 
     /// <summary>
-    /// Reads the id list and every record it names. Nothing stored (or text that is no id list): nothing
-    /// changes. An id whose record is missing or unreadable is skipped with a warning, and an id that
+    /// Reads the id list and every record it names. Nothing stored: nothing changes. A list that cannot be
+    /// read is taken for the ids it still names (see <see cref="Salvage"/>), with a warning; one that names no
+    /// stored record changes nothing. An id whose record is missing or unreadable is skipped with a warning, and an id that
     /// appears a second time is skipped too, and so is a record that repeats one read before (the same
     /// level at the same centre, stored under another key), so a level is never on the map twice; the
     /// stored list is left as it is.
@@ -46,7 +47,8 @@ public static class GeneralMapInfo
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
             {
-                log.Warning("cannot read the map's id list: " + e.Message);
+                ids = Salvage(json);
+                log.Warning("cannot read the map's id list (" + e.Message + "); " + (ids?.mapsIds.Count ?? 0) + " stored records found in it");
             }
         }
         if (ids == null) return;
@@ -78,6 +80,25 @@ public static class GeneralMapInfo
             log.Info(id);
         }
     }
+
+    /// <summary>
+    /// The ids that a damaged id list (cut off, an older shape, a stray character) still names: every text in
+    /// quotes (as it stands, escapes and all) under which a record is stored, in the order they stand. Null when there is none. Without this
+    /// the next level placed would store a list of itself alone, and the whole city would be lost.
+    /// </summary>
+    private static MapsIdsCollection? Salvage(string json)
+    {
+        var found = new MapsIdsCollection();
+        foreach (System.Text.RegularExpressions.Match m in QuotedText().Matches(json))
+        {
+            var id = m.Groups[1].Value;
+            if (GameHost.Current.Store.HasKey(SavedMapInfo.prefSavedMapInfo + id)) found.mapsIds.Add(id);
+        }
+        return found.mapsIds.Count > 0 ? found : null;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"((?:[^\"\\\\]|\\\\.)*)\"")]
+    private static partial System.Text.RegularExpressions.Regex QuotedText();
 
     public static void AppendAndSaveMapInfo(SavedMapInfo mapInfo)
     {

@@ -12,7 +12,7 @@ namespace CubeCity.Game.Map;
 /// by the camera size times the pointer's movement, so a zoomed-out view pans farther. Two or more pinch:
 /// the size grows by a tenth of the shrink of the distance between the first and the last pointer, kept
 /// within 16 … 90 (a size above 90 becomes 89). The mouse wheel and the plus and minus keys zoom by the
-/// same rule, the arrow keys pan. Pointers are tracked all the time; moving waits for <see cref="canTouch"/>,
+/// same rule, the arrow keys pan. Pointers and their places are tracked all the time; moving waits for <see cref="canTouch"/>,
 /// which the map creator sets once placing is done.
 /// </summary>
 public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownHandler, IPointerUpHandler, IDragHandler, IScrollHandler
@@ -59,10 +59,12 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
 
     public void OnDrag(PointerEventData eventData)
     {
+        // Every pointer's place is kept current, also while it pans or the map cannot move yet: a second
+        // finger joining later pinches from where the first one is, not from where it went down.
+        if (pointersIds.ContainsKey(eventData.PointerId)) pointersIds[eventData.PointerId] = eventData.Position;
         if (!canTouch) return;
         if (pointersIds.Count >= 2)
         {
-            pointersIds[eventData.PointerId] = eventData.Position;
             var d = Vector2.Distance(pointersIds.First().Value, pointersIds.Last().Value);
             SetZoom(Camera.OrthographicSize + (lastDistance - d) / 10f);
             UpdateLastDistance();

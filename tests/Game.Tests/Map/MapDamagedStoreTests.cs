@@ -118,4 +118,28 @@ public sealed class MapDamagedStoreTests : IDisposable
                 $"\"{text.Text}\" takes {layout.Lines.Count} lines {layout.Width} wide in {text.RectTransform.Rect.Width}");
         }
     }
+
+    [Theory]
+    // Cut off while it was written, an older shape (a bare array), the wrong type, a stray comma.
+    [InlineData("{\"mapsIds\":[\"result94_8:6\",\"result94_-8:6\"")]
+    [InlineData("""["result94_8:6","result94_-8:6"]""")]
+    [InlineData("""{"mapsIds":{"0":"result94_8:6","1":"result94_-8:6"}}""")]
+    [InlineData("""{"mapsIds":["result94_8:6",,"result94_-8:6"]}""")]
+    public void ADamagedIdListKeepsTheRecordsItStillNamesWhenTheNextLevelIsPlaced(string list)
+    {
+        const string otherId = "result94_-8:6";
+        const string other = """{"levelName":"result94","minMaxPos":{"minX":-15,"maxX":0,"minY":0,"maxY":6,"minZ":1,"maxZ":12},"centerPos":{"x":-8,"y":0.5,"z":6}}""";
+        var store = Store((GoodId, Good), (otherId, other));
+        store.SetString(GeneralMapInfo.prefAllSavedMapsInfosIds, list);
+        map = MapFixture.Open(store, null, "result250");
+        map.Advance(2.5);
+
+        Assert.Contains(Warnings(), m => m.Contains("id list", StringComparison.Ordinal));
+        var ids = GeneralMapInfo.SavedIds;
+        Assert.Equal([GoodId, otherId], ids.Take(2));
+        Assert.Equal(3, ids.Count);
+        // The new level found the two lots taken; the stored list names all three records.
+        Assert.DoesNotContain(GeneralMapInfo.allSavedMapInfos, r => r.levelName == "result250" && (r.centerPos.X == 8 || r.centerPos.X == -8) && r.centerPos.Z == 6);
+        Assert.Equal("{\"mapsIds\":[" + string.Join(",", ids.Select(i => "\"" + i + "\"")) + "]}", map.Store.GetString(GeneralMapInfo.prefAllSavedMapsInfosIds));
+    }
 }

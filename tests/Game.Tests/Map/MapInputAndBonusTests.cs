@@ -92,6 +92,29 @@ public sealed class MapInputAndBonusTests : IDisposable
         Assert.Empty(touch.pointersIds);
     }
 
+    [Theory]
+    [InlineData(true)]
+    // The first finger moved while the map could not move yet, and the second joins once it can.
+    [InlineData(false)]
+    public void ASecondFingerJoiningAfterAPanPinchesFromWhereTheFirstFingerIs(bool placed)
+    {
+        map = MapFixture.Open();
+        map.Advance(placed ? 2.1 : 0.3);
+        var touch = map.Touch;
+        touch.Camera.OrthographicSize = 40;
+        map.Input.PointerDown(new Vector2(300, 960), 1);
+        for (var x = 350; x <= 800; x += 50) map.Input.PointerMove(new Vector2(x, 960), 1);
+        map.Advance(placed ? 1 : 2);
+        Assert.True(touch.canTouch);
+        touch.Camera.OrthographicSize = 40;
+
+        map.Input.PointerDown(new Vector2(900, 960), 2);
+        Assert.Equal(100, touch.lastDistance, 3);
+        // The first finger moves 10 pixels away: the size shrinks by a tenth of that, not by a jump.
+        map.Input.PointerMove(new Vector2(790, 960), 1);
+        Assert.Equal(39f, touch.Camera.OrthographicSize, 3);
+    }
+
     [Fact]
     public void TheWheelAndThePlusAndMinusKeysZoomByThePinchRuleAndArrowsPan()
     {
