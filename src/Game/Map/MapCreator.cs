@@ -36,10 +36,7 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
         foreach (var record in GeneralMapInfo.allSavedMapInfos)
         {
             LevelsPlacesManager.get().SetupLevelPlace(record);
-            var r = record.minMaxPos;
-            for (var x = r.minX; x <= r.maxX; x++)
-                for (var z = r.minZ; z <= r.maxZ; z++)
-                    grid.AppendBusyCell(new Vector3(x, 0, z));
+            grid.SetRegionBusy(record.minMaxPos);
         }
     }
 

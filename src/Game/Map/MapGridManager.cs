@@ -42,7 +42,8 @@ public static class CircleMultipliers
 
 /// <summary>
 /// The occupied cells of the unbounded city plane and the search for the nearest free rectangle that a new
-/// level and its margin fit into. Cells are keyed by whole-number pairs; nothing is ever removed. The grid
+/// level and its margin fit into. Cells are keyed by whole-number pairs (a region of more than 65,536 cells
+/// is kept whole instead); nothing is ever removed. The grid
 /// is rebuilt from the saved records on every visit; <see cref="savedRadius"/> lives for one visit only.
 /// </summary>
 public sealed class MapGridManager : ComponentWithGet<MapGridManager>
@@ -51,12 +52,27 @@ public sealed class MapGridManager : ComponentWithGet<MapGridManager>
 
     public readonly Dictionary<MapCell, GridCell> cells = [];
 
+    /// <summary>Regions of more cells than <see cref="wholeRegionCells"/>, kept as rectangles instead of cell by cell.</summary>
+    public readonly List<MinMaxPositions> wholeRegions = [];
+
+    /// <summary>
+    /// Above this many cells a region is kept whole: marked cell by cell, a region of 4000 × 4000 (a damaged
+    /// record's) took seconds and a gigabyte. Every level's region is far smaller.
+    /// </summary>
+    public const long wholeRegionCells = 1 << 16;
+
     /// <summary>The radius of the pass that placed the last level of this visit; -1 before the first.</summary>
     public int savedRadius = -1;
 
     protected override MapGridManager getObject() => this;
 
-    public bool IsBusy(int x, int z) => cells.ContainsKey(new MapCell(x, z));
+    public bool IsBusy(int x, int z)
+    {
+        if (cells.ContainsKey(new MapCell(x, z))) return true;
+        foreach (var r in wholeRegions)
+            if (x >= r.minX && x <= r.maxX && z >= r.minZ && z <= r.maxZ) return true;
+        return false;
+    }
 
     public void AppendBusyCell(Vector3 cellPos)
     {
@@ -67,6 +83,11 @@ public sealed class MapGridManager : ComponentWithGet<MapGridManager>
 
     public void SetRegionBusy(MinMaxPositions minMaxPos)
     {
+        if (((long)minMaxPos.maxX - minMaxPos.minX + 1) * ((long)minMaxPos.maxZ - minMaxPos.minZ + 1) > wholeRegionCells)
+        {
+            wholeRegions.Add(minMaxPos);
+            return;
+        }
         for (var x = minMaxPos.minX; x <= minMaxPos.maxX; x++)
             for (var z = minMaxPos.minZ; z <= minMaxPos.maxZ; z++)
                 AppendBusyCell(new Vector3(x, 0, z));

@@ -142,4 +142,22 @@ public sealed class MapDamagedStoreTests : IDisposable
         Assert.DoesNotContain(GeneralMapInfo.allSavedMapInfos, r => r.levelName == "result250" && (r.centerPos.X == 8 || r.centerPos.X == -8) && r.centerPos.Z == 6);
         Assert.Equal("{\"mapsIds\":[" + string.Join(",", ids.Select(i => "\"" + i + "\"")) + "]}", map.Store.GetString(GeneralMapInfo.prefAllSavedMapsInfosIds));
     }
+
+    [Fact]
+    public void ARegionOfMillionsOfCellsIsKeptWholeAndTheNextLevelIsPlacedBesideIt()
+    {
+        // As wide as a record may be: marked cell by cell it took seconds and a gigabyte.
+        const string hugeId = "result94_2000:2000";
+        var huge = Record("""{"minX":1,"maxX":4000,"minY":0,"maxY":3,"minZ":1,"maxZ":4000}""", """{"x":2000,"y":0.5,"z":2000}""");
+        map = MapFixture.Open(Store((hugeId, huge)), null, "result94");
+        map.Advance(2.5);
+
+        var grid = MapGridManager.get();
+        Assert.True(grid.cells.Count < 1000, grid.cells.Count + " cells");
+        Assert.True(grid.IsBusy(1, 1) && grid.IsBusy(4000, 4000) && grid.IsBusy(1234, 3210));
+        Assert.False(grid.IsBusy(1, -5) || grid.IsBusy(4001, 3000));
+        var placed = GeneralMapInfo.allSavedMapInfos.Single(r => r.GetId() != hugeId);
+        Assert.True(placed.minMaxPos.maxX < 1 || placed.minMaxPos.maxZ < 1, placed.minMaxPos.ToString());
+        Assert.Equal(3999 * 3999 + 165, map.Places.citySpace);
+    }
 }
