@@ -487,6 +487,7 @@ public sealed class SceneRenderer : IDisposable
         {
             kept?.Dispose();
             kept = new RenderTarget(w, h);
+            SetTextureFilter(kept.Texture, TextureFilter.Point);
         }
         Rlgl.DrawRenderBatchActive();
         Copy(0, kept.Target.Id, w, h);
@@ -494,13 +495,21 @@ public sealed class SceneRenderer : IDisposable
         PicturesKept++;
     }
 
+    /// <summary>
+    /// Draws the kept picture over the whole screen, texel for pixel and without blending (its alpha stays
+    /// out of the screen's colours). A quad costs the software rasteriser less than a framebuffer copy, which
+    /// it makes on the frame thread.
+    /// </summary>
     private void ShowKept()
     {
         Rlgl.DrawRenderBatchActive();
         // Cleared first, the software rasteriser starts the frame from cleared tiles instead of reading the
-        // last frame's back into them before the copy covers them.
+        // last frame's back into them before the picture covers them.
         Rlgl.ClearScreenBuffers();
-        Copy(kept!.Target.Id, 0, kept.Width, kept.Height);
+        Rlgl.DisableColorBlend();
+        DrawTextureRec(kept!.Texture, kept.UprightSource, Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
