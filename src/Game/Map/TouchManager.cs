@@ -36,6 +36,9 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
 
     private Camera? camera;
 
+    // The window's height when the map opened, which the rig's mass was chosen for.
+    private float openHeight;
+
     protected override TouchManager getObject() => this;
 
     /// <summary>The orthographic camera on the rig.</summary>
@@ -44,6 +47,7 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
     protected override void Start()
     {
         cam.Transform.Position = camOffset;
+        openHeight = Host.ScreenSize.Y;
         // The arrows pan the map; Tab still walks its buttons.
         Host.Focus.ArrowKeysOwner = this;
     }
@@ -110,12 +114,16 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
     public void SetZoom(float size) => Camera.OrthographicSize = ClampZoom(size);
 
     /// <summary>
-    /// Pushes the rig by the camera size times a screen movement. Screen y grows downwards here, so a
+    /// Pushes the rig by the camera size times a screen movement (times the window's height when the map
+    /// opened over its height now). Screen y grows downwards here, so a
     /// finger moving up pushes towards +z, and the map follows the finger.
     /// </summary>
     public void Pan(Vector2 delta)
     {
-        var size = Camera.OrthographicSize;
+        // The rig's mass suits the window's height when the map opened; in a window resized since, a pixel is
+        // another share of the view, and the push is scaled so the map still follows the finger as far.
+        var height = Host.ScreenSize.Y;
+        var size = Camera.OrthographicSize * (height > 0 && openHeight > 0 ? openHeight / height : 1f);
         cam.AddForce(new Vector3(size * delta.X, 0, -size * delta.Y));
     }
 

@@ -42,4 +42,30 @@ public sealed class MapViewTests : IDisposable
                 $"corner {corner} looks at {onGround} from the middle of a slab of {ground.LocalScale}");
         }
     }
+
+    [Theory]
+    [InlineData(1080, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 3840)]
+    public void AfterTheWindowIsResizedTheMapFollowsADragAsFarAsBefore(int width, int height)
+    {
+        map = MapFixture.Open();
+        map.Advance(2.5);
+        var before = DragMoves(map.Host.ScreenSize);
+        map.Host.ScreenSize = new Vector2(width, height);
+        map.Host.Step();
+        var after = DragMoves(map.Host.ScreenSize);
+        Assert.InRange(after / before, 0.95f, 1.05f);
+    }
+
+    /// <summary>How many screen pixels the map's origin moves for a drag of 200 pixels up, once the rig is at rest.</summary>
+    private float DragMoves(Vector2 screen)
+    {
+        var cam = map!.Touch.Camera;
+        var before = cam.WorldToViewportPoint(Vector3.Zero);
+        var start = screen / 2;
+        map.Input.Drag(start, start + new Vector2(0, -200), steps: 10);
+        map.Advance(3);
+        return (cam.WorldToViewportPoint(Vector3.Zero).Y - before.Y) * screen.Y;
+    }
 }
