@@ -40,6 +40,13 @@ public sealed class MapLevelInfoLayout : Component
     /// <summary>The group whose alpha fades the whole label.</summary>
     public CanvasGroup? group;
 
+    /// <summary>
+    /// The group that takes a label wholly outside the view out of the drawing: the interface then skips it
+    /// and everything in it, where hundreds of labels near the view, most of them off the screen, cost more
+    /// than the city's pictures. Apart from <see cref="group"/>, so the fades go on as they were.
+    /// </summary>
+    public CanvasGroup? screenGroup;
+
     /// <summary>The height at the bottom of the rectangle taken by the stem that points at the level.</summary>
     public float stemHeight;
 
@@ -95,6 +102,16 @@ public sealed class MapLevelInfoLayout : Component
         space.Text = (x * z).ToString(CultureInfo.InvariantCulture) + "m2";
         sizes.Text = x.ToString(CultureInfo.InvariantCulture) + "x" + z.ToString(CultureInfo.InvariantCulture);
         owner?.LabelsChanged();
+    }
+
+    /// <summary>Whether any of the label lies in the view; one outside it is not drawn (it slides back in at once).</summary>
+    public bool OnScreen { get; private set; } = true;
+
+    internal void SetOnScreen(bool onScreen)
+    {
+        if (OnScreen == onScreen) return;
+        OnScreen = onScreen;
+        if (screenGroup != null) screenGroup.Alpha = onScreen ? 1 : 0;
     }
 
     /// <summary>Fades the label out when covered and back in when its space is free.</summary>
@@ -215,6 +232,8 @@ public sealed class MapLevelInfoManager : ComponentWithGet<MapLevelInfoManager>
         }
         // Lowest on the screen first; at the same height the label added first.
         placed.Sort(static (a, b) => a.Height != b.Height ? a.Height.CompareTo(b.Height) : a.Layout.order.CompareTo(b.Layout.order));
+        // Labels off the screen still take their room, so that which label a pan uncovers stays the one it was.
+        var canvas = canvasRT.Rect.Size;
         taken.Clear();
         foreach (var p in placed)
         {
@@ -224,6 +243,9 @@ public sealed class MapLevelInfoManager : ComponentWithGet<MapLevelInfoManager>
                 if (Overlap(p.Card, other, room)) { covered = true; break; }
             if (!covered) taken.Add(p.Card);
             p.Layout.SetCovered(covered);
+            var r = ((RectTransform)p.Layout.Transform).Rect;
+            var at = ((RectTransform)p.Layout.Transform).AnchoredPosition;
+            p.Layout.SetOnScreen(at.X < canvas.X && at.X + r.Width > 0 && at.Y < canvas.Y && at.Y + r.Height > 0);
         }
         // The highest label first in the holder, the lowest last: nearer levels' labels draw on top.
         for (var i = 0; i < placed.Count; i++)

@@ -35,6 +35,8 @@ public static class MapLabel
         rt.SizeDelta = Size;
         var group = go.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
+        var screenGroup = go.AddComponent<CanvasGroup>();
+        screenGroup.BlocksRaycasts = false;
 
         var stem = UiKit.Shape(rt, "Stem", new Vector2(34, 34), Color.White, 6);
         stem.RectTransform.Place(new Vector2(0.5f, 0), stem.RectTransform.SizeDelta, new Vector2(0, 18));
@@ -82,6 +84,7 @@ public static class MapLabel
             number = number,
             numberPadding = NumberPadding,
             group = group,
+            screenGroup = screenGroup,
             stemHeight = StemHeight,
         });
         return go;

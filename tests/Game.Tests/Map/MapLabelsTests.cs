@@ -48,6 +48,29 @@ public sealed class MapLabelsTests : IDisposable
 
     private static Vector2 At(MapLevelInfoLayout label) => ((RectTransform)label.Transform).AnchoredPosition;
 
+    [Fact]
+    public void ALabelOffTheScreenIsNotDrawnButKeepsItsRoomAndIsDrawnOnceItSlidesIn()
+    {
+        var here = Add(0, 0, "result7");
+        // Near enough to be built, too far to the side to be seen at this zoom.
+        var aside = Add(60, 0, "result8");
+        Settle();
+        var drawn = map.Host.UI.BuildDrawList();
+        Assert.NotNull(drawn.FindText("LEVEL #7"));
+        Assert.Null(drawn.FindText("LEVEL #8"));
+        Assert.Equal((true, false), (here.OnScreen, aside.OnScreen));
+        // Not covered, only out of the view: the streaming build's state and the covering are untouched.
+        Assert.Equal((false, true), (aside.Covered, aside.GameObject.ActiveSelf));
+
+        // One step of a pan brings it in, drawn at once without a fade; the other slides out.
+        Look(new Vector3(60, 0, 0), 24);
+        map.Advance(0.02);
+        drawn = map.Host.UI.BuildDrawList();
+        Assert.Equal(1f, Alpha(aside));
+        Assert.NotNull(drawn.FindText("LEVEL #8"));
+        Assert.Null(drawn.FindText("LEVEL #7"));
+    }
+
     // Higher z is nearer the camera and lower on the screen.
     [Theory]
     [InlineData(false)]
@@ -172,7 +195,11 @@ public sealed class MapLabelsTests : IDisposable
         var shown = labels.Where(l => !l.Covered).ToList();
         var covered = labels.Where(l => l.Covered).ToList();
         Assert.NotEmpty(covered);
-        Assert.All(shown, l => Assert.Equal(1f, Alpha(l)));
+        // A shown label is drawn where any of it is in the view.
+        var view = map.Host.UI.BuildDrawList();
+        Assert.All(shown, l => Assert.Equal(l.OnScreen ? 1f : 0f, Alpha(l)));
+        Assert.All(shown, l => Assert.Equal(l.OnScreen, view.FindText(l.number!.Text) != null || view.FindText(l.levelName.Text) != null));
+        Assert.Contains(shown, l => l.OnScreen);
         Assert.All(covered, l => Assert.Equal(0f, Alpha(l)));
         foreach (var a in shown)
             foreach (var b in shown)
