@@ -64,6 +64,9 @@ public sealed class Label : Graphic
 
     /// <summary>Lays the text out in this label's box at the current font size (canvas units), shrinking it first if asked.</summary>
     public TextLayout Layout() => TextLayout.Fit(this, RectTransform.Rect.Size, 1f);
+
+    /// <summary>The last layout <see cref="TextLayout.Fit"/> made for this label and everything it was made from.</summary>
+    internal (TextLayout.FitKey Key, TextLayout Layout)? LastFit { get; set; }
 }
 
 /// <summary>
@@ -146,6 +149,20 @@ public sealed class TextLayout
     public static TextLayout Fit(Label label, Vector2 box, float unitScale, float floor = 0f)
     {
         var measurer = label.Host.TextMeasurer;
+        // A label shown the same way frame after frame is laid out once (the map's labels are hundreds).
+        var key = new FitKey(label.Text, label.FontSize, label.Font, label.Wrap, label.LineSpacing, label.AutoShrink, label.MinFontSize, box, unitScale, floor, measurer);
+        if (label.LastFit is { } last && last.Key == key) return last.Layout;
+        var layout = Fit(label, box, unitScale, floor, measurer);
+        label.LastFit = (key, layout);
+        return layout;
+    }
+
+    /// <summary>What a label's layout is made from.</summary>
+    internal readonly record struct FitKey(string Text, float FontSize, string Font, bool Wrap, float LineSpacing, bool AutoShrink,
+        float MinFontSize, Vector2 Box, float UnitScale, float Floor, TextMeasurer Measurer);
+
+    private static TextLayout Fit(Label label, Vector2 box, float unitScale, float floor, TextMeasurer measurer)
+    {
         var size = label.FontSize * unitScale;
         var layout = Lay(label.Text, size, box.X, label.Wrap, label.LineSpacing, label.Font, measurer);
         if (!label.AutoShrink) return layout;

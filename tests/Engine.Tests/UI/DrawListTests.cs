@@ -131,6 +131,29 @@ public sealed class DrawListTests() : UiFixture(540, 960)
         Assert.Equal(text.LineHeight, text.Lines[1].Position.Y - text.Lines[0].Position.Y, 3);
     }
 
+    /// <summary>A label drawn the same way is laid out once; any change of what its layout is made from lays it out again.</summary>
+    [Fact]
+    public void A_label_is_laid_out_again_exactly_when_its_text_size_or_box_changed()
+    {
+        var label = Text(Root, "label", "hello big world", new Vector2(300, 400));
+        string[] Lines() => Draw().Of(label).OfType<TextCommand>().Single().Lines.Select(l => l.Text).ToArray();
+        Assert.Equal(["hello big", "world"], Lines());
+        var first = label.LastFit!.Value.Layout;
+        Lines();
+        Assert.Same(first, label.LastFit!.Value.Layout);
+
+        label.Text = "hello world";
+        Assert.Equal(["hello world"], Lines());
+        label.FontSize = 20;
+        Assert.Equal(["hello world"], Lines());
+        Assert.Equal(10f, Draw().Of(label).OfType<TextCommand>().Single().FontSize);
+        label.FontSize = 40;
+        label.RectTransform.SizeDelta = new Vector2(200, 400);
+        Assert.Equal(["hello", "world"], Lines());
+        label.Wrap = false;
+        Assert.Equal(["hello world"], Lines());
+    }
+
     [Fact]
     public void Auto_shrink_lowers_the_font_size_until_the_text_fits()
     {
