@@ -36,9 +36,6 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
 
     private Camera? camera;
 
-    // The window's height when the map opened, which the rig's mass was chosen for.
-    private float openHeight;
-
     protected override TouchManager getObject() => this;
 
     /// <summary>The orthographic camera on the rig.</summary>
@@ -47,7 +44,6 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
     protected override void Start()
     {
         cam.Transform.Position = camOffset;
-        openHeight = Host.ScreenSize.Y;
         // The arrows pan the map; Tab still walks its buttons.
         Host.Focus.ArrowKeysOwner = this;
     }
@@ -114,18 +110,26 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
     public void SetZoom(float size) => Camera.OrthographicSize = ClampZoom(size);
 
     /// <summary>
-    /// Pushes the rig by the camera size times a screen movement (times the window's height when the map
-    /// opened over its height now). Screen y grows downwards here, so a
-    /// finger moving up pushes towards +z, and the map follows the finger.
+    /// Pushes the rig by the camera size times a screen movement, times the mass the rig has over the mass it
+    /// would have in the window as it is now. Screen y grows downwards here, so a finger moving up pushes
+    /// towards +z, and the map follows the finger.
     /// </summary>
     public void Pan(Vector2 delta)
     {
-        // The rig's mass suits the window's height when the map opened; in a window resized since, a pixel is
-        // another share of the view, and the push is scaled so the map still follows the finger as far.
+        // The rig's mass was chosen for the window's height when the scene was built; in a window resized
+        // since (or a scene built before the window had its size), a pixel is another share of the view, and
+        // the push is scaled so the map still follows the finger as far.
         var height = Host.ScreenSize.Y;
-        var size = Camera.OrthographicSize * (height > 0 && openHeight > 0 ? openHeight / height : 1f);
+        var scale = height > 0 && cam.Drag > 0 ? cam.Mass / RigMass(height, cam.Drag) : 1f;
+        var size = Camera.OrthographicSize * scale;
         cam.AddForce(new Vector3(size * delta.X, 0, -size * delta.Y));
     }
+
+    /// <summary>
+    /// The rig's mass for a window <paramref name="screenHeight"/> pixels high: with mass × drag a hundredth of
+    /// the height, the map follows a dragging finger about one to one.
+    /// </summary>
+    public static float RigMass(float screenHeight, float drag) => 0.01f * screenHeight / drag;
 
     private void UpdateLastDistance() => lastDistance = Vector2.Distance(pointersIds.First().Value, pointersIds.Last().Value);
 }

@@ -145,13 +145,13 @@ public static class MapScene
         var go = new GameObject("MapCameraRig");
         go.Transform.Position = TouchManager.camOffset;
         go.Transform.LookAt(Vector3.Zero);
-        // Mass × drag of a hundredth of the screen's height makes the map follow a dragging finger about one to one.
+        // The map follows a dragging finger about one to one (see TouchManager.RigMass).
         const float drag = 6f;
         var rig = go.AddComponent(new Rigidbody
         {
             UseGravity = false,
             Drag = drag,
-            Mass = 0.01f * GameHost.Current.ScreenSize.Y / drag,
+            Mass = TouchManager.RigMass(GameHost.Current.ScreenSize.Y, drag),
             Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation,
         });
         var mapCam = go.AddComponent(new Camera
