@@ -59,13 +59,14 @@ public sealed class SavedMapInfo
         }
     }
 
-    /// <summary>The most cells a region may span along x or z, far past any level's model.</summary>
+    /// <summary>The most cells a region may span along x, y or z, far past any level's model.</summary>
     private const int MaxRegionSpan = 4096;
 
     /// <summary>
     /// Whether a record read back is one the map could have placed. Its region is a box of whole cells whose
     /// minima are not above their maxima (a record written without its bounds reads as the empty box, minima
-    /// 10000 and maxima -10000, which would count as a city of 400 million cells), that can be walked (a
+    /// 10000 and maxima -10000, which would count as a city of 400 million cells), no higher than a region may
+    /// be wide (its photo and label are taken at its height), that can be walked (a
     /// damaged record with a span of billions of cells, or a bound at the end of the int range, where the walk
     /// would never end, would stop the map from opening), and whose centre is a finite point inside it.
     /// </summary>
@@ -75,6 +76,7 @@ public sealed class SavedMapInfo
         var c = info.centerPos;
         return m.minX <= m.maxX && m.minY <= m.maxY && m.minZ <= m.maxZ
             && (long)m.maxX - m.minX <= MaxRegionSpan && (long)m.maxZ - m.minZ <= MaxRegionSpan
+            && (long)m.maxY - m.minY <= MaxRegionSpan
             && Math.Abs((long)m.minX) < int.MaxValue / 2 && Math.Abs((long)m.maxX) < int.MaxValue / 2
             && Math.Abs((long)m.minZ) < int.MaxValue / 2 && Math.Abs((long)m.maxZ) < int.MaxValue / 2
             && float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z)

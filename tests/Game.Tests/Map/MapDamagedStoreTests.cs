@@ -43,6 +43,8 @@ public sealed class MapDamagedStoreTests : IDisposable
     [InlineData("""{"minX":40,"maxX":20,"minY":0,"maxY":3,"minZ":25,"maxZ":35}""", null)]
     [InlineData("""{"minX":25,"maxX":35,"minY":0,"maxY":3,"minZ":40,"maxZ":20}""", null)]
     [InlineData("""{"minX":25,"maxX":35,"minY":0,"maxY":-3,"minZ":25,"maxZ":35}""", null)]
+    // A height no model has: its photo would be taken of a view a billion cells high.
+    [InlineData("""{"minX":25,"maxX":35,"minY":0,"maxY":1000000000,"minZ":25,"maxZ":35}""", null)]
     // A centre outside its own region, far off or past the float range.
     [InlineData("""{"minX":25,"maxX":35,"minY":0,"maxY":3,"minZ":25,"maxZ":35}""", """{"x":90,"y":0.5,"z":30}""")]
     [InlineData("""{"minX":25,"maxX":35,"minY":0,"maxY":3,"minZ":25,"maxZ":35}""", """{"x":1e30,"y":0.5,"z":30}""")]
