@@ -1,17 +1,20 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Input;
 using CubeCity.Engine.Raylib.Drawing;
 using CubeCity.Engine.Raylib.Platform;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
 
 /// <summary>
 /// A small city under two cameras that let the screen's picture be kept (ground and lots under a sky, a
-/// model of cube records and see-through pictures over them), shown in a real window. Case by case one
-/// thing changes; for each, screenshots of the frame of the change, of a still frame some frames later
-/// (shown from the kept picture) and of the same view drawn afresh (the cameras not keeping it) go to
-/// DIR as NAME-changed.png, NAME-kept.png and NAME-fresh.png, and a line tells which frames came from the
-/// kept picture. The window tests compare them.
+/// model of cube records and see-through pictures over them) and an interface over it (a panel with a
+/// label, an outlined title and a button), shown in a real window. Case by case one thing changes; for
+/// each, screenshots of the frame of the change, of a still frame some frames later (shown whole from the
+/// kept frame) and of the same view drawn afresh (the cameras not keeping it) go to DIR as
+/// NAME-changed.png, NAME-kept.png and NAME-fresh.png, and a line tells which frames came from the kept
+/// picture and which from the kept frame. The window tests compare them.
 /// Usage: RenderBench --kept-image DIR
 /// </summary>
 public sealed class KeptImageCheck
@@ -25,9 +28,11 @@ public sealed class KeptImageCheck
     private Texture2D pictureTexture = null!;
     private StaticCubes model = null!;
     private Transform sun = null!;
-    private int index, step, waited;
+    private Label label = null!;
+    private Image panel = null!;
+    private int index, step, waited, composedRun;
     private int? resizeTo;
-    private bool changedReused;
+    private bool changedReused, changedComposed, press;
 
     private KeptImageCheck(string dir)
     {
@@ -47,6 +52,9 @@ public sealed class KeptImageCheck
             }),
             ("cube-added", () => model.Add(new Vector3(0, 3, 0), Mesh.Cube, lotMaterial)),
             ("light-turned", () => sun.Rotation = Quaternion.CreateFromYawPitchRoll(0.9f, 0.7f, 0)),
+            ("label-text", () => label.Text = "12 levels"),
+            ("panel-recoloured", () => panel.Color = new Color(1f, 0.95f, 0.85f, 0.8f)),
+            ("button-pressed", () => press = true),
             ("window-resized", () => resizeTo = 1),
         ];
     }
@@ -61,7 +69,7 @@ public sealed class KeptImageCheck
         var window = new RaylibWindow(host, new WindowOptions
         {
             FixedFrameSeconds = 1f / 60f,
-            BeforeFrame = _ => check.Before(),
+            BeforeFrame = h => check.Before(h),
             AfterDraw = _ => check.After(),
             CloseWhen = _ => check.index >= check.cases.Count,
         });
@@ -110,7 +118,38 @@ public sealed class KeptImageCheck
                 pictureTexture.SetPixel(x, y, new Color(x / 31f, 0.5f, y / 31f, (x + y) % 7 == 0 ? 0f : 0.85f));
         pictureTexture.Apply();
         picture = Picture(new Vector3(-6, 0.2f, -4), Color.White, 0);
+
+        var canvas = GameObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var root = (RectTransform)canvas.Transform;
+        var box = Ui("Panel", root).Place(new Vector2(0.5f, 1), new Vector2(560, 220), new Vector2(0, -40), new Vector2(0.5f, 1));
+        panel = box.GameObject.AddComponent<Image>();
+        panel.Color = new Color(1f, 1f, 1f, 0.8f);
+        panel.CornerRadius = 40;
+        panel.Shadow = new Shadow(new Color(0.1f, 0.2f, 0.45f, 0.25f), new Vector2(0, -10), 18);
+        var title = Ui("Title", box).Place(new Vector2(0.5f, 1), new Vector2(520, 100), new Vector2(0, -10), new Vector2(0.5f, 1)).GameObject.AddComponent<Label>();
+        title.Text = "My City";
+        title.FontSize = 72;
+        title.Color = Color.White;
+        title.OutlineColor = Color.From255(40, 96, 210);
+        title.OutlineWidth = 8;
+        label = Ui("Levels", box).Place(new Vector2(0.5f, 0), new Vector2(520, 80), new Vector2(0, 20), new Vector2(0.5f, 0)).GameObject.AddComponent<Label>();
+        label.Text = "11 levels";
+        label.FontSize = 48;
+        label.Color = Color.From255(40, 60, 110);
+        // A button in the middle of the screen, where the case presses it.
+        var button = Ui("Button", root).Place(new Vector2(0.5f, 0.5f), new Vector2(300, 120), Vector2.Zero).GameObject;
+        var face = button.AddComponent<Image>();
+        face.Gradient = new Gradient(Color.From255(255, 200, 70), Color.From255(250, 140, 30));
+        face.CornerRadius = 36;
+        button.AddComponent<Button>();
+        var text = Ui("Label", (RectTransform)button.Transform).Stretch().GameObject.AddComponent<Label>();
+        text.Text = "Build";
+        text.FontSize = 56;
+        text.Color = Color.White;
     }
+
+    private static RectTransform Ui(string name, Transform parent) => (RectTransform)GameObject.CreateUI(name, parent).Transform;
 
     private SpriteRenderer Picture(Vector3 at, Color color, int order)
     {
@@ -119,9 +158,10 @@ public sealed class KeptImageCheck
         return go.AddComponent(new SpriteRenderer { Sprite = pictureTexture, Color = color, Size = new Vector2(5, 5), SortingOrder = order, Billboard = true });
     }
 
-    // Steps of a case: 0 waits for a frame shown from the kept picture; 1 changes and shoots; 2–4 stand
-    // still, 4 shoots; 5 draws afresh and shoots.
-    private void Before()
+    // Steps of a case: 0 waits for frames shown whole from the kept frame (long enough for the interface's
+    // pictures of still runs to have been painted); 1 changes and shoots; 2–4 stand still, 4 shoots; 5 draws
+    // afresh and shoots.
+    private void Before(GameHost host)
     {
         if (index >= cases.Count) return;
         switch (step)
@@ -129,6 +169,12 @@ public sealed class KeptImageCheck
             case 1:
                 cases[index].Change();
                 if (resizeTo != null) Raylib_cs.Raylib.SetWindowSize(500, 900);
+                if (press)
+                {
+                    // Held down from here on: the button stays pressed.
+                    host.Input.Post(new PointerEvent(0, PointerEventKind.Down, host.ScreenSize / 2f));
+                    press = false;
+                }
                 break;
             case 5:
                 foreach (var c in cameras) c.ReuseStillImage = false;
@@ -144,8 +190,10 @@ public sealed class KeptImageCheck
         switch (step)
         {
             case 0:
-                if (!scene.LastFrameReused && ++waited < 10) return;
+                composedRun = scene.LastFrameComposed ? composedRun + 1 : 0;
+                if (composedRun < 40 && ++waited < 200) return;
                 waited = 0;
+                composedRun = 0;
                 break;
             case 1:
                 // The new size reaches the drawing a frame or two after it was asked for.
@@ -156,10 +204,11 @@ public sealed class KeptImageCheck
                 resizeTo = null;
                 waited = 0;
                 changedReused = scene.LastFrameReused;
+                changedComposed = scene.LastFrameComposed;
                 Shot(name + "-changed");
                 break;
             case 4:
-                Console.WriteLine($"{name}: changed frame reused {changedReused}, still frame reused {scene.LastFrameReused}");
+                Console.WriteLine($"{name}: changed frame reused {changedReused}, composed {changedComposed}, still frame reused {scene.LastFrameReused}, composed {scene.LastFrameComposed}");
                 Shot(name + "-kept");
                 break;
             case 5:

@@ -49,6 +49,8 @@ internal sealed class LayerCache : IDisposable
     private readonly List<long> steady = [];
     /// <summary>The card of a scrolled list each source belongs to (only groups commands into runs), forgotten at each sweep.</summary>
     private readonly Dictionary<Component, Transform?> cards = [];
+    /// <summary>The last frame's commands (with their textures' versions) in order, and this frame's.</summary>
+    private List<Entry> lastList = [], thisList = [];
     private long frame;
     private long lastPaint = -PaintEvery;
     private float movedPainted;
@@ -103,11 +105,20 @@ internal sealed class LayerCache : IDisposable
     /// would; clips in force at the start are already applied). Call before the frame's interface is drawn,
     /// outside any render target. Runs are returned in order.
     /// </summary>
+    /// <summary>
+    /// True when the last <see cref="Prepare"/> had the list of the frame before it, command for command in
+    /// the same order, and none of them shows a render texture (whose pixels change under an equal command).
+    /// </summary>
+    public bool SameAsLast { get; private set; }
+
     public List<Run> Prepare(IReadOnlyList<DrawCommand> commands, Vector2 screen, Painter painter, Action<int, int> paint)
     {
         frame++;
         (previous, current) = (current, previous);
         current.Clear();
+        (lastList, thisList) = (thisList, lastList);
+        thisList.Clear();
+        bool same = commands.Count == lastList.Count;
         ordinals.Clear();
         steady.Clear();
         var runs = new List<Run>();
@@ -121,6 +132,8 @@ internal sealed class LayerCache : IDisposable
             {
                 var c = commands[i];
                 var entry = new Entry(c, VersionOf(c), frame, frame);
+                thisList.Add(entry);
+                same = same && Cacheable(c) && Same(lastList[i], entry);
                 var key = KeyOf(c);
                 if (previous.TryGetValue(key, out var before))
                 {
@@ -156,6 +169,7 @@ internal sealed class LayerCache : IDisposable
         }
         AddMovedRuns(commands, runs, screen, paint);
         if (frame % 30 == 0) Sweep();
+        SameAsLast = same;
         return runs;
     }
 

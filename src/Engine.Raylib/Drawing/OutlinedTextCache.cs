@@ -43,17 +43,28 @@ internal sealed class OutlinedTextCache(UiFont font) : IDisposable
     public void Prepare(IEnumerable<(string Text, float Size, Color Color, float OutlineWidth, Color OutlineColor)> lines)
     {
         frame++;
+        PaintedLast = false;
         (seen, seenNow) = (seenNow, seen);
         seenNow.Clear();
         foreach (var (text, size, color, width, outline) in lines)
         {
             var key = new Key(text, size, color, width, outline);
             seenNow.Add(key);
-            if (pictures.ContainsKey(key) || !seen.Contains(key) || pictures.Count >= MaxPictures) continue;
+            // Counted as used here too: a frame shown whole from a kept picture draws none of its lines.
+            if (pictures.TryGetValue(key, out var kept))
+            {
+                kept.LastUsed = frame;
+                continue;
+            }
+            if (!seen.Contains(key) || pictures.Count >= MaxPictures) continue;
             pictures[key] = Paint(key);
+            PaintedLast = true;
         }
         if (frame % 30 == 0) Sweep();
     }
+
+    /// <summary>True when the last <see cref="Prepare"/> painted a picture: a line drawn as glyphs before is now drawn from it.</summary>
+    public bool PaintedLast { get; private set; }
 
     /// <summary>Draws the line from its picture if it has one (true); false leaves it to the caller.</summary>
     public bool TryDraw(string text, Vector2 position, float size, Color color, float outlineWidth, Color outlineColor)

@@ -31,6 +31,14 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
     private DrawList? prepared;
     private IReadOnlyList<DrawCommand> preparedCommands = [];
     private IReadOnlyList<LayerCache.Run> preparedRuns = [];
+    private List<LayerCache.Run> lastRuns = [];
+
+    /// <summary>
+    /// True when the list made ready by the last <see cref="Prepare"/> draws the very pixels the frame before
+    /// drew: the same commands in the same order, shown from the same pictures (a run put into a picture, or
+    /// a line given one, may differ from its drawing in the last bits), none showing a render texture.
+    /// </summary>
+    public bool Unchanged { get; private set; }
 
     /// <summary>
     /// Paints the pictures the list needs this frame (outlined lines and runs kept as pictures). Call it
@@ -45,12 +53,14 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         var screen = new Vector2(GetRenderWidth(), GetRenderHeight());
         if (LastCover(commands, screen) is > 0 and var cover) commands = commands.Skip(cover).ToList();
         outlined.Prepare(OutlinedLines(commands));
-        preparedRuns = layers.Prepare(commands, screen, painter, (start, end) =>
+        var runs = layers.Prepare(commands, screen, painter, (start, end) =>
         {
             painter.Begin();
             DrawRange(commands, start, end);
             painter.End();
         });
+        Unchanged = layers.SameAsLast && !outlined.PaintedLast && runs.SequenceEqual(lastRuns);
+        preparedRuns = lastRuns = runs;
         preparedCommands = commands;
         prepared = list;
     }

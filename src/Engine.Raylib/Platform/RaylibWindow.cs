@@ -199,12 +199,17 @@ public sealed class RaylibWindow
                 long tList = Stopwatch.GetTimestamp();
                 bool covered = UiDrawer.CoversScreen(list, new Vector2(GetRenderWidth(), GetRenderHeight()));
                 BeginDrawing();
-                if (!scene.DrawCameras(host, screen: !covered) && !covered) DrawSky(scene.Sky);
+                // A frame still in its cameras and its interface is shown whole from the frame kept of it.
+                if (!scene.DrawCameras(host, screen: !covered, interfaceStill: ui.Unchanged) && !covered) DrawSky(scene.Sky);
                 // The batch is flushed so that the cameras' work is not counted as the interface's.
                 Rlgl.DrawRenderBatchActive();
                 long t3 = Stopwatch.GetTimestamp();
-                ui.Draw(list);
-                Rlgl.DrawRenderBatchActive();
+                if (!scene.LastFrameComposed)
+                {
+                    ui.Draw(list);
+                    Rlgl.DrawRenderBatchActive();
+                    scene.KeepComposed();
+                }
                 long t4 = Stopwatch.GetTimestamp();
                 FramesDrawn++;
                 bool last1 = options.Frames is int n && FramesDrawn >= n;

@@ -423,11 +423,15 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws every enabled camera in depth order. Returns false when the scene has none (the caller clears the screen).</summary>
     /// <param name="screen">False leaves out the cameras that draw to the screen (an opaque interface covers it); those drawing into render textures still draw.</param>
-    public bool DrawCameras(GameHost host, bool screen = true)
+    /// <param name="interfaceStill">True when the interface drawn over the cameras draws what it drew on the last frame: a frame still in its cameras too is then shown whole from the frame kept by <see cref="KeepComposed"/>.</param>
+    public bool DrawCameras(GameHost host, bool screen = true, bool interfaceStill = false)
     {
         found.Refresh(host);
         var cameras = found.Cameras;
         LastFrameReused = false;
+        LastFrameComposed = false;
+        this.interfaceStill = interfaceStill;
+        if (!interfaceStill) composedValid = false;
         if (cameras.Count == 0)
         {
             Forget();
@@ -457,6 +461,35 @@ public sealed class SceneRenderer : IDisposable
     public bool LastFrameReused { get; private set; }
 
     /// <summary>
+    /// True when the last <see cref="DrawCameras"/> showed the whole kept frame, its interface included: the
+    /// caller draws no interface over it.
+    /// </summary>
+    public bool LastFrameComposed { get; private set; }
+
+    /// <summary>Frames shown whole from the kept frame (also counted in <see cref="ReusedFrames"/>).</summary>
+    public long ComposedFrames { get; private set; }
+
+    /// <summary>
+    /// Call once the interface is drawn over the cameras: on the first frame shown from the kept picture with
+    /// an interface unchanged since the frame before, the screen (3D and interface) is copied into the kept
+    /// frame, which the next frames still in both show as one quad instead.
+    /// </summary>
+    public void KeepComposed()
+    {
+        if (!LastFrameReused || LastFrameComposed || !interfaceStill || kept == null) return;
+        int w = kept.Width, h = kept.Height;
+        if (composed == null || composed.Width != w || composed.Height != h)
+        {
+            composed?.Dispose();
+            composed = new RenderTarget(w, h);
+            SetTextureFilter(composed.Texture, TextureFilter.Point);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Copy(0, composed.Target.Id, w, h);
+        composedValid = true;
+    }
+
+    /// <summary>
     /// The screen's cameras, all of which let their picture be kept (<see cref="E.Camera.ReuseStillImage"/>):
     /// what they would draw is listed first (cameras, screen size, light, meshes and their matrices, sprites
     /// and their textures). The same list as the kept picture's shows the picture, one full-screen copy; the
@@ -471,11 +504,14 @@ public sealed class SceneRenderer : IDisposable
         bool keepable = w > 0 && h > 0 && Describe(w, h, frameKeys);
         if (keepable && keptKeys.Count > 0 && Same(frameKeys, keptKeys))
         {
-            ShowKept();
+            LastFrameComposed = composedValid && interfaceStill;
+            ShowKept(LastFrameComposed ? composed! : kept!);
             ReusedFrames++;
+            if (LastFrameComposed) ComposedFrames++;
             LastFrameReused = true;
             return;
         }
+        composedValid = false;
         bool still = keepable && Same(frameKeys, lastKeys);
         (lastKeys, frameKeys) = (frameKeys, lastKeys);
         keptKeys.Clear();
@@ -500,14 +536,14 @@ public sealed class SceneRenderer : IDisposable
     /// out of the screen's colours). A quad costs the software rasteriser less than a framebuffer copy, which
     /// it makes on the frame thread.
     /// </summary>
-    private void ShowKept()
+    private static void ShowKept(RenderTarget picture)
     {
         Rlgl.DrawRenderBatchActive();
         // Cleared first, the software rasteriser starts the frame from cleared tiles instead of reading the
         // last frame's back into them before the picture covers them.
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableColorBlend();
-        DrawTextureRec(kept!.Texture, kept.UprightSource, Vector2.Zero, Color.White);
+        DrawTextureRec(picture.Texture, picture.UprightSource, Vector2.Zero, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -537,6 +573,9 @@ public sealed class SceneRenderer : IDisposable
         frameKeys.Clear();
         kept?.Dispose();
         kept = null;
+        composed?.Dispose();
+        composed = null;
+        composedValid = false;
     }
 
     private static bool Same(List<DrawKey> a, List<DrawKey> b)
@@ -585,6 +624,10 @@ public sealed class SceneRenderer : IDisposable
     private List<DrawKey> frameKeys = [], lastKeys = [];
     private readonly List<DrawKey> keptKeys = [];
     private RenderTarget? kept;
+    // The whole frame (kept picture and interface) as shown on the frame it was copied from; valid while
+    // both have stayed the same since.
+    private RenderTarget? composed;
+    private bool composedValid, interfaceStill;
     // Grows whenever a merged mesh is rebuilt or dropped: the meshes drawn changed.
     private long meshVersion;
 
