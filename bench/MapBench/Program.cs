@@ -166,7 +166,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly List<(int Visit, long Managed, long Rss, long Large)> memory = [];
     private Phase phase = Phase.OpenEmpty;
     private int phaseFrames;
-    private bool lastReused, lastKept;
+    private bool lastReused, lastKept, lastComposed;
     private long picturesKept;
     private int tourIndex;
     private int tourWait;
@@ -178,6 +178,8 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private readonly Dictionary<List<FrameTimes>, int> reused = new(ReferenceEqualityComparer.Instance);
     // Frames that drew and kept the picture.
     private readonly Dictionary<List<FrameTimes>, int> keptIn = new(ReferenceEqualityComparer.Instance);
+    // Frames shown whole (3D and interface) from the kept frame.
+    private readonly Dictionary<List<FrameTimes>, int> composedIn = new(ReferenceEqualityComparer.Instance);
 
     public int Run() => BenchSession.Run(contentDir, "mapbench", h =>
     {
@@ -213,6 +215,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     private void OnFrame(FrameTimes times)
     {
         lastReused = view.Scene?.LastFrameReused == true;
+        lastComposed = view.Scene?.LastFrameComposed == true;
         long keptNow = view.Scene?.PicturesKept ?? 0;
         lastKept = keptNow != picturesKept;
         picturesKept = keptNow;
@@ -293,9 +296,9 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
             case Phase.City:
                 // Rounds of the city shown and hidden in turn, so that the load of the machine hits both alike.
                 var round = (phaseFrames - 1) / RoundFrames;
-                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) Take(round % 2 == 0 ? city : hidden, times);
-                if (phaseFrames % RoundFrames == 0) ShowCity(round % 2 == 1);
-                if (phaseFrames >= 2 * frames)
+                if (Settled()) Take(round % 2 == 0 ? city : hidden, times);
+                if (phaseFrames % RoundFrames == 0) Switched(() => ShowCity(round % 2 == 1));
+                if (phaseFrames >= Math.Max(2 * frames, 4 * RoundFrames))
                 {
                     ShowCity(true);
                     Enter(Phase.CityPan);
@@ -313,9 +316,9 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 break;
             case Phase.Parts:
                 var part = (phaseFrames - 1) / RoundFrames % parts.Length;
-                if ((phaseFrames - 1) % RoundFrames >= RoundFrames / 4) Take(parts[part], times);
-                if (phaseFrames % RoundFrames == 0) ShowOnly((part + 1) % parts.Length);
-                if (phaseFrames >= 2 * frames)
+                if (Settled()) Take(parts[part], times);
+                if (phaseFrames % RoundFrames == 0) Switched(() => ShowOnly((part + 1) % parts.Length));
+                if (phaseFrames >= Math.Max(2 * frames, parts.Length * RoundFrames))
                 {
                     ShowOnly(0);
                     Enter(Phase.Visits);
@@ -331,13 +334,28 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
 
     private readonly record struct RendererFrame(double TakeIn, double Rebuild, int Chunks, double ChunksMs, double SlowUnload, double SlowMesh, double SlowUpload, int SlowCells, double PaletteAdd, double AtlasUpload, double JitMs, int JitMethods, double AllocatedMb, int Pictures, double PicturesMs, long PicturePixels);
 
-    private const int RoundFrames = 60;
+    private const int RoundFrames = 400;
+
+    // When the last round began. Shown again, the level labels fade in over MapLevelInfoLayout.fadeSeconds
+    // of real time (more than a hundred frames here): a round is timed only once they have, as a player sees
+    // the still map.
+    private readonly Stopwatch roundClock = Stopwatch.StartNew();
+
+    private void Switched(Action show)
+    {
+        show();
+        roundClock.Restart();
+    }
+
+    private bool Settled() =>
+        (phaseFrames - 1) % RoundFrames >= RoundFrames / 4 && roundClock.Elapsed.TotalSeconds >= 2 * MapLevelInfoLayout.fadeSeconds;
 
     private void Take(List<FrameTimes> list, FrameTimes times)
     {
         list.Add(times);
         if (lastReused) reused[list] = reused.GetValueOrDefault(list) + 1;
         if (lastKept) keptIn[list] = keptIn.GetValueOrDefault(list) + 1;
+        if (lastComposed) composedIn[list] = composedIn.GetValueOrDefault(list) + 1;
     }
 
     // A slow pan: the view moves a whole screen pixel sideways every frame, one way for PanFrames frames and
@@ -488,7 +506,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
     {
         static double Median(List<double> v) => v.Count == 0 ? double.NaN : v.Order().ElementAt(v.Count / 2);
         static List<double> T(List<FrameTimes> f) => f.Select(t => t.Total).ToList();
-        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface | ui list | kept picture");
+        Console.WriteLine("frames                         |  count |  median ms |   mean ms |    max ms | logic | prepare | cameras | interface | ui list | kept picture (whole frame)");
         void Line(string name, List<FrameTimes> f)
         {
             var v = T(f);
@@ -497,7 +515,7 @@ sealed class MapRun(string contentDir, List<string> names, int frames, int visit
                 Console.WriteLine($"{name,-30} |      0 |");
                 return;
             }
-            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {f.Average(t => t.InterfaceParts.List),7:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0} ({keptIn.GetValueOrDefault(f)} taken)");
+            Console.WriteLine($"{name,-30} | {v.Count,6} | {Median(v),10:F2} | {v.Average(),9:F2} | {v.Max(),9:F2} | {f.Average(t => t.Logic),5:F2} | {f.Average(t => t.Prepare),7:F2} | {f.Average(t => t.Cameras),7:F2} | {f.Average(t => t.Interface),9:F2} | {f.Average(t => t.InterfaceParts.List),7:F2} | {reused.GetValueOrDefault(f) / (double)f.Count,12:P0} ({composedIn.GetValueOrDefault(f) / (double)f.Count:P0}; {keptIn.GetValueOrDefault(f)} taken)");
         }
         Line("empty map", empty);
         Line("empty map, panning", emptyPan);
