@@ -13,20 +13,42 @@ namespace CubeCity.Game.Map;
 /// Rebuilds the map when the map scene starts and puts the levels finished since the last visit on it.
 /// At start: the placing screen is shown at alpha 0.8, the saved records are restored with their cells
 /// marked busy and their placeholders shown, then the routine <see cref="Place"/> places every waiting
-/// level 0.3 s apart, starts the streaming build 0.5 s after the last one and lets the player move the
-/// camera 1.5 s later.
+/// level 0.3 s apart (the placing screen counts them), starts the streaming build 0.5 s after the last
+/// one and lets the player move the camera 1.5 s later.
 /// </summary>
 public sealed class MapCreator : ComponentWithGet<MapCreator>
 {
     public CanvasGroup? placingScreenHolder;
 
+    /// <summary>The placing screen's progress: a line that reads "placed / waiting" and the fill of its bar; hidden when nothing waits.</summary>
+    public GameObject? placingProgress;
+    public Label? placingProgressText;
+    public Image? placingProgressFill;
+
     protected override MapCreator getObject() => this;
+
+    /// <summary>The levels placed so far in this visit's pass.</summary>
+    public int Placed { get; private set; }
+
+    /// <summary>The levels the pass has to place (the waiting list as it was when the map opened).</summary>
+    public int ToPlace { get; private set; }
 
     protected override void Start()
     {
         if (placingScreenHolder != null) placingScreenHolder.Alpha = 0.8f;
         RestoreBusyCells();
         StartCoroutine(Place());
+    }
+
+    /// <summary>The progress line: "3 / 150".</summary>
+    public static string ProgressText(int placed, int toPlace) => placed + " / " + toPlace;
+
+    // With 0.3 s per level a long list keeps the screen up for a while; the line and bar show how far it is.
+    private void ShowProgress()
+    {
+        placingProgress?.SetActive(ToPlace > 0);
+        if (placingProgressText != null) placingProgressText.Text = ProgressText(Placed, ToPlace);
+        if (placingProgressFill != null) placingProgressFill.FillAmount = ToPlace > 0 ? (float)Placed / ToPlace : 1;
     }
 
     private static void RestoreBusyCells()
@@ -43,11 +65,15 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
     private IEnumerator Place()
     {
         var waiting = LevelManager.GetLevelsToPlace();
+        ToPlace = waiting.Count(n => !string.IsNullOrEmpty(n));
+        ShowProgress();
         foreach (var name in waiting)
         {
             if (string.IsNullOrEmpty(name)) continue;
             yield return new WaitForSeconds(0.3f);
             PlaceLevel(name);
+            Placed++;
+            ShowProgress();
         }
         yield return new WaitForSeconds(0.5f);
         MapLevelPlaceManager.get().StartPlacing();

@@ -11,8 +11,9 @@ namespace CubeCity.Game.Map;
 /// Replaces each built level's cubes by one picture of it. One photo at a time: the level is moved to the
 /// origin onto the photo layer, the photo camera (which looks the way the map camera does) draws it alone
 /// into a render texture sized so the picture has as many pixels per world unit as the map shows at its
-/// starting zoom, the pixels are read back into a sprite that stands where the level stood, and the cubes
-/// are destroyed. The render texture and every picture are released when the scene closes.
+/// starting zoom (in a window at least <see cref="minPhotoWindowHigh"/> high), the pixels are read back
+/// into a sprite that stands where the level stood, and the cubes are destroyed. The render texture and
+/// every picture are released when the scene closes.
 /// </summary>
 public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
 {
@@ -67,13 +68,23 @@ public sealed class MapPhotoManager : ComponentWithGet<MapPhotoManager>
     public void AddObj(GameObject obj, SavedMapInfo savedMapInfo) => objToPhoto[savedMapInfo] = obj;
 
     /// <summary>
+    /// The window height below which photos are taken as if the window were this high: the portrait window
+    /// of half the canvas's reference height. A photo is kept for the whole visit, so one taken while the
+    /// window is tiny or minimised (0 pixels high) must not stay a blur once the window is back to its size.
+    /// A fixed floor rather than the tallest height seen so far, so a visit that starts small still gets
+    /// sharp photos, and every window at least this high keeps its photos exactly as before.
+    /// </summary>
+    public const float minPhotoWindowHigh = 960f;
+
+    /// <summary>
     /// The side in pixels of the photo of a view <paramref name="orthoSize"/> × 2 units high: the map camera
-    /// shows <paramref name="mapPixelsHigh"/> / (2 × <paramref name="mapSize"/>) pixels per unit, and the photo
-    /// gets as many, rounded up, at least 16 and at most <see cref="maxPhotoPixels"/>.
+    /// shows <paramref name="mapPixelsHigh"/> (at least <see cref="minPhotoWindowHigh"/>) / (2 ×
+    /// <paramref name="mapSize"/>) pixels per unit, and the photo gets as many, rounded up, at least 16 and
+    /// at most <see cref="maxPhotoPixels"/>.
     /// </summary>
     public static int PhotoPixels(float orthoSize, float mapPixelsHigh, float mapSize)
     {
-        var pixelsPerUnit = mapPixelsHigh / (2f * mapSize);
+        var pixelsPerUnit = MathF.Max(mapPixelsHigh, minPhotoWindowHigh) / (2f * mapSize);
         return Math.Clamp((int)MathF.Ceiling(2f * orthoSize * pixelsPerUnit - 1e-3f), 16, maxPhotoPixels);
     }
 

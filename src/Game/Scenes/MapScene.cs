@@ -75,7 +75,7 @@ public static class MapScene
 
         var labels = UiKit.Fill(rt, "LevelsInfos");
         var (spaceText, bonusText) = CityPanel(rt);
-        var placing = PlacingScreen(rt);
+        var (placing, progress) = PlacingScreen(rt);
         // Above the placing screen: the player may leave while the new levels are being placed.
         LoadingManager? loading = null;
         var manager = canvas.GameObject.AddComponent(new MapManager { loadMainScene = () => loading!.LoadScene(MainScene.Index) });
@@ -115,7 +115,13 @@ public static class MapScene
         });
         controllers.AddComponent<MapLevelPlaceManager>();
         controllers.AddComponent(new MapCuller { cam = mapCam });
-        controllers.AddComponent(new MapCreator { placingScreenHolder = placing });
+        controllers.AddComponent(new MapCreator
+        {
+            placingScreenHolder = placing,
+            placingProgress = progress.Row,
+            placingProgressText = progress.Count,
+            placingProgressFill = progress.Bar.Fill,
+        });
 
         loading = LoadingOverlay.Create(allElements);
         NoticeView.Create();
@@ -242,24 +248,35 @@ public static class MapScene
         return (space, bonus);
     }
 
-    /// <summary>What covers the map while the new levels are placed.</summary>
-    private static CanvasGroup PlacingScreen(RectTransform parent)
+    /// <summary>What covers the map while the new levels are placed, with a bar and a count of the levels placed so far.</summary>
+    private static (CanvasGroup Screen, (GameObject Row, ProgressBar Bar, Label Count) Progress) PlacingScreen(RectTransform parent)
     {
         var screen = UiKit.Fill(parent, "PlacingScreen");
         var group = screen.GameObject.AddComponent<CanvasGroup>();
         // It only covers: pointers reach the map's touch area, which tracks them and moves nothing yet.
         group.BlocksRaycasts = false;
         UiKit.Dimmer(screen).RaycastTarget = false;
-        var size = new Vector2(820, 300);
+        var size = new Vector2(820, 380);
         var card = UiKit.Panel(screen, "PlacingCard", size);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         var spinner = UiKit.Shape(card.Transform, "Spinner", new Vector2(110, 110), Style.Gold, Style.RadiusSmall);
         spinner.Gradient = new Gradient(Style.GoldLight, Style.Gold);
-        spinner.RectTransform.Place(new Vector2(0, 0.5f), spinner.RectTransform.SizeDelta, new Vector2(Style.PadL + 55, 0));
+        // Pivot in its middle: it turns in place instead of swinging out over the card's edge.
+        spinner.RectTransform.Place(new Vector2(0, 0.5f), spinner.RectTransform.SizeDelta, new Vector2(Style.PadL + 55, 0), new Vector2(0.5f, 0.5f));
         spinner.GameObject.AddComponent<Rotator>();
-        var text = UiKit.Label(card.Transform, "PlacingText", "Building your city…", Style.FontHeading, Style.Ink, size: new Vector2(560, 200));
-        text.RectTransform.Place(new Vector2(1, 0.5f), text.RectTransform.SizeDelta, new Vector2(-Style.PadL, 0), new Vector2(1, 0.5f));
-        return group;
+        var text = UiKit.Label(card.Transform, "PlacingText", "Building your city…", Style.FontHeading, Style.Ink, size: new Vector2(560, 160));
+        text.RectTransform.Place(new Vector2(1, 1), text.RectTransform.SizeDelta, new Vector2(-Style.PadL, -Style.PadM), new Vector2(1, 1));
+
+        // Under the text: the gold bar of the levels placed so far and their count.
+        var row = UiKit.Node(card.Transform, "PlacingProgress", new Vector2(560, 60));
+        row.Place(new Vector2(1, 0), row.SizeDelta, new Vector2(-Style.PadL, Style.PadXL), new Vector2(1, 0));
+        var bar = UiKit.ProgressBar(row, "Bar", new Vector2(360, 52), Style.Gold);
+        bar.Track.Color = Style.PanelInset;
+        bar.RectTransform.Place(new Vector2(0, 0.5f), bar.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0, 0.5f));
+        var count = UiKit.Label(row, "PlacingCount", "0 / 0", Style.FontSmall, Style.Ink, size: new Vector2(190, 60));
+        count.RectTransform.Place(new Vector2(1, 0.5f), count.RectTransform.SizeDelta, Vector2.Zero, new Vector2(1, 0.5f));
+        count.Alignment = TextAnchor.MiddleRight;
+        return (group, (row.GameObject, bar, count));
     }
 }
 

@@ -87,6 +87,34 @@ public sealed class MapCreatorTests : IDisposable
     }
 
     [Fact]
+    public void ThePlacingScreenCountsTheLevelsPlacedAndFillsItsBarAsEachOneIsPlaced()
+    {
+        map = MapFixture.Open(waiting: ["result94", "result7", "result94", "result7"]);
+        var creator = MapCreator.get();
+        var text = creator.placingProgressText!;
+        var fill = creator.placingProgressFill!;
+        Assert.True(creator.placingProgress!.ActiveInHierarchy);
+        Assert.Equal("Building your city…", Objects.Find("PlacingText")!.GetComponent<Engine.UI.Label>()!.Text);
+        Assert.Equal(("0 / 4", 0f), (text.Text, fill.FillAmount));
+        var seen = new List<(string, float, int)>();
+        for (var i = 0; i < 4; i++)
+        {
+            map.Advance(0.3);
+            seen.Add((text.Text, fill.FillAmount, GeneralMapInfo.allSavedMapInfos.Count));
+        }
+        // The count follows the records: it moves with each placement, not ahead of it.
+        Assert.Equal([("1 / 4", 0.25f, 1), ("2 / 4", 0.5f, 2), ("3 / 4", 0.75f, 3), ("4 / 4", 1f, 4)], seen);
+    }
+
+    [Fact]
+    public void WithNothingWaitingThePlacingScreenShowsNoCount()
+    {
+        map = MapFixture.Open();
+        Assert.NotNull(Objects.Find("PlacingScreen"));
+        Assert.False(MapCreator.get().placingProgress!.ActiveSelf);
+    }
+
+    [Fact]
     public void ANextVisitRestoresTheRecordsOnceAndPlacesTheNewLevelBesideThem()
     {
         map = MapFixture.Open(waiting: "result94");

@@ -230,8 +230,36 @@ public sealed class MapStreamingTests : IDisposable
     [InlineData(12f, 960f, 16f, 720)]
     [InlineData(100f, 1920f, 30f, 2048)]
     [InlineData(0.1f, 960f, 30f, 16)]
+    // A tiny or minimised window is taken as one 960 pixels high.
+    [InlineData(8f, 110f, 30f, 256)]
+    [InlineData(8f, 0f, 30f, 256)]
     public void APhotoHasAsManyPixelsPerUnitAsTheMapShowsAtItsStartingZoom(float size, float screenHigh, float mapSize, int pixels) =>
         Assert.Equal(pixels, MapPhotoManager.PhotoPixels(size, screenHigh, mapSize));
+
+    /// <summary>The size of the render texture the first level's photo was drawn into, with the window at <paramref name="screen"/> while it was taken.</summary>
+    private (int, int) PhotoTextureWith(Vector2 screen)
+    {
+        OpenPlaced(null, "result94");
+        map!.Host.ScreenSize = screen;
+        Assert.True(map.StepUntil(() => map.Photos.Photos.Count == 1));
+        var t = map.Photos.levelPreviewTexture!;
+        var size = (t.Width, t.Height);
+        map.Dispose();
+        map = null;
+        return size;
+    }
+
+    [Fact]
+    public void APhotoTakenInATinyOrMinimisedWindowIsAsSharpAsInAPortraitWindow()
+    {
+        var portrait = PhotoTextureWith(new Vector2(540, 960));
+        var full = PhotoTextureWith(new Vector2(1080, 1920));
+        Assert.Equal(portrait, PhotoTextureWith(new Vector2(120, 110)));
+        Assert.Equal(portrait, PhotoTextureWith(new Vector2(960, 0)));
+        // A taller window still gets its own, sharper photo: about twice the pixels across (the drawn window
+        // round the level is widened to whole pixels on each side).
+        Assert.InRange(full.Item2, 2 * portrait.Item2 - 6, 2 * portrait.Item2);
+    }
 
     [Fact]
     public void APictureIsCroppedToTheLevelAndKnowsHowFarItsCentreMoved()
