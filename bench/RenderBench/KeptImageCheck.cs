@@ -10,7 +10,7 @@ using CubeCity.Engine.UI;
 /// <summary>
 /// A small city under two cameras that let the screen's picture be kept (ground and lots under a sky, a
 /// model of cube records and see-through pictures over them) and an interface over it (a panel with a
-/// label, an outlined title and a button), shown in a real window. Case by case one thing changes; for
+/// label, an outlined title, a row of numbered pills and a button), shown in a real window. Case by case one thing changes; for
 /// each, screenshots of the frame of the change, of a still frame some frames later (shown whole from the
 /// kept frame) and of the same view drawn afresh (the cameras not keeping it) go to DIR as
 /// NAME-changed.png, NAME-kept.png and NAME-fresh.png, and a line tells which frames came from the kept
@@ -137,6 +137,20 @@ public sealed class KeptImageCheck
         label.Text = "11 levels";
         label.FontSize = 48;
         label.Color = Color.From255(40, 60, 110);
+        // A row of pills with numbers, as the map's level labels: enough commands for a still run, which
+        // after some still frames is shown from a picture of its own.
+        for (int i = 0; i < 6; i++)
+        {
+            var pill = Ui("Pill", root).Place(new Vector2(0.5f, 0), new Vector2(70, 56), new Vector2((i - 2.5f) * 82, 60), new Vector2(0.5f, 0));
+            var back = pill.GameObject.AddComponent<Image>();
+            back.Color = new Color(1f, 1f, 1f, 0.85f);
+            back.CornerRadius = 28;
+            back.Shadow = new Shadow(new Color(0.1f, 0.2f, 0.45f, 0.3f), new Vector2(0, -4), 8);
+            var number = Ui("Number", pill).Stretch().GameObject.AddComponent<Label>();
+            number.Text = (i + 1).ToString();
+            number.FontSize = 34;
+            number.Color = Color.From255(40, 60, 110);
+        }
         // A button in the middle of the screen, where the case presses it.
         var button = Ui("Button", root).Place(new Vector2(0.5f, 0.5f), new Vector2(300, 120), Vector2.Zero).GameObject;
         var face = button.AddComponent<Image>();
