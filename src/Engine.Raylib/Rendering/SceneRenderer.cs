@@ -477,15 +477,7 @@ public sealed class SceneRenderer : IDisposable
     public void KeepComposed()
     {
         if (!LastFrameReused || LastFrameComposed || !interfaceStill || kept == null) return;
-        int w = kept.Width, h = kept.Height;
-        if (composed == null || composed.Width != w || composed.Height != h)
-        {
-            composed?.Dispose();
-            composed = new RenderTarget(w, h);
-            SetTextureFilter(composed.Texture, TextureFilter.Point);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Copy(0, composed.Target.Id, w, h);
+        composed = CopyScreen(composed, kept.Width, kept.Height);
         composedValid = true;
     }
 
@@ -519,16 +511,23 @@ public sealed class SceneRenderer : IDisposable
         if (!still) return;
         // Kept as drawn on the screen, so the picture is the screen's pixels exactly (a picture drawn into a
         // target of its own would meet another depth format where pictures cross the ground).
-        if (kept == null || kept.Width != w || kept.Height != h)
-        {
-            kept?.Dispose();
-            kept = new RenderTarget(w, h);
-            SetTextureFilter(kept.Texture, TextureFilter.Point);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Copy(0, kept.Target.Id, w, h);
+        kept = CopyScreen(kept, w, h);
         keptKeys.AddRange(lastKeys);
         PicturesKept++;
+    }
+
+    /// <summary>Copies the screen's pixels as drawn so far into <paramref name="into"/>, made anew if it is not of the screen's size.</summary>
+    private static RenderTarget CopyScreen(RenderTarget? into, int w, int h)
+    {
+        if (into == null || into.Width != w || into.Height != h)
+        {
+            into?.Dispose();
+            into = new RenderTarget(w, h);
+            SetTextureFilter(into.Texture, TextureFilter.Point);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Copy(0, into.Target.Id, w, h);
+        return into;
     }
 
     /// <summary>
