@@ -100,17 +100,17 @@ internal sealed class LayerCache : IDisposable
     }
 
     /// <summary>
-    /// Finds this frame's still runs and their pictures, painting the pictures of runs seen still for the
-    /// first time with <paramref name="paint"/> (which draws commands [start, end) of the list as the frame
-    /// would; clips in force at the start are already applied). Call before the frame's interface is drawn,
-    /// outside any render target. Runs are returned in order.
-    /// </summary>
-    /// <summary>
     /// True when the last <see cref="Prepare"/> had the list of the frame before it, command for command in
     /// the same order, and none of them shows a render texture (whose pixels change under an equal command).
     /// </summary>
     public bool SameAsLast { get; private set; }
 
+    /// <summary>
+    /// Finds this frame's still runs and their pictures, painting the pictures of runs seen still for the
+    /// first time with <paramref name="paint"/> (which draws commands [start, end) of the list as the frame
+    /// would; clips in force at the start are already applied). Call before the frame's interface is drawn,
+    /// outside any render target. Runs are returned in order.
+    /// </summary>
     public List<Run> Prepare(IReadOnlyList<DrawCommand> commands, Vector2 screen, Painter painter, Action<int, int> paint)
     {
         frame++;

@@ -484,9 +484,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// The screen's cameras, all of which let their picture be kept (<see cref="E.Camera.ReuseStillImage"/>):
     /// what they would draw is listed first (cameras, screen size, light, meshes and their matrices, sprites
-    /// and their textures). The same list as the kept picture's shows the picture, one full-screen copy; the
-    /// same list as the last frame's (the view stood still for a frame) draws them into the picture and shows
-    /// it; any other draws them to the screen as usual, so a moving view pays nothing for the picture.
+    /// and their textures). The same list as the kept picture's shows the picture, one full-screen quad; the
+    /// same list as the last frame's (the view stood still for a frame) draws them to the screen and copies
+    /// the screen into the picture; any other only draws them, so a moving view pays nothing for the picture.
     /// </summary>
     private void DrawScreenCamerasKept()
     {
