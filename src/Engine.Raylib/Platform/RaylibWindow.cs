@@ -100,6 +100,7 @@ public sealed class RaylibWindow
     private Vector2 lastHover = new(float.NaN);
     private bool lastOnScreen;
     private bool mouseDown;
+    private bool wasShown = true;
     private int appliedFps = int.MinValue;
     private GlfwEventTap? events;
 
@@ -191,7 +192,13 @@ public sealed class RaylibWindow
             {
                 long t0 = Stopwatch.GetTimestamp();
                 ApplyFrameRate();
-                if (!IsShown())
+                bool shown = IsShown();
+                if (shown != wasShown)
+                {
+                    host.Log.Info(shown ? "window shown: drawing again" : "window hidden: nothing is drawn until it shows again");
+                    wasShown = shown;
+                }
+                if (!shown)
                 {
                     RestHidden(music);
                     if (options.CloseWhen?.Invoke(host) == true) break;
