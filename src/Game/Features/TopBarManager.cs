@@ -29,7 +29,7 @@ public sealed class TopBarManager : ComponentWithGet<TopBarManager>
         if (levelText != null)
         {
             var level = LevelManager.GetCurrentLevel();
-            levelText.Text = level == null ? "LEVEL #00" : "LEVEL #" + level.GetNumber();
+            levelText.Text = level == null ? "LEVEL #00" : level.GetDisplayName("LEVEL #");
         }
     }
 }

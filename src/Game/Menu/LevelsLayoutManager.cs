@@ -27,6 +27,12 @@ public sealed partial class LevelsLayoutManager : MenuLayout
     public Template levelTemplate = null!;
     public Transform grid = null!;
 
+    /// <summary>The largest size of a model's name on its button: a word or two fits on two lines.</summary>
+    public float titleFontSize = 48;
+
+    /// <summary>How far a long name shrinks before it wraps no further (set by the scene to the readable minimum).</summary>
+    public float titleMinFontSize = 40;
+
     public override void OnShow() => ShowLevels();
 
     public override void OnCLose()
@@ -50,7 +56,13 @@ public sealed partial class LevelsLayoutManager : MenuLayout
         {
             var level = levels[i];
             var obj = Objects.Instantiate<LevelObj>(levelTemplate, grid);
-            obj.levelNumberText.Text = N(i + 1);
+            // The game's levels go by their place in the group; a player's model by its own name.
+            obj.levelNumberText.Text = level.HasTitle ? level.GetDisplayName("") : N(i + 1);
+            if (level.HasTitle)
+            {
+                obj.levelNumberText.FontSize = MathF.Min(obj.levelNumberText.FontSize, titleFontSize);
+                obj.levelNumberText.MinFontSize = MathF.Min(obj.levelNumberText.MinFontSize, titleMinFontSize);
+            }
             if (!level.IsComplete())
             {
                 obj.fillImage.FillAmount = level.GetProgress();
