@@ -27,6 +27,12 @@ public sealed partial class LevelsLayoutManager : MenuLayout
     public Template levelTemplate = null!;
     public Transform grid = null!;
 
+    /// <summary>Answers a tap on a level already built; optional.</summary>
+    public TapNote? tapNote;
+
+    /// <summary>What a tap on a level already built says: it is done, and where it stands.</summary>
+    public const string builtNote = "Already built! It stands in your city";
+
     /// <summary>The largest size of a model's name on its button: a word or two fits on two lines.</summary>
     public float titleFontSize = 48;
 
@@ -80,6 +86,11 @@ public sealed partial class LevelsLayoutManager : MenuLayout
                 obj.levelNumberText.Color = Color.White;
                 obj.fillImage.FillAmount = 1;
                 obj.completeMark?.SetActive(true);
+                // A complete level is not opened again from here; the tap says so instead of doing nothing.
+                obj.btn.OnClick.AddListener(() =>
+                {
+                    if (tapNote != null) tapNote.Show(builtNote, (RectTransform)obj.Transform);
+                });
             }
         }
     }
