@@ -58,10 +58,13 @@ public sealed partial class LevelsLayoutManager : MenuLayout
         titleBack.Color = g.color;
         var levels = g.GetLevels();
         completeText.Text = N(g.GetCompleteLevelsCount()) + "/" + N(levels.Count);
+        // The first Tab lands on the first level still to build (on the first level when all are built).
+        var firstToBuild = Math.Max(0, levels.FindIndex(l => !l.IsComplete()));
         for (var i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
             var obj = Objects.Instantiate<LevelObj>(levelTemplate, grid);
+            obj.btn.FirstFocus = i == firstToBuild;
             // The game's levels go by their place in the group; a player's model by its own name.
             obj.levelNumberText.Text = level.HasTitle ? level.GetDisplayName("") : N(i + 1);
             if (level.HasTitle)
