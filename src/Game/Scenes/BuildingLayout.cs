@@ -218,6 +218,15 @@ public static class BuildingLayout
         });
     }
 
+    /// <summary>A coin image that flies to the top bar with a payout (the finish reward, the daily reward).</summary>
+    public static Template FlyingCoin() => new("FlyingCoin", () =>
+    {
+        var coin = GameObject.CreateUI("FlyingCoin");
+        var image = coin.AddComponent(new Image { Sprite = Icons.Coin, PreserveAspect = true, RaycastTarget = false });
+        image.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        return coin;
+    });
+
     private static void CollectPanel(RectTransform parent, Action? afterCollect)
     {
         var size = new Vector2(820, 470);
@@ -244,13 +253,7 @@ public static class BuildingLayout
             coinsLayout = coinsLayout,
             btnsLayout = buttons,
             afterCollect = afterCollect,
-            coinTemplate = new Template("FlyingCoin", () =>
-            {
-                var coin = GameObject.CreateUI("FlyingCoin");
-                var image = coin.AddComponent(new Image { Sprite = Icons.Coin, PreserveAspect = true, RaycastTarget = false });
-                image.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 0.5f));
-                return coin;
-            }),
+            coinTemplate = FlyingCoin(),
         });
         var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(400, Style.ButtonHeightLarge), collect.OnCollectPressed);
         collectButton.RectTransform.AnchoredPosition = new Vector2(170, 0);
