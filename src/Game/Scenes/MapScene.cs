@@ -255,9 +255,11 @@ public static class MapScene
     /// </summary>
     private static CanvasGroup EmptyMapCard(RectTransform parent, Action build)
     {
-        var size = new Vector2(860, 560);
+        var size = new Vector2(880, 700);
         var (card, group) = UiKit.GroupPanel(parent, "EmptyMapCard", size);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, -40));
+        // Only its button takes taps: a drag anywhere else still reaches the map.
+        card.RaycastTarget = false;
         group.Alpha = 0;
         group.BlocksRaycasts = false;
         group.Interactable = false;
@@ -268,9 +270,9 @@ public static class MapScene
         UiKit.Icon(disc.Transform, "Icon", Icons.Map, 80);
         var title = UiKit.Label(card.Transform, "EmptyTitle", "YOUR CITY STARTS HERE", Style.FontHeading, Style.Ink, size: new Vector2(780, 100));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -90), new Vector2(0.5f, 1));
-        var body = UiKit.Label(card.Transform, "EmptyText", "Every model you finish gets its own place on this map, and the bigger your city grows, the more coins it pays you while you build.",
-            Style.FontSmall, Style.InkSoft, size: new Vector2(760, 190));
-        body.RectTransform.Place(new Vector2(0.5f, 1), body.RectTransform.SizeDelta, new Vector2(0, -190), new Vector2(0.5f, 1));
+        var body = UiKit.Label(card.Transform, "EmptyText", "Every model you finish gets a place here. The bigger your city, the more coins it pays you.",
+            Style.FontBody, Style.InkSoft, size: new Vector2(780, 270));
+        body.RectTransform.Place(new Vector2(0.5f, 1), body.RectTransform.SizeDelta, new Vector2(0, -200), new Vector2(0.5f, 1));
         body.LineSpacing = 1.05f;
         var button = UiKit.Button(card.Transform, "BuildButton", "BUILD A MODEL", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), build);
         button.RectTransform.Place(new Vector2(0.5f, 0), button.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
