@@ -145,20 +145,14 @@ internal sealed class ViewRun(string contentDir, int cubes, int width, int heigh
             Projection = CameraProjection.Orthographic,
         };
         var clock = Stopwatch.StartNew();
-        float angle = 0;
         for (int f = 0; f < frames; f++)
         {
             // The holder turns once in 40 s.
-            angle = (float)(clock.Elapsed.TotalSeconds * 9.0);
+            float angle = (float)(clock.Elapsed.TotalSeconds * 9.0);
             BeginDrawing();
             ClearBackground(new Color(135, 206, 250, 255));
             BeginMode3D(raylibCamera);
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(center.X, center.Y, center.Z);
-            Rlgl.Rotatef(-angle, 0, 1, 0);
-            Rlgl.Translatef(-center.X, -center.Y, -center.Z);
-            bare.Draw();
-            Rlgl.PopMatrix();
+            bare.DrawTurned(center, -angle);
             EndMode3D();
             EndDrawing();
         }

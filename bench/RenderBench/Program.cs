@@ -91,15 +91,7 @@ foreach (var (name, cubes) in models)
         // Ours sees the same numbers through the engine's left-handed camera, so it shows the model's mirror
         // image. Turning the bare model the other way keeps each bare frame the exact mirror of ours at the
         // same frame: the same faces and the same covered pixels, so both rasterise the same amount.
-        Draw3D(camera, () =>
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(center.X, center.Y, center.Z);
-            Rlgl.Rotatef(-angle, 0, 1, 0);
-            Rlgl.Translatef(-center.X, -center.Y, -center.Z);
-            bare.Draw();
-            Rlgl.PopMatrix();
-        });
+        Draw3D(camera, () => bare.DrawTurned(center, -angle));
     }
     var bareTimes = new List<double>();
     var ourTimes = new List<double>();

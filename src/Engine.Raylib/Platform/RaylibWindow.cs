@@ -232,7 +232,9 @@ public sealed class RaylibWindow
                 long t3 = Stopwatch.GetTimestamp();
                 if (!scene.LastFrameComposed)
                 {
-                    ui.Draw(list);
+                    // An interface over the whole screen is kept, and drawn again only where it changed.
+                    if (covered) ui.DrawKept(list);
+                    else ui.Draw(list);
                     Rlgl.DrawRenderBatchActive();
                     scene.KeepComposed();
                 }
@@ -263,6 +265,7 @@ public sealed class RaylibWindow
         finally
         {
             GCSettings.LatencyMode = previousLatency;
+            if (ui.PartialFrames > 0) host.Log.Info($"interface kept: {ui.PartialFrames} of {FramesDrawn} frames drew only what changed, {ui.ChangedPixels / Math.Max(1, ui.PartialFrames)} pixels a frame");
             host.TextMeasurer = previousMeasurer;
             host.TextureReadBack = previousReadBack;
             music.Dispose();
