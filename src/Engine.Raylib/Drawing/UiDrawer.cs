@@ -128,7 +128,7 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         if (!ReferenceEquals(prepared, list)) Prepare(list);
         int w = GetRenderWidth(), h = GetRenderHeight();
         if (w <= 0 || h <= 0) return;
-        bool partial = canvasHoldsLast && canvas != null && canvas.Width == w && canvas.Height == h && layers.ChangedKnown
+        bool partial = OnlyChanges && canvasHoldsLast && canvas != null && canvas.Width == w && canvas.Height == h && layers.ChangedKnown
             && preparedRuns.SequenceEqual(previousRuns) && !outlined.PaintedLast
             && preparedCommands.Count > 0 && LastCover(preparedCommands, new Vector2(w, h)) == 0
             && layers.Changed.Count <= MaxChangedBoxes && layers.Changed.Sum(r => r.Width * r.Height) <= MaxChangedShare * w * h;
@@ -161,6 +161,9 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         Rendering.SceneRenderer.Copy(canvas.Target.Id, 0, w, h);
         drewCanvas = true;
     }
+
+    /// <summary>True (the default) lets <see cref="DrawKept"/> draw only what changed; false draws the whole list every frame.</summary>
+    public bool OnlyChanges { get; set; } = true;
 
     /// <summary>At most this many changed boxes are drawn again one by one; more draw the whole list.</summary>
     private const int MaxChangedBoxes = 6;

@@ -116,6 +116,15 @@ public sealed class RaylibWindow
     /// </summary>
     public bool DrawCamerasInPlace { get; set; } = true;
 
+    /// <summary>
+    /// True (the default) draws an interface that covers the screen again only where it changed since the
+    /// last frame; false draws all of it every frame (the window tests compare the two).
+    /// </summary>
+    public bool RedrawOnlyChanges { get; set; } = true;
+
+    /// <summary>Frames whose interface, covering the screen, was drawn again only where it changed.</summary>
+    public long PartialInterfaceFrames { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -233,6 +242,7 @@ public sealed class RaylibWindow
                 if (!scene.LastFrameComposed)
                 {
                     // An interface over the whole screen is kept, and drawn again only where it changed.
+                    ui.OnlyChanges = RedrawOnlyChanges;
                     if (covered) ui.DrawKept(list);
                     else ui.Draw(list);
                     Rlgl.DrawRenderBatchActive();
@@ -265,6 +275,7 @@ public sealed class RaylibWindow
         finally
         {
             GCSettings.LatencyMode = previousLatency;
+            PartialInterfaceFrames = ui.PartialFrames;
             if (ui.PartialFrames > 0) host.Log.Info($"interface kept: {ui.PartialFrames} of {FramesDrawn} frames drew only what changed, {ui.ChangedPixels / Math.Max(1, ui.PartialFrames)} pixels a frame");
             host.TextMeasurer = previousMeasurer;
             host.TextureReadBack = previousReadBack;
