@@ -117,6 +117,7 @@ var gameOptions = new GameOptions
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
     ModelsDirectory = Path.Combine(paths.DataDir, "models"),
+    ModelsCacheDirectory = Path.Combine(paths.CacheDir, "models"),
     PicturesDirectory = paths.PicturesDir,
     ImportFiles = [.. options.Imports.Select(Path.GetFullPath)],
     Ads = settings.Ads,

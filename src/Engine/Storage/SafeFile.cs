@@ -184,7 +184,7 @@ public static partial class SafeFile
 
 /// <summary>A path that names a pipe, a device, a socket or a folder where a file was to be read.</summary>
 public sealed class NotARegularFileException(string path, SafeFile.Kind kind)
-    : IOException(Path.GetFileName(path) + " is " + SafeFile.Describe(kind) + ", not a regular file; it is not read")
+    : IOException(Path.GetFileName(path) + " is " + SafeFile.Describe(kind) + ", not a regular file")
 {
     public SafeFile.Kind Kind { get; } = kind;
 }
