@@ -79,7 +79,7 @@ if (!options.Headless && !RaylibWindow.Open(windowOptions, log))
 }
 
 // Headless runs and seeded runs step time by a fixed 1/60 s a frame, so the same inputs give the same frames.
-IClock clock = options.Headless || options.Seed != null ? new ManualClock(DateTimeOffset.UtcNow, TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow)) : new RealClock();
+IClock clock = options.Headless || options.Seed != null ? new ManualClock(DateTimeOffset.UtcNow, timeZone: TimeZoneInfo.Local) : new RealClock();
 using var host = new GameHost(new GameHostOptions
 {
     Clock = clock,

@@ -88,7 +88,12 @@ public static class ModelImporter
     private static Recipe CurrentRecipe() => new(CubeKinds(), LargestLevel(), dropEnclosed, cacheDirectory);
 
     /// <summary>Reads every model file of the models folder, here and now. Returns what was reported for each file.</summary>
-    public static List<Outcome> LoadFolder() => RegisterFolder(PrepareFolder(CurrentRecipe()));
+    public static List<Outcome> LoadFolder()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var prepared = PrepareFolder(CurrentRecipe());
+        return RegisterFolder(prepared, clock.Elapsed.TotalMilliseconds);
+    }
 
     /// <summary>
     /// Reads the models folder on a worker, so the first frame never waits for the player's models, and
@@ -101,8 +106,10 @@ public static class ModelImporter
         var host = GameHost.Current;
         _ = host.MainThread.RunOnWorker(() =>
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var prepared = PrepareFolder(recipe);
-            host.MainThread.Post(() => done(RegisterFolder(prepared)));
+            var milliseconds = clock.Elapsed.TotalMilliseconds;
+            host.MainThread.Post(() => done(RegisterFolder(prepared, milliseconds)));
         });
     }
 
@@ -116,10 +123,11 @@ public static class ModelImporter
         return prepared;
     }
 
-    private static List<Outcome> RegisterFolder(List<Prepared> prepared)
+    private static List<Outcome> RegisterFolder(List<Prepared> prepared, double milliseconds)
     {
-        var kept = prepared.Count(p => p.FromCache);
-        if (kept > 0) GameHost.Current.Log.Debug(kept + " of " + prepared.Count + " models taken as built at an earlier start");
+        if (prepared.Count > 0)
+            GameHost.Current.Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"read {prepared.Count} model files in {milliseconds:0} ms ({prepared.Count(p => p.FromCache)} taken as built at an earlier start)"));
         List<Outcome> outcomes = [.. prepared.Select(p => p.Built is { } built ? Build(Path.GetFileName(p.Path), built) : Report(false, p.Failure!, null))];
         if (outcomes.Any(o => o.Ok)) ShowOnGroupsScreen();
         return outcomes;
