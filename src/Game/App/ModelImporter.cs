@@ -71,9 +71,10 @@ public static class ModelImporter
 
     /// <summary>
     /// A model file read and built off the frame thread, or why it could not be; <see cref="Bytes"/> are the
-    /// file's bytes, kept for an import to write into the models folder.
+    /// file's bytes, kept only for an import to write into the models folder; <see cref="Key"/> names its
+    /// build in the cache.
     /// </summary>
-    private sealed record Prepared(string Path, byte[]? Bytes, Built? Built, string? Failure, bool FromCache = false);
+    private sealed record Prepared(string Path, byte[]? Bytes, Built? Built, string? Failure, string? Key = null, bool FromCache = false);
 
     /// <summary>What a build gives: the level's text and what the notices and cards say about it.</summary>
     internal sealed record Built(string LevelText, int Cubes, int VoxelsInFile, int Scale, (int W, int H, int D) Size, (int W, int H, int D) FullSize);
@@ -118,18 +119,19 @@ public static class ModelImporter
         var prepared = new List<Prepared>();
         if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return prepared;
         foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
-            prepared.Add(Prepare(path, recipe));
-        ModelCache.RemoveUnused(recipe.CacheDirectory, prepared.Select(p => p.Built == null ? null : CacheKey(p, recipe)));
+            prepared.Add(Prepare(path, recipe, keepBytes: false));
+        ModelCache.RemoveUnused(recipe.CacheDirectory, prepared.Select(p => p.Key));
         return prepared;
     }
 
     private static List<Outcome> RegisterFolder(List<Prepared> prepared, double milliseconds)
     {
-        if (prepared.Count > 0)
-            GameHost.Current.Log.Debug(string.Create(CultureInfo.InvariantCulture,
-                $"read {prepared.Count} model files in {milliseconds:0} ms ({prepared.Count(p => p.FromCache)} taken as built at an earlier start)"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         List<Outcome> outcomes = [.. prepared.Select(p => p.Built is { } built ? Build(Path.GetFileName(p.Path), built) : Report(false, p.Failure!, null))];
         if (outcomes.Any(o => o.Ok)) ShowOnGroupsScreen();
+        if (prepared.Count > 0)
+            GameHost.Current.Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"read {prepared.Count} model files in {milliseconds:0} ms ({prepared.Count(p => p.FromCache)} taken as built at an earlier start), added in {clock.Elapsed.TotalMilliseconds:0} ms"));
         return outcomes;
     }
 
@@ -150,7 +152,7 @@ public static class ModelImporter
     public static Outcome Import(string path)
     {
         if (!IsModelFile(path)) return Report(false, $"{Path.GetFileName(path)} is not a {fileExtension} file", null);
-        return Place(Prepare(path, CurrentRecipe()));
+        return Place(Prepare(path, CurrentRecipe(), keepBytes: true));
     }
 
     /// <summary>The same, with the reading and building on a worker; <paramref name="done"/> gets the outcome on the frame thread.</summary>
@@ -165,7 +167,7 @@ public static class ModelImporter
         var host = GameHost.Current;
         _ = host.MainThread.RunOnWorker(() =>
         {
-            var prepared = Prepare(path, recipe);
+            var prepared = Prepare(path, recipe, keepBytes: true);
             host.MainThread.Post(() => done(Place(prepared)));
         });
     }
@@ -176,7 +178,7 @@ public static class ModelImporter
     /// Reads one file (a regular file only, its size checked first) and builds its model, or takes the build
     /// kept for the same bytes. Runs on workers: it reads nothing of the store and logs nothing.
     /// </summary>
-    private static Prepared Prepare(string path, Recipe recipe)
+    private static Prepared Prepare(string path, Recipe recipe, bool keepBytes)
     {
         var name = Path.GetFileName(path);
         byte[] bytes;
@@ -198,7 +200,8 @@ public static class ModelImporter
             return new Prepared(path, null, null, $"cannot import {name}: {e.Message}");
         }
         var key = CacheKey(recipe, bytes);
-        if (ModelCache.Find(recipe.CacheDirectory, key) is { } kept) return new Prepared(path, bytes, kept, null, FromCache: true);
+        var kept = keepBytes ? bytes : null;
+        if (ModelCache.Find(recipe.CacheDirectory, key) is { } cached) return new Prepared(path, kept, cached, null, key, FromCache: true);
         try
         {
             var file = VoxFile.Read(bytes);
@@ -206,15 +209,13 @@ public static class ModelImporter
             var built = new Built(VoxelModel.LevelText(result.Cubes), result.Cubes.Count, result.VoxelsInFile, result.Scale,
                 (result.Width, result.Height, result.Depth), result.FullSize);
             ModelCache.Keep(recipe.CacheDirectory, key, built);
-            return new Prepared(path, bytes, built, null);
+            return new Prepared(path, kept, built, null, key);
         }
         catch (VoxFormatException e)
         {
             return new Prepared(path, null, null, $"cannot import {name}: {e.Message}");
         }
     }
-
-    private static string CacheKey(Prepared prepared, Recipe recipe) => CacheKey(recipe, prepared.Bytes!);
 
     private static string CacheKey(Recipe recipe, byte[] bytes)
     {

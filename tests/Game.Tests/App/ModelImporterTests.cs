@@ -258,13 +258,13 @@ public sealed class ModelImporterTests : IDisposable
         host.Step();
         Assert.Equal(2, ModelImporter.Models.Count);
         Assert.Equal(2, Directory.GetFiles(Cache).Length);
-        Assert.Contains(host.LogMessages(), m => m.StartsWith("read 2 model files in ", StringComparison.Ordinal) && m.EndsWith("(0 taken as built at an earlier start)", StringComparison.Ordinal));
+        Assert.Contains(host.LogMessages(), m => m.StartsWith("read 2 model files in ", StringComparison.Ordinal) && m.Contains("(0 taken as built at an earlier start)", StringComparison.Ordinal));
         var levels = ModelImporter.Models.ToDictionary(m => m.FileName, m => (m.LevelName, m.Cubes, BlocksParser.GetLevelByName(m.LevelName).Count));
 
         // One file changed: the other is taken as built, with the same level; the changed one's old entry goes.
         File.WriteAllBytes(Path.Combine(Models, "column.vox"), Column(7));
         Start();
-        Assert.Contains(host!.LogMessages(), m => m.EndsWith("(1 taken as built at an earlier start)", StringComparison.Ordinal));
+        Assert.Contains(host!.LogMessages(), m => m.Contains("(1 taken as built at an earlier start)", StringComparison.Ordinal));
         var tower = ModelImporter.Models.Single(m => m.FileName == "tower.vox");
         Assert.Equal(levels["tower.vox"], (tower.LevelName, tower.Cubes, BlocksParser.GetLevelByName(tower.LevelName).Count));
         Assert.Equal(7, ModelImporter.Models.Single(m => m.FileName == "column.vox").Cubes);
@@ -273,7 +273,7 @@ public sealed class ModelImporterTests : IDisposable
         // A damaged entry is built again.
         foreach (var entry in Directory.GetFiles(Cache)) File.WriteAllText(entry, "cubecity-model 1 garbage");
         Start();
-        Assert.Contains(host!.LogMessages(), m => m.EndsWith("(0 taken as built at an earlier start)", StringComparison.Ordinal));
+        Assert.Contains(host!.LogMessages(), m => m.Contains("(0 taken as built at an earlier start)", StringComparison.Ordinal));
         Assert.Equal(26, ModelImporter.Models.Single(m => m.FileName == "tower.vox").Cubes);
     }
 
