@@ -43,19 +43,26 @@ public static class GameScenes
 
     /// <summary>
     /// Reads the player's models folder and then the files given to import, on workers, so the first frame never
-    /// waits for them, and imports every file dropped on the window from now on. What the player asked to import
-    /// is answered once all is read; of the folder's files only failures are.
+    /// waits for them (at once only for the developer entry straight into a level, which may name one of them),
+    /// and imports every file dropped on the window from now on. What the player asked to import is answered once
+    /// all is read; of the folder's files only failures are.
     /// </summary>
     private static void ImportModels(GameHost host, GameOptions options)
     {
         ModelImporter.modelsDirectory = options.ModelsDirectory;
         ModelImporter.cacheDirectory = options.ModelsCacheDirectory;
         PictureSaver.directory = options.PicturesDirectory;
-        ModelImporter.LoadFolderInBackground(folder =>
+        if (options.Level != null)
         {
-            var outcomes = folder.Where(o => !o.Ok).ToList();
-            ImportAll(options.ImportFiles, 0, outcomes);
-        });
+            // The developer entry straight into a level may name one of the player's models: read them first.
+            var outcomes = ModelImporter.LoadFolder().Where(o => !o.Ok).ToList();
+            outcomes.AddRange(options.ImportFiles.Select(ModelImporter.Import));
+            PostOutcomes(outcomes);
+        }
+        else
+        {
+            ModelImporter.LoadFolderInBackground(folder => ImportAll(options.ImportFiles, 0, [.. folder.Where(o => !o.Ok)]));
+        }
         host.Input.FileDropped += path => ModelImporter.ImportInBackground(path, outcome => Notices.Post(new Notice(outcome.Message)));
     }
 
@@ -71,6 +78,11 @@ public static class GameScenes
             });
             return;
         }
+        PostOutcomes(outcomes);
+    }
+
+    private static void PostOutcomes(List<ModelImporter.Outcome> outcomes)
+    {
         if (outcomes.Count > 0) Notices.Post(new Notice(string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message))));
     }
 }

@@ -346,4 +346,17 @@ public sealed class ModelImporterTests : IDisposable
 
         static IEnumerable<string> Cards() => Objects.FindObjectsOfType<GroupObj>().Select(c => c.title.Text);
     }
+
+    [Fact]
+    public void The_developer_entry_into_a_level_may_name_one_of_the_players_models()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        GameStatics.ResetForTests();
+        host = HeadlessHost.Create(resources: new OverlayResourceStore(BuildingFixture.Resources()), store: store);
+        var level = "result" + ModelImporter.firstNumber;
+        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models, Level = level });
+        Assert.Equal(level, LevelManager.GetCurrentLevel()?.name);
+        Assert.Equal(ModelImporter.groupName, LevelManager.GetCurrentLevel()?.GetGroup()?.name);
+    }
 }
