@@ -1,6 +1,7 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Physics;
+using CubeCity.Engine.Input;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
@@ -34,6 +35,7 @@ public static class MapScene
     public static readonly Color Lot = Color.FromHex("#F4EEDC");
     public static readonly Color Placeholder = Color.FromHex("#FFFFFF");
 
+    [ProcessCache]
     private static Material? grassMaterial, lotMaterial, placeholderMaterial;
 
     // One material of each for every lot and every visit: the renderer keeps a look per material it has seen.
@@ -81,6 +83,16 @@ public static class MapScene
         var manager = canvas.GameObject.AddComponent(new MapManager { loadMainScene = () => loading!.LoadScene(MainScene.Index) });
         var close = UiKit.IconButton(rt, BackKeyManager.backButtonName, Icons.Close, ButtonKind.Danger, onClick: manager.CloseMap);
         close.RectTransform.Place(new Vector2(0, 1), close.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
+        // The placing screen owns the input, all but the close button (and Escape, which presses it) and the
+        // touch area, which only keeps track of the fingers until the map can move.
+        placing.GameObject.AddComponent(new ModalOverlay
+        {
+            alsoOwn = [close.Button.Transform, touchArea.Transform],
+            onKeys = keys =>
+            {
+                if (keys.WasPressed(Key.Escape)) close.Button.OnClick.Invoke();
+            },
+        });
         // A picture of the city as the camera shows it, without the labels and buttons.
         var shot = UiKit.IconButton(rt, "PictureButton", Icons.Camera, ButtonKind.Secondary);
         shot.RectTransform.Place(new Vector2(1, 0), shot.RectTransform.SizeDelta, new Vector2(-Style.PadL, Style.PadL), new Vector2(1, 0));
