@@ -17,16 +17,26 @@ public sealed partial class RaylibWindow
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "no display";
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0) return "no display";
-            XCloseDisplay(display);
-            return null;
+            if (displayProbe != 0) return null;
+            displayProbe = XOpenDisplay(0);
+            return displayProbe == 0 ? "no display" : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without the X client library raylib cannot open a window either; its own error says more.
             return null;
         }
+    }
+
+    // The connection that answered the check, closed only once the window has its own: an X server
+    // with no other client (Xvfb) resets when the last one leaves, and refuses connections meanwhile.
+    private static nint displayProbe;
+
+    private static void CloseDisplayProbe()
+    {
+        if (displayProbe == 0) return;
+        XCloseDisplay(displayProbe);
+        displayProbe = 0;
     }
 
     /// <summary>Raises and focuses the window (restoring it when minimised), where the desktop allows that. Main thread.</summary>

@@ -139,6 +139,7 @@ public sealed partial class RaylibWindow
         // refuses with an error of its own) can be clamped to the monitor before it is shown.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(Math.Min(options.Width, 320), Math.Min(options.Height, 320), options.Title);
+        CloseDisplayProbe();
         if (!IsWindowReady())
         {
             log.Error("could not open a window (is there a display?)");

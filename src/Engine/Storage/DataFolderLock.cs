@@ -45,9 +45,19 @@ public sealed class DataFolderLock : IDisposable
     public bool TryHold()
     {
         if (stream != null) return true;
+        if (Attempt(FileMode.OpenOrCreate, FileAccess.ReadWrite) || HeldByAnother) return Held;
+        var cannotMake = Problem;
+        // In a read-only folder the file made by an earlier start still takes the lock.
+        if (!Attempt(FileMode.Open, FileAccess.Read) && !HeldByAnother) Problem = cannotMake;
+        return Held;
+    }
+
+    private bool Attempt(FileMode mode, FileAccess access)
+    {
         try
         {
-            stream = Open(FileMode.OpenOrCreate, FileAccess.ReadWrite);
+            // FileShare.None is an exclusive advisory lock on Unix (flock, whatever the access) and a sharing lock on Windows.
+            stream = new FileStream(Path, mode, access, FileShare.None, 1, FileOptions.None);
             HeldByAnother = false;
             Problem = null;
             return true;
@@ -61,34 +71,9 @@ public sealed class DataFolderLock : IDisposable
         {
             HeldByAnother = false;
             Problem = "cannot make " + Path + ": " + e.Message;
-            // In a read-only folder the file made by an earlier start still takes the lock.
-            return TryHoldReadOnly();
         }
         return false;
     }
-
-    private bool TryHoldReadOnly()
-    {
-        try
-        {
-            stream = Open(FileMode.Open, FileAccess.Read);
-            Problem = null;
-            return true;
-        }
-        catch (IOException e) when (IsHeldElsewhere(e))
-        {
-            HeldByAnother = true;
-            Problem = "another copy of the game is running on this folder";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The reason of the first attempt, to make the file, says more.
-        }
-        return false;
-    }
-
-    // FileShare.None is an exclusive advisory lock on Unix (flock, whatever the access) and a sharing lock on Windows.
-    private FileStream Open(FileMode mode, FileAccess access) => new(Path, mode, access, FileShare.None, 1, FileOptions.None);
 
     /// <summary>For the store: null when it may write, else why not (and the lock is tried again first).</summary>
     public string? WriteRefusal() => TryHold() ? null : Problem;

@@ -311,12 +311,7 @@ public sealed class SqliteStoreTests : IDisposable
     [Fact]
     public void ProgressFoundAfterAStartWithoutItIsNeverWrittenOver()
     {
-        // No store can be opened at start (a file stands where its folder should be): a fresh start is played.
-        var folder = Path.Combine(dir.Path, "data");
-        var path = Path.Combine(folder, "store.db");
-        File.WriteAllText(folder, "in the way");
-        var time = new ManualTime();
-        var store = new SqliteStore(path, log, time);
+        var (store, folder, path, time) = OpenWhereNoFileCanBeMade();
         Assert.False(store.CanSave);
         store.SetInt("pref_coins", 512);
         store.DeleteKey("pref_levels_to_place");
@@ -345,11 +340,7 @@ public sealed class SqliteStoreTests : IDisposable
     [Fact]
     public void AFreshStartWithNoFileIsSavedWholeOnceAFileCanBeMade()
     {
-        var folder = Path.Combine(dir.Path, "data");
-        var path = Path.Combine(folder, "store.db");
-        File.WriteAllText(folder, "in the way");
-        var time = new ManualTime();
-        var store = new SqliteStore(path, log, time);
+        var (store, folder, path, time) = OpenWhereNoFileCanBeMade();
         store.SetInt("pref_coins", 460);
         store.Flush();
         File.Delete(folder);
@@ -362,6 +353,16 @@ public sealed class SqliteStoreTests : IDisposable
         using var reopened = new SqliteStore(path, new Log());
         Assert.Equal(460, reopened.GetInt("pref_coins", 450));
         Assert.Equal(1, reopened.GetInt("pref_gems"));
+    }
+
+    /// <summary>A store opened where no file can be made (a file stands where its folder should be): a fresh start, for now in memory.</summary>
+    private (SqliteStore Store, string Folder, string Path, ManualTime Time) OpenWhereNoFileCanBeMade()
+    {
+        var folder = Path.Combine(dir.Path, "data");
+        var path = Path.Combine(folder, "store.db");
+        File.WriteAllText(folder, "in the way");
+        var time = new ManualTime();
+        return (new SqliteStore(path, log, time), folder, path, time);
     }
 
     /// <summary>A store holding a player's progress, closed.</summary>
