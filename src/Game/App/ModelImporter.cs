@@ -254,6 +254,7 @@ public static class ModelImporter
     }
 
     /// <summary>Fences, panes, liquids and other kinds that are not drawn as a whole cube.</summary>
+    [ProcessConstant]
     private static readonly HashSet<int> NotACube = [8, 9, 10, 11, 85, 101, 102, 113, 188, 189, 190, 191, 192];
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);

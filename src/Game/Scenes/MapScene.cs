@@ -35,6 +35,7 @@ public static class MapScene
     public static readonly Color Lot = Color.FromHex("#F4EEDC");
     public static readonly Color Placeholder = Color.FromHex("#FFFFFF");
 
+    [ProcessCache]
     private static Material? grassMaterial, lotMaterial, placeholderMaterial;
 
     // One material of each for every lot and every visit: the renderer keeps a look per material it has seen.
