@@ -142,7 +142,7 @@ public sealed class ScriptTests(VirtualDisplay display) : WindowTest("script"), 
             wait 3
             click "My models"
             wait 1.5
-            click "1"
+            click "tower"
             click CollectButton
             wait 3
             key escape

@@ -177,7 +177,8 @@ public static class ShopScene
         note.RectTransform.Stretch();
         noteBack.GameObject.SetActive(false);
 
-        var button = root.AddComponent(new Button { TargetGraphic = panel });
+        // The first card in reading order takes the first Tab.
+        var button = root.AddComponent(new Button { TargetGraphic = panel, FirstFocus = true });
         var card = root.AddComponent(new BlockItemCard
         {
             image = image,
