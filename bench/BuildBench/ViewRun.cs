@@ -36,8 +36,8 @@ internal sealed class ViewRun(string contentDir, int cubes, int width, int heigh
         var bareCubes = BenchModel.FromLevel(System.Text.Encoding.UTF8.GetBytes(text));
         var log = new Log();
         var store = new MemoryStore();
-        using var content = new ContentResourceStore(contentDir, log);
-        var resources = new OpenRun.OneLevel(content, Stand, text);
+        using var archived = new ArchivedContent(contentDir, Stand, text);
+        using var resources = new ContentResourceStore(archived.Directory, log);
         BlockManager.ForgetReadLevel();
         using var host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 });
         host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
