@@ -27,6 +27,7 @@ public static class GameScenes
         Register(host, options);
         if (!host.Scenes.IsRegistered(options.StartScene)) return false;
         host.Time.TargetFrameRate = 60;
+        Core.Texts.Tr.Use(options.Language ?? Core.Texts.Tr.Stored() ?? options.DesktopLanguage);
         ImportModels(host, options);
         if (options.Level is { } name)
         {
