@@ -5,6 +5,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -31,7 +32,7 @@ public static class SettingsScene
         UiKit.SkyBackground(rt);
         var settings = canvas.GameObject.AddComponent<SettingsManager>();
 
-        var heading = UiKit.Label(rt, "Title", "Settings", Style.FontHero, Color.White, size: new Vector2(800, 170));
+        var heading = UiKit.Label(rt, "Title", Tr.Get("settings.title"), Style.FontHero, Color.White, size: new Vector2(800, 170));
         heading.RectTransform.Place(new Vector2(0.5f, 1), heading.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
         heading.OutlineWidth = 9;
 
@@ -46,10 +47,10 @@ public static class SettingsScene
         disc.RectTransform.Place(new Vector2(0.5f, 1), disc.RectTransform.SizeDelta, new Vector2(0, 110), new Vector2(0.5f, 1));
         UiKit.Icon(disc.Transform, "Icon", Icons.Gear, 150);
 
-        settings.soundCheck = Switch(card.Transform, "SoundButton", "SOUND", Icons.Sound, ButtonKind.Secondary, -200, settings.ToggleSound);
-        settings.vibroCheck = Switch(card.Transform, "VibrationButton", "VIBRATION", Icons.Vibration, ButtonKind.Accent, -420, settings.ToggleVibro);
+        settings.soundCheck = Switch(card.Transform, "SoundButton", Tr.Get("settings.sound"), Icons.Sound, ButtonKind.Secondary, -200, settings.ToggleSound);
+        settings.vibroCheck = Switch(card.Transform, "VibrationButton", Tr.Get("settings.vibration"), Icons.Vibration, ButtonKind.Accent, -420, settings.ToggleVibro);
 
-        var ok = UiKit.Button(card.Transform, "OkButton", "DONE", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), settings.CloseSettings,
+        var ok = UiKit.Button(card.Transform, "OkButton", Tr.Get("common.done"), ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), settings.CloseSettings,
             Style.FontHeading);
         ok.RectTransform.Place(new Vector2(0.5f, 0), ok.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
         var back = UiKit.IconButton(rt, BackKeyManager.backButtonName, Icons.Close, ButtonKind.Danger, onClick: settings.CloseSettings);
