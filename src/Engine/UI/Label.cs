@@ -124,16 +124,25 @@ public sealed class TextLayout
                 lines.Add(new TextLine(t, measurer.MeasureWidth(t, fontSize, font)));
                 continue;
             }
+            // A line shows its words with the blanks between them exactly as given (a run of blanks stays a
+            // run); the blanks where a line breaks are dropped, as are those at a paragraph's end.
             var current = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            var at = 0;
+            while (at < paragraph.Length)
             {
-                var candidate = current.Length == 0 ? word : current + " " + word;
+                var wordAt = at;
+                while (wordAt < paragraph.Length && paragraph[wordAt] == ' ') wordAt++;
+                if (wordAt == paragraph.Length) break;
+                var end = paragraph.IndexOf(' ', wordAt);
+                if (end < 0) end = paragraph.Length;
+                var candidate = current + paragraph[at..end];
                 if (current.Length > 0 && measurer.MeasureWidth(candidate, fontSize, font) > maxWidth + 0.01f)
                 {
                     lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
-                    current = word;
+                    current = paragraph[wordAt..end];
                 }
                 else current = candidate;
+                at = end;
             }
             lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
         }

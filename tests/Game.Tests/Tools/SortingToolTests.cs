@@ -154,6 +154,8 @@ public sealed class SortingToolTests : IDisposable
         Assert.Equal(names[0], tool.levelOnShow);
         Assert.True(tool.Transform.ChildCount > 0);
         Assert.Equal("0/" + names.Count + "    " + Zeros(11), tool.stats.Text);
+        // On screen too, with its four blanks.
+        Assert.Equal([tool.stats.Text], host!.UI.BuildDrawList().Of(tool.stats).OfType<TextCommand>().Single().Lines.Select(l => l.Text));
 
         tool = Decide(() => tool.AddToGroup(LevelsGroupsSortingData.removedIndex));
         Assert.Equal(1, LevelsSortToGroup.lastLoadedLevelIndex);
