@@ -115,7 +115,7 @@ public sealed class AmbientEffectsTests : IDisposable
         Assert.Single(game.Host.Tweens.WithTarget(rays.backRays), t => t.IsPlaying);
     }
 
-    private static float AngleZ(Transform t)
+    internal static float AngleZ(Transform t)
     {
         var q = t.LocalRotation;
         return MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z)) * 180 / MathF.PI;

@@ -73,11 +73,19 @@ public sealed class FinishTests : IDisposable
         game.PlayToTheEnd();
         var cam = game.CameraManager.cam;
         var sizes = new List<float>();
+        // The rays too: half a turn in 2 s while the model pulses, then in 5 s (1.5° and 0.6° a frame).
+        var rays = BackRaysManager.get().backRays;
+        var turns = new List<float>();
         for (var frame = 0; frame < 120; frame++)
         {
+            var angle = AmbientEffectsTests.AngleZ(rays);
             game.Host.Step();
             sizes.Add(cam.OrthographicSize);
+            turns.Add(((angle - AmbientEffectsTests.AngleZ(rays)) % 360 + 360) % 360);
         }
+        Assert.Equal(1.5f, turns.Max(), 0.01f);
+        Assert.InRange(turns.Count(t => MathF.Abs(t - 1.5f) < 0.01f), 30, 40);
+        Assert.Equal(0.6f, turns[^1], 0.01f);
         var peak = sizes.Max();
         var rest = sizes[^1];
         Assert.Equal(1.5f * rest, peak, 0.05f);
