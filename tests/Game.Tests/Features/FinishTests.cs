@@ -348,6 +348,10 @@ public sealed class FinishTests : IDisposable
             Assert.Equal(size.Y - 50, path[^1].Y, 0);
             Assert.InRange(path[^1].X, -20, 19);
         });
+        // The fifteen coins spread over the whole of that third, not one part of it.
+        var spreads = seen.Values.Select(path => path[29]).ToList();
+        Assert.True(spreads.Max(p => p.X) > size.X / 6 && spreads.Min(p => p.X) < -size.X / 6, "the coins kept to the middle or to one side");
+        Assert.True(spreads.Max(p => p.Y) > size.Y / 4, "the coins kept to the bottom of the third");
     }
 
     [Fact]
