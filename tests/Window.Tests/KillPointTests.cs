@@ -422,7 +422,7 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         _ => false,
     };
 
-    private static Dictionary<string, object> Read(string path)
+    internal static Dictionary<string, object> Read(string path)
     {
         var values = new Dictionary<string, object>();
         using var db = Open(path, readOnly: true);

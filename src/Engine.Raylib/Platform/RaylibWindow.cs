@@ -184,7 +184,7 @@ public sealed class RaylibWindow
                 if (options.FixedFrameSeconds is float step) host.Step(step);
                 else host.Tick();
                 // Read from the frame's keys, so a quick press that polling would miss still counts.
-                if (host.Input.Keyboard.WasPressed(Key.F11)) ToggleFullscreen();
+                if (host.Input.Keyboard.WentDown(Key.F11)) ToggleFullscreen();
                 music.Update();
                 long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);
