@@ -63,16 +63,7 @@ public sealed class InputTests(VirtualDisplay display) : WindowTest("input"), IC
         Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
     }
 
-    private string Window()
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(xdotool!, ["search", "--sync", "--name", "Cube City"]) { RedirectStandardOutput = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display.Display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        var id = p.StandardOutput.ReadLine();
-        p.WaitForExit();
-        Assert.False(string.IsNullOrWhiteSpace(id), "the game's window was not found");
-        return id!.Trim();
-    }
+    private string Window() => GameProcess.WindowId(display.Display!, xdotool!);
 
     private void Xdotool(params string[] args) => GameProcess.Tool(display.Display!, xdotool!, args);
 }
