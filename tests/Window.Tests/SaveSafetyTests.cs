@@ -16,27 +16,39 @@ public sealed class SaveSafetyTests(VirtualDisplay display) : WindowTest("saves"
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     [SkippableTheory]
-    [InlineData("read-only")]
-    [InlineData("full")]
-    public void A_disk_that_cannot_be_written_at_start_shows_the_progress_and_saves_it_once_it_can(string trouble)
+    [InlineData("read-only", "at start")]
+    [InlineData("full", "at start")]
+    [InlineData("full", "while playing")]
+    public void A_disk_that_cannot_be_written_keeps_the_progress_shown_and_saves_it_once_it_can(string trouble, string when)
     {
         Skip.If(display.Display == null, display.Unavailable);
         using var disk = SmallDisk.Mount(Path.Combine(dir, "disk"), megabytes: 8);
         var data = Path.Combine(disk.Path, "data");
         var storePath = Path.Combine(data, "store.db");
         SaveProgress(storePath);
-        if (trouble == "read-only") disk.ReadOnly();
-        else disk.Fill();
+        var atStart = when == "at start";
+        if (atStart && trouble == "read-only") disk.ReadOnly();
+        else if (atStart) disk.Fill();
 
         var stay = Path.Combine(dir, "stay.txt");
         // The notice that progress cannot be saved now holds the taps until it is answered.
-        File.WriteAllText(stay, "wait 2\nclick NoticeOkButton\nwait 600\n");
+        File.WriteAllText(stay, atStart ? "wait 2\nclick NoticeOkButton\nwait 600\n" : "wait 2\nwait 2\nwait 600\n");
         using var game = GameProcess.Start(display.Display!, dir, GameProcess.Game,
             "--data-dir", data, "--windowed", "540x960", "--level", "result2", "--autoplay", "20", "--script", stay);
-        game.WaitForOutput("store: cannot save to " + storePath, Limit);
-        game.WaitForOutput("playing the saved progress read from it", Limit);
-        // Cubes land and coins are earned while nothing can be saved.
-        game.WaitForOutput("script line 3: wait 600", Limit);
+        if (atStart)
+        {
+            game.WaitForOutput("store: cannot save to " + storePath, Limit);
+            game.WaitForOutput("playing the saved progress read from it", Limit);
+            // Cubes land and coins are earned while nothing can be saved.
+            game.WaitForOutput("script line 3: wait 600", Limit);
+        }
+        else
+        {
+            // Saved as usual until the disk is full.
+            game.WaitForOutput("script line 3: wait 600", Limit);
+            disk.Fill();
+            game.WaitForOutput("store: saving stopped (", Limit);
+        }
         Thread.Sleep(2000);
 
         if (trouble == "read-only") disk.Writable();

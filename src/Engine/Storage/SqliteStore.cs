@@ -159,7 +159,7 @@ public sealed class SqliteStore : IKeyValueStore, IStoreHealth, IDisposable
             Write(connection, writeAll);
             pending.Clear();
             complete = true;
-            if (failing) log.Info("store: saving works again (" + count + " values written to " + Path + ")");
+            if (failing) log.Info("store: saving works again (" + count + (count == 1 ? " value" : " values") + " written to " + Path + ")");
             failing = false;
         }
         catch (Exception e)
