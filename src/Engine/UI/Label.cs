@@ -112,7 +112,11 @@ public sealed class TextLayout
 
     public float Height => Lines.Count * LineHeight;
 
-    /// <summary>Breaks text into lines at a font size; with wrapping, lines break between words to stay within <paramref name="maxWidth"/>.</summary>
+    /// <summary>
+    /// Breaks text into lines at a font size; with wrapping, lines break between words to stay within
+    /// <paramref name="maxWidth"/>. A paragraph that would end in a lone word is wrapped narrower, as long as
+    /// it keeps its count of lines, so its lines come out of even length instead.
+    /// </summary>
     public static TextLayout Lay(string text, float fontSize, float maxWidth, bool wrap, float lineSpacing, string font, TextMeasurer measurer)
     {
         var lines = new List<TextLine>();
@@ -124,29 +128,64 @@ public sealed class TextLayout
                 lines.Add(new TextLine(t, measurer.MeasureWidth(t, fontSize, font)));
                 continue;
             }
-            // A line shows its words with the blanks between them exactly as given (a run of blanks stays a
-            // run); the blanks where a line breaks are dropped, as are those at a paragraph's end.
-            var current = "";
-            var at = 0;
-            while (at < paragraph.Length)
+            var words = Words(paragraph);
+            var wrapped = Wrap(words, fontSize, maxWidth, font, measurer);
+            if (wrapped.Count > 1 && !wrapped[^1].Text.Contains(' ', StringComparison.Ordinal) && words.Count > wrapped.Count)
             {
-                var wordAt = at;
-                while (wordAt < paragraph.Length && paragraph[wordAt] == ' ') wordAt++;
-                if (wordAt == paragraph.Length) break;
-                var end = paragraph.IndexOf(' ', wordAt);
-                if (end < 0) end = paragraph.Length;
-                var candidate = current + paragraph[at..end];
-                if (current.Length > 0 && measurer.MeasureWidth(candidate, fontSize, font) > maxWidth + 0.01f)
+                // The narrowest width that still gives as many lines: found by halving the range a few times.
+                float low = maxWidth / 2, high = maxWidth;
+                for (var i = 0; i < 8; i++)
                 {
-                    lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
-                    current = paragraph[wordAt..end];
+                    var mid = (low + high) / 2;
+                    if (Wrap(words, fontSize, mid, font, measurer).Count == wrapped.Count) high = mid;
+                    else low = mid;
                 }
-                else current = candidate;
-                at = end;
+                wrapped = Wrap(words, fontSize, high, font, measurer);
             }
-            lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
+            lines.AddRange(wrapped);
         }
         return new TextLayout(lines, fontSize, measurer.LineHeight(fontSize, font) * lineSpacing);
+    }
+
+    /// <summary>A paragraph's words, each with the blanks before it.</summary>
+    private static List<(string Gap, string Word)> Words(string paragraph)
+    {
+        var words = new List<(string, string)>();
+        var at = 0;
+        while (at < paragraph.Length)
+        {
+            var wordAt = at;
+            while (wordAt < paragraph.Length && paragraph[wordAt] == ' ') wordAt++;
+            if (wordAt == paragraph.Length) break;
+            var end = paragraph.IndexOf(' ', wordAt);
+            if (end < 0) end = paragraph.Length;
+            words.Add((paragraph[at..wordAt], paragraph[wordAt..end]));
+            at = end;
+        }
+        return words;
+    }
+
+    /// <summary>
+    /// A line shows its words with the blanks between them exactly as given (a run of blanks stays a run, as
+    /// does the paragraph's indent); the blanks where a line breaks are dropped, as are those at its end.
+    /// </summary>
+    private static List<TextLine> Wrap(List<(string Gap, string Word)> words, float fontSize, float maxWidth, string font, TextMeasurer measurer)
+    {
+        var lines = new List<TextLine>();
+        var current = "";
+        for (var i = 0; i < words.Count; i++)
+        {
+            var (gap, word) = words[i];
+            var candidate = current.Length == 0 ? (i == 0 ? gap + word : word) : current + gap + word;
+            if (current.Length > 0 && measurer.MeasureWidth(candidate, fontSize, font) > maxWidth + 0.01f)
+            {
+                lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
+                current = word;
+            }
+            else current = candidate;
+        }
+        lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
+        return lines;
     }
 
     /// <summary>

@@ -132,9 +132,10 @@ public sealed class DrawListTests() : UiFixture(540, 960)
     }
 
     [Theory]
-    // 13 characters fit the box: a line shows its blanks as given, and a break drops the blanks it falls on.
+    // 13 characters fit the box: a line shows its blanks as given, and a break drops the blanks it falls on
+    // (here the paragraph is wrapped narrower too, so that it does not end in a lone word).
     [InlineData("1/9    0 0 0", new[] { "1/9    0 0 0" })]
-    [InlineData("hello    big   world  ", new[] { "hello    big", "world" })]
+    [InlineData("hello    big   world  ", new[] { "hello", "big   world" })]
     [InlineData("  indented", new[] { "  indented" })]
     [InlineData("a b\n\n  c  ", new[] { "a b", "", "  c" })]
     public void Wrapped_lines_keep_the_blanks_between_their_words_and_drop_those_at_a_break(string shown, string[] lines)
