@@ -118,8 +118,22 @@ public static class ModelImporter
     {
         var prepared = new List<Prepared>();
         if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return prepared;
-        foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
+        var host = GameHost.Current;
+        List<string> paths;
+        try
+        {
+            paths = [.. Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [new Prepared(modelsDirectory, null, null, "cannot read the models folder " + modelsDirectory + ": " + e.Message)];
+        }
+        foreach (var path in paths)
+        {
+            // A game that is closing waits for this worker: it stops at the next file, and keeps every kept build.
+            if (host.QuitRequested) return prepared;
             prepared.Add(Prepare(path, recipe, keepBytes: false));
+        }
         ModelCache.RemoveUnused(recipe.CacheDirectory, prepared.Select(p => p.Key));
         return prepared;
     }
@@ -211,8 +225,9 @@ public static class ModelImporter
             ModelCache.Keep(recipe.CacheDirectory, key, built);
             return new Prepared(path, kept, built, null, key);
         }
-        catch (VoxFormatException e)
+        catch (Exception e) when (e is VoxFormatException or ArgumentException)
         {
+            // A file that cannot be read, or no cube kinds to match its colours to (an unreadable catalogue).
             return new Prepared(path, null, null, $"cannot import {name}: {e.Message}");
         }
     }
