@@ -36,7 +36,7 @@ public sealed class CityBonusAdder : Component
         if (bonus > 0)
         {
             StartCoroutine(AddBonus());
-            Utils.UpdateTextAsync(cityBonusText, this, " " + bonus.ToString(CultureInfo.InvariantCulture));
+            Utils.UpdateTextAsync(cityBonusText, this, " " + Tr.Number(bonus));
             Utils.UpdateTextAsync(citySpaceText, this, Tr.Format("common.area", ("area", Math.Max(0, CityPrefs.GetCitySpace()))));
         }
         else

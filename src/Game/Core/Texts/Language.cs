@@ -60,9 +60,11 @@ public sealed class Language
         return PluralForm.Many;
     }
 
+    [field: ProcessConstant]
     public static Language English { get; } = new("en", "English", ",", true, OneOrOther, PluralForm.One, PluralForm.Other);
 
     /// <summary>Every language of the game, English first; the settings screen lists them in this order.</summary>
+    [field: ProcessConstant]
     public static IReadOnlyList<Language> All { get; } =
     [
         English,

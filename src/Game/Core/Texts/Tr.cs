@@ -18,8 +18,10 @@ public static class Tr
     /// <summary>The store key of the language the player picked in the settings; absent or empty follows the desktop.</summary>
     public const string prefLanguage = "pref_language";
 
+    [ProcessConstant]
     internal static readonly ResourceManager Resources = new("CubeCity.Game.Texts.Strings", typeof(Tr).Assembly);
 
+    [ProcessCache]
     private static readonly Dictionary<string, CultureInfo> Cultures = [];
 
     public static Language Current { get; private set; } = Language.English;
