@@ -25,6 +25,11 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine("Cube City " + AppVersion.Text);
+    return 0;
+}
 
 var contentPhase = StartupTimes.Measure(StartupPhase.Content);
 var paths = options.DataDir != null ? AppPaths.ForDataDir(Path.GetFullPath(options.DataDir)) : AppPaths.FromEnvironment();
@@ -144,9 +149,9 @@ if (options.Headless)
         host.Step(1f / 60f);
         script?.AfterHeadlessFrame(host);
     }
-    return script?.Error != null ? 1 : 0;
+    return Session.Closed(log, script?.Error != null ? 1 : 0);
 }
 
 var window = new RaylibWindow(host, windowOptions);
 var exit = window.Run();
-return script?.Error != null ? 1 : exit;
+return Session.Closed(log, script?.Error != null ? 1 : exit);

@@ -170,11 +170,11 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         // The city bonus stored while a batch waits keeps the batch in the balance.
         Assert.Empty(Faults(Held(1001, 1, 0.1), Stored(1011, 1, 0.2), Held(1012, 2, 0.3)));
         Assert.Single(Faults(Held(1001, 1, 0.1), Stored(1000, 0, 0.2)));
-        Assert.Empty(Faults(Stored(1000, 0, 0.1), Stored(500, 0, 0.2), "[INFO] " + UpgradeBought + " {}"));
+        Assert.Empty(Faults(Stored(1000, 0, 0.1), Stored(500, 0, 0.2), "[DEBUG] " + UpgradeBought + " {}"));
         // A worker's line between the store and the shop's report.
-        Assert.Empty(Faults(Stored(1000, 0, 0.1), Stored(500, 0, 0.2), "[INFO] loaded level:result12", "[INFO] " + UpgradeBought + " {}"));
+        Assert.Empty(Faults(Stored(1000, 0, 0.1), Stored(500, 0, 0.2), "[DEBUG] loaded level:result12", "[DEBUG] " + UpgradeBought + " {}"));
         // The report of a later purchase does not excuse an earlier fall.
-        Assert.Single(Faults(Stored(1000, 0, 0.1), Stored(900, 0, 0.2), Stored(400, 0, 0.3), "[INFO] " + UpgradeBought + " {}"));
+        Assert.Single(Faults(Stored(1000, 0, 0.1), Stored(900, 0, 0.2), Stored(400, 0, 0.3), "[DEBUG] " + UpgradeBought + " {}"));
     }
 
     private static string Held(int balance, int batched, double at) =>

@@ -35,7 +35,7 @@ public sealed class ShopRewardedAdsManager : ComponentWithGet<ShopRewardedAdsMan
         var last = store.GetInt(prefShopAdBtnLastShowTime, 0);
         var now = Date.Milliseconds();
         var span = Date.Span(now, last);
-        GameHost.Current.Log.Info(span.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameHost.Current.Log.Debug(span.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var offered = !store.HasKey(prefShopAdBtnLastShowTime) || span > pauseMilliseconds;
         adBtn.SetActive(offered);
         if (!offered) return;
