@@ -139,8 +139,41 @@ public sealed class RaylibWindow
             log.Error("could not open a window (is there a display?)");
             return false;
         }
+        SetIcon(options.ContentDir ?? AppPaths.FindContentDir(), log);
         FitToMonitor(options, log);
         return true;
+    }
+
+    /// <summary>The sizes of the game's icon that the window offers the desktop (its task bar and switcher pick one).</summary>
+    private static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256];
+
+    /// <summary>Gives the window the game's own icon in every size found under content/icons/app; a missing file is only logged.</summary>
+    private static unsafe void SetIcon(string? contentDir, Log log)
+    {
+        var images = new List<Raylib_cs.Image>();
+        try
+        {
+            foreach (var size in IconSizes)
+            {
+                var path = Path.Combine(contentDir ?? "content", "icons", "app", "cubecity-" + size + ".png");
+                if (!File.Exists(path)) continue;
+                var image = LoadImage(path);
+                if (image.Width != size || image.Height != size) { UnloadImage(image); continue; }
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(image);
+            }
+            if (images.Count == 0)
+            {
+                log.Warning("the game's icon is missing from " + Path.Combine(contentDir ?? "content", "icons", "app") + "; the window keeps the desktop's default icon");
+                return;
+            }
+            var array = images.ToArray();
+            fixed (Raylib_cs.Image* first = array) SetWindowIcons(first, array.Length);
+        }
+        finally
+        {
+            foreach (var image in images) UnloadImage(image);
+        }
     }
 
     /// <summary>Runs until the window closes or the frame count is reached, opening it first unless <see cref="Open"/> did. Returns the process exit code.</summary>
