@@ -60,11 +60,17 @@ if (options.Script != null)
     }
 }
 
-var (width, height) = options.Windowed ?? (540, 960);
+// The window opens where it was at the last clean exit, unless --windowed asks for a size for this run.
+var windowFile = Path.Combine(paths.StateDir, WindowMemory.FileName);
+var remembered = options.Windowed == null && !options.Headless ? WindowMemory.Read(windowFile, log) : null;
+var (width, height) = options.Windowed ?? (remembered is { } r ? (r.Width, r.Height) : (540, 960));
 var windowOptions = new WindowOptions
 {
     Width = width,
     Height = height,
+    Position = remembered is { } at ? (at.X, at.Y) : null,
+    Fullscreen = remembered?.Fullscreen == true,
+    Closing = options.Windowed == null ? placement => WindowMemory.Write(windowFile, placement, log) : null,
     Frames = options.Frames,
     ScreenshotPath = options.Screenshot,
     ContentDir = contentDir,

@@ -6,6 +6,7 @@ using CubeCity.Engine.Audio;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
 using CubeCity.Engine.Logging;
+using CubeCity.Engine.Platform;
 using CubeCity.Engine.Timing;
 using CubeCity.Engine.Raylib.Drawing;
 using CubeCity.Engine.Raylib.Rendering;
@@ -25,6 +26,15 @@ public sealed class WindowOptions
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
+
+    /// <summary>Where the window's top-left corner goes on the desktop; null centres it on the monitor.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Opens in full screen (F11 and the settings switch it back).</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Told, as the window closes, where it was and how large it was out of full screen, and whether it was in full screen.</summary>
+    public Action<WindowPlacement>? Closing { get; init; }
 
     /// <summary>Close after this many frames (automation); null runs until the window is closed.</summary>
     public int? Frames { get; init; }
@@ -73,7 +83,7 @@ public readonly record struct FrameTimes(double Logic, double Prepare, double Ca
 /// camera and then the interface, and saves the screenshot when asked. The frame rate follows the
 /// host's <c>Time.TargetFrameRate</c>.
 /// </summary>
-public sealed class RaylibWindow
+public sealed class RaylibWindow : IWindowMode
 {
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
@@ -102,6 +112,7 @@ public sealed class RaylibWindow
     private bool mouseDown;
     private int appliedFps = int.MinValue;
     private GlfwEventTap? events;
+    private WindowPlacement windowed;
 
     public RaylibWindow(GameHost host, WindowOptions? options = null)
     {
@@ -197,6 +208,10 @@ public sealed class RaylibWindow
         var music = new MusicPlayer(host, contentDir);
         Music = music;
         host.Services.Set<ISoundEffects>(music);
+        host.Services.Set<IWindowMode>(this);
+        windowed = CurrentPlacement(windowed);
+        // Full screen once the window is shown and has its size, so that leaving it finds that size.
+        if (options.Fullscreen) Fullscreen = true;
         var previousMeasurer = host.TextMeasurer;
         var previousReadBack = host.TextureReadBack;
         host.TextMeasurer = new FontTextMeasurer(font);
@@ -217,7 +232,8 @@ public sealed class RaylibWindow
                 if (options.FixedFrameSeconds is float step) host.Step(step);
                 else host.Tick();
                 // Read from the frame's keys, so a quick press that polling would miss still counts.
-                if (host.Input.Keyboard.WasPressed(Key.F11)) ToggleFullscreen();
+                if (host.Input.Keyboard.WasPressed(Key.F11)) Fullscreen = !Fullscreen;
+                windowed = CurrentPlacement(windowed);
                 music.Update();
                 long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);
@@ -282,12 +298,46 @@ public sealed class RaylibWindow
             textures.Dispose();
             events?.Detach();
             events = null;
+            if (host.Services.Find<IWindowMode>() == this) host.Services.Remove<IWindowMode>();
+            options.Closing?.Invoke(windowed with { Fullscreen = InFullscreen() });
             CloseWindow();
         }
         return exit;
     }
 
-    /// <summary>Sizes the hidden window as asked, at most the monitor's size (saying so), centres it and shows it.</summary>
+    public bool Fullscreen
+    {
+        get => IsWindowReady() && InFullscreen();
+        set
+        {
+            if (!IsWindowReady() || value == InFullscreen()) return;
+            // Full screen is the whole monitor the window is on, borderless at the monitor's own resolution (a
+            // change of video mode would upset the desktop); leaving it brings the window back where it was.
+            if (value) windowed = CurrentPlacement(windowed);
+            ToggleBorderlessWindowed();
+            if (!value && windowed.Width > 0)
+            {
+                SetWindowSize(windowed.Width, windowed.Height);
+                SetWindowPosition(windowed.X, windowed.Y);
+            }
+            host.Log.Info(value ? "full screen on" : "full screen off: a window of " + windowed.Width + "x" + windowed.Height);
+        }
+    }
+
+    private static bool InFullscreen() => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+
+    /// <summary>The window's place and size while it is not in full screen (in full screen, the last one seen before).</summary>
+    private static WindowPlacement CurrentPlacement(WindowPlacement before)
+    {
+        if (InFullscreen() || IsWindowMinimized()) return before;
+        var p = GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight(), false);
+    }
+
+    /// <summary>
+    /// Sizes the hidden window as asked, at most the monitor's size (saying so), puts it where asked while
+    /// some of it shows on the monitor (else centres it), and shows it.
+    /// </summary>
     private static void FitToMonitor(WindowOptions options, Log log)
     {
         int monitor = GetCurrentMonitor();
@@ -300,7 +350,11 @@ public sealed class RaylibWindow
             log.Warning($"a window of {options.Width}x{options.Height} does not fit the screen ({screenW}x{screenH}): it opens at {w}x{h}");
         }
         SetWindowSize(w, h);
-        if (screenW > 0 && screenH > 0)
+        if (options.Position is var (x, y) && OnSomeMonitor(x, y, w, h))
+        {
+            SetWindowPosition(x, y);
+        }
+        else if (screenW > 0 && screenH > 0)
         {
             var origin = GetMonitorPosition(monitor);
             SetWindowPosition((int)origin.X + (screenW - w) / 2, (int)origin.Y + (screenH - h) / 2);
@@ -319,6 +373,18 @@ public sealed class RaylibWindow
         ClearBackground(Color.White);
         EndDrawing();
         ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>Whether a good part of a window there (its title's height and a hundred pixels) would lie on one of the monitors.</summary>
+    private static bool OnSomeMonitor(int x, int y, int w, int h)
+    {
+        for (int m = 0; m < GetMonitorCount(); m++)
+        {
+            var o = GetMonitorPosition(m);
+            int left = (int)o.X, top = (int)o.Y, right = left + GetMonitorWidth(m), bottom = top + GetMonitorHeight(m);
+            if (x + 100 <= right && x + w - 100 >= left && y >= top - 20 && y + 40 <= bottom) return true;
+        }
+        return false;
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
