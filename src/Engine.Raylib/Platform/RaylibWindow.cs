@@ -432,6 +432,56 @@ public sealed class RaylibWindow : IWindowMode
         if (wheel != Vector2.Zero) input.PostWheel(GetMousePosition(), wheel);
         if (events == null) PollKeys(input);
         if (IsFileDropped()) PostDroppedFiles(input);
+        PostGamepad(input);
+    }
+
+    private static readonly (GamepadButton Raylib, GamepadButtons Game)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, GamepadButtons.A), (GamepadButton.RightFaceRight, GamepadButtons.B),
+        (GamepadButton.RightFaceLeft, GamepadButtons.X), (GamepadButton.RightFaceUp, GamepadButtons.Y),
+        (GamepadButton.LeftFaceUp, GamepadButtons.DPadUp), (GamepadButton.LeftFaceDown, GamepadButtons.DPadDown),
+        (GamepadButton.LeftFaceLeft, GamepadButtons.DPadLeft), (GamepadButton.LeftFaceRight, GamepadButtons.DPadRight),
+        (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder), (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.MiddleLeft, GamepadButtons.Back), (GamepadButton.MiddleRight, GamepadButtons.Start),
+    ];
+
+    private int padIndex = -1;
+
+    /// <summary>
+    /// The first gamepad connected, read once a frame (the window library polls pads, it queues no events for
+    /// them). A pad plugged in later is taken when there is none; one pulled out lets go of everything.
+    /// </summary>
+    private void PostGamepad(InputSystem input)
+    {
+        if (padIndex < 0 || !IsGamepadAvailable(padIndex))
+        {
+            var was = padIndex;
+            padIndex = -1;
+            for (int i = 0; i < 4 && padIndex < 0; i++)
+                if (IsGamepadAvailable(i)) padIndex = i;
+            if (was >= 0 && padIndex < 0) host.Log.Info("gamepad removed");
+            if (padIndex >= 0) host.Log.Info("gamepad connected: " + PadName(padIndex));
+        }
+        if (padIndex < 0)
+        {
+            input.Gamepad.Post(GamepadState.Disconnected);
+            return;
+        }
+        var held = GamepadButtons.None;
+        foreach (var (rb, gb) in PadButtons)
+            if (IsGamepadButtonDown(padIndex, rb)) held |= gb;
+        // Triggers rest at -1 and pull to 1 on the desktop's mappings.
+        static float Trigger(float axis) => Math.Clamp((axis + 1) / 2, 0, 1);
+        input.Gamepad.Post(new GamepadState(true, held,
+            new Vector2(GetGamepadAxisMovement(padIndex, GamepadAxis.LeftX), GetGamepadAxisMovement(padIndex, GamepadAxis.LeftY)),
+            new Vector2(GetGamepadAxisMovement(padIndex, GamepadAxis.RightX), GetGamepadAxisMovement(padIndex, GamepadAxis.RightY)),
+            Trigger(GetGamepadAxisMovement(padIndex, GamepadAxis.LeftTrigger)), Trigger(GetGamepadAxisMovement(padIndex, GamepadAxis.RightTrigger))));
+    }
+
+    private static unsafe string PadName(int index)
+    {
+        var name = Marshal.PtrToStringUTF8((IntPtr)GetGamepadName(index));
+        return string.IsNullOrWhiteSpace(name) ? "pad " + index : name;
     }
 
     private static unsafe void PostDroppedFiles(InputSystem input)

@@ -57,9 +57,12 @@ public enum Key
 public sealed class Keyboard
 {
     private readonly HashSet<Key> held = [];
+
+    /// <summary>The keys a gamepad holds for the player (<see cref="Gamepad"/>): kept apart, so a key and the pad's button of the same key do not let go of each other.</summary>
+    private readonly HashSet<Key> padHeld = [];
     private readonly HashSet<Key> pressedThisFrame = [];
     private readonly HashSet<Key> releasedThisFrame = [];
-    private readonly List<(Key Key, bool Down)> queue = [];
+    private readonly List<(Key Key, bool Down, bool Pad)> queue = [];
 
     /// <summary>True in the frame the key went down, unless a reader before has taken the press (<see cref="Use"/>).</summary>
     public bool WasPressed(Key key) => pressedThisFrame.Contains(key);
@@ -72,16 +75,22 @@ public sealed class Keyboard
 
     public bool WasReleased(Key key) => releasedThisFrame.Contains(key);
 
-    public bool IsHeld(Key key) => held.Contains(key);
+    public bool IsHeld(Key key) => held.Contains(key) || padHeld.Contains(key);
 
     public void PostKeyDown(Key key)
     {
-        lock (queue) queue.Add((key, true));
+        lock (queue) queue.Add((key, true, false));
     }
 
     public void PostKeyUp(Key key)
     {
-        lock (queue) queue.Add((key, false));
+        lock (queue) queue.Add((key, false, false));
+    }
+
+    /// <summary>A key the gamepad presses or lets go for the player, applied with the frame's other key changes.</summary>
+    internal void PostPadKey(Key key, bool down)
+    {
+        lock (queue) queue.Add((key, down, true));
     }
 
     /// <summary>Applies the posted key changes: the start of a frame.</summary>
@@ -89,19 +98,21 @@ public sealed class Keyboard
     {
         pressedThisFrame.Clear();
         releasedThisFrame.Clear();
-        (Key Key, bool Down)[] changes;
+        (Key Key, bool Down, bool Pad)[] changes;
         lock (queue)
         {
             changes = queue.ToArray();
             queue.Clear();
         }
-        foreach (var (key, down) in changes)
+        foreach (var (key, down, pad) in changes)
         {
+            var mine = pad ? padHeld : held;
+            var other = pad ? held : padHeld;
             if (down)
             {
-                if (held.Add(key)) pressedThisFrame.Add(key);
+                if (mine.Add(key) && !other.Contains(key)) pressedThisFrame.Add(key);
             }
-            else if (held.Remove(key)) releasedThisFrame.Add(key);
+            else if (mine.Remove(key) && !other.Contains(key)) releasedThisFrame.Add(key);
         }
     }
 }
