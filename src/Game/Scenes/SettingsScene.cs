@@ -142,6 +142,7 @@ public static class SettingsScene
         var (face, lip) = Style.ButtonColors(kind);
         var width = RowWidth - left - Style.PadM - 20;
         var hit = UiKit.Shape(row.Transform, "Slider", new Vector2(width, 64), new Color(1, 1, 1, 0));
+        hit.RaycastTarget = true;
         hit.RectTransform.Place(new Vector2(0, 0), hit.RectTransform.SizeDelta, new Vector2(left, 12), new Vector2(0, 0));
         var track = UiKit.Shape(hit.Transform, "Track", new Vector2(width, 26), Style.PanelInset, radius: 13);
         track.RaycastTarget = false;
