@@ -4,8 +4,7 @@ using CubeCity.Engine.Raylib.Drawing;
 namespace CubeCity.Window.Tests;
 
 /// <summary>The window shows the game's own icon: read back from the window's icon property as a desktop reads it.</summary>
-[Collection("window")]
-public sealed class IconTests(VirtualDisplay display) : WindowTest("icon")
+public sealed class IconTests(VirtualDisplay display) : WindowTest("icon"), IClassFixture<VirtualDisplay>
 {
     [SkippableFact]
     public void The_window_carries_the_games_icon_in_every_size_it_offers()

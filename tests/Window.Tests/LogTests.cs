@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 namespace CubeCity.Window.Tests;
 
 /// <summary>The log a player reads: what happened, in words, at the default level; the developers' diagnostic lines only with --verbose.</summary>
-[Collection("window")]
 public sealed partial class LogTests() : WindowTest("log")
 {
     /// <summary>A level of 31 cubes built, collected and placed on the city map, then back to the menu.</summary>

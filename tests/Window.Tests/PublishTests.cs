@@ -63,8 +63,7 @@ public static class Command
 }
 
 /// <summary>A published game is a folder that runs wherever it is put, from any working directory; its archive installs for one user and uninstalls again.</summary>
-[Collection("window")]
-public sealed partial class PublishTests(VirtualDisplay display, PublishedGame published) : WindowTest("publish"), IClassFixture<PublishedGame>
+public sealed partial class PublishTests(VirtualDisplay display, PublishedGame published) : WindowTest("publish"), IClassFixture<VirtualDisplay>, IClassFixture<PublishedGame>
 {
     private const string AppId = "org.cubecity.CubeCity";
 

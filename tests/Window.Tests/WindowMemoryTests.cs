@@ -4,8 +4,7 @@ using CubeCity.Engine.Raylib.Drawing;
 namespace CubeCity.Window.Tests;
 
 /// <summary>The window opens where the player left it: size, place and full screen, kept from one clean exit to the next start.</summary>
-[Collection("window")]
-public sealed class WindowMemoryTests(VirtualDisplay display) : WindowTest("windowmemory")
+public sealed class WindowMemoryTests(VirtualDisplay display) : WindowTest("windowmemory"), IClassFixture<VirtualDisplay>
 {
     private readonly string? xdotool = GameProcess.FindOnPath("xdotool");
 

@@ -168,6 +168,7 @@ public static class ModelImporter
         BlockManager.ForgetReadLevel();
         if (BlocksCountManager.levelsCount.Count == 0) BlocksCountManager.ParseLevelsCount();
         BlocksCountManager.levelsCount[model.LevelName] = model.Cubes;
+        LevelNotes.SetTitle(model.LevelName, model.Title);
         LevelNotes.Set(model.LevelName, model.OriginalSize is var (w, h, d) ? $"scaled from {w}×{h}×{d}" : null);
         models.RemoveAll(m => m.LevelName == model.LevelName);
         models.Add(model);
@@ -254,6 +255,7 @@ public static class ModelImporter
     }
 
     /// <summary>Fences, panes, liquids and other kinds that are not drawn as a whole cube.</summary>
+    [ProcessConstant]
     private static readonly HashSet<int> NotACube = [8, 9, 10, 11, 85, 101, 102, 113, 188, 189, 190, 191, 192];
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
