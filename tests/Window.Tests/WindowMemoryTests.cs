@@ -25,7 +25,11 @@ public sealed class WindowMemoryTests(VirtualDisplay display) : WindowTest("wind
             var window = Search();
             GameProcess.Tool(display.Display!, xdotool!, "windowsize", window, "700", "500");
             GameProcess.Tool(display.Display!, xdotool!, "windowmove", window, "123", "77");
-            Thread.Sleep(700);
+            // The X server takes the new size at once; the game reads it in its next frame, which on a busy
+            // machine may take a while.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!Geometry(window).Contains("700x500", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(100);
+            Thread.Sleep(1500);
             using (var kill = System.Diagnostics.Process.Start("kill", ["-s", "TERM", game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             var (code, output) = game.Wait(TimeSpan.FromMinutes(1));
             Assert.True(code == 0, output);
@@ -83,6 +87,9 @@ public sealed class WindowMemoryTests(VirtualDisplay display) : WindowTest("wind
         var (w, h, _) = Screenshot.Read(shot);
         return (w, h);
     }
+
+    private string Geometry(string window) =>
+        Command.Run(xdotool!, ["getwindowgeometry", window], TimeSpan.FromSeconds(20), new Dictionary<string, string?> { ["DISPLAY"] = display.Display }).Output;
 
     private string Search()
     {
