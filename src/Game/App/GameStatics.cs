@@ -26,6 +26,7 @@ public static class GameStatics
         GroupAssets.ResetForTests();
         GroupIcons.ResetForTests();
         GroupsLayoutManager.startAnimShown = false;
+        GroupsLayoutManager.offeredLevelName = "";
         LevelsLayoutManager.currentGroup = null;
         Map.GeneralMapInfo.ResetForTests();
         Map.MapQueueIEnumerator.buildingNowLevels.Clear();

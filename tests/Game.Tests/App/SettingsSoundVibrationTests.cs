@@ -272,7 +272,7 @@ public sealed class SettingsSoundVibrationTests : IDisposable
         public bool Fullscreen { get; set; }
     }
 
-    private sealed class RecordingEffects : ISoundEffects
+    internal sealed class RecordingEffects : ISoundEffects
     {
         public List<string> Played { get; } = [];
 
