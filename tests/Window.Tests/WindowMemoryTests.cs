@@ -18,19 +18,16 @@ public sealed class WindowMemoryTests(VirtualDisplay display) : WindowTest("wind
         Skip.If(display.Display == null, display.Unavailable);
         Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
 
-        // The player moves and resizes the window, then closes the game.
-        using (var game = GameProcess.Start(display.Display!, dir, GameProcess.Game, "--data-dir", Data))
+        // The player moves and resizes the window while the game runs, then the game closes (its script ends it).
+        var stay = Path.Combine(dir, "stay.txt");
+        File.WriteAllText(stay, "wait 6\nexit\n");
+        using (var game = GameProcess.Start(display.Display!, dir, GameProcess.Game, "--data-dir", Data, "--script", stay))
         {
-            game.WaitForLog(Path.Combine(Data, "cubecity.log"), "scene loaded: 0 main", TimeSpan.FromMinutes(1));
+            // Logged from the frame loop: the window reads its events from here on.
+            game.WaitForLog(Path.Combine(Data, "cubecity.log"), "script line 1: wait 6", TimeSpan.FromMinutes(1));
             var window = Search();
             GameProcess.Tool(display.Display!, xdotool!, "windowsize", window, "700", "500");
             GameProcess.Tool(display.Display!, xdotool!, "windowmove", window, "123", "77");
-            // The X server takes the new size at once; the game reads it in its next frame, which on a busy
-            // machine may take a while.
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!Geometry(window).Contains("700x500", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(100);
-            Thread.Sleep(1500);
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-s", "TERM", game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             var (code, output) = game.Wait(TimeSpan.FromMinutes(1));
             Assert.True(code == 0, output);
         }
@@ -87,9 +84,6 @@ public sealed class WindowMemoryTests(VirtualDisplay display) : WindowTest("wind
         var (w, h, _) = Screenshot.Read(shot);
         return (w, h);
     }
-
-    private string Geometry(string window) =>
-        Command.Run(xdotool!, ["getwindowgeometry", window], TimeSpan.FromSeconds(20), new Dictionary<string, string?> { ["DISPLAY"] = display.Display }).Output;
 
     private string Search()
     {
