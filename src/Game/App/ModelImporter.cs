@@ -50,8 +50,12 @@ public static class ModelImporter
         public (int W, int H, int D)? OriginalSize => Scale > 1 ? FullSize : null;
     }
 
-    /// <summary>The result of one import, as the player is told it.</summary>
-    public readonly record struct Outcome(bool Ok, string Message, Model? Model);
+    /// <summary>The result of one import, as the player is told it (the technical reason of a failure is in the log).</summary>
+    public readonly record struct Outcome(bool Ok, string Message, Model? Model)
+    {
+        /// <summary>The notice that tells it: a success, or a warning.</summary>
+        public Notice ToNotice() => new(Message, kind: Ok ? NoticeKind.Success : NoticeKind.Warning);
+    }
 
     private static readonly List<Model> models = [];
 
@@ -78,8 +82,8 @@ public static class ModelImporter
     {
         var log = GameHost.Current.Log;
         var fileName = Path.GetFileName(path);
-        if (!IsModelFile(path)) return Report(false, $"{fileName} is not a {fileExtension} file", null);
-        if (!File.Exists(path)) return Report(false, $"cannot import {path}: the file does not exist", null);
+        if (!IsModelFile(path)) return Refuse(fileName, NotAModel, $"{fileName} is not a {fileExtension} file");
+        if (!File.Exists(path)) return Refuse(fileName, "The file could not be found.", $"cannot import {path}: the file does not exist");
         // Read once, before copying: a file the game cannot read is left where it was.
         if (!TryRead(path, out var file, out var failure)) return failure;
         if (modelsDirectory.Length > 0)
@@ -115,7 +119,14 @@ public static class ModelImporter
         catch (Exception e) when (e is VoxFormatException or IOException or UnauthorizedAccessException)
         {
             file = null;
-            failure = Report(false, $"cannot import {Path.GetFileName(path)}: {e.Message}", null);
+            var why = e switch
+            {
+                VoxFormatException { Problem: VoxProblem.NotVox } => NotAModel,
+                VoxFormatException { Problem: VoxProblem.TooLarge } => "This model is too large to import.",
+                VoxFormatException => "This voxel model is damaged and cannot be read.",
+                _ => "The file could not be opened.",
+            };
+            failure = Refuse(Path.GetFileName(path), why, $"cannot import {Path.GetFileName(path)}: {e.Message}");
             return false;
         }
     }
@@ -129,7 +140,7 @@ public static class ModelImporter
         }
         catch (VoxFormatException e)
         {
-            return Report(false, $"cannot import {fileName}: {e.Message}", null);
+            return Refuse(fileName, "This voxel model holds no cubes the game can build.", $"cannot import {fileName}: {e.Message}");
         }
 
         var levelName = "result" + NumberFor(fileName).ToString(CultureInfo.InvariantCulture);
@@ -137,15 +148,19 @@ public static class ModelImporter
             result.FullSize);
         Register(model, VoxelModel.LevelText(result.Cubes));
         var scaled = model.OriginalSize is var (w, h, d) ? $", scaled down from {w}×{h}×{d}" : "";
-        return Report(true, $"{model.Title}: {model.Cubes:N0} cubes{scaled} — in {groupName}", model);
+        var message = $"{model.Title}: {model.Cubes:N0} cubes{scaled} — in {groupName}";
+        GameHost.Current.Log.Info("imported model " + message);
+        return new Outcome(true, message, model);
     }
 
-    private static Outcome Report(bool ok, string message, Model? model)
+    /// <summary>What a player is told when a file is not a voxel model.</summary>
+    public const string NotAModel = "This file is not a voxel model (.vox).";
+
+    /// <summary>A file that cannot be imported: the player is told why in a player's words, the log has the details.</summary>
+    private static Outcome Refuse(string fileName, string why, string technical)
     {
-        var log = GameHost.Current.Log;
-        if (ok) log.Info("imported model " + message);
-        else log.Warning(message);
-        return new Outcome(ok, message, model);
+        GameHost.Current.Log.Warning(technical);
+        return new Outcome(false, fileName + " cannot be imported.\n" + why, null);
     }
 
     /// <summary>The level number of a file: the one it had before, or the next free one.</summary>

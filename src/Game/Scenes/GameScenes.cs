@@ -39,21 +39,23 @@ public static class GameScenes
         // The main and settings scenes bring the music player; started in another scene, the game brings it there.
         if (!Engine.Scene.Objects.IsAlive(App.SoundManager.getOrNull())) MusicObject.Create();
         // What the player asked to import is answered on the first screen; of the folder's files only failures are.
-        if (imported is { } message) Notices.Post(new Notice(message));
+        if (imported is { } notice) Notices.Post(notice);
         return true;
     }
 
     /// <summary>
     /// Reads the player's models folder and the files given to import, and imports every file dropped on the
-    /// window from now on. Returns the message to show first, if any.
+    /// window from now on. Returns the notice to show first, if any.
     /// </summary>
-    private static string? ImportModels(GameHost host, GameOptions options)
+    private static Notice? ImportModels(GameHost host, GameOptions options)
     {
         ModelImporter.modelsDirectory = options.ModelsDirectory;
         PictureSaver.directory = options.PicturesDirectory;
         var outcomes = ModelImporter.LoadFolder().Where(o => !o.Ok).ToList();
         foreach (var file in options.ImportFiles) outcomes.Add(ModelImporter.Import(file));
-        host.Input.FileDropped += path => Notices.Post(new Notice(ModelImporter.Import(path).Message));
-        return outcomes.Count == 0 ? null : string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message));
+        host.Input.FileDropped += path => Notices.Post(ModelImporter.Import(path).ToNotice());
+        if (outcomes.Count == 0) return null;
+        var shown = outcomes.TakeLast(2).ToList();
+        return new Notice(string.Join("\n", shown.Select(o => o.Message)), kind: shown.All(o => o.Ok) ? NoticeKind.Success : NoticeKind.Warning);
     }
 }
