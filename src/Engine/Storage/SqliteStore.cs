@@ -1,6 +1,7 @@
 using System.Globalization;
 using CubeCity.Engine.Logging;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace CubeCity.Engine.Storage;
 
@@ -155,6 +156,8 @@ public sealed class SqliteStore : IKeyValueStore, IStoreHealth, IDisposable
                 // a file that holds the values read at open takes only the changes since.
                 writeAll = found.Count == 0;
             }
+            // While saving fails, each attempt first asks for the lock without waiting for it.
+            if (failing) ProbeWriteLock(connection);
             var count = writeAll ? values.Count : pending.Count;
             Write(connection, writeAll);
             pending.Clear();
@@ -424,8 +427,7 @@ public sealed class SqliteStore : IKeyValueStore, IStoreHealth, IDisposable
     {
         // Taking the write lock first fails cheaply on a read-only or locked file, before the
         // integrity check reads the whole file.
-        Execute(db, "BEGIN IMMEDIATE");
-        Execute(db, "ROLLBACK");
+        ProbeWriteLock(db);
         if (!Check(db))
         {
             Execute(db, "CREATE TABLE " + Table + " (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, int_value INTEGER, float_bits INTEGER, string_value TEXT)");
@@ -436,6 +438,18 @@ public sealed class SqliteStore : IKeyValueStore, IStoreHealth, IDisposable
         // full sync per frame is not needed against that and would cost far more.
         Scalar(db, "PRAGMA journal_mode = WAL");
         Execute(db, "PRAGMA synchronous = NORMAL");
+    }
+
+    /// <summary>
+    /// Takes the write lock and lets it go at once, without waiting: a file that another program
+    /// holds locked fails here in a moment, where a write would wait out the command timeout in
+    /// the frame.
+    /// </summary>
+    private static void ProbeWriteLock(SqliteConnection db)
+    {
+        var rc = raw.sqlite3_exec(db.Handle, "BEGIN IMMEDIATE");
+        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(db.Handle).utf8_to_string(), rc & 0xFF);
+        raw.sqlite3_exec(db.Handle, "ROLLBACK");
     }
 
     /// <summary>Checks the file's integrity and schema; false for an empty database, which has no table yet.</summary>
