@@ -1,7 +1,11 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Resources;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Storage;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Import;
@@ -50,6 +54,7 @@ public static class ModelImporter
         public (int W, int H, int D)? OriginalSize => Scale > 1 ? FullSize : null;
     }
 
+    /// <summary>The result of one import, as the player is told it.</summary>
     /// <summary>The result of one import, as the player is told it (the technical reason of a failure is in the log).</summary>
     public readonly record struct Outcome(bool Ok, string Message, Model? Model)
     {
@@ -57,110 +62,312 @@ public static class ModelImporter
         public Notice ToNotice() => new(Message, kind: Ok ? NoticeKind.Success : NoticeKind.Warning);
     }
 
+    /// <summary>What a player is told when a file is not a voxel model.</summary>
+    public const string NotAModel = "This file is not a voxel model (.vox).";
+
+    private const string Damaged = "This voxel model is damaged and cannot be read.";
+
     private static readonly List<Model> models = [];
 
     public static IReadOnlyList<Model> Models => models;
 
     public static Model? Find(string levelName) => models.FirstOrDefault(m => m.LevelName == levelName);
 
-    /// <summary>Reads every model file of the models folder (at start). Returns what was reported for each file.</summary>
+    /// <summary>
+    /// Where built models are kept between starts (empty: nowhere), one file each, named by a digest of the
+    /// model file's bytes and of what the build depends on, so that an unchanged file is not built again.
+    /// </summary>
+    public static string cacheDirectory = "";
+
+    /// <summary>
+    /// A model file read and built off the frame thread, or why it could not be; <see cref="Bytes"/> are the
+    /// file's bytes, kept only for an import to write into the models folder; <see cref="Key"/> names its
+    /// build in the cache.
+    /// </summary>
+    /// <summary>A file read and built, or why not: <see cref="Failure"/> for the log, <see cref="Why"/> in a player's words.</summary>
+    private sealed record Prepared(string Path, byte[]? Bytes, Built? Built, string? Failure, string? Key = null, bool FromCache = false, string? Why = null);
+
+    /// <summary>What a build gives: the level's text and what the notices and cards say about it.</summary>
+    internal sealed record Built(string LevelText, int Cubes, int VoxelsInFile, int Scale, (int W, int H, int D) Size, (int W, int H, int D) FullSize);
+
+    /// <summary>What a build depends on besides the file: read on the frame thread, handed to the workers.</summary>
+    private sealed record Recipe(List<CubeKind> Kinds, int Largest, bool DropEnclosed, string CacheDirectory)
+    {
+        public byte[] Digest { get; } = SHA256.HashData(Encoding.UTF8.GetBytes(
+            "cubecity-model 1|" + DropEnclosed + "|" + Largest + "|" + string.Join(";", Kinds.Select(k => $"{k.Name},{k.Id},{k.Data},{k.R},{k.G},{k.B}"))));
+    }
+
+    private static Recipe CurrentRecipe() => new(CubeKinds(), LargestLevel(), dropEnclosed, cacheDirectory);
+
+    /// <summary>Reads every model file of the models folder, here and now. Returns what was reported for each file.</summary>
     public static List<Outcome> LoadFolder()
     {
-        var outcomes = new List<Outcome>();
-        if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return outcomes;
-        foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
-            outcomes.Add(Load(path));
-        return outcomes;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var prepared = PrepareFolder(CurrentRecipe());
+        return RegisterFolder(prepared, clock.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>
-    /// Imports a file from anywhere (dropped on the window, or given on the command line): it is copied into the
-    /// models folder under its own name (a file of that name already there is replaced only by the same file's
-    /// import) and read from there.
+    /// Reads the models folder on a worker, so the first frame never waits for the player's models, and
+    /// registers them on the frame thread when all are read; <paramref name="done"/> then gets what was
+    /// reported for each file.
+    /// </summary>
+    public static void LoadFolderInBackground(Action<List<Outcome>> done)
+    {
+        var recipe = CurrentRecipe();
+        var host = GameHost.Current;
+        _ = host.MainThread.RunOnWorker(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var prepared = PrepareFolder(recipe);
+            var milliseconds = clock.Elapsed.TotalMilliseconds;
+            host.MainThread.Post(() => done(RegisterFolder(prepared, milliseconds)));
+        });
+    }
+
+    private static List<Prepared> PrepareFolder(Recipe recipe)
+    {
+        var prepared = new List<Prepared>();
+        if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return prepared;
+        foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
+            prepared.Add(Prepare(path, recipe, keepBytes: false));
+        ModelCache.RemoveUnused(recipe.CacheDirectory, prepared.Select(p => p.Key));
+        return prepared;
+    }
+
+    private static List<Outcome> RegisterFolder(List<Prepared> prepared, double milliseconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        List<Outcome> outcomes = [.. prepared.Select(p => p.Built is { } built ? Build(Path.GetFileName(p.Path), built) : Refuse(p))];
+        if (outcomes.Any(o => o.Ok)) ShowOnGroupsScreen();
+        if (prepared.Count > 0)
+            GameHost.Current.Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"read {prepared.Count} model files in {milliseconds:0} ms ({prepared.Count(p => p.FromCache)} taken as built at an earlier start), added in {clock.Elapsed.TotalMilliseconds:0} ms"));
+        return outcomes;
+    }
+
+    /// <summary>The groups screen, when it is open, shows the group "My models" as it now is.</summary>
+    private static void ShowOnGroupsScreen()
+    {
+        var group = GroupAssets.GetGroups().FirstOrDefault(g => g.id == groupId);
+        if (group == null) return;
+        foreach (var screen in Objects.FindObjectsOfType<GroupsLayoutManager>()) screen.RefreshGroup(group);
+    }
+
+    /// <summary>
+    /// Imports a file from anywhere (dropped on the window, or given on the command line), here and now: it is
+    /// copied into the models folder and read from there. A file of the same name already there is kept: the
+    /// import takes a free name (house (2).vox) and a level number of its own, unless it is the same model,
+    /// byte for byte.
     /// </summary>
     public static Outcome Import(string path)
     {
-        var log = GameHost.Current.Log;
-        var fileName = Path.GetFileName(path);
-        if (!IsModelFile(path)) return Refuse(fileName, NotAModel, $"{fileName} is not a {fileExtension} file");
-        if (!File.Exists(path)) return Refuse(fileName, "The file could not be found.", $"cannot import {path}: the file does not exist");
-        // Read once, before copying: a file the game cannot read is left where it was.
-        if (!TryRead(path, out var file, out var failure)) return failure;
-        if (modelsDirectory.Length > 0)
+        if (!IsModelFile(path)) return Refuse(Path.GetFileName(path), NotAModel, $"{Path.GetFileName(path)} is not a {fileExtension} file");
+        return Place(Prepare(path, CurrentRecipe(), keepBytes: true));
+    }
+
+    /// <summary>The same, with the reading and building on a worker; <paramref name="done"/> gets the outcome on the frame thread.</summary>
+    public static void ImportInBackground(string path, Action<Outcome> done)
+    {
+        if (!IsModelFile(path))
         {
-            var target = Path.Combine(modelsDirectory, fileName);
-            try
-            {
-                Directory.CreateDirectory(modelsDirectory);
-                if (!string.Equals(Path.GetFullPath(target), Path.GetFullPath(path), StringComparison.Ordinal))
-                    File.Copy(path, target, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Warning("cannot copy " + path + " into " + modelsDirectory + ": " + e.Message + "; the model is imported for this run only");
-            }
+            done(Import(path));
+            return;
         }
-        return Build(fileName, file!);
+        var recipe = CurrentRecipe();
+        var host = GameHost.Current;
+        _ = host.MainThread.RunOnWorker(() =>
+        {
+            var prepared = Prepare(path, recipe, keepBytes: true);
+            host.MainThread.Post(() => done(Place(prepared)));
+        });
     }
 
     private static bool IsModelFile(string path) => path.EndsWith(fileExtension, StringComparison.OrdinalIgnoreCase);
 
-    private static Outcome Load(string path) =>
-        TryRead(path, out var file, out var failure) ? Build(Path.GetFileName(path), file!) : failure;
+    /// <summary>
+    /// Reads one file (a regular file only, its size checked first) and builds its model, or takes the build
+    /// kept for the same bytes. Runs on workers: it reads nothing of the store and logs nothing.
+    /// </summary>
+    private static Prepared Prepare(string path, Recipe recipe, bool keepBytes)
+    {
+        var name = Path.GetFileName(path);
+        byte[] bytes;
+        try
+        {
+            bytes = SafeFile.ReadAllBytes(path, VoxFile.MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return new Prepared(path, null, null, $"cannot import {path}: the file does not exist", Why: "The file could not be found.");
+        }
+        catch (FileTooLargeException e)
+        {
+            return new Prepared(path, null, null,
+                $"cannot import {name}: the file is {e.Size / (1024 * 1024)} MB; at most {VoxFile.MaxFileBytes / (1024 * 1024)} MB can be imported",
+                Why: "This model is too large to import.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}", Why: "The file could not be opened.");
+        }
+        var key = CacheKey(recipe, bytes);
+        var kept = keepBytes ? bytes : null;
+        if (ModelCache.Find(recipe.CacheDirectory, key) is { } cached) return new Prepared(path, kept, cached, null, key, FromCache: true);
+        try
+        {
+            var file = VoxFile.Read(bytes);
+            var result = VoxelModel.Build(file.WorldVoxels(), recipe.Kinds, recipe.Largest, recipe.DropEnclosed);
+            var built = new Built(VoxelModel.LevelText(result.Cubes), result.Cubes.Count, result.VoxelsInFile, result.Scale,
+                (result.Width, result.Height, result.Depth), result.FullSize);
+            ModelCache.Keep(recipe.CacheDirectory, key, built);
+            return new Prepared(path, kept, built, null, key);
+        }
+        catch (VoxFormatException e)
+        {
+            var why = e.Problem switch
+            {
+                VoxProblem.NotVox => NotAModel,
+                VoxProblem.TooLarge => "This model is too large to import.",
+                _ => Damaged,
+            };
+            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}", Why: why);
+        }
+    }
 
-    private static bool TryRead(string path, out VoxFile? file, out Outcome failure)
+    private static string CacheKey(Recipe recipe, byte[] bytes)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(recipe.Digest);
+        hash.AppendData(bytes);
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>Puts a prepared import into the models folder under a free name and registers it (frame thread).</summary>
+    private static Outcome Place(Prepared prepared)
+    {
+        var outcome = PlaceAndBuild(prepared);
+        if (outcome.Ok) ShowOnGroupsScreen();
+        return outcome;
+    }
+
+    private static Outcome PlaceAndBuild(Prepared prepared)
+    {
+        if (prepared.Built is not { } built) return Refuse(prepared);
+        var fileName = Path.GetFileName(prepared.Path);
+        if (modelsDirectory.Length == 0) return Build(fileName, built);
+        var source = Path.GetFullPath(prepared.Path);
+        if (string.Equals(Path.GetDirectoryName(source), Path.GetFullPath(modelsDirectory), StringComparison.Ordinal)) return Build(fileName, built);
+        try
+        {
+            fileName = FreeName(fileName, prepared.Bytes!);
+            var target = Path.Combine(modelsDirectory, fileName);
+            if (!File.Exists(target)) WriteNew(target, prepared.Bytes!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameHost.Current.Log.Warning("cannot copy " + prepared.Path + " into " + modelsDirectory + ": " + e.Message + "; the model is imported for this run only");
+        }
+        return Build(fileName, built);
+    }
+
+    /// <summary>
+    /// The name an import is kept under: its own, or the first of "name (2).vox", "name (3).vox", … that no
+    /// entry of the folder has (a file, a link, a folder) and no earlier file had, so that the import never
+    /// replaces the player's model nor takes over the progress and map place of one that was removed. A file
+    /// already there with the same bytes is the same model, and the import is that file.
+    /// </summary>
+    private static string FreeName(string fileName, byte[] bytes)
+    {
+        var store = GameHost.Current.Store;
+        var stem = Path.GetFileNameWithoutExtension(fileName);
+        var extension = Path.GetExtension(fileName);
+        for (var n = 1; n < 10_000; n++)
+        {
+            var name = n == 1 ? fileName : $"{stem} ({n}){extension}";
+            var path = Path.Combine(modelsDirectory, name);
+            var kind = SafeFile.KindOf(path);
+            var isLink = IsLink(path);
+            if (kind == SafeFile.Kind.Regular && !isLink && SameBytes(path, bytes)) return name;
+            if (kind == null && !isLink && !store.HasKey(prefNumber + name)) return name;
+        }
+        throw new IOException("no free name for " + fileName + " in " + modelsDirectory);
+    }
+
+    private static bool IsLink(string path)
     {
         try
         {
-            file = VoxFile.Read(path);
-            failure = default;
-            return true;
+            return new FileInfo(path).LinkTarget != null;
         }
-        catch (Exception e) when (e is VoxFormatException or IOException or UnauthorizedAccessException)
+        catch (IOException)
         {
-            file = null;
-            var why = e switch
-            {
-                VoxFormatException { Problem: VoxProblem.NotVox } => NotAModel,
-                VoxFormatException { Problem: VoxProblem.TooLarge } => "This model is too large to import.",
-                VoxFormatException => "This voxel model is damaged and cannot be read.",
-                _ => "The file could not be opened.",
-            };
-            failure = Refuse(Path.GetFileName(path), why, $"cannot import {Path.GetFileName(path)}: {e.Message}");
             return false;
         }
     }
 
-    private static Outcome Build(string fileName, VoxFile file)
+    private static bool SameBytes(string path, byte[] bytes)
     {
-        VoxelModel.Result result;
         try
         {
-            result = VoxelModel.Build(file.WorldVoxels(), CubeKinds(), LargestLevel(), dropEnclosed);
+            return SafeFile.ReadAllBytes(path, bytes.Length).AsSpan().SequenceEqual(bytes);
         }
-        catch (VoxFormatException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Refuse(fileName, "This voxel model holds no cubes the game can build.", $"cannot import {fileName}: {e.Message}");
+            return false;
         }
-
-        var levelName = "result" + NumberFor(fileName).ToString(CultureInfo.InvariantCulture);
-        var model = new Model(levelName, fileName, result.Cubes.Count, result.VoxelsInFile, result.Scale, (result.Width, result.Height, result.Depth),
-            result.FullSize);
-        Register(model, VoxelModel.LevelText(result.Cubes));
-        var scaled = model.OriginalSize is var (w, h, d) ? $", scaled down from {w}×{h}×{d}" : "";
-        var message = $"{model.Title}: {model.Cubes:N0} cubes{scaled} — in {groupName}";
-        GameHost.Current.Log.Info("imported model " + message);
-        return new Outcome(true, message, model);
     }
 
-    /// <summary>What a player is told when a file is not a voxel model.</summary>
-    public const string NotAModel = "This file is not a voxel model (.vox).";
+    /// <summary>
+    /// Writes a new regular file in the models folder: to a temporary file created there (which fails rather
+    /// than follow anything already at its name) and then renamed to a name nothing holds, so no link is ever
+    /// written through. A models folder that is itself a link leads elsewhere, and nothing is written there.
+    /// </summary>
+    private static void WriteNew(string target, byte[] bytes)
+    {
+        var folder = new DirectoryInfo(modelsDirectory);
+        if (folder.Exists && folder.LinkTarget != null) throw new IOException(modelsDirectory + " is a link; nothing is written through it");
+        Directory.CreateDirectory(modelsDirectory);
+        var temp = Path.Combine(modelsDirectory, "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: false);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private static Outcome Build(string fileName, Built built)
+    {
+        var levelName = "result" + NumberFor(fileName).ToString(CultureInfo.InvariantCulture);
+        var model = new Model(levelName, fileName, built.Cubes, built.VoxelsInFile, built.Scale, built.Size, built.FullSize);
+        Register(model, built.LevelText);
+        var scaled = model.OriginalSize is var (w, h, d) ? $", scaled down from {w}×{h}×{d}" : "";
+        return Report(true, $"{model.Title}: {model.Cubes:N0} cubes{scaled} — in {groupName}", model);
+    }
 
     /// <summary>A file that cannot be imported: the player is told why in a player's words, the log has the details.</summary>
+    private static Outcome Refuse(Prepared failed) => Refuse(Path.GetFileName(failed.Path), failed.Why ?? Damaged, failed.Failure ?? "");
+
     private static Outcome Refuse(string fileName, string why, string technical)
     {
         GameHost.Current.Log.Warning(technical);
         return new Outcome(false, fileName + " cannot be imported.\n" + why, null);
+    }
+
+    private static Outcome Report(bool ok, string message, Model? model)
+    {
+        var log = GameHost.Current.Log;
+        if (ok) log.Info("imported model " + message);
+        else log.Warning(message);
+        return new Outcome(ok, message, model);
     }
 
     /// <summary>The level number of a file: the one it had before, or the next free one.</summary>
@@ -279,6 +486,7 @@ public static class ModelImporter
     {
         models.Clear();
         modelsDirectory = "";
+        cacheDirectory = "";
         dropEnclosed = true;
     }
 }
