@@ -183,7 +183,10 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
         }
         else
         {
-            // Affordable, so the price fits the int the coins are kept in.
+            // Affordable, so the price fits the int the coins are kept in. The debug line comes before the
+            // store's own balance line, so that a tool reading the log tells a purchase from coins dropped
+            // even when the game is killed right after the balance is stored.
+            GameHost.Current.Log.Debug("coins spent " + price.ToString(CultureInfo.InvariantCulture) + " on " + name);
             PrefsManager.SetCoins(coins - (int)price);
             currency = Analytics.CashCoins;
         }

@@ -166,7 +166,8 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(0, D.FinishedLevelsCount());
         Assert.Equal(0, D.FoundedGemsCount());
         Assert.False(store.HasKey(D.prefDailyRewardTapsCount));
-        Assert.Equal(6, store.GetInt(D.prefLastDayRewardStarted, -1));
+        // Under the key stores of earlier versions hold it.
+        Assert.Equal(6, store.GetInt("pref_last_day_reward_started", -1));
         Assert.Equal(0, Panel().progressTaps.FillAmount);
     }
 
