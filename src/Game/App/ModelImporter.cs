@@ -130,7 +130,16 @@ public static class ModelImporter
         var prepared = new List<Prepared>();
         if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return prepared;
         var host = GameHost.Current;
-        foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
+        List<string> paths;
+        try
+        {
+            paths = [.. Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [new Prepared(modelsDirectory, null, null, "cannot read the models folder " + modelsDirectory + ": " + e.Message)];
+        }
+        foreach (var path in paths)
         {
             // A game that is closing waits for this worker: it stops at the next file, and keeps every kept build.
             if (host.QuitRequested) return prepared;
@@ -228,13 +237,15 @@ public static class ModelImporter
             ModelCache.Keep(recipe.CacheDirectory, key, built);
             return new Prepared(path, kept, built, null, key);
         }
-        catch (VoxFormatException e)
+        catch (Exception e) when (e is VoxFormatException or ArgumentException)
         {
-            var why = e.Problem switch
+            // A file that cannot be read, or no cube kinds to match its colours to (an unreadable catalogue).
+            var why = e switch
             {
-                VoxProblem.NotVox => NotAModel,
-                VoxProblem.TooLarge => "This model is too large to import.",
-                _ => Damaged,
+                VoxFormatException { Problem: VoxProblem.NotVox } => NotAModel,
+                VoxFormatException { Problem: VoxProblem.TooLarge } => "This model is too large to import.",
+                VoxFormatException => Damaged,
+                _ => "The game's cube kinds could not be read, so no model can be imported now.",
             };
             return new Prepared(path, null, null, $"cannot import {name}: {e.Message}", Why: why);
         }

@@ -395,4 +395,19 @@ public sealed class ModelImporterTests : IDisposable
         Assert.Empty(ModelImporter.Models);
         Assert.Equal(2, Directory.GetFiles(Cache).Length);
     }
+
+    [Fact]
+    public void Without_a_readable_catalogue_a_model_is_reported_and_the_game_starts()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        GameStatics.ResetForTests();
+        var resources = BuildingFixture.Resources();
+        resources.Set("blocks_id", "{ not a catalogue");
+        host = HeadlessHost.Create(resources: new OverlayResourceStore(resources), store: store);
+        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models });
+        host.Step();
+        Assert.Empty(ModelImporter.Models);
+        Assert.Contains(host.LogMessages(), m => m.StartsWith("cannot import tower.vox: no cube kinds", StringComparison.Ordinal));
+    }
 }
