@@ -82,7 +82,7 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
             var name = materials.GetMaterialForBlock(block)?.Name ?? MaterialKey(block);
             if (seen.Add(name)) resultBlocksInfos.Add(block);
         }
-        if (levelCaption != null) levelCaption.Text = "BLOCKS OF LEVEL #" + new Level(levelName).GetNumber();
+        if (levelCaption != null) levelCaption.Text = "BLOCKS OF " + new Level(levelName).GetDisplayName("LEVEL #");
         StartCoroutine(CreatePage());
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
     }
