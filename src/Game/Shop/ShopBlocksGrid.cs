@@ -152,7 +152,7 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
         blockItemCard.levelText.Text = Tr.Format("shop.item_level", ("level", BlocksUpgradesManager.GetBlockLevel(name)));
         blockItemCard.priceText.Text = Tr.Format("shop.price_or", ("price", price)).TrimEnd();
         // The material's name, not the catalogue entry's: the coloured kinds share one entry for all their colours.
-        GameHost.Current.Log.Info("create for " + name);
+        GameHost.Current.Log.Debug("create for " + name);
         yield return WaitForEndOfFrame.Instance;
         if (!blockItemCard.IsAlive) yield break;
         blockItemCard.priceText.Text = Tr.Format("shop.price_or", ("price", price));
@@ -193,6 +193,8 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
         }
         Analytics.LogBlockUpgradeBought(name, currency);
         BlocksUpgradesManager.IncreaseBlockLevel(name);
+        GameHost.Current.Log.Info("bought " + name + " level " + BlocksUpgradesManager.GetBlockLevel(name) + " for "
+            + (currency == Analytics.CashGem ? "1 gem" : price + " coins"));
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
         StartCoroutine(CreateBlockInfoRoutine(blockInfo, card, material));
         Update();
