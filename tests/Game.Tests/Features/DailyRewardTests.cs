@@ -119,7 +119,7 @@ public sealed class DailyRewardTests : IDisposable
         Assert.InRange(seconds, 3, 5);
         Assert.True(arrived.Count > 5, "the coins arrive one after another: " + string.Join(",", arrived));
         Assert.Equal(arrived.Order(), arrived);
-        Assert.Equal(((coins + 5000).ToString(), "13"), (top.coinsText.Text, top.gemsText.Text));
+        Assert.Equal(((coins + 5000).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), "13"), (top.coinsText.Text, top.gemsText.Text));
         Assert.DoesNotContain(Objects.FindObjectsOfType<Engine.UI.Image>(), i => i.GameObject.Name == "FlyingCoin");
 
         // Then the objectives give way to the complete caption, and the whole panel goes.
