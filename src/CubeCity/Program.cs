@@ -113,7 +113,9 @@ var gameOptions = new GameOptions
 {
     Level = options.Level,
     AutoplayRate = options.Autoplay ? options.AutoplayRate : null,
-    StartScene = options.Scene ?? MainScene.Index,
+    StartScene = options.Edit != null ? EditorScene.Index : options.Scene ?? MainScene.Index,
+    EditFile = options.Edit is { } edit ? Path.GetFullPath(edit) : null,
+    EditorDraft = Path.Combine(paths.DataDir, "editor-draft.vox"),
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
     ModelsDirectory = Path.Combine(paths.DataDir, "models"),

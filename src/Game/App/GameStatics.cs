@@ -27,6 +27,11 @@ public static class GameStatics
         GroupIcons.ResetForTests();
         GroupsLayoutManager.startAnimShown = false;
         LevelsLayoutManager.currentGroup = null;
+        LevelsLayoutManager.ownModelsGroupId = "";
+        LevelsLayoutManager.NewModelRequested = null;
+        LevelsLayoutManager.EditRequested = null;
+        MenuLayoutManager.startLayout = 0;
+        Editor.EditorSession.ResetForTests();
         Map.GeneralMapInfo.ResetForTests();
         Map.MapQueueIEnumerator.buildingNowLevels.Clear();
         Tools.LevelsGroupsSortingData.Reset();

@@ -63,6 +63,8 @@ public static class ModelImporter
     public static List<Outcome> LoadFolder()
     {
         var outcomes = new List<Outcome>();
+        // The group is there from the start, empty or not: it is where a player makes a first model.
+        UpdateGroup();
         if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return outcomes;
         foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
             outcomes.Add(Load(path));
@@ -125,7 +127,8 @@ public static class ModelImporter
         VoxelModel.Result result;
         try
         {
-            result = VoxelModel.Build(file.WorldVoxels(), CubeKinds(), LargestLevel(), dropEnclosed);
+            var kinds = CubeKinds();
+            result = VoxelModel.Build(file.WorldVoxels(), kinds, LargestLevel(), dropEnclosed, CatalogueKinds.Named(file, kinds));
         }
         catch (VoxFormatException e)
         {
@@ -200,8 +203,34 @@ public static class ModelImporter
         GroupsParser.groupsInfo = info;
         group.levels = [];
         group.completeLevelsCount = -1;
-        group.icon = IconFor(models[0]);
+        group.icon = models.Count > 0 ? IconFor(models[0]) : EmptyIcon();
     }
+
+    /// <summary>The group's picture while it holds no model: the editor's build glyph on the group's colour.</summary>
+    private static string EmptyIcon()
+    {
+        const string name = "imported/none";
+        if (!GroupIcons.Has(name)) GroupIcons.Set(name, Icons.Build);
+        return name;
+    }
+
+    /// <summary>
+    /// A model the editor saved: read again as the level it is (imported first when it was saved outside the models
+    /// folder). When its cubes changed, a level the player had built or begun starts again from its first cube.
+    /// </summary>
+    public static Outcome OnEditorSaved(string path, bool cubesChanged)
+    {
+        var inFolder = modelsDirectory.Length > 0
+            && string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(modelsDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+        var outcome = inFolder ? Load(path) : Import(path);
+        if (outcome.Ok && outcome.Model is { } model && cubesChanged) LevelManager.RestartLevel(model.LevelName);
+        if (outcome.Ok) UpdateGroup();
+        return outcome;
+    }
+
+    /// <summary>The file of one of the player's models, where it can be edited; null for other levels.</summary>
+    public static string? FileOf(string levelName) =>
+        Find(levelName) is { } model && modelsDirectory.Length > 0 ? Path.Combine(modelsDirectory, model.FileName) : null;
 
     /// <summary>A picture of the model for the group's card, drawn once and kept under a name of its own.</summary>
     private static string IconFor(Model model)
@@ -237,26 +266,7 @@ public static class ModelImporter
     }
 
     /// <summary>The kinds a colour may become: every catalogue kind that builds as a full cube and has a material.</summary>
-    public static List<CubeKind> CubeKinds()
-    {
-        var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
-        foreach (var m in MaterialLibrary.GetMaterials()) materials.TryAdd(m.Name, m);
-        var kinds = new List<CubeKind>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var info in BlocksParser.GetBlocksInfos())
-        {
-            if (BlockManager.excludedIds.Contains(info.id) || NotACube.Contains(info.id) || !seen.Add(info.name)) continue;
-            if (!materials.TryGetValue(info.name, out var material)) continue;
-            var c = material.Color;
-            kinds.Add(new CubeKind(info.name, info.id, info.data, ToByte(c.R), ToByte(c.G), ToByte(c.B)));
-        }
-        return kinds;
-    }
-
-    /// <summary>Fences, panes, liquids and other kinds that are not drawn as a whole cube.</summary>
-    private static readonly HashSet<int> NotACube = [8, 9, 10, 11, 85, 101, 102, 113, 188, 189, 190, 191, 192];
-
-    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+    public static List<CubeKind> CubeKinds() => CatalogueKinds.Load();
 
     internal static void ResetForTests()
     {

@@ -27,6 +27,18 @@ public sealed partial class LevelsLayoutManager : MenuLayout
     public Template levelTemplate = null!;
     public Transform grid = null!;
 
+    /// <summary>The "New model" card that opens the list of the player's own models.</summary>
+    public Template? newModelTemplate;
+
+    /// <summary>The group whose levels are the player's own models: it starts with the "New model" card and each level has an edit button.</summary>
+    public static string ownModelsGroupId = "";
+
+    /// <summary>The "New model" card was pressed.</summary>
+    public static Action? NewModelRequested;
+
+    /// <summary>The edit button of one of the player's models was pressed.</summary>
+    public static Action<Level>? EditRequested;
+
     public override void OnShow() => ShowLevels();
 
     public override void OnCLose()
@@ -46,10 +58,21 @@ public sealed partial class LevelsLayoutManager : MenuLayout
         titleBack.Color = g.color;
         var levels = g.GetLevels();
         completeText.Text = N(g.GetCompleteLevelsCount()) + "/" + N(levels.Count);
+        var own = ownModelsGroupId.Length > 0 && g.id == ownModelsGroupId;
+        if (own && newModelTemplate != null)
+        {
+            var card = Objects.Instantiate(newModelTemplate, grid);
+            card.GetComponent<Button>()?.OnClick.AddListener(() => NewModelRequested?.Invoke());
+        }
         for (var i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
             var obj = Objects.Instantiate<LevelObj>(levelTemplate, grid);
+            if (obj.editButton != null)
+            {
+                obj.editButton.GameObject.SetActive(own);
+                if (own) obj.editButton.OnClick.AddListener(() => EditRequested?.Invoke(level));
+            }
             obj.levelNumberText.Text = N(i + 1);
             if (!level.IsComplete())
             {

@@ -2,6 +2,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Menu;
 
 namespace CubeCity.Game.Scenes;
 
@@ -16,6 +17,7 @@ public static class GameScenes
         MapScene.Register(host);
         PhotosScene.Register(host);
         SortingScene.Register(host, options);
+        EditorScene.Register(host);
     }
 
     /// <summary>
@@ -44,6 +46,42 @@ public static class GameScenes
     }
 
     /// <summary>
+    /// The editor's ways in and out: the "New model" card and the edit buttons of the player's models open it, a
+    /// save makes the file a level of "My models", and leaving goes back to that group's levels.
+    /// </summary>
+    private static void WireEditor(GameOptions options)
+    {
+        Editor.EditorSession.modelsDirectory = options.ModelsDirectory;
+        Editor.EditorSession.draftPath = options.EditorDraft;
+        if (options.EditFile != null) Editor.EditorSession.Open(options.EditFile);
+        Editor.EditorSession.Saved = (path, changed) =>
+        {
+            var outcome = ModelImporter.OnEditorSaved(path, changed);
+            if (!outcome.Ok) Notices.Post(new Notice(outcome.Message));
+        };
+        Editor.EditorSession.Leave = () =>
+        {
+            LevelsLayoutManager.currentGroup = GroupAssets.GetGroups().FirstOrDefault(g => g.id == ModelImporter.groupId);
+            MenuLayoutManager.startLayout = 1;
+            if (Engine.Scene.Objects.IsAlive(LoadingManager.getOrNull())) LoadingManager.get().LoadScene(MainScene.Index);
+            else Engine.Hosting.GameHost.Current.Scenes.LoadScene(MainScene.Index);
+        };
+        LevelsLayoutManager.ownModelsGroupId = ModelImporter.groupId;
+        LevelsLayoutManager.NewModelRequested = () => OpenEditor(null);
+        LevelsLayoutManager.EditRequested = level =>
+        {
+            if (ModelImporter.FileOf(level.name) is { } file) OpenEditor(file);
+        };
+    }
+
+    private static void OpenEditor(string? file)
+    {
+        Editor.EditorSession.Open(file);
+        if (Engine.Scene.Objects.IsAlive(LoadingManager.getOrNull())) LoadingManager.get().LoadScene(EditorScene.Index);
+        else Engine.Hosting.GameHost.Current.Scenes.LoadScene(EditorScene.Index);
+    }
+
+    /// <summary>
     /// Reads the player's models folder and the files given to import, and imports every file dropped on the
     /// window from now on. Returns the message to show first, if any.
     /// </summary>
@@ -54,6 +92,7 @@ public static class GameScenes
         var outcomes = ModelImporter.LoadFolder().Where(o => !o.Ok).ToList();
         foreach (var file in options.ImportFiles) outcomes.Add(ModelImporter.Import(file));
         host.Input.FileDropped += path => Notices.Post(new Notice(ModelImporter.Import(path).Message));
+        WireEditor(options);
         return outcomes.Count == 0 ? null : string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message));
     }
 }

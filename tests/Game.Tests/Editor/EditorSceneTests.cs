@@ -1,0 +1,140 @@
+using System.Numerics;
+using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Input;
+using CubeCity.Engine.Logging;
+using CubeCity.Engine.Resources;
+using CubeCity.Engine.Storage;
+using CubeCity.Engine.UI;
+using CubeCity.Game.App;
+using CubeCity.Game.Building;
+using CubeCity.Game.Editor;
+using CubeCity.Game.Menu;
+using CubeCity.Game.Scenes;
+using CubeCity.Game.Tests.Building;
+
+namespace CubeCity.Game.Tests.Editor;
+
+/// <summary>The editor as a player meets it: from the "New model" card, with the pointer and the keys, to a level of "My models".</summary>
+[Collection("GameHost")]
+public sealed class EditorSceneTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("cubecity-editor-scene-").FullName;
+    private readonly ContentResourceStore content = new(ContentLevelsTests.ContentDirectory(), new Log());
+    private readonly MemoryStore store = new();
+    private GameHost host = null!;
+
+    private string Models => Path.Combine(dir, "models");
+
+    public void Dispose()
+    {
+        host.Dispose();
+        content.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private void Start(string? edit = null)
+    {
+        GameStatics.ResetForTests();
+        host = HeadlessHost.Create(resources: new OverlayResourceStore(content), store: store);
+        host.ScreenSize = new Vector2(540, 960);
+        GameScenes.Start(host, new GameOptions
+        {
+            ModelsDirectory = Models,
+            EditorDraft = Path.Combine(dir, "draft.vox"),
+            EditFile = edit,
+            StartScene = edit != null ? EditorScene.Index : MainScene.Index,
+        });
+        host.Step();
+        if (edit == null)
+        {
+            Seconds(1);
+            host.Input.Click("AcceptButton");
+            Seconds(1);
+        }
+    }
+
+    private void Seconds(float s)
+    {
+        for (var t = 0f; t < s; t += 0.1f) host.Step(0.1f);
+    }
+
+    private static EditorManager Editor => EditorManager.get();
+
+    private static string Dump()
+    {
+        var s = "";
+        for (var i = 0; i < Editor.holder.ChildCount; i++) s += "child " + Editor.holder.GetChild(i).LocalPosition + " " + Editor.holder.GetChild(i).GameObject.IsAlive + "\n";
+        foreach (var c in Editor.Model.Cells) s += "cell " + c.Key + "\n";
+        return s;
+    }
+
+    /// <summary>The screen point over the middle of a cell's floor (the top of what is under it).</summary>
+    private static Vector2 Above(Cell c) => Editor.camera.WorldToScreenPoint(new Vector3(c.X + 0.5f, c.Y, c.Z + 0.5f));
+
+    [Fact]
+    public void The_new_model_card_opens_the_editor_and_clicks_build_a_model_that_saves_and_plays()
+    {
+        Start();
+        // "My models" shows while empty, and its levels begin with the card.
+        var group = GroupAssets.GetGroups().Single(g => g.id == ModelImporter.groupId);
+        Assert.Empty(group.GetLevels());
+        LevelsLayoutManager.currentGroup = group;
+        MenuLayoutManager.get().ShowLayout(1);
+        Seconds(1);
+        host.Input.Click("NewModelCard");
+        Seconds(2);
+        Assert.Equal(EditorScene.Index, host.Scenes.Current!.Index);
+        Assert.True(Editor.Kinds.Count >= 60);
+        Assert.Equal(0, Editor.Model.Count);
+
+        // Clicks on the plate place the chosen kind; a drag lays a row, one cube per cell crossed, as one step.
+        Editor.SelectKind(Editor.Kinds.First(k => k.Name == "bricks"));
+        host.Input.Click(Above(new Cell(2, 0, 2)));
+        host.Input.Drag(Above(new Cell(3, 0, 2)), Above(new Cell(8, 0, 2)), steps: 12);
+        host.Step();
+        Assert.Equal(7, Editor.Model.Count);
+        Assert.True(7 == Editor.holder.ChildCount, Dump());
+        // A click on a cube's top puts the next one on it.
+        host.Input.Click(Above(new Cell(2, 1, 2)));
+        host.Step();
+        Assert.NotNull(Editor.Model.At(new Cell(2, 1, 2)));
+        host.Input.Keyboard.PostKeyDown(Key.Control);
+        host.Input.Keyboard.PostKeyDown(Key.Z);
+        host.Step();
+        host.Input.Keyboard.PostKeyUp(Key.Z);
+        host.Step();
+        Assert.Null(Editor.Model.At(new Cell(2, 1, 2)));
+        host.Input.Keyboard.PostKeyDown(Key.Z);
+        host.Step();
+        host.Input.Keyboard.PostKeyUp(Key.Z);
+        host.Input.Keyboard.PostKeyUp(Key.Control);
+        host.Step();
+        Assert.Equal(1, Editor.Model.Count); // the drag went as one step
+
+        // Ctrl+S asks a name, offering a free one; Enter takes it and the model is a level of "My models".
+        host.Input.Keyboard.PostKeyDown(Key.Control);
+        host.Input.Keyboard.PostKeyDown(Key.S);
+        host.Step();
+        host.Input.Keyboard.PostKeyUp(Key.S);
+        host.Input.Keyboard.PostKeyUp(Key.Control);
+        Assert.Equal("Model 1", Editor.NamePrompt);
+        host.Input.Keyboard.PostText("!x/");
+        host.Input.Keyboard.PostKeyDown(Key.Enter);
+        host.Step();
+        host.Input.Keyboard.PostKeyUp(Key.Enter);
+        host.Step();
+        var file = Path.Combine(Models, "Model 1!x.vox");
+        Assert.True(File.Exists(file));
+        Assert.Null(Editor.NamePrompt);
+        Assert.Equal("Model 1!x", ModelImporter.Models.Single().Title);
+        Assert.Single(group.GetLevels());
+
+        // Escape leaves for the group's levels.
+        host.Input.Keyboard.PostKeyDown(Key.Escape);
+        host.Step();
+        host.Input.Keyboard.PostKeyUp(Key.Escape);
+        Seconds(3);
+        Assert.Equal(MainScene.Index, host.Scenes.Current!.Index);
+        Assert.IsType<LevelsLayoutManager>(MenuLayoutManager.get().CurrentLayout);
+    }
+}
