@@ -98,17 +98,33 @@ public static partial class Icons
         p.Fill(d => Sdf.Box(d, new(0, 0.34f), new(0.46f, 0.28f), 0.06f), Style.Blue);
     });
 
+    /// <summary>A chevron pointing up (<paramref name="up"/>) or down.</summary>
+    public static Texture2D Chevron(bool up) => Get(up ? "chevron-up" : "chevron-down", p =>
+    {
+        var s = up ? 1 : -1;
+        p.Fill(d => MathF.Min(Sdf.Segment(d, new(-0.55f, 0.25f * s), new(0, -0.3f * s)), Sdf.Segment(d, new(0, -0.3f * s), new(0.55f, 0.25f * s))) - 0.15f, Color.White);
+    });
+
+    /// <summary>
+    /// A U-turn arrow: a straight stem along the bottom, a half ring on one side and the head on top pointing the
+    /// other way; <paramref name="side"/> 1 points left (undo), −1 right (redo).
+    /// </summary>
     private static void PaintTurnArrow(IconPainter p, float side)
     {
-        float Arc(Vector2 d)
+        var centre = new Vector2(0.18f * side, 0.04f);
+        const float r = 0.36f, w = 0.13f;
+        float Path(Vector2 d)
         {
-            var q = new Vector2(d.X * side, d.Y) - new Vector2(0.1f, 0.1f);
-            var ring = MathF.Abs(q.Length() - 0.52f) - 0.11f;
-            // The left half of the ring is cut away: the arrow's head stands there.
-            return q.X < -0.05f && q.Y < 0.2f ? MathF.Max(ring, -q.Y - 0.0f) : q.Y > 0.3f && q.X < 0 ? 1 : ring;
+            var q = d - centre;
+            var ring = MathF.Abs(q.Length() - r) - w;
+            var arc = q.X * side >= 0 ? ring : float.MaxValue;
+            var bottom = Sdf.Segment(d, centre + new Vector2(0, r), centre + new Vector2(-0.5f * side, r)) - w;
+            var top = Sdf.Segment(d, centre + new Vector2(0, -r), centre + new Vector2(-0.42f * side, -r)) - w;
+            return MathF.Min(arc, MathF.Min(bottom, top));
         }
-        p.Fill(Arc, Color.White);
-        p.Fill(d => Sdf.Polygon(d, [new(side * -0.84f, -0.16f), new(side * -0.1f, -0.16f), new(side * -0.47f, 0.3f)]) - 0.03f, Color.White);
+        p.Fill(Path, Color.White);
+        var tip = centre + new Vector2(-0.84f * side, -r);
+        p.Fill(d => Sdf.Polygon(d, [tip, tip + new Vector2(0.42f * side, -0.36f), tip + new Vector2(0.42f * side, 0.36f)]) - 0.02f, Color.White);
     }
 
     private static Vector2[] Hexagon(Vector2 c, float r)

@@ -124,13 +124,14 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         if (!IsAlive) return;
         foreach (var m in MaterialLibrary.GetMaterials()) materials.TryAdd(m.Name, m);
         kinds.AddRange(CatalogueKinds.Load());
+        Host.Log.Debug("editor: " + kinds.Count + " kinds of cube, " + materials.Count + " materials");
         LoadRecent();
         Current = recent.Count > 0 ? recent[0] : kinds.Count > 0 ? kinds[0] : null;
         Model.Changed += OnCellChanged;
         Open();
         BuildPlate();
         cursor = new Cell(Model.Plate / 2, 0, Model.Plate / 2);
-        zoom = Model.Plate * 0.75f + 2;
+        zoom = FitZoom();
         PlaceCamera();
         Host.Focus.ArrowKeysOwner = this;
     }
@@ -221,6 +222,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
     {
         if (!Model.SetPlate(Model.Plate + step)) return;
         BuildPlate();
+        zoom = FitZoom();
         PlaceCamera();
         Changed();
     }
@@ -687,8 +689,16 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
 
     private void Zoom(float factor)
     {
-        zoom = Math.Clamp(zoom * factor, 3, EditorModel.MaxPlate * 1.1f);
+        zoom = Math.Clamp(zoom * factor, 3, EditorModel.MaxPlate * 1.6f);
         PlaceCamera();
+    }
+
+    /// <summary>The view's half height that shows the whole plate between the panels, whatever the window's shape.</summary>
+    public float FitZoom()
+    {
+        var aspect = Math.Max(0.3f, camera.Aspect);
+        var halfDiagonal = Model.Plate * 0.71f;
+        return Math.Clamp(MathF.Max(halfDiagonal / aspect / 0.78f, halfDiagonal * 0.7f + 2), 3, EditorModel.MaxPlate * 1.6f);
     }
 
     private void PlaceCamera()
@@ -699,6 +709,8 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         var back = new Vector3(-sy * cp, sp, -cy * cp);
         camera.Transform.Position = centre + back * 400;
         camera.Transform.LookAt(centre, Vector3.UnitY);
+        // The free view lies between the top bar and the palette, a little above the screen's middle.
+        camera.Transform.Position -= camera.Transform.Up * (zoom * 0.12f);
         camera.OrthographicSize = zoom;
     }
 

@@ -164,7 +164,8 @@ public static class VoxelModel
                 foreach (var r in ranked.Skip(1))
                 {
                     if (r.Cost > best.Cost * DistinctReach + DistinctSlack) break;
-                    if (takenBy.ContainsKey(r.Kind.Name)) continue;
+                    // A plain colour keeps apart in another plain kind: a bookshelf is no second brown.
+                    if (takenBy.ContainsKey(r.Kind.Name) || r.Kind.Textured && !best.Kind.Textured) continue;
                     chosen = r.Kind;
                     break;
                 }

@@ -36,18 +36,28 @@ public sealed class EditorHud : Component
     public readonly Dictionary<EditorTool, Image> toolRings = [];
     public Image mirrorXRing = null!;
     public Image mirrorZRing = null!;
-    public readonly Dictionary<string, (RectTransform Tile, Image Ring)> tiles = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, (RectTransform Tile, Image Lip)> tiles = new(StringComparer.Ordinal);
 
     private string order = "";
+    private Image caret = null!;
 
-    public static EditorHud Create(RectTransform canvas, EditorManager editor, GameObject area)
+    /// <summary>The name panel's caret blinks twice a second.</summary>
+    protected override void Update()
     {
-        var hud = canvas.GameObject.AddComponent(new EditorHud { editor = editor, area = area });
-        hud.Build(canvas);
-        editor.OverView = screen => Engine.Hosting.GameHost.Current.UI.Raycast(screen)?.GameObject == area;
-        editor.StateChanged += hud.Refresh;
-        hud.Refresh();
-        return hud;
+        if (editor.NamePrompt != null) caret.GameObject.SetActive(Host.Time.Now % 1.0 < 0.6);
+    }
+
+    public static EditorHud Create(RectTransform canvas, EditorManager editor, GameObject area) =>
+        canvas.GameObject.AddComponent(new EditorHud { editor = editor, area = area });
+
+    /// <summary>After the editor's own creation (it was added first), which has read the kinds and the model.</summary>
+    protected override void Awake()
+    {
+        Build((RectTransform)Transform);
+        var hit = area;
+        editor.OverView = screen => Host.UI.Raycast(screen)?.GameObject == hit;
+        editor.StateChanged += Refresh;
+        Refresh();
     }
 
     protected override void OnDestroy() => editor.StateChanged -= Refresh;
@@ -55,18 +65,18 @@ public sealed class EditorHud : Component
     private void Build(RectTransform canvas)
     {
         // Top: back, the name with the count, save and help.
-        var back = UiKit.IconButton(canvas, "BackButton", Icons.Back, ButtonKind.Danger, onClick: editor.Back);
-        back.RectTransform.Place(new Vector2(0, 1), back.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
-        var pill = UiKit.Panel(canvas, "TitlePill", new Vector2(560, 150), Style.Panel.WithAlpha(0.95f), Style.RadiusMedium);
+        var back = UiKit.IconButton(canvas, "BackButton", Icons.Back, ButtonKind.Danger, 120, editor.Back);
+        back.RectTransform.Place(new Vector2(0, 1), back.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL - 6), new Vector2(0, 1));
+        var pill = UiKit.Panel(canvas, "TitlePill", new Vector2(420, 150), Style.Panel.WithAlpha(0.95f), Style.RadiusMedium);
         pill.RectTransform.Place(new Vector2(0.5f, 1), pill.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
-        title = UiKit.Label(pill.Transform, "ModelName", "", Style.FontHeading, Style.Ink, size: new Vector2(520, 84));
+        title = UiKit.Label(pill.Transform, "ModelName", "", Style.FontHeading, Style.Ink, size: new Vector2(390, 84));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -12), new Vector2(0.5f, 1));
-        count = UiKit.Label(pill.Transform, "CubeCount", "", Style.FontTiny, Style.InkSoft, size: new Vector2(520, 50));
+        count = UiKit.Label(pill.Transform, "CubeCount", "", Style.FontTiny, Style.InkSoft, size: new Vector2(390, 50));
         count.RectTransform.Place(new Vector2(0.5f, 0), count.RectTransform.SizeDelta, new Vector2(0, 14), new Vector2(0.5f, 0));
-        var helpButton = UiKit.Button(canvas, "HelpButton", "?", ButtonKind.Secondary, new Vector2(Style.IconButtonSize, Style.IconButtonSize), editor.ToggleHelp);
-        helpButton.RectTransform.Place(new Vector2(1, 1), helpButton.RectTransform.SizeDelta, new Vector2(-Style.PadL, -Style.PadL), new Vector2(1, 1));
-        var save = UiKit.IconButton(canvas, "SaveButton", Icons.Save, ButtonKind.Primary, onClick: editor.SaveNow);
-        save.RectTransform.Place(new Vector2(1, 1), save.RectTransform.SizeDelta, new Vector2(-Style.PadL - Style.IconButtonSize - Style.PadS, -Style.PadL), new Vector2(1, 1));
+        var helpButton = UiKit.Button(canvas, "HelpButton", "?", ButtonKind.Secondary, new Vector2(120, 120), editor.ToggleHelp);
+        helpButton.RectTransform.Place(new Vector2(1, 1), helpButton.RectTransform.SizeDelta, new Vector2(-Style.PadL, -Style.PadL - 6), new Vector2(1, 1));
+        var save = UiKit.IconButton(canvas, "SaveButton", Icons.Save, ButtonKind.Primary, 120, editor.SaveNow);
+        save.RectTransform.Place(new Vector2(1, 1), save.RectTransform.SizeDelta, new Vector2(-Style.PadL - 120 - Style.PadS, -Style.PadL - 6), new Vector2(1, 1));
 
         // The palette along the bottom, over the whole width; its header names the chosen kind.
         const float paletteHeight = 2 * Tile + 3 * 16 + 84;
@@ -92,9 +102,11 @@ public sealed class EditorHud : Component
         var y = 0f;
         KitButton ToolButton(string name, Texture icon, ButtonKind kind, Action click, out Image ring)
         {
+            // The ring first, so it lies behind its button like a gold plate.
+            ring = Ring(tools, Button);
+            ring.RectTransform.Place(new Vector2(0.5f, 1), ring.RectTransform.SizeDelta, new Vector2(0, -y + 11), new Vector2(0.5f, 1));
             var b = UiKit.IconButton(tools, name, icon, kind, Button, click);
             b.RectTransform.Place(new Vector2(0.5f, 1), b.RectTransform.SizeDelta, new Vector2(0, -y), new Vector2(0.5f, 1));
-            ring = Ring(b.RectTransform, Button);
             y += Button + Style.PadS;
             return b;
         }
@@ -114,7 +126,7 @@ public sealed class EditorHud : Component
         y += Style.PadM - Style.PadS;
         ToolButton("MirrorXButton", Icons.MirrorX, ButtonKind.Light, editor.ToggleMirrorX, out mirrorXRing);
         ToolButton("MirrorZButton", Icons.MirrorZ, ButtonKind.Light, editor.ToggleMirrorZ, out mirrorZRing);
-        foreach (var image in new[] { mirrorXRing, mirrorZRing }) image.Color = Style.Blue;
+        foreach (var image in new[] { mirrorXRing, mirrorZRing }) image.Gradient = new Gradient(Style.Lighter(Style.Blue, 0.3f), Style.Blue);
 
         // Undo, redo and the layer view down the right.
         var side = UiKit.Node(canvas, "History", new Vector2(Button, 5 * Button + 4 * Style.PadS));
@@ -125,9 +137,9 @@ public sealed class EditorHud : Component
         redo.RectTransform.Place(new Vector2(0.5f, 1), redo.RectTransform.SizeDelta, new Vector2(0, -(Button + Style.PadS)), new Vector2(0.5f, 1));
         var layers = UiKit.Panel(side, "LayerView", new Vector2(Button, 2 * Button + 110), Style.Panel.WithAlpha(0.95f), Style.RadiusMedium);
         layers.RectTransform.Place(new Vector2(0.5f, 0), layers.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0.5f, 0));
-        var up = UiKit.Button(layers.Transform, "LayerUp", "▲", ButtonKind.Secondary, new Vector2(Button - 20, Button - 20), () => editor.Layer(1), Style.FontSmall);
+        var up = UiKit.IconButton(layers.Transform, "LayerUp", Icons.Chevron(up: true), ButtonKind.Secondary, Button - 20, () => editor.Layer(1));
         up.RectTransform.Place(new Vector2(0.5f, 1), up.RectTransform.SizeDelta, new Vector2(0, -10), new Vector2(0.5f, 1));
-        var down = UiKit.Button(layers.Transform, "LayerDown", "▼", ButtonKind.Secondary, new Vector2(Button - 20, Button - 20), () => editor.Layer(-1), Style.FontSmall);
+        var down = UiKit.IconButton(layers.Transform, "LayerDown", Icons.Chevron(up: false), ButtonKind.Secondary, Button - 20, () => editor.Layer(-1));
         down.RectTransform.Place(new Vector2(0.5f, 0), down.RectTransform.SizeDelta, new Vector2(0, 10), new Vector2(0.5f, 0));
         UiKit.Icon(layers.Transform, "LayersIcon", Icons.Layers, 56).Color = Style.InkSoft;
         ((RectTransform)layers.Transform.Find("LayersIcon")!).AnchoredPosition = new Vector2(0, 22);
@@ -148,15 +160,15 @@ public sealed class EditorHud : Component
         var face = UiKit.Icon(lip.Transform, "Texture", (Texture?)material?.Texture ?? Icons.Star, Tile - 22);
         face.PreserveAspect = false;
         if (material?.Texture == null) face.Color = new Color(kind.R / 255f, kind.G / 255f, kind.B / 255f);
-        var ring = Ring(lip.RectTransform, Tile);
-        tiles[kind.Name] = (lip.RectTransform, ring);
+        tiles[kind.Name] = (lip.RectTransform, lip);
     }
 
-    /// <summary>A gold ring around a button, shown while it is the one chosen.</summary>
+    /// <summary>A gold plate a little larger than a button, put behind it while it is the one chosen.</summary>
     private static Image Ring(RectTransform parent, float size)
     {
-        var ring = UiKit.Shape(parent, "Chosen", new Vector2(size + 22, size + 22), Color.Clear, Style.RadiusMedium);
-        ring.Outline = new Outline(Style.Gold, 9);
+        var ring = UiKit.Shape(parent, "Chosen", new Vector2(size + 22, size + 22), Color.White, Style.RadiusMedium + 8);
+        ring.Gradient = new Gradient(Style.GoldLight, Style.Gold);
+        ring.Shadow = Style.ButtonShadow;
         ring.RaycastTarget = false;
         ring.GameObject.SetActive(false);
         return ring;
@@ -218,6 +230,11 @@ public sealed class EditorHud : Component
         field.RectTransform.Place(new Vector2(0.5f, 1), field.RectTransform.SizeDelta, new Vector2(0, -170), new Vector2(0.5f, 1));
         nameText = UiKit.Label(field.Transform, "NameText", "", Style.FontHeading, Style.Ink, TextAnchor.MiddleLeft, new Vector2(760, 110));
         nameText.RectTransform.Place(new Vector2(0.5f, 0.5f), nameText.RectTransform.SizeDelta, Vector2.Zero);
+        nameText.AutoShrink = false;
+        caret = UiKit.Shape(field.Transform, "Caret", new Vector2(6, 76), Style.Blue, 3);
+        caret.RaycastTarget = false;
+        var hint = UiKit.Label(panel.Transform, "NameHint", "It will be a level of My models", Style.FontTiny, Style.InkSoft, size: new Vector2(820, 56));
+        hint.RectTransform.Place(new Vector2(0.5f, 1), hint.RectTransform.SizeDelta, new Vector2(0, -372), new Vector2(0.5f, 1));
         nameProblem = UiKit.Label(panel.Transform, "NameProblem", "", Style.FontTiny, Style.PinkLip, size: new Vector2(820, 60));
         nameProblem.RectTransform.Place(new Vector2(0.5f, 1), nameProblem.RectTransform.SizeDelta, new Vector2(0, -316), new Vector2(0.5f, 1));
         var cancel = UiKit.Button(panel.Transform, "NameCancel", "CANCEL", ButtonKind.Light, new Vector2(360, Style.ButtonHeightMedium), editor.CancelName, Style.FontBody);
@@ -241,9 +258,19 @@ public sealed class EditorHud : Component
         redo.Button.Interactable = editor.Model.CanRedo;
         help.SetActive(editor.HelpShown);
         namePanel.SetActive(editor.NamePrompt != null);
-        if (editor.NamePrompt is { } typed) nameText.Text = typed + "|";
+        if (editor.NamePrompt is { } typed)
+        {
+            nameText.Text = typed;
+            var width = Host.TextMeasurer.MeasureWidth(typed, nameText.FontSize, nameText.Font);
+            caret.RectTransform.AnchoredPosition = new Vector2(-380 + Math.Min(width, 750) + 8, 0);
+        }
         nameProblem.Text = editor.NameProblem;
-        foreach (var (name, (_, ring)) in tiles) ring.GameObject.SetActive(editor.Current?.Name == name);
+        foreach (var (name, (_, lip)) in tiles)
+        {
+            var chosen = editor.Current?.Name == name;
+            lip.Color = chosen ? Style.Gold : Style.PanelInset;
+            lip.Outline = chosen ? new Outline(Style.GoldDark, 5) : null;
+        }
         var now = string.Join(",", editor.Recent.Select(k => k.Name));
         if (now == order) return;
         order = now;

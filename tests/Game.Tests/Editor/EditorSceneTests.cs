@@ -137,4 +137,37 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(MainScene.Index, host.Scenes.Current!.Index);
         Assert.IsType<LevelsLayoutManager>(MenuLayoutManager.get().CurrentLayout);
     }
+
+    [Fact]
+    public void Opened_on_a_file_the_editor_restores_it_and_leaving_saves_it_as_a_level_whose_progress_restarts_only_when_its_cubes_changed()
+    {
+        var file = Path.Combine(Models, "tower.vox");
+        Start(file);
+        Assert.Equal(EditorScene.Index, host.Scenes.Current!.Index);
+        Assert.True(Editor.Kinds.Count >= 60, Editor.Kinds.Count + " kinds");
+        Assert.Equal("tower", Editor.ModelName);
+        var stone = Editor.Kinds.First(k => k.Name == "stone");
+        for (var y = 0; y < 4; y++) Editor.Model.Place(new Cell(5, y, 5), stone);
+        // Thirty seconds after a change the model is saved by itself.
+        Seconds(EditorManager.autosaveSeconds + 0.5f);
+        Assert.True(File.Exists(file));
+        Assert.False(Editor.HasChanges);
+        var level = ModelImporter.Models.Single().LevelName;
+        LevelManager.SetLevelPassed(level);
+
+        // Opened again: the same cubes; saved unchanged, the level stays built; changed, it starts again.
+        Start(file);
+        Assert.Equal(4, Editor.Model.Count);
+        Assert.Equal("stone", Editor.Model.At(new Cell(5, 3, 5))!.Value.Name);
+        Editor.SaveNow();
+        Assert.True(LevelManager.IsLevelPassed(level));
+        Editor.Model.Remove(new Cell(5, 3, 5));
+        host.Input.Keyboard.PostKeyDown(Key.Escape);
+        host.Step();
+        host.Input.Keyboard.PostKeyUp(Key.Escape);
+        Seconds(3);
+        Assert.False(LevelManager.IsLevelPassed(level));
+        Assert.Equal(3, BlocksCountManager.levelsCount[level]);
+        Assert.Equal(MainScene.Index, host.Scenes.Current!.Index);
+    }
 }
