@@ -20,6 +20,7 @@ using CubeCity.Game.Tools;
 // Usage: BuildBench [--level NAME | --cubes N] [--rate TAPS] [--idle-at F] [--stop-at F] [--reps N]
 //                   [--windowed WxH] [--no-window]
 //        BuildBench --open FILE[,FILE…] [--csv FILE] [--shots DIR]   (opening the building view of each level file with its progress restored: time, frames, memory)
+//        BuildBench --view CUBES[,CUBES…] [--rounds N] [--frames N] [--csv FILE]   (the building view as drawn, turning, against the bare loop drawing the same mesh, rounds alternating; ours with cameras drawn in place and, as before, into their picture)
 //        BuildBench --menu [--rounds N] [--frames N] [--shots DIR]   (the groups and levels screens idle and scrolled, in sections, beside an empty frame; screenshots of each part's middle frame in the first round)
 //        BuildBench --parse FILE[,FILE…] [--reps N]   (headless: read + filter of level files against a bare System.Text.Json parse)
 string? level = null;
@@ -28,6 +29,7 @@ float rate = 20f, idleAt = 0.5f, stopAt = 1f;
 bool window = true;
 List<string> parseFiles = [];
 List<string> openFiles = [];
+List<int> viewCubes = [];
 bool menu = false;
 int rounds = 3, frames = 150;
 string? csv = null;
@@ -50,6 +52,7 @@ for (int i = 0; i < args.Length; i++)
         case "--no-window": window = false; break;
         case "--parse": parseFiles = Next().Split(',').ToList(); break;
         case "--open": openFiles = Next().Split(',').ToList(); break;
+        case "--view": viewCubes = Next().Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToList(); break;
         case "--menu": menu = true; break;
         case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -68,6 +71,14 @@ if (contentDir == null)
 if (menu)
 {
     return new MenuRun(contentDir, width, height, rounds, frames, shots).Run();
+}
+if (viewCubes.Count > 0)
+{
+    Console.WriteLine($"building view as drawn against the bare loop, {width}x{height}, {rounds} rounds of {frames} frames, model turning; load average {File.ReadAllText("/proc/loadavg")[..14]}");
+    Console.WriteLine("cubes   | bare ms | ours ms  | ratio (per round) | before ms | before / bare");
+    foreach (var n in viewCubes) new ViewRun(contentDir, n, width, height, rounds, frames, csv).Run();
+    Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg")[..14]}");
+    return 0;
 }
 if (openFiles.Count > 0)
 {
@@ -339,7 +350,7 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
     }
 
     /// <summary>The content, with one level's text replaced.</summary>
-    private sealed class OneLevel(IResourceStore inner, string name, string text) : IResourceStore
+    internal sealed class OneLevel(IResourceStore inner, string name, string text) : IResourceStore
     {
         public string LoadText(string n) => n == name ? text : inner.LoadText(n);
 

@@ -3,8 +3,7 @@ using CubeCity.Engine.Raylib.Drawing;
 namespace CubeCity.Window.Tests;
 
 /// <summary>The executable's options: every wrong value is named in a clear message before anything starts; a seeded run repeats itself.</summary>
-[Collection("window")]
-public sealed class CommandLineTests(VirtualDisplay display) : WindowTest("options")
+public sealed class CommandLineTests(VirtualDisplay display) : WindowTest("options"), IClassFixture<VirtualDisplay>
 {
     [Theory]
     [InlineData("--frames 0", "--frames needs 1 or more frames, not 0")]

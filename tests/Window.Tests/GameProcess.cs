@@ -50,6 +50,18 @@ public static class GameProcess
         return p.Wait(TimeSpan.FromMinutes(3));
     }
 
+    /// <summary>The id of the game's window on the display, found by xdotool (waiting until it is there).</summary>
+    public static string WindowId(string display, string xdotool)
+    {
+        var start = new ProcessStartInfo(xdotool, ["search", "--sync", "--name", "Cube City"]) { RedirectStandardOutput = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var id = p.StandardOutput.ReadLine();
+        p.WaitForExit();
+        Assert.False(string.IsNullOrWhiteSpace(id), "the game's window was not found");
+        return id!.Trim();
+    }
+
     /// <summary>Runs a helper program to its end and fails the test when it fails.</summary>
     public static void Tool(string display, string program, params string[] args)
     {

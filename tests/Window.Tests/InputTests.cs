@@ -4,8 +4,7 @@ namespace CubeCity.Window.Tests;
 /// Clicks and keys sent to the real window by xdotool, each press followed at once by its release, so that
 /// both usually arrive between two frames: every one of them must reach the game.
 /// </summary>
-[Collection("window")]
-public sealed class InputTests(VirtualDisplay display) : WindowTest("input")
+public sealed class InputTests(VirtualDisplay display) : WindowTest("input"), IClassFixture<VirtualDisplay>
 {
     private readonly string? xdotool = GameProcess.FindOnPath("xdotool");
 
@@ -64,16 +63,7 @@ public sealed class InputTests(VirtualDisplay display) : WindowTest("input")
         Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
     }
 
-    private string Window()
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(xdotool!, ["search", "--sync", "--name", "Cube City"]) { RedirectStandardOutput = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display.Display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        var id = p.StandardOutput.ReadLine();
-        p.WaitForExit();
-        Assert.False(string.IsNullOrWhiteSpace(id), "the game's window was not found");
-        return id!.Trim();
-    }
+    private string Window() => GameProcess.WindowId(display.Display!, xdotool!);
 
     private void Xdotool(params string[] args) => GameProcess.Tool(display.Display!, xdotool!, args);
 }

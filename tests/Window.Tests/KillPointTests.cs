@@ -417,7 +417,7 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         _ => false,
     };
 
-    private static Dictionary<string, object> Read(string path)
+    internal static Dictionary<string, object> Read(string path)
     {
         var values = new Dictionary<string, object>();
         using var db = Open(path, readOnly: true);

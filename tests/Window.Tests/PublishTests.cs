@@ -4,8 +4,7 @@ using CubeCity.Engine.Raylib.Drawing;
 namespace CubeCity.Window.Tests;
 
 /// <summary>A published game is a folder that runs wherever it is put, from any working directory.</summary>
-[Collection("window")]
-public sealed class PublishTests(VirtualDisplay display) : WindowTest("publish")
+public sealed class PublishTests(VirtualDisplay display) : WindowTest("publish"), IClassFixture<VirtualDisplay>
 {
     [SkippableFact]
     public void A_published_folder_carries_its_content_and_runs_from_another_working_directory()

@@ -5,8 +5,7 @@ using CubeCity.Engine.Storage;
 namespace CubeCity.Window.Tests;
 
 /// <summary>The game in a real window ends cleanly on a signal: the store is saved and closed.</summary>
-[Collection("window")]
-public sealed class QuitTests(VirtualDisplay display) : WindowTest("quit")
+public sealed class QuitTests(VirtualDisplay display) : WindowTest("quit"), IClassFixture<VirtualDisplay>
 {
     [SkippableTheory]
     [InlineData("SIGTERM")]

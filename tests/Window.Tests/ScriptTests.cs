@@ -3,8 +3,7 @@ using CubeCity.Engine.Raylib.Drawing;
 namespace CubeCity.Window.Tests;
 
 /// <summary>The game in a real window driven by --script: the whole loop of play, and a script with a mistake.</summary>
-[Collection("window")]
-public sealed class ScriptTests(VirtualDisplay display) : WindowTest("script")
+public sealed class ScriptTests(VirtualDisplay display) : WindowTest("script"), IClassFixture<VirtualDisplay>
 {
     [SkippableFact]
     public void A_script_plays_from_the_groups_screen_through_a_level_to_the_next_one()
@@ -143,7 +142,7 @@ public sealed class ScriptTests(VirtualDisplay display) : WindowTest("script")
             wait 3
             click "My models"
             wait 1.5
-            click "1"
+            click "tower"
             click CollectButton
             wait 3
             key escape

@@ -53,5 +53,10 @@ public sealed class VirtualDisplay : IDisposable
     }
 }
 
+/// <summary>
+/// Tests that must not run beside each other share this collection's one display. A test class that can run
+/// beside the others takes its own display instead (<c>IClassFixture&lt;VirtualDisplay&gt;</c>), so the classes
+/// run side by side on several screens.
+/// </summary>
 [CollectionDefinition("window")]
 public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>;

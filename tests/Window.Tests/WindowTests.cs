@@ -3,8 +3,7 @@ using CubeCity.Engine.Raylib.Drawing;
 namespace CubeCity.Window.Tests;
 
 /// <summary>Starts real executables in a real window on a virtual display and looks at their screenshots.</summary>
-[Collection("window")]
-public sealed class WindowTests(VirtualDisplay display) : WindowTest("window")
+public sealed class WindowTests(VirtualDisplay display) : WindowTest("window"), IClassFixture<VirtualDisplay>
 {
     [SkippableFact]
     public void The_backend_showcase_draws_sky_panels_and_lit_cubes()

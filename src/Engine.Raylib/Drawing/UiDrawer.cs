@@ -41,6 +41,21 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
     public bool Unchanged { get; private set; }
 
     /// <summary>
+    /// Render textures the list made ready by the last <see cref="Prepare"/> shows only as they are (every
+    /// image of them unturned, untinted and unfaded, whole, without fill or shadow) and whose cameras can
+    /// draw straight onto the screen (<see cref="CanDrawInPlace"/>): <see cref="Draw"/> has
+    /// <see cref="DrawInPlace"/> draw them where the picture would go, so their cameras need not draw
+    /// into them this frame.
+    /// </summary>
+    public HashSet<E.RenderTexture> ShownAsIs { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Draws the cameras of a render texture straight onto the screen inside a rectangle of screen pixels.</summary>
+    public Action<E.RenderTexture, Rectangle>? DrawInPlace { get; set; }
+
+    /// <summary>Whether the cameras of a render texture can draw straight onto the screen (see <see cref="ShownAsIs"/>).</summary>
+    public Func<E.RenderTexture, bool>? CanDrawInPlace { get; set; }
+
+    /// <summary>
     /// Paints the pictures the list needs this frame (outlined lines and runs kept as pictures). Call it
     /// before the cameras draw: reading a picture back makes the software rasteriser finish everything
     /// queued before it, and with the frame's cameras queued that wait cost several milliseconds (a
@@ -63,7 +78,29 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         preparedRuns = lastRuns = runs;
         preparedCommands = commands;
         prepared = list;
+        FindShownAsIs(commands);
     }
+
+    private readonly HashSet<E.RenderTexture> notAsIs = new(ReferenceEqualityComparer.Instance);
+
+    private void FindShownAsIs(IReadOnlyList<DrawCommand> commands)
+    {
+        ShownAsIs.Clear();
+        notAsIs.Clear();
+        foreach (var command in commands)
+        {
+            if (command is not ImageCommand { Texture: E.RenderTexture rt } img) continue;
+            if (AsIs(img)) ShownAsIs.Add(rt);
+            else notAsIs.Add(rt);
+        }
+        ShownAsIs.ExceptWith(notAsIs);
+        if (DrawInPlace == null || CanDrawInPlace == null) ShownAsIs.Clear();
+        else ShownAsIs.RemoveWhere(rt => !CanDrawInPlace(rt));
+    }
+
+    private static bool AsIs(ImageCommand img) =>
+        img.Rotation == 0f && img.Fill is null && img.Shadow is not { Color.A: > 0f }
+        && img.Tint is { R: 1f, G: 1f, B: 1f, A: 1f } && img.Uv is { X: 0f, Y: 0f, Width: 1f, Height: 1f };
 
     /// <summary>Draws the list, leaving out whatever lies under the last shape that covers the screen.</summary>
     public void Draw(DrawList list)
@@ -237,6 +274,13 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
 
     private void DrawImage(ImageCommand img)
     {
+        if (img.Texture is E.RenderTexture rt && DrawInPlace != null && ShownAsIs.Contains(rt))
+        {
+            painter.End();
+            DrawInPlace(rt, new Rectangle(img.Rect.X, img.Rect.Y, img.Rect.Width, img.Rect.Height));
+            painter.Begin();
+            return;
+        }
         var texture = textures.Get(img.Texture);
         var uv = img.Uv;
         float tw = texture.Width, th = texture.Height;

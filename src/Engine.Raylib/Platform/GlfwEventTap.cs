@@ -68,10 +68,10 @@ public sealed unsafe class GlfwEventTap
                 log.Warning("input: raylib's library is not loaded; polling the mouse once a frame");
                 return null;
             }
-            var symbols = ElfSymbols.Read(path, ["InitWindow", "GetKeyPressed", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCursorPosCallback"]);
+            var symbols = ElfSymbols.Read(path, ["InitWindow", "GetKeyPressed", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCursorPosCallback", "glfwGetWindowAttrib"]);
             var handle = NativeLibrary.Load(path);
             nint bias = NativeLibrary.GetExport(handle, "InitWindow") - (nint)symbols.GetValueOrDefault("InitWindow");
-            bool consistent = symbols.Count == 6 && NativeLibrary.GetExport(handle, "GetKeyPressed") - (nint)symbols["GetKeyPressed"] == bias;
+            bool consistent = symbols.Count >= 6 && NativeLibrary.GetExport(handle, "GetKeyPressed") - (nint)symbols["GetKeyPressed"] == bias;
             if (!consistent)
             {
                 log.Warning("input: raylib's library has no usable symbol table; polling the mouse once a frame");
@@ -91,6 +91,11 @@ public sealed unsafe class GlfwEventTap
             previousKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
             previousCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)setCursor(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor);
             installed = new GlfwEventTap();
+            if (symbols.TryGetValue("glfwGetWindowAttrib", out var attrib))
+            {
+                getAttrib = (delegate* unmanaged[Cdecl]<nint, int, int>)(bias + (nint)attrib);
+                shownWindow = window;
+            }
             return installed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
@@ -107,8 +112,20 @@ public sealed unsafe class GlfwEventTap
         previousButton = null;
         previousKey = null;
         previousCursor = null;
+        getAttrib = null;
+        shownWindow = 0;
         installed = null;
     }
+
+    private const int Iconified = 0x00020002, Visible = 0x00020004;
+    private static delegate* unmanaged[Cdecl]<nint, int, int> getAttrib;
+    private static nint shownWindow;
+
+    /// <summary>
+    /// False while the window is minimised or not mapped on the screen (hidden by the game, by another
+    /// program or by the desktop), as the window system says now; null when that cannot be asked.
+    /// </summary>
+    public bool? Shown() => getAttrib == null || shownWindow == 0 ? null : getAttrib(shownWindow, Visible) != 0 && getAttrib(shownWindow, Iconified) == 0;
 
     /// <summary>The events since the last call, oldest first.</summary>
     public List<WindowInputEvent> Drain()

@@ -107,6 +107,7 @@ public sealed class RaylibWindow
     private Vector2 lastHover = new(float.NaN);
     private bool lastOnScreen;
     private bool mouseDown;
+    private bool wasShown = true;
     private int appliedFps = int.MinValue;
     private GlfwEventTap? events;
 
@@ -115,6 +116,12 @@ public sealed class RaylibWindow
         this.host = host;
         this.options = options ?? new WindowOptions();
     }
+
+    /// <summary>
+    /// True (the default) lets a camera whose picture the interface shows as it is draw straight onto the
+    /// screen in the picture's place; false draws it into its picture first (benchmarks compare the two).
+    /// </summary>
+    public bool DrawCamerasInPlace { get; set; } = true;
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -174,7 +181,14 @@ public sealed class RaylibWindow
         var previousMeasurer = host.TextMeasurer;
         var previousReadBack = host.TextureReadBack;
         host.TextMeasurer = new FontTextMeasurer(font);
-        host.TextureReadBack = textures.ReadBack;
+        // A picture whose camera drew straight onto the screen is drawn into first, so a read gets the scene as it stands.
+        host.TextureReadBack = (rt, pixels) =>
+        {
+            scene.DrawIntoIfSkipped(rt);
+            textures.ReadBack(rt, pixels);
+        };
+        ui.DrawInPlace = scene.DrawInPlace;
+        ui.CanDrawInPlace = rt => DrawCamerasInPlace && scene.CanDrawInPlace(host, rt);
         // While frames are drawn the collector avoids full collections that stop the frame thread (one of
         // 15 ms showed as a hitch while the city map streamed levels in); it collects in the background instead.
         var previousLatency = GCSettings.LatencyMode;
@@ -185,13 +199,25 @@ public sealed class RaylibWindow
             {
                 long t0 = Stopwatch.GetTimestamp();
                 ApplyFrameRate();
+                bool shown = IsShown();
+                if (shown != wasShown)
+                {
+                    host.Log.Info(shown ? "window shown: drawing again" : "window hidden: nothing is drawn until it shows again");
+                    wasShown = shown;
+                }
+                if (!shown)
+                {
+                    RestHidden(music);
+                    if (options.CloseWhen?.Invoke(host) == true) break;
+                    continue;
+                }
                 host.ScreenSize = new Vector2(GetRenderWidth(), GetRenderHeight());
                 PostInput();
                 options.BeforeFrame?.Invoke(host);
                 if (options.FixedFrameSeconds is float step) host.Step(step);
                 else host.Tick();
                 // Read from the frame's keys, so a quick press that polling would miss still counts.
-                if (host.Input.Keyboard.WasPressed(Key.F11)) ToggleFullscreen();
+                if (host.Input.Keyboard.WentDown(Key.F11)) ToggleFullscreen();
                 music.Update();
                 long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);
@@ -207,7 +233,7 @@ public sealed class RaylibWindow
                 bool covered = UiDrawer.CoversScreen(list, new Vector2(GetRenderWidth(), GetRenderHeight()));
                 BeginDrawing();
                 // A frame still in its cameras and its interface is shown whole from the frame kept of it.
-                if (!scene.DrawCameras(host, screen: !covered, interfaceStill: ui.Unchanged) && !covered) DrawSky(scene.Sky);
+                if (!scene.DrawCameras(host, screen: !covered, interfaceStill: ui.Unchanged, inPlace: ui.ShownAsIs) && !covered) DrawSky(scene.Sky);
                 // The batch is flushed so that the cameras' work is not counted as the interface's.
                 Rlgl.DrawRenderBatchActive();
                 long t3 = Stopwatch.GetTimestamp();
@@ -293,6 +319,36 @@ public sealed class RaylibWindow
         ClearBackground(Color.White);
         EndDrawing();
         ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>Rests of 25 ms while the window was minimised or hidden (nothing drawn; the game's logic ran in every fourth).</summary>
+    public long HiddenFrames { get; private set; }
+
+    /// <summary>How long a frame of a minimised or hidden window waits: the music's stream is fed well within its buffer.</summary>
+    public const double HiddenFrameSeconds = 0.025;
+
+    /// <summary>False while the window is minimised or hidden: nothing it draws would be seen.</summary>
+    private bool IsShown() => !IsWindowMinimized() && !IsWindowHidden() && events?.Shown() != false;
+
+    /// <summary>
+    /// A rest of a window nobody sees: the game goes on (input, logic, music) and nothing is drawn or
+    /// presented, so the process and the rasteriser rest until the window shows again.
+    /// </summary>
+    private void RestHidden(MusicPlayer music)
+    {
+        // Presenting would have read the window's events; the music's stream is fed every time, the game's
+        // logic runs every fourth time (ten frames a second: timers, saves and input go on, at little cost).
+        PollInputEvents();
+        if (HiddenFrames++ % 4 == 0)
+        {
+            PostInput();
+            options.BeforeFrame?.Invoke(host);
+            if (options.FixedFrameSeconds is float step) host.Step(step);
+            else host.Tick();
+        }
+        music.Update();
+        // A plain sleep: raylib's wait spins through the end of every wait.
+        Thread.Sleep(TimeSpan.FromSeconds(HiddenFrameSeconds));
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

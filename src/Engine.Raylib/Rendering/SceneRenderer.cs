@@ -424,10 +424,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws every enabled camera in depth order. Returns false when the scene has none (the caller clears the screen).</summary>
     /// <param name="screen">False leaves out the cameras that draw to the screen (an opaque interface covers it); those drawing into render textures still draw.</param>
     /// <param name="interfaceStill">True when the interface drawn over the cameras draws what it drew on the last frame: a frame still in its cameras too is then shown whole from the frame kept by <see cref="KeepComposed"/>.</param>
-    public bool DrawCameras(GameHost host, bool screen = true, bool interfaceStill = false)
+    /// <param name="inPlace">Render textures whose cameras the interface draws straight onto the screen this frame (<see cref="DrawInPlace"/>): they are not drawn into their textures.</param>
+    public bool DrawCameras(GameHost host, bool screen = true, bool interfaceStill = false, IReadOnlySet<E.RenderTexture>? inPlace = null)
     {
         found.Refresh(host);
         var cameras = found.Cameras;
+        notDrawn.Clear();
         LastFrameReused = false;
         LastFrameComposed = false;
         this.interfaceStill = interfaceStill;
@@ -445,11 +447,78 @@ public sealed class SceneRenderer : IDisposable
             if (camera.TargetTexture == null) screenCameras.Add(camera);
         bool keep = screen && screenCameras.Count > 0 && screenCameras.TrueForAll(c => c.ReuseStillImage);
         foreach (var camera in ordered)
-            if (camera.TargetTexture != null || screen && !keep) DrawCamera(camera);
+        {
+            if (camera.TargetTexture is { } target && inPlace != null && inPlace.Contains(target)) notDrawn.Add(target);
+            else if (camera.TargetTexture != null || screen && !keep) DrawCamera(camera);
+        }
         if (keep) DrawScreenCamerasKept();
         else Forget();
         return true;
     }
+
+    /// <summary>
+    /// True when the cameras drawing into <paramref name="target"/> can draw straight onto the screen where
+    /// their picture is shown as it is (untinted, unturned, uncut): they clear only depth or to a clear
+    /// colour, so their picture composited over the interface is what they draw over it.
+    /// </summary>
+    public bool CanDrawInPlace(GameHost host, E.RenderTexture target)
+    {
+        found.Refresh(host);
+        bool any = false;
+        foreach (var camera in found.Cameras)
+        {
+            if (!ReferenceEquals(camera.TargetTexture, target)) continue;
+            if (camera.Clear is not (E.ClearMode.DepthOnly or E.ClearMode.SolidColor) || camera.Clear == E.ClearMode.SolidColor && camera.BackgroundColor.A > 0f) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// Draws the cameras of <paramref name="target"/> (in depth order) straight onto the screen inside
+    /// <paramref name="rect"/>, the screen pixels where their picture would be shown: the same view at the
+    /// screen's resolution, without drawing the picture first and without sampling it while the
+    /// rasteriser still draws it. The clip in force (scissor) applies.
+    /// </summary>
+    public void DrawInPlace(E.RenderTexture target, Rectangle rect)
+    {
+        int sw = GetRenderWidth(), sh = GetRenderHeight();
+        int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y);
+        int x1 = (int)MathF.Round(rect.X + rect.Width), y1 = (int)MathF.Round(rect.Y + rect.Height);
+        if (x1 <= x0 || y1 <= y0) return;
+        var size = new Vector2(x1 - x0, y1 - y0);
+        foreach (var camera in ordered)
+        {
+            if (!ReferenceEquals(camera.TargetTexture, target)) continue;
+            // Only depth: a clear colour composited over the interface leaves it as it was.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            // The viewport counts rows from the bottom of the screen.
+            Rlgl.Viewport(x0, sh - y1, x1 - x0, y1 - y0);
+            Begin3D(camera, size);
+            DrawModels(camera);
+            DrawLoose(camera);
+            DrawSprites(camera);
+            End3D();
+            Rlgl.Viewport(0, 0, sw, sh);
+        }
+    }
+
+    /// <summary>
+    /// Before a render texture is read back: when its cameras drew straight onto the screen on the last frame,
+    /// they draw into it now, so the read gets the picture of the scene as it stands.
+    /// </summary>
+    public void DrawIntoIfSkipped(E.RenderTexture target)
+    {
+        if (!notDrawn.Remove(target)) return;
+        foreach (var camera in ordered)
+            if (ReferenceEquals(camera.TargetTexture, target) && camera.IsActiveAndEnabled) DrawCamera(camera);
+    }
+
+    // Render textures whose cameras drew straight onto the screen in the last frame, their pictures not drawn.
+    private readonly HashSet<E.RenderTexture> notDrawn = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Frames whose screen cameras were shown from the picture kept of an earlier frame.</summary>
     public long ReusedFrames { get; private set; }

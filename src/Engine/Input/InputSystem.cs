@@ -136,6 +136,19 @@ public sealed class InputSystem
         }
         // After the pointer, so a press this frame has already cleared the keyboard's focus.
         host.Focus.Update(Keyboard);
+        // An overlay that owns the input reads what the focus left, and no one behind it reads anything.
+        if (host.UI.TopModal() is { } modal)
+        {
+            try
+            {
+                modal.onKeys?.Invoke(Keyboard);
+            }
+            catch (Exception ex)
+            {
+                host.Log.Error($"overlay key handler {modal} failed: {ex}");
+            }
+            Keyboard.Capture();
+        }
     }
 
     /// <summary>Moves the mouse over the window (or out of it, null) at once, as the window's hover report would.</summary>

@@ -100,6 +100,8 @@ public sealed class Keyboard
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> pressedThisFrame = [];
     private readonly HashSet<Key> releasedThisFrame = [];
+    private readonly HashSet<Key> wentDown = [];
+    private bool captured;
     private readonly List<(Key Key, bool Down)> queue = [];
     private readonly System.Text.StringBuilder typedQueue = new();
 
@@ -112,8 +114,23 @@ public sealed class Keyboard
         lock (queue) typedQueue.Append(text);
     }
 
-    /// <summary>True in the frame the key went down, unless a reader before has taken the press (<see cref="Use"/>).</summary>
-    public bool WasPressed(Key key) => pressedThisFrame.Contains(key);
+    /// <summary>True in the frame the key went down, unless a reader before has taken the press (<see cref="Use"/>) or an overlay captured the keys.</summary>
+    public bool WasPressed(Key key) => !captured && pressedThisFrame.Contains(key);
+
+    /// <summary>
+    /// True in the frame the key went down, whoever took the press: for the window's own keys (full screen),
+    /// which act whatever shows.
+    /// </summary>
+    public bool WentDown(Key key) => wentDown.Contains(key);
+
+    /// <summary>True when an overlay that owns the input has taken every key of this frame (<see cref="Capture"/>).</summary>
+    public bool IsCaptured => captured;
+
+    /// <summary>
+    /// Takes every key of this frame: later readers see no press, release or held key until the next frame,
+    /// as if nothing were touched. An overlay that owns the input does this once it has read its keys.
+    /// </summary>
+    public void Capture() => captured = true;
 
     /// <summary>
     /// Takes this frame's press of <paramref name="key"/>: later readers see no press (the key stays held).
@@ -121,9 +138,9 @@ public sealed class Keyboard
     /// </summary>
     public void Use(Key key) => pressedThisFrame.Remove(key);
 
-    public bool WasReleased(Key key) => releasedThisFrame.Contains(key);
+    public bool WasReleased(Key key) => !captured && releasedThisFrame.Contains(key);
 
-    public bool IsHeld(Key key) => held.Contains(key);
+    public bool IsHeld(Key key) => !captured && held.Contains(key);
 
     public void PostKeyDown(Key key)
     {
@@ -140,6 +157,8 @@ public sealed class Keyboard
     {
         pressedThisFrame.Clear();
         releasedThisFrame.Clear();
+        wentDown.Clear();
+        captured = false;
         (Key Key, bool Down)[] changes;
         lock (queue)
         {
@@ -152,7 +171,11 @@ public sealed class Keyboard
         {
             if (down)
             {
-                if (held.Add(key)) pressedThisFrame.Add(key);
+                if (held.Add(key))
+                {
+                    pressedThisFrame.Add(key);
+                    wentDown.Add(key);
+                }
             }
             else if (held.Remove(key)) releasedThisFrame.Add(key);
         }

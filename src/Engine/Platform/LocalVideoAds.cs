@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CubeCity.Engine.Hosting;
+using CubeCity.Engine.Input;
 using CubeCity.Engine.Logging;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
@@ -271,6 +272,15 @@ public sealed class LocalVideoAds : IRewardedAds
             skipText.RectTransform.Stretch();
             skip = skipBack.GameObject.AddComponent(new Button { TargetGraphic = skipBack, Interactable = false });
             skip.OnClick.AddListener(() => Finish(ShowResult.Skipped));
+            // The video owns all input while it plays: nothing behind it takes a press or a key, and Escape
+            // does what the skip button does, only once skipping is allowed.
+            root.AddComponent(new ModalOverlay
+            {
+                onKeys = keys =>
+                {
+                    if (keys.WasPressed(Key.Escape) && CanSkip) Finish(ShowResult.Skipped);
+                },
+            });
 
             var track = Widget<Image>(rt, "ProgressTrack", img => { img.Color = Color.White.WithAlpha(0.28f); img.CornerRadius = 10000; img.RaycastTarget = false; });
             track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(900, 22), new Vector2(0, 150), new Vector2(0.5f, 0));
@@ -350,6 +360,8 @@ public sealed class LocalVideoAds : IRewardedAds
             picture.Color = Color.White.WithAlpha(fade);
             caption.Color = Color.White.WithAlpha(fade);
         }
+
+        private bool CanSkip => endCardAt < 0 && skip.Interactable && skip.GameObject.ActiveSelf;
 
         private void Finish(ShowResult result)
         {

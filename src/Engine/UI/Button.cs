@@ -73,6 +73,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     private bool defaultFocus;
 
+    /// <summary>
+    /// The screen's main action: the first Tab lands here (the first such widget in reading order that can be
+    /// reached), not on the widget at the top left; the next Tabs go on in reading order from it.
+    /// </summary>
+    public bool FirstFocus { get; set; }
+
     /// <summary>What a tap on the widget does, done by the keyboard (Enter or Space on the focused widget).</summary>
     public virtual void Press()
     {

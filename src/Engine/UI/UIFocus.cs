@@ -30,7 +30,8 @@ public enum FocusMove
 /// view is reachable while the view is, and focusing it scrolls it into sight. The focus is dropped
 /// when its widget stops being reachable (a screen that closes) and whenever a pointer goes down. While
 /// nothing has the focus, a reachable <see cref="Selectable.DefaultFocus"/> widget takes it; Enter presses
-/// such a widget at once, Space only once the player has moved the focus to it.
+/// such a widget at once, Space only once the player has moved the focus to it. The first Tab of a screen
+/// lands on its main action (<see cref="Selectable.FirstFocus"/>) where it has one.
 /// </para>
 /// <para>
 /// The ring around the focused widget (<see cref="RingTarget"/>) shows only once the keyboard has been
@@ -144,7 +145,9 @@ public sealed class UIFocus
         var at = focused == null ? -1 : order.FindIndex(c => c.Selectable == focused);
         if (at < 0)
         {
-            Focus(move == FocusMove.Previous ? order[^1].Selectable : order[0].Selectable);
+            // The first Tab goes to the screen's main action where it has one; Shift+Tab and the arrows start from the ends.
+            var first = move == FocusMove.Next ? order.FindIndex(c => c.Selectable.FirstFocus) : -1;
+            Focus(move == FocusMove.Previous ? order[^1].Selectable : order[Math.Max(0, first)].Selectable);
             return true;
         }
         switch (move)

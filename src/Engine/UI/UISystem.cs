@@ -17,6 +17,7 @@ public sealed class UISystem
     private readonly List<Canvas> canvases = [];
     private readonly List<LayoutGroup> layouts = [];
     private readonly List<Canvas> rootBuffer = [];
+    private readonly List<ModalOverlay> modals = [];
 
     private readonly GameHost host;
 
@@ -42,6 +43,44 @@ public sealed class UISystem
     }
 
     internal void Unregister(LayoutGroup g) => layouts.Remove(g);
+
+    internal void Register(ModalOverlay m)
+    {
+        if (!modals.Contains(m)) modals.Add(m);
+    }
+
+    internal void Unregister(ModalOverlay m) => modals.Remove(m);
+
+    /// <summary>
+    /// The showing overlay that owns the input (<see cref="ModalOverlay"/>): of those showing, the one whose root
+    /// canvas draws last; null when none shows.
+    /// </summary>
+    public ModalOverlay? TopModal()
+    {
+        ModalOverlay? top = null;
+        Canvas? topCanvas = null;
+        foreach (var m in modals)
+        {
+            if (!m.IsShowing) continue;
+            var canvas = RootCanvasOf(m.Transform);
+            if (top == null || topCanvas == null || canvas != null && DrawsAfter(canvas, topCanvas))
+            {
+                top = m;
+                topCanvas = canvas;
+            }
+        }
+        return top;
+    }
+
+    private static Canvas? RootCanvasOf(Transform t)
+    {
+        Canvas? found = null;
+        for (var p = t; p != null; p = p.Parent)
+            if (p.GameObject.GetComponent<Canvas>() is { } c) found = c;
+        return found;
+    }
+
+    private static bool DrawsAfter(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.Sequence > b.Sequence;
 
     /// <summary>The enabled root canvases in drawing order: ascending sort order, then creation order.</summary>
     public IReadOnlyList<Canvas> RootCanvases()
@@ -73,7 +112,10 @@ public sealed class UISystem
         return d;
     }
 
-    /// <summary>The topmost raycast-target graphic under a screen pixel, or null.</summary>
+    /// <summary>
+    /// The topmost raycast-target graphic under a screen pixel, or null. While an overlay owns the input
+    /// (<see cref="TopModal"/>) only a graphic under it counts: whatever lies outside it is hit by nothing.
+    /// </summary>
     public UIHit? Raycast(Vector2 screen)
     {
         var p = Canvas.ScreenToCanvas(screen);
@@ -81,7 +123,9 @@ public sealed class UISystem
         for (var i = roots.Count - 1; i >= 0; i--)
         {
             var hit = HitTree(roots[i].GameObject, p);
-            if (hit != null) return hit;
+            if (hit == null) continue;
+            var modal = TopModal();
+            return modal == null || modal.Owns(hit.Value.GameObject.Transform) ? hit : null;
         }
         return null;
     }

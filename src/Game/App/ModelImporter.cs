@@ -171,6 +171,7 @@ public static class ModelImporter
         BlockManager.ForgetReadLevel();
         if (BlocksCountManager.levelsCount.Count == 0) BlocksCountManager.ParseLevelsCount();
         BlocksCountManager.levelsCount[model.LevelName] = model.Cubes;
+        LevelNotes.SetTitle(model.LevelName, model.Title);
         LevelNotes.Set(model.LevelName, model.OriginalSize is var (w, h, d) ? $"scaled from {w}×{h}×{d}" : null);
         models.RemoveAll(m => m.LevelName == model.LevelName);
         models.Add(model);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CubeCity.Engine.Input;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
@@ -143,7 +144,17 @@ public sealed class NoticeView : Component
         var ok = UiKit.Button(card, "NoticeOkButton", "OK", ButtonKind.Primary, new Vector2(260, Style.ButtonHeightSmall), view.Dismiss,
             Style.FontBody);
         ok.RectTransform.Place(new Vector2(1, 0), ok.RectTransform.SizeDelta, new Vector2(-Style.PadM, Style.PadM), new Vector2(1, 0));
+        ok.Button.DefaultFocus = true;
         view.okButton = ok;
+        // A notice that waits for its OK owns all input until it is answered; Escape answers it too.
+        root.GameObject.AddComponent(new ModalOverlay
+        {
+            showing = () => view.shown is { dismissable: true },
+            onKeys = keys =>
+            {
+                if (keys.WasPressed(Key.Escape)) view.Dismiss();
+            },
+        });
         return view;
     }
 }

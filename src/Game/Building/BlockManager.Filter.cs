@@ -153,6 +153,7 @@ public partial class BlockManager
     private sealed class IdTable
     {
         private const int MaxDense = 4096;
+        [ProcessCache]
         private static volatile IdTable? last;
 
         private readonly IReadOnlyDictionary<int, BlockInfo> source;

@@ -1,4 +1,5 @@
 using CubeCity.Engine.Hosting;
+using CubeCity.Game.Core;
 using CubeCity.Game.Menu;
 
 namespace CubeCity.Game.Building;
@@ -51,6 +52,15 @@ public class Level
         if (!name.Contains(namePrefix, StringComparison.Ordinal)) name = namePrefix + name;
         return name[namePrefix.Length..];
     }
+
+    /// <summary>
+    /// The level's name for the player: a title of its own where it has one (a player's model goes by its
+    /// file's name), else <paramref name="numberPrefix"/> and the number ("LEVEL #" 12).
+    /// </summary>
+    public string GetDisplayName(string numberPrefix) => LevelNotes.GetTitle(name) ?? numberPrefix + GetNumber();
+
+    /// <summary>True for a level that goes by a title of its own rather than its number.</summary>
+    public bool HasTitle => LevelNotes.GetTitle(name) != null;
 
     public bool IsComplete() => LevelManager.IsLevelPassed(name);
 

@@ -195,6 +195,7 @@ public static partial class BlocksParser
         IReadOnlyDictionary<int, BlockInfo> ById,
         IReadOnlyDictionary<string, BlockInfo> ByName)
     {
+        [ProcessConstant]
         public static readonly Catalogue Empty = new(null, new Dictionary<int, BlockInfo>(), new Dictionary<string, BlockInfo>());
     }
 }

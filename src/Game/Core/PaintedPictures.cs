@@ -15,6 +15,7 @@ namespace CubeCity.Game.Core;
 /// </summary>
 public static class PaintedPictures
 {
+    [ProcessCache]
     private static readonly ConcurrentDictionary<string, Texture2D> Kept = new();
 
     /// <summary>The painter's version: the build of the code that paints the pictures and holds their colours.</summary>

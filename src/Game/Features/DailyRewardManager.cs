@@ -39,6 +39,23 @@ public sealed class DailyRewardManager : ComponentWithGet<DailyRewardManager>
     public bool canGainReward;
     public bool canShowFinish = true;
 
+    /// <summary>A coin image that flies from the reward to the top bar when the reward is won; with none the coins are just added.</summary>
+    public Template? coinTemplate;
+
+    /// <summary>The screen-sized node the coins fly over (the building view), so neither the panel's fade nor its removal stops them.</summary>
+    public RectTransform? flightLayer;
+
+    /// <summary>Where the coins start: the reward's coin on the panel.</summary>
+    public RectTransform? rewardFrom;
+
+    /// <summary>How many coin images carry the reward up, and how long one takes.</summary>
+    public const int flyingCoins = 12;
+    public const float flightSeconds = 1.1f;
+
+    // What is stored but not yet sent on its way to the top bar (released if the panel goes first).
+    private int coinsWaiting;
+    private int gemsWaiting;
+
     // The day this panel counts for, read when it started.
     private int today;
 
@@ -115,18 +132,94 @@ public sealed class DailyRewardManager : ComponentWithGet<DailyRewardManager>
         canGainReward = false;
         canShowFinish = false;
         Store.SetInt(prefLastDayRewardComplete, today);
-        PrefsManager.IncreaseCoins(GetCityBonus());
+        var reward = GetCityBonus();
+        PrefsManager.IncreaseCoins(reward);
         PrefsManager.SetGems(PrefsManager.GetGems() + rewardGems);
 
+        // The reward is stored at once; the top bar counts it in as its coins arrive, once the panel is in sight.
+        var top = TopBarManager.getOrNull();
+        var flies = coinTemplate != null && flightLayer != null && rewardFrom != null && Objects.IsAlive(top);
+        if (flies)
+        {
+            coinsWaiting = reward;
+            gemsWaiting = rewardGems;
+            top!.coinsInFlight += reward;
+            top.gemsInFlight += rewardGems;
+        }
         var sequence = Tweening.Sequence(this);
-        sequence.AppendInterval(3f);
+        // A panel that is still to fade in (the reward found as the building view opens) is waited for.
+        sequence.AppendInterval(mainLayout.Alpha > 0.99f ? 0.5f : 2.7f);
+        if (flies)
+        {
+            sequence.AppendCallback(FlyCoins);
+            sequence.AppendInterval(flightSeconds + 0.5f);
+        }
         sequence.Append(objectivesText.DOFade(0, 0.5f));
         sequence.AppendInterval(0.3f);
+        sequence.AppendCallback(() => completeText.Transform.DOScale(1.2f, 0.3f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine));
         sequence.Append(completeText.DOFade(1, 0.5f));
         sequence.AppendInterval(3f);
         sequence.Append(mainLayout.DOFade(0, 0.5f));
-        completeText.Transform.DOScale(1.2f, 0.3f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
 
-        if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
+        if (Objects.IsAlive(top)) top!.UpdateCoinsInfo();
+    }
+
+    /// <summary>
+    /// Sends the reward's coins from the panel to the top bar's coin counter, as the collected coins of a
+    /// finish fly: each adds its share to the counter, with a ring and a buzz; the last brings the gems too.
+    /// </summary>
+    private void FlyCoins()
+    {
+        var top = TopBarManager.getOrNull();
+        if (!Objects.IsAlive(top) || flightLayer == null || rewardFrom == null || coinTemplate == null) return;
+        var coins = coinsWaiting;
+        var gems = gemsWaiting;
+        coinsWaiting = gemsWaiting = 0;
+        var from = Local(rewardFrom.WorldRect.Center);
+        var pill = ((RectTransform)top!.coinsText.Transform.Parent!).WorldRect;
+        var to = Local(new System.Numerics.Vector2(pill.X + pill.Height / 2, pill.Center.Y));
+        var random = Host.Random;
+        var share = coins / flyingCoins;
+        for (var i = 0; i < flyingCoins; i++)
+        {
+            var amount = i == flyingCoins - 1 ? coins - share * (flyingCoins - 1) : share;
+            var last = i == flyingCoins - 1;
+            var coin = Objects.Instantiate(coinTemplate, flightLayer);
+            var rt = (RectTransform)coin.Transform;
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+            var burst = from + new System.Numerics.Vector2((float)(random.NextDouble() * 360 - 180), (float)(random.NextDouble() * 160 + 40));
+            var seq = Tweening.Sequence(rt);
+            seq.Append(rt.DOAnchorPos(burst, 0.4f).SetEase(Ease.OutQuint).From(from));
+            seq.Append(rt.DOAnchorPos(to, flightSeconds - 0.4f + i * 0.03f).SetEase(Ease.InCubic));
+            seq.AppendCallback(() =>
+            {
+                Objects.Destroy(coin);
+                if (!Objects.IsAlive(top)) return;
+                top.coinsInFlight -= amount;
+                if (last) top.gemsInFlight -= gems;
+                top.UpdateCoinsInfo();
+                VibrationManager.SmallVibrate();
+                SoundEffects.PlayCoin();
+            });
+        }
+    }
+
+    private System.Numerics.Vector2 Local(System.Numerics.Vector2 world)
+    {
+        var p = flightLayer!.InverseTransformPoint(new System.Numerics.Vector3(world, 0));
+        return new System.Numerics.Vector2(p.X, p.Y);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Removed before its coins set off (the level finished meanwhile): the bar shows the whole reward at once.
+        var top = TopBarManager.getOrNull();
+        if ((coinsWaiting != 0 || gemsWaiting != 0) && Objects.IsAlive(top))
+        {
+            top!.coinsInFlight -= coinsWaiting;
+            top.gemsInFlight -= gemsWaiting;
+            coinsWaiting = gemsWaiting = 0;
+            top.UpdateCoinsInfo();
+        }
     }
 }

@@ -25,7 +25,7 @@ public sealed class LevelCompleteInfoLayout : UiComponentWithGet<LevelCompleteIn
     public void Show()
     {
         canvasGroup?.DOFade(1, 1f);
-        levelCompleteText.Text = "LEVEL #" + (LevelManager.GetCurrentLevel()?.GetNumber() ?? "00") + "\nCOMPLETE";
+        levelCompleteText.Text = (LevelManager.GetCurrentLevel()?.GetDisplayName("LEVEL #") ?? "LEVEL #00") + "\nCOMPLETE";
         var g = LevelsLayoutManager.currentGroup;
         if (g != null)
         {

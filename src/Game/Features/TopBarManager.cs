@@ -16,6 +16,14 @@ public sealed class TopBarManager : ComponentWithGet<TopBarManager>
     public Label gemsText = null!;
     public Label? levelText;
 
+    /// <summary>
+    /// Coins and gems already stored but still on their way to the bar (the daily reward's coins flying up):
+    /// the bar counts them in as they arrive, so it never shows them twice nor before they land.
+    /// </summary>
+    public int coinsInFlight;
+
+    public int gemsInFlight;
+
     protected override TopBarManager getObject() => this;
 
     protected override void Start() => UpdateCoinsInfo();
@@ -24,12 +32,13 @@ public sealed class TopBarManager : ComponentWithGet<TopBarManager>
     {
         var saver = AsyncGameInfoSaver.getOrNull();
         var pending = Objects.IsAlive(saver) ? saver!.coinsHolder : 0;
-        coinsText.Text = (PrefsManager.GetCoins() + pending).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        gemsText.Text = PrefsManager.GetGems().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var coins = Math.Max(0, (long)PrefsManager.GetCoins() + pending - coinsInFlight);
+        coinsText.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        gemsText.Text = Math.Max(0, PrefsManager.GetGems() - gemsInFlight).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (levelText != null)
         {
             var level = LevelManager.GetCurrentLevel();
-            levelText.Text = level == null ? "LEVEL #00" : "LEVEL #" + level.GetNumber();
+            levelText.Text = level == null ? "LEVEL #00" : level.GetDisplayName("LEVEL #");
         }
     }
 }

@@ -15,6 +15,7 @@ public static class CatalogueKinds
     public const string kindProperty = "cubecity:kind";
 
     /// <summary>Fences, panes, liquids and other kinds that are not drawn as a whole cube.</summary>
+    [ProcessConstant]
     private static readonly HashSet<int> NotACube = [8, 9, 10, 11, 85, 101, 102, 113, 188, 189, 190, 191, 192];
 
     public static List<CubeKind> Load()

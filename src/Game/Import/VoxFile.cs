@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Import;
 
@@ -335,6 +336,7 @@ public sealed class VoxFile
     /// <summary>The palette of files without one: 0xAABBGGRR values indexed by colour index.</summary>
     public static uint[] DefaultPalette() => (uint[])DefaultColours.Value.Clone();
 
+    [ProcessConstant]
     private static readonly Lazy<uint[]> DefaultColours = new(() =>
     {
         var values = VoxDefaultPalette.Text.Split([' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries)

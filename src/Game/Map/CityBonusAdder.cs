@@ -22,6 +22,12 @@ public sealed class CityBonusAdder : Component
     public GameObject stats = null!;
     public GameObject locked = null!;
 
+    /// <summary>The locked card's note; it says what the city still lacks for its first bonus coin.</summary>
+    public Label? lockedText;
+
+    /// <summary>The city's area that pays the first coin a second (the bonus is one coin for every 1000 m2).</summary>
+    public const int areaPerCoin = 1000;
+
     protected override void Start()
     {
         // A bonus below zero is a damaged value, not a city: it shows the locked card and takes nothing.
@@ -36,8 +42,18 @@ public sealed class CityBonusAdder : Component
         {
             stats.SetActive(false);
             locked.SetActive(true);
+            if (lockedText != null) lockedText.Text = LockedNote(bonus, CityPrefs.GetCitySpace());
         }
     }
+
+    /// <summary>
+    /// What the locked card says: with levels on the map but less than the first bonus's area, how many m2
+    /// more it takes; with none (or a damaged bonus), that a level on the map starts the bonus.
+    /// </summary>
+    public static string LockedNote(int bonus, int citySpace) =>
+        bonus == 0 && citySpace is > 0 and < areaPerCoin
+            ? (areaPerCoin - citySpace).ToString(CultureInfo.InvariantCulture) + " m2 more for a city bonus"
+            : "Place a level on the map for a city bonus";
 
     private static IEnumerator AddBonus()
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
+using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
@@ -24,6 +25,9 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
     public GameObject? placingProgress;
     public Label? placingProgressText;
     public Image? placingProgressFill;
+
+    /// <summary>What an empty map says (what the map is for, how a model gets on it); shown once placing is done and no level stands.</summary>
+    public CanvasGroup? emptyMapNote;
 
     protected override MapCreator getObject() => this;
 
@@ -80,6 +84,12 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
         yield return new WaitForSeconds(1.5f);
         TouchManager.get().canTouch = true;
         if (placingScreenHolder != null) Objects.Destroy(placingScreenHolder.GameObject);
+        if (emptyMapNote != null && GeneralMapInfo.allSavedMapInfos.Count == 0)
+        {
+            emptyMapNote.BlocksRaycasts = true;
+            emptyMapNote.Interactable = true;
+            emptyMapNote.DOFade(1, 0.4f);
+        }
     }
 
     private void PlaceLevel(string levelName)

@@ -85,18 +85,23 @@ public sealed class MapLevelInfoLayout : Component
     /// <summary>The most characters of a level's number a label shows; a longer one (a damaged record's) is cut with "…".</summary>
     public const int maxNumberLength = 10;
 
+    /// <summary>The most characters of a model's name the full card shows; a longer one is cut with "…" (the text shrinks to fit too).</summary>
+    public const int maxTitleLength = 24;
+
     public void SetupLevelInfo(SavedMapInfo savedMapInfo)
     {
         loading.SetActive(false);
         info.SetActive(true);
         var r = savedMapInfo.minMaxPos;
         int x = r.maxX - r.minX, z = r.maxZ - r.minZ;
-        var n = new Level(savedMapInfo.levelName).GetNumber();
-        if (n.Length > maxNumberLength) n = n[..(maxNumberLength - 1)] + "…";
-        levelName.Text = "LEVEL #" + n;
+        var level = new Level(savedMapInfo.levelName);
+        // A player's model goes by its file's name, in full on the card and cut like a long number on the pill.
+        var n = level.HasTitle ? level.GetDisplayName("") : level.GetNumber();
+        var cut = n.Length > maxNumberLength ? n[..(maxNumberLength - 1)] + "…" : n;
+        levelName.Text = level.HasTitle ? (n.Length > maxTitleLength ? n[..(maxTitleLength - 1)] + "…" : n) : "LEVEL #" + cut;
         if (number != null)
         {
-            number.Text = "#" + n;
+            number.Text = level.HasTitle ? cut : "#" + cut;
             if (Compact) ((RectTransform)Transform).SizeDelta = CompactSize;
         }
         space.Text = (x * z).ToString(CultureInfo.InvariantCulture) + "m2";

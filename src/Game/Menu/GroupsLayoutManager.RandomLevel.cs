@@ -146,7 +146,7 @@ public partial class GroupsLayoutManager
     {
         var obj = state.randomLevelObj;
         obj.titleText.Text = HasProgress(state.level!) ? "Continue" : "Play";
-        obj.levelNameText.Text = "Level #" + state.level!.GetNumber();
+        obj.levelNameText.Text = state.level!.GetDisplayName("Level #");
         obj.blocksText.Text = LevelNotes.BlocksCaption(state.level!.name, state.blocksCount);
     }
 

@@ -25,6 +25,9 @@ public sealed partial class GroupsLayoutManager : MenuLayout
     public Template progressBtnTemplate = null!;
     public Transform grid = null!;
 
+    /// <summary>Answers a tap on a locked group's card with what unlocks it; optional.</summary>
+    public TapNote? tapNote;
+
     /// <summary>Whether the cards' slide-in has run in this process.</summary>
     public static bool startAnimShown;
 
@@ -85,6 +88,12 @@ public sealed partial class GroupsLayoutManager : MenuLayout
                 card.lockBadge?.SetActive(true);
                 card.progressPill?.SetActive(false);
                 if (card.progressFill != null) card.progressFill.FillAmount = 0;
+                // A locked card opens nothing, but it answers: it shakes and says how far the group is.
+                var locked = group;
+                card.btn.OnClick.AddListener(() =>
+                {
+                    if (tapNote != null && card.rectTransform != null) tapNote.Show(LockedNote(locked), card.rectTransform);
+                });
             }
             else
             {
@@ -122,6 +131,13 @@ public sealed partial class GroupsLayoutManager : MenuLayout
         card.percentText.Text = N((int)MathF.Round(share * 100f, MidpointRounding.ToEven)) + "%";
         card.citySquareText.Text = N(CityPrefs.GetCitySpace()) + " m2";
         card.completedLevelsText.Text = N(a);
+    }
+
+    /// <summary>What a tap on a locked group's card says: how many more levels to build to open it.</summary>
+    public static string LockedNote(Group group)
+    {
+        var missing = Math.Max(1, group.levelsToUnlock - LevelManager.GetFinishedLevelsCount());
+        return "Build " + N(missing) + (missing == 1 ? " more level" : " more levels") + " to unlock " + group.name;
     }
 
     /// <summary>complete ÷ count × 100 in single precision, truncated toward zero; 0 for a group without levels.</summary>

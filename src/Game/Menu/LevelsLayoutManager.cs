@@ -39,6 +39,18 @@ public sealed partial class LevelsLayoutManager : MenuLayout
     /// <summary>The edit button of one of the player's models was pressed.</summary>
     public static Action<Level>? EditRequested;
 
+    /// <summary>Answers a tap on a level already built; optional.</summary>
+    public TapNote? tapNote;
+
+    /// <summary>What a tap on a level already built says: it is done, and where it stands.</summary>
+    public const string builtNote = "Already built! It stands in your city";
+
+    /// <summary>The largest size of a model's name on its button: a word or two fits on two lines.</summary>
+    public float titleFontSize = 48;
+
+    /// <summary>How far a long name shrinks before it wraps no further (set by the scene to the readable minimum).</summary>
+    public float titleMinFontSize = 40;
+
     public override void OnShow() => ShowLevels();
 
     public override void OnCLose()
@@ -64,6 +76,8 @@ public sealed partial class LevelsLayoutManager : MenuLayout
             var card = Objects.Instantiate(newModelTemplate, grid);
             card.GetComponent<Button>()?.OnClick.AddListener(() => NewModelRequested?.Invoke());
         }
+        // The first Tab lands on the first level still to build (on the first level when all are built).
+        var firstToBuild = Math.Max(0, levels.FindIndex(l => !l.IsComplete()));
         for (var i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
@@ -73,7 +87,14 @@ public sealed partial class LevelsLayoutManager : MenuLayout
                 obj.editButton.GameObject.SetActive(own);
                 if (own) obj.editButton.OnClick.AddListener(() => EditRequested?.Invoke(level));
             }
-            obj.levelNumberText.Text = N(i + 1);
+            obj.btn.FirstFocus = i == firstToBuild;
+            // The game's levels go by their place in the group; a player's model by its own name.
+            obj.levelNumberText.Text = level.HasTitle ? level.GetDisplayName("") : N(i + 1);
+            if (level.HasTitle)
+            {
+                obj.levelNumberText.FontSize = MathF.Min(obj.levelNumberText.FontSize, titleFontSize);
+                obj.levelNumberText.MinFontSize = MathF.Min(obj.levelNumberText.MinFontSize, titleMinFontSize);
+            }
             if (!level.IsComplete())
             {
                 obj.fillImage.FillAmount = level.GetProgress();
@@ -91,6 +112,11 @@ public sealed partial class LevelsLayoutManager : MenuLayout
                 obj.levelNumberText.Color = Color.White;
                 obj.fillImage.FillAmount = 1;
                 obj.completeMark?.SetActive(true);
+                // A complete level is not opened again from here; the tap says so instead of doing nothing.
+                obj.btn.OnClick.AddListener(() =>
+                {
+                    if (tapNote != null) tapNote.Show(builtNote, (RectTransform)obj.Transform);
+                });
             }
         }
     }

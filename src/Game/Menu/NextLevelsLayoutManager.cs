@@ -149,7 +149,8 @@ public sealed class NextLevelsLayoutManager : MenuLayout
         preview.StartPulse();
         var group = level.GetGroup();
         card.gradient.Texture = MakeGradient(group?.color ?? gradientBottom);
-        card.titleText.Text = group?.name ?? "";
+        // A player's model goes by its own name; the game's levels by their group's.
+        card.titleText.Text = level.HasTitle ? level.GetDisplayName("") : group?.name ?? "";
         card.Transform.DOScale(1, 0.45f).From(new Vector3(0.6f)).SetEase(Ease.OutBack).SetDelay(0.08f * (card.Transform.GetSiblingIndex()));
 
         var blocks = new List<Block>();

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Building;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Preview;
 
@@ -17,7 +18,9 @@ public sealed class MaterialPalette : IPreviewPalette
     /// <summary>The colour of a block whose material is missing.</summary>
     public static readonly Color missingColor = new(0.78f, 0.8f, 0.84f);
 
+    [ProcessCache]
     private static object? cachedSource;
+    [ProcessCache]
     private static MaterialPalette? cached;
 
     private readonly Dictionary<string, Look> looks = new(StringComparer.Ordinal);

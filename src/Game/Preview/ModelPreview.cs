@@ -46,7 +46,9 @@ public static class ModelPreview
     // The drawing and depth buffers of pictures being painted, a few of each size for all workers together:
     // the shared pool keeps some for every thread, so each worker thread that painted a card kept its own
     // pair of megabytes for good (memory grew by about 4 MB at a time over the first visits to a screen).
+    [ProcessCache]
     private static readonly ArrayPool<byte> LargeBytes = ArrayPool<byte>.Create(64 << 20, 4);
+    [ProcessCache]
     private static readonly ArrayPool<float> Depths = ArrayPool<float>.Create(16 << 20, 4);
 
     /// <summary>

@@ -85,6 +85,9 @@ public static class BuildingLayout
         var bar = UiKit.ProgressBar(parent, "SideProgress", new Vector2(52, 760));
         bar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(52, 760), new Vector2(Style.PadL, -40), new Vector2(0, 0.5f));
         bar.Track.Shadow = Style.ButtonShadow;
+        // The bar and the remaining-blocks column make room for the celebration, as the top bar's title does.
+        bar.RectTransform.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        bar.RectTransform.GameObject.AddComponent<FadeOnFinish>();
         bar.Fill.FillMethod = FillMethod.Vertical;
         bar.Fill.FillOrigin = 0;
         bar.Value = 0;
@@ -143,7 +146,10 @@ public static class BuildingLayout
     private static void TapHint(RectTransform parent)
     {
         var hint = UiKit.Node(parent, "TapHint", new Vector2(640, 260));
-        hint.Place(new Vector2(0.5f, 0.22f), new Vector2(640, 260), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        // Just above the daily goals card, which stands at the bottom of every window: the hint's lowest part, its
+        // caption 150 under the middle, stays clear of the card's top while it pulses (scale 1.1).
+        var above = Style.PadM + DailyRewardPanel.Size.Y + Style.PadM;
+        hint.Place(new Vector2(0.5f, 0), new Vector2(640, 260), new Vector2(0, above + 150 * 1.1f), new Vector2(0.5f, 0.5f));
         var group = hint.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
@@ -212,6 +218,15 @@ public static class BuildingLayout
         });
     }
 
+    /// <summary>A coin image that flies to the top bar with a payout (the finish reward, the daily reward).</summary>
+    public static Template FlyingCoin() => new("FlyingCoin", () =>
+    {
+        var coin = GameObject.CreateUI("FlyingCoin");
+        var image = coin.AddComponent(new Image { Sprite = Icons.Coin, PreserveAspect = true, RaycastTarget = false });
+        image.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        return coin;
+    });
+
     private static void CollectPanel(RectTransform parent, Action? afterCollect)
     {
         var size = new Vector2(820, 470);
@@ -238,13 +253,7 @@ public static class BuildingLayout
             coinsLayout = coinsLayout,
             btnsLayout = buttons,
             afterCollect = afterCollect,
-            coinTemplate = new Template("FlyingCoin", () =>
-            {
-                var coin = GameObject.CreateUI("FlyingCoin");
-                var image = coin.AddComponent(new Image { Sprite = Icons.Coin, PreserveAspect = true, RaycastTarget = false });
-                image.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 0.5f));
-                return coin;
-            }),
+            coinTemplate = FlyingCoin(),
         });
         var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(400, Style.ButtonHeightLarge), collect.OnCollectPressed);
         collectButton.RectTransform.AnchoredPosition = new Vector2(170, 0);

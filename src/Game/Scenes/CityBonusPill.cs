@@ -52,6 +52,7 @@ public static class CityBonusPill
             cityBonusText = bonus,
             stats = stats.GameObject,
             locked = locked.GameObject,
+            lockedText = note,
         });
     }
 }

@@ -62,6 +62,9 @@ public static class DailyRewardPanel
             mainLayout = group,
             objectivesText = objectivesGroup,
             completeText = completeGroup,
+            coinTemplate = BuildingLayout.FlyingCoin(),
+            flightLayer = parent,
+            rewardFrom = coin.RectTransform,
         });
     }
 

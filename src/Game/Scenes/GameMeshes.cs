@@ -1,5 +1,6 @@
 using System.Numerics;
 using CubeCity.Engine.Rendering;
+using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Scenes;
 
@@ -17,13 +18,16 @@ public static class GameMeshes
     /// The post's ends touch the cells above and below; the two rails run across the cell along x, so
     /// their ends meet the next fence or a cube's side.
     /// </summary>
+    [ProcessConstant]
     public static Mesh Fence { get; } = Mesh.FromBoxes("fence",
         new MeshBox(Vector3.Zero, new Vector3(FencePostHalfWidth, 0.5f, FencePostHalfWidth)),
         new MeshBox(new Vector3(0, -3f / 16f, 0), new Vector3(0.5f, 1.5f / 16f, 1f / 16f)),
         new MeshBox(new Vector3(0, 4f / 16f, 0), new Vector3(0.5f, 1.5f / 16f, 1f / 16f)));
 
+    [ProcessConstant]
     public static Mesh Coin { get; } = MakeCoin(28, 0.5f, 0.06f);
 
+    [ProcessConstant]
     public static Mesh Gem { get; } = MakeGem(0.4f, 0.55f);
 
     private static Mesh MakeCoin(int segments, float radius, float halfThickness)

@@ -42,6 +42,7 @@ public static class GroupsLayout
             grid = scroll.Content!,
             showsBottomBar = true,
             coveredOnStart = () => !PrivacyPolicyManager.IsAccepted(),
+            tapNote = MenuChrome.TapNote(rt),
         });
         return root;
     });

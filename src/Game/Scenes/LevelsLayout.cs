@@ -68,6 +68,7 @@ public static class LevelsLayout
             showsBottomBar = true,
         });
         MenuChrome.BackButton(rt, manager.OnBackBtnPressed);
+        manager.tapNote = MenuChrome.TapNote(rt);
         return root;
     });
 

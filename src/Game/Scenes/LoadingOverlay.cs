@@ -9,7 +9,8 @@ namespace CubeCity.Game.Scenes;
 
 /// <summary>
 /// The loading overlay of a scene: a canvas above everything else with the sky, a stack of toy cubes, the
-/// game's name and a progress bar. It catches every pointer while it shows, and none once faded out.
+/// game's name and a progress bar. It owns all input while it shows (and from the moment a load is asked
+/// for), and takes none once faded out.
 /// </summary>
 public static class LoadingOverlay
 {
@@ -48,7 +49,11 @@ public static class LoadingOverlay
         var caption = UiKit.Label(rt, "Caption", "Loading...", Style.FontBody, Color.White, size: new Vector2(700, 80));
         caption.RectTransform.Place(new Vector2(0.5f, 0.5f), caption.RectTransform.SizeDelta, new Vector2(0, -610));
 
-        return canvas.GameObject.AddComponent(new LoadingManager { allElements = allElements, loadingProgress = bar.Fill });
+        var manager = canvas.GameObject.AddComponent(new LoadingManager { allElements = allElements, loadingProgress = bar.Fill });
+        // While it shows, and from the moment a load is asked for, nothing behind it takes a press or a key.
+        var group = canvas.GameObject.GetComponent<CanvasGroup>()!;
+        canvas.GameObject.AddComponent(new ModalOverlay { showing = () => manager.LoadingScene != null || group.Alpha > 0 });
+        return manager;
     }
 
     /// <summary>An isometric cube drawn from three rhombi: a light top and two shaded sides.</summary>

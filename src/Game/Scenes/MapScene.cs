@@ -1,6 +1,7 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Physics;
+using CubeCity.Engine.Input;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
@@ -34,6 +35,7 @@ public static class MapScene
     public static readonly Color Lot = Color.FromHex("#F4EEDC");
     public static readonly Color Placeholder = Color.FromHex("#FFFFFF");
 
+    [ProcessCache]
     private static Material? grassMaterial, lotMaterial, placeholderMaterial;
 
     // One material of each for every lot and every visit: the renderer keeps a look per material it has seen.
@@ -81,6 +83,16 @@ public static class MapScene
         var manager = canvas.GameObject.AddComponent(new MapManager { loadMainScene = () => loading!.LoadScene(MainScene.Index) });
         var close = UiKit.IconButton(rt, BackKeyManager.backButtonName, Icons.Close, ButtonKind.Danger, onClick: manager.CloseMap);
         close.RectTransform.Place(new Vector2(0, 1), close.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
+        // The placing screen owns the input, all but the close button (and Escape, which presses it) and the
+        // touch area, which only keeps track of the fingers until the map can move.
+        placing.GameObject.AddComponent(new ModalOverlay
+        {
+            alsoOwn = [close.Button.Transform, touchArea.Transform],
+            onKeys = keys =>
+            {
+                if (keys.WasPressed(Key.Escape)) close.Button.OnClick.Invoke();
+            },
+        });
         // A picture of the city as the camera shows it, without the labels and buttons.
         var shot = UiKit.IconButton(rt, "PictureButton", Icons.Camera, ButtonKind.Secondary);
         shot.RectTransform.Place(new Vector2(1, 0), shot.RectTransform.SizeDelta, new Vector2(-Style.PadL, Style.PadL), new Vector2(1, 0));
@@ -121,6 +133,7 @@ public static class MapScene
             placingProgress = progress.Row,
             placingProgressText = progress.Count,
             placingProgressFill = progress.Bar.Fill,
+            emptyMapNote = EmptyMapCard(rt, manager.CloseMap),
         });
 
         loading = LoadingOverlay.Create(allElements);
@@ -248,6 +261,37 @@ public static class MapScene
         return (space, bonus);
     }
 
+    /// <summary>
+    /// The card of a map where nothing stands yet: what the map is for, how the first model gets here, and a
+    /// button back to building. Hidden until the map has placed what waited and still has no level.
+    /// </summary>
+    private static CanvasGroup EmptyMapCard(RectTransform parent, Action build)
+    {
+        var size = new Vector2(880, 700);
+        var (card, group) = UiKit.GroupPanel(parent, "EmptyMapCard", size);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, -40));
+        // Only its button takes taps: a drag anywhere else still reaches the map.
+        card.RaycastTarget = false;
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var disc = UiKit.Shape(card.Transform, "Disc", new Vector2(130, 130), Style.Green, shape: ImageShape.Ellipse);
+        disc.Outline = new Outline(Color.White, 7);
+        disc.Shadow = Style.ButtonShadow;
+        disc.RectTransform.Place(new Vector2(0.5f, 1), disc.RectTransform.SizeDelta, new Vector2(0, 65), new Vector2(0.5f, 0.5f));
+        UiKit.Icon(disc.Transform, "Icon", Icons.Map, 80);
+        var title = UiKit.Label(card.Transform, "EmptyTitle", "YOUR CITY STARTS HERE", Style.FontHeading, Style.Ink, size: new Vector2(780, 100));
+        title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -90), new Vector2(0.5f, 1));
+        var body = UiKit.Label(card.Transform, "EmptyText", "Every model you finish gets a place here. The bigger your city, the more coins it pays you.",
+            Style.FontBody, Style.InkSoft, size: new Vector2(780, 270));
+        body.RectTransform.Place(new Vector2(0.5f, 1), body.RectTransform.SizeDelta, new Vector2(0, -200), new Vector2(0.5f, 1));
+        body.LineSpacing = 1.05f;
+        var button = UiKit.Button(card.Transform, "BuildButton", "BUILD A MODEL", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), build);
+        button.RectTransform.Place(new Vector2(0.5f, 0), button.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
+        button.Button.FirstFocus = true;
+        return group;
+    }
+
     /// <summary>What covers the map while the new levels are placed, with a bar and a count of the levels placed so far.</summary>
     private static (CanvasGroup Screen, (GameObject Row, ProgressBar Bar, Label Count) Progress) PlacingScreen(RectTransform parent)
     {
@@ -259,11 +303,10 @@ public static class MapScene
         var size = new Vector2(820, 380);
         var card = UiKit.Panel(screen, "PlacingCard", size);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
-        var spinner = UiKit.Shape(card.Transform, "Spinner", new Vector2(110, 110), Style.Gold, Style.RadiusSmall);
-        spinner.Gradient = new Gradient(Style.GoldLight, Style.Gold);
-        // Pivot in its middle: it turns in place instead of swinging out over the card's edge.
-        spinner.RectTransform.Place(new Vector2(0, 0.5f), spinner.RectTransform.SizeDelta, new Vector2(Style.PadL + 55, 0), new Vector2(0.5f, 0.5f));
-        spinner.GameObject.AddComponent<Rotator>();
+        var spinner = Spinner.Create(card.Transform, "Spinner", 130, Style.Gold);
+        // Pivot in its middle: it turns in place.
+        var spinnerRt = (RectTransform)spinner.Transform;
+        spinnerRt.Place(new Vector2(0, 0.5f), spinnerRt.SizeDelta, new Vector2(Style.PadL + 65, 0), new Vector2(0.5f, 0.5f));
         var text = UiKit.Label(card.Transform, "PlacingText", "Building your city…", Style.FontHeading, Style.Ink, size: new Vector2(560, 160));
         text.RectTransform.Place(new Vector2(1, 1), text.RectTransform.SizeDelta, new Vector2(-Style.PadL, -Style.PadM), new Vector2(1, 1));
 

@@ -81,6 +81,28 @@ public static class MenuChrome
         return manager;
     }
 
+    /// <summary>
+    /// The note that answers a tap which opens nothing (a locked group, a level already built): a dark pill with
+    /// a white line, over everything of the screen; made last so it draws on top.
+    /// </summary>
+    public static TapNote TapNote(RectTransform parent)
+    {
+        var size = new Vector2(820, 120);
+        var pill = UiKit.Shape(parent, "TapNote", size, Style.Ink.WithAlpha(0.94f), Style.RadiusPill);
+        pill.RaycastTarget = false;
+        pill.Shadow = Style.PanelShadow;
+        pill.Outline = new Outline(Color.White, 5);
+        pill.RectTransform.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        var group = pill.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        group.Alpha = 0;
+        var text = UiKit.Label(pill.Transform, "Text", "", Style.FontSmall, Color.White, size: size - new Vector2(2 * Style.PadL, Style.PadS));
+        text.Wrap = false;
+        text.MinFontSize = Style.FontTiny;
+        return pill.GameObject.AddComponent(new TapNote { text = text, group = group });
+    }
+
     /// <summary>A round back button at the top-left corner of a screen, named so that Escape presses it.</summary>
     public static KitButton BackButton(RectTransform parent, Action onClick, Vector2? offset = null)
     {

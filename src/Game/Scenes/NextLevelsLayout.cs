@@ -103,7 +103,8 @@ public static class NextLevelsLayout
         var rt = (RectTransform)root.Transform;
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 660), Vector2.Zero);
         var frame = root.AddComponent(new Image { Color = Style.Panel, CornerRadius = CardRadius, Shadow = Style.PanelShadow });
-        var btn = root.AddComponent(new Button { TargetGraphic = frame });
+        // The first card in reading order takes the first Tab.
+        var btn = root.AddComponent(new Button { TargetGraphic = frame, FirstFocus = true });
 
         var window = UiKit.Fill(rt, "Window");
         window.OffsetMin = new Vector2(18, 170);

@@ -60,6 +60,8 @@ public static class RandomLevelCard
         blocks.RectTransform.Place(new Vector2(0, 0.5f), blocks.RectTransform.SizeDelta, new Vector2(82, 0), new Vector2(0, 0.5f));
 
         var go = UiKit.IconButton(rt, "GoButton", Icons.Play, ButtonKind.Primary, 210);
+        // Play is the groups screen's main action: the first Tab lands on it.
+        go.Button.FirstFocus = true;
         go.RectTransform.Place(new Vector2(1, 0), go.RectTransform.SizeDelta, new Vector2(-50, 48), new Vector2(1, 0));
         var refresh = UiKit.IconButton(rt, "RefreshButton", CardArt.Refresh, ButtonKind.Light, 96);
         refresh.RectTransform.Place(new Vector2(1, 1), refresh.RectTransform.SizeDelta, new Vector2(-60, -60), new Vector2(0.5f, 0.5f));

@@ -144,7 +144,8 @@ public static class ShopScene
         var one = UiKit.Label(tag.Transform, "GemPrice", "1", Style.FontBody, Color.White, size: new Vector2(44, 96));
         one.RectTransform.Place(new Vector2(1, 0.5f), one.RectTransform.SizeDelta, new Vector2(-Style.PadS, 0), new Vector2(1, 0.5f));
 
-        var button = root.AddComponent(new Button { TargetGraphic = panel });
+        // The first card in reading order takes the first Tab.
+        var button = root.AddComponent(new Button { TargetGraphic = panel, FirstFocus = true });
         root.AddComponent(new BlockItemCard { image = image, levelText = level, priceText = price, button = button });
         return root;
     });

@@ -22,6 +22,9 @@ public static class SideBlocksPanel
         var column = UiKit.Node(parent, "SideBlocks", new Vector2(Tile, height));
         // Right of the progress bar (52 wide at the left padding), centred on it.
         column.Place(new Vector2(0, 0.5f), column.SizeDelta, new Vector2(Style.PadL + 52 + Style.PadS, -40), new Vector2(0, 0.5f));
+        // Near the end its slots go one by one; at the finish the whole column goes, the tap circle too.
+        column.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        column.GameObject.AddComponent<FadeOnFinish>();
 
         var circle = UiKit.Shape(column, "BackCircle", new Vector2(Tile + 40, Tile + 40), Color.White.WithAlpha(0.45f), shape: ImageShape.Ellipse);
         circle.Outline = new Outline(Color.White.WithAlpha(0.8f), 5);

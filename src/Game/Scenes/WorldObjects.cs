@@ -13,7 +13,9 @@ public static class WorldObjects
     /// <summary>The render layer of the model being built; only the building camera draws it.</summary>
     public const int BuildingLayer = 8;
 
+    [ProcessCache]
     private static Material? coinMaterial;
+    [ProcessCache]
     private static Material? gemMaterial;
 
     public static Material CoinMaterial => coinMaterial ??= new Material("coin", Style.Gold);

@@ -7,6 +7,7 @@ using CubeCity.Game.Core;
 using CubeCity.Game.Menu;
 using CubeCity.Game.Scenes;
 using CubeCity.Game.Tests.Building;
+using CubeCity.Game.Tests.Scenes;
 using CubeCity.Game.Import;
 
 namespace CubeCity.Game.Tests.App;
@@ -111,6 +112,56 @@ public sealed class ModelImporterTests : IDisposable
         host.Step();
         Assert.Equal("picture.png is not a .vox file", Notices.Last?.text);
         Assert.False(File.Exists(Path.Combine(Models, "picture.png")));
+    }
+
+    [Fact]
+    public void A_players_model_goes_by_its_files_name_on_every_card_and_in_the_building_view_and_the_games_levels_by_their_numbers()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "Castle Tower.vox"), Block3());
+        File.WriteAllBytes(Path.Combine(Models, "ship.vox"), Block3());
+        store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
+        GroupsLayoutManager.startAnimShown = true;
+        Start();
+        host!.Advance(1.5);
+        var input = host.Input;
+
+        input.Click(MainSceneFixture.LabelShowing("My models").GameObject);
+        host.Advance(1.2);
+        var tiles = Engine.Scene.Objects.FindObjectsOfType<LevelObj>().Select(t => t.levelNumberText.Text).Order().ToList();
+        Assert.Equal(["Castle Tower", "ship"], tiles);
+
+        input.Click(MainSceneFixture.LabelShowing("Castle Tower").GameObject);
+        host.Advance(1.2);
+        Assert.Equal("Castle Tower", Game.Features.TopBarManager.get().levelText!.Text);
+        input.Click(Engine.Scene.Objects.Find("TapArea")!);
+        host.Advance(1);
+        // Back on the groups screen, the card offers the model in progress by its name.
+        host.Input.Keyboard.PostKeyDown(Engine.Input.Key.Escape);
+        host.Step();
+        host.Input.Keyboard.PostKeyUp(Engine.Input.Key.Escape);
+        host.Advance(1.2);
+        Game.Menu.MenuLayoutManager.get().ShowLayout(0);
+        host.Advance(1.5);
+        Assert.Equal("Castle Tower", Engine.Scene.Objects.FindObjectsOfType<RandomLevelObj>().Single().levelNameText.Text);
+
+        // Built to the end: the finish names it, and the next choice offers the other model by its name.
+        LevelManager.SetCurrentLevel(MyModels().GetLevels().Single(l => l.GetDisplayName("") == "Castle Tower"));
+        Game.Menu.MenuLayoutManager.get().ShowLayout(2);
+        host.Advance(1.2);
+        for (var i = 0; i < 60 && BlockManager.get().levelProgress < 1; i++)
+        {
+            input.Click(Engine.Scene.Objects.Find("TapArea")!);
+            host.Advance(0.1);
+        }
+        host.Advance(3);
+        Assert.Equal("Castle Tower\nCOMPLETE", Game.Features.LevelCompleteInfoLayout.get().levelCompleteText.Text);
+        input.Click(Engine.Scene.Objects.Find("CollectButton")!);
+        host.Advance(3);
+        Assert.Equal("ship", Engine.Scene.Objects.FindObjectsOfType<NextLevelObj>().First().titleText.Text);
+
+        // A level of the game's own keeps its number.
+        Assert.Equal("LEVEL #7", new Level("result7").GetDisplayName("LEVEL #"));
     }
 
     [Fact]

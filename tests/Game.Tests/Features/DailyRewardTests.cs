@@ -105,11 +105,26 @@ public sealed class DailyRewardTests : IDisposable
         Assert.False(panel.canGainReward);
         Assert.Equal(1f, panel.progressTaps.FillAmount);
 
-        // Three seconds on the objectives fade, then the complete caption, then the whole panel.
-        fixture.Advance(3.6);
+        // Stored at once, but the top bar counts the reward in as its coins fly up from the panel once it shows.
+        var top = TopBarManager.get();
+        Assert.Equal((coins.ToString(), "3"), (top.coinsText.Text, top.gemsText.Text));
+        var arrived = new List<int>();
+        var seconds = 0.0;
+        for (; seconds < 10 && top.coinsInFlight > 0; seconds += 0.05)
+        {
+            fixture.Advance(0.05);
+            if (arrived.Count == 0 || arrived[^1] != int.Parse(top.coinsText.Text)) arrived.Add(int.Parse(top.coinsText.Text));
+            if (top.coinsInFlight > 0) Assert.Equal(0, panel.completeText.Alpha, 2);
+        }
+        Assert.InRange(seconds, 3, 5);
+        Assert.True(arrived.Count > 5, "the coins arrive one after another: " + string.Join(",", arrived));
+        Assert.Equal(arrived.Order(), arrived);
+        Assert.Equal(((coins + 5000).ToString(), "13"), (top.coinsText.Text, top.gemsText.Text));
+        Assert.DoesNotContain(Objects.FindObjectsOfType<Engine.UI.Image>(), i => i.GameObject.Name == "FlyingCoin");
+
+        // Then the objectives give way to the complete caption, and the whole panel goes.
+        fixture.Advance(1.6);
         Assert.Equal(0, panel.objectivesText.Alpha, 2);
-        Assert.Equal(0, panel.completeText.Alpha, 2);
-        fixture.Advance(0.8);
         Assert.Equal(1, panel.completeText.Alpha, 2);
         Assert.Equal(1, panel.mainLayout.Alpha, 2);
         fixture.Advance(3.6);

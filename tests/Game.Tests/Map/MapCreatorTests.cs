@@ -86,6 +86,25 @@ public sealed class MapCreatorTests : IDisposable
         Assert.Empty(GeneralMapInfo.allSavedMapInfos);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEmptyMapSaysWhatItIsForAndItsButtonGoesBackToBuilding(bool oneWaiting)
+    {
+        map = oneWaiting ? MapFixture.Open(waiting: "result94") : MapFixture.Open();
+        var card = Engine.Scene.Objects.Find("EmptyMapCard")!.GetComponent<Engine.UI.CanvasGroup>()!;
+        map.Advance(1);
+        Assert.Equal(0f, card.Alpha);
+        map.Advance(3);
+        var shown = map.Host.UI.BuildDrawList().ShowsText("YOUR CITY STARTS HERE");
+        Assert.Equal(!oneWaiting, shown);
+        Assert.Equal(oneWaiting ? 0f : 1f, card.Alpha);
+        if (oneWaiting) return;
+        map.Input.Click("BuildButton");
+        map.Advance(1.5);
+        Assert.Equal(0, map.Host.Scenes.Current!.Index);
+    }
+
     [Fact]
     public void ThePlacingScreenCountsTheLevelsPlacedAndFillsItsBarAsEachOneIsPlaced()
     {

@@ -169,6 +169,23 @@ public sealed class MapInputAndBonusTests : IDisposable
         Assert.True(afterTap > coins);
     }
 
+    // Four small levels on the map make 528 m2, while the first coin of bonus takes 1000.
+    [Theory]
+    [InlineData(0, 0, "Place a level on the map for a city bonus")]
+    [InlineData(0, 528, "472 m2 more for a city bonus")]
+    [InlineData(0, 999, "1 m2 more for a city bonus")]
+    [InlineData(-3, 528, "Place a level on the map for a city bonus")]
+    public void TheLockedCityCardSaysWhatTheCityStillLacks(int bonus, int space, string note)
+    {
+        var store = new Engine.Storage.MemoryStore();
+        store.SetInt(CityPrefs.prefCityBonus, bonus);
+        store.SetInt(CityPrefs.prefCitySpace, space);
+        building = BuildingFixture.Open("result12", store: store);
+        var adder = Objects.FindObjectOfType<CityBonusAdder>()!;
+        Assert.True(adder.locked.ActiveSelf);
+        Assert.Equal(note, adder.lockedText!.Text);
+    }
+
     [Fact]
     public void TheCityBonusIsPaidEverySecondOnlyWhileThePlayerTapsAndNotAfterTheFinish()
     {

@@ -111,6 +111,22 @@ public sealed class MapLabelsTests : IDisposable
         Assert.Equal((false, "LEVEL #7"), (near.Compact, near.levelName.Text));
     }
 
+    [Theory]
+    [InlineData("result7", null, "LEVEL #7", "#7")]
+    [InlineData("result100001", "Castle", "Castle", "Castle")]
+    [InlineData("result100002", "A very long model name indeed, from a file", "A very long model name …", "A very lo…")]
+    public void ALabelShowsTheLevelNumberOrThePlayersModelByItsName(string level, string? title, string full, string pill)
+    {
+        Game.Core.LevelNotes.SetTitle(level, title);
+        var label = Add(0, 0, level);
+        Settle();
+        Assert.Equal(full, label.levelName.Text);
+        Look(Vector3.Zero, 89);
+        Settle();
+        Assert.True(label.Compact);
+        Assert.Equal(pill, label.number!.Text);
+    }
+
     [Fact]
     public void ALabelStaysOnItsLevelInEveryFrameOfAGlidingPan()
     {

@@ -64,9 +64,26 @@ public sealed class MenuScreensTests : IDisposable
         }
         else
         {
-            Assert.IsType<GroupsLayoutManager>(game.Layout);
+            var groups = Assert.IsType<GroupsLayoutManager>(game.Layout);
             Assert.Empty(game.Events);
+            // It opens nothing, but answers: the card shakes and a note says what it still takes.
+            AssertNoteShown(groups.tapNote!, "Build 1 more level to unlock Town", town.Transform);
         }
+    }
+
+    /// <summary>The tap's note shows <paramref name="text"/> over <paramref name="tapped"/>, which is shaking, and both settle back after a while.</summary>
+    private void AssertNoteShown(TapNote note, string text, Transform tapped)
+    {
+        Assert.Equal(text, note.text.Text);
+        Assert.True(note.group.Alpha > 0.5f, "the note is fading in");
+        Assert.True(game!.Host.UI.BuildDrawList().ShowsText(text));
+        Assert.NotEqual(0f, tapped.LocalEulerAngles.Z);
+        var noteRect = ((RectTransform)note.Transform).WorldRect;
+        var cardRect = ((RectTransform)tapped).WorldRect;
+        Assert.InRange(noteRect.Center.Y, cardRect.Y, cardRect.YMax);
+        game.Advance(3);
+        Assert.Equal(0f, note.group.Alpha);
+        Assert.Equal(0f, tapped.LocalEulerAngles.Z, 3);
     }
 
     public static TheoryData<int, int, string, string, string, float> Percentages() => new()
@@ -135,9 +152,10 @@ public sealed class MenuScreensTests : IDisposable
 
         game.Events.Clear();
         game.Input.Click(buttons[1]);
-        game.Advance(0.5);
+        game.Advance(0.1);
         Assert.Same(screen, game.Layout);
         Assert.Empty(game.Events);
+        AssertNoteShown(screen.tapNote!, LevelsLayoutManager.builtNote, buttons[1].Transform);
 
         game.Input.Click(buttons[2]);
         game.Advance(0.5);

@@ -9,8 +9,9 @@ namespace CubeCity.Game.Tests.Reliability;
 /// </summary>
 internal static class Fuzz
 {
-    /// <summary>How long each property runs, and the bound after which a reader counts as hung.</summary>
-    public const int Seconds = 2;
+    /// <summary>How many inputs each property tries by default, the seed they come from, and the bound after which a reader counts as hung.</summary>
+    public const int DefaultCount = 50_000;
+    public const ulong DefaultSeed = 3325;
     private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(30);
 
     private static readonly string[] Tokens =
@@ -71,26 +72,49 @@ internal static class Fuzz
         });
 
     /// <summary>
-    /// Runs the reader over the generated inputs for a few seconds on one thread (the game's readers
+    /// Runs the reader over <paramref name="count"/> generated inputs on one thread (the game's readers
     /// share process-wide tables): only the documented exceptions may come out, and the whole run must
-    /// end well within <see cref="HangLimit"/>. Returns the number of inputs tried.
+    /// end well within <see cref="HangLimit"/>. The inputs come from a fixed seed (printed; set
+    /// CUBECITY_FUZZ_SEED to try others), so a run is repeatable and a failure names the input that made it.
+    /// Returns the number of inputs tried.
     /// </summary>
-    public static long Check<T>(string what, Gen<T> gen, Action<T> read, params Type[] documented)
+    public static long Check<T>(string what, Gen<T> gen, Action<T> read, params Type[] documented) =>
+        Check(what, gen, read, DefaultCount, documented);
+
+    public static long Check<T>(string what, Gen<T> gen, Action<T> read, int count, params Type[] documented)
     {
+        var seed = ulong.TryParse(Environment.GetEnvironmentVariable("CUBECITY_FUZZ_SEED"), out var s) ? s : DefaultSeed;
         long tried = 0;
-        var run = Task.Run(() => gen.Sample(input =>
+        var run = Task.Run(() =>
         {
-            Interlocked.Increment(ref tried);
-            try
+            for (var i = 0; i < count; i++)
             {
-                read(input);
+                // One generator state per input, from the seed and the input's number: input i is the same
+                // in every run whatever the inputs before it did.
+                var input = gen.Generate(new PCG((uint)i, seed), null, out _);
+                tried++;
+                try
+                {
+                    read(input);
+                }
+                catch (Exception e) when (documented.Any(t => t.IsInstanceOfType(e)))
+                {
+                }
+                catch (Exception e)
+                {
+                    throw new InvalidOperationException($"{what}: input {i} of seed {seed} ({Describe(input)}) threw {e.GetType().Name}", e);
+                }
             }
-            catch (Exception e) when (documented.Any(t => t.IsInstanceOfType(e)))
-            {
-            }
-        }, iter: 1_000_000, time: Seconds, threads: 1));
+        });
         Assert.True(run.Wait(HangLimit), what + ": the reader did not return within " + HangLimit.TotalSeconds + " s");
-        Console.WriteLine($"fuzz {what}: {tried} inputs");
+        Console.WriteLine($"fuzz {what}: {tried} inputs, seed {seed}");
         return tried;
     }
+
+    private static string Describe<T>(T input) => input switch
+    {
+        string text => text.Length > 200 ? "text " + text[..200] + "…" : "text " + text,
+        byte[] bytes => "bytes " + Convert.ToHexString(bytes.AsSpan(0, Math.Min(bytes.Length, 100))),
+        _ => input?.ToString() ?? "null",
+    };
 }

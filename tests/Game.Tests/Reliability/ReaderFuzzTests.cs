@@ -123,7 +123,7 @@ public sealed class ReaderFuzzTests : IDisposable
         {
             var texture = PngDecoder.Decode(bytes);
             Assert.True(texture.Width > 0 && texture.Height > 0);
-        }, typeof(InvalidDataException));
+        }, 10_000, typeof(InvalidDataException));
     }
 
     [Fact]

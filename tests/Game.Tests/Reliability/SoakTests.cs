@@ -52,7 +52,10 @@ public sealed class SoakTests
         var peak = new int[3];
         long warmMemory = long.MaxValue, endMemory = long.MaxValue;
 
-        Figures Measure() => new(t, GC.GetTotalMemory(forceFullCollection: true), Tweening.ActiveCount, game.Host.Routines.Count,
+        // A full collection costs most of the soak's time, so it is forced only where memory is compared: in the
+        // ten minutes after the warm-up and the last ten (and at the start and end).
+        bool InMemoryWindow() => t >= WarmUpSeconds && t < WarmUpSeconds + 600 || t >= PlayedSeconds - 600;
+        Figures Measure(bool collect) => new(t, GC.GetTotalMemory(forceFullCollection: collect), Tweening.ActiveCount, game.Host.Routines.Count,
             game.Host.World.Count<Component>(), StoreBytes(), LevelsState.GetFinishedLevelsCount());
 
         void Visit(string what)
@@ -60,7 +63,7 @@ public sealed class SoakTests
             visits[what] = visits.GetValueOrDefault(what) + 1;
         }
 
-        var start = Measure();
+        var start = Measure(collect: true);
         Console.WriteLine($"soak start: {Describe(start)}");
         var random = new Random(16);
         while (t < PlayedSeconds)
@@ -76,7 +79,7 @@ public sealed class SoakTests
             if (t < nextDecision) continue;
             nextDecision = t + 0.5;
 
-            var m = Measure();
+            var m = Measure(collect: InMemoryWindow());
             peak[0] = Math.Max(peak[0], m.Tweens);
             peak[1] = Math.Max(peak[1], m.Routines);
             peak[2] = Math.Max(peak[2], m.Objects);
@@ -132,7 +135,7 @@ public sealed class SoakTests
             }
         }
 
-        var end = Measure();
+        var end = Measure(collect: true);
         Console.WriteLine($"soak end: {Describe(end)}");
         Console.WriteLine($"soak: {finishes} finishes; {string.Join(", ", visits.OrderBy(v => v.Key).Select(v => v.Key + " " + v.Value))}; " +
             $"peaks: tweens {peak[0]}, routines {peak[1]}, components {peak[2]}; managed memory after warm-up {warmMemory / 1024} KB, at the end {endMemory / 1024} KB");

@@ -70,6 +70,52 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.IsType<LevelsLayoutManager>(game.Layout);
     }
 
+    /// <summary>Tab on a screen where nothing has the focus yet, then once more.</summary>
+    private (Selectable First, Selectable Second) TwoTabs()
+    {
+        Assert.Null(Focused);
+        game.PressKey(Key.Tab);
+        var first = Focused!;
+        var order = UIFocus.Current.Reachable().Select(r => r.Selectable).ToList();
+        game.PressKey(Key.Tab);
+        Assert.Same(order[(order.IndexOf(first) + 1) % order.Count], Focused);
+        return (first, Focused!);
+    }
+
+    [Fact]
+    public void TheFirstTabOfAScreenLandsOnItsMainActionAndTheNextGoesOnInReadingOrder()
+    {
+        LevelManager.SetLevelPassed("result1");
+        game.Menu.ShowLayout(0);
+        game.Advance(1.5);
+        var random = Objects.FindObjectsOfType<RandomLevelObj>().Single();
+        Assert.Same(random.goBtn, TwoTabs().First);
+
+        game.Host.Input.Click(new System.Numerics.Vector2(5, 5));
+        game.ClickText("Village");
+        game.Advance(1.2);
+        var levels = Assert.IsType<LevelsLayoutManager>(game.Layout);
+        // The first level is built: the first Tab goes to the first one still to build.
+        Assert.Same(levels.grid.Children[1].GameObject.GetComponent<LevelObj>()!.btn, TwoTabs().First);
+
+        game.Menu.ShowLayout(3);
+        game.Advance(1.5);
+        var next = Assert.IsType<NextLevelsLayoutManager>(game.Layout);
+        var card = next.grid.Transform.Children[0].GameObject.GetComponent<NextLevelObj>()!;
+        Assert.True(WorkerWait.StepUntil(game.Host, () => card.btn.OnClick.ListenerCount > 0), "the card never took taps");
+        game.Host.Input.Click(new System.Numerics.Vector2(5, 5));
+        game.Advance(0.1);
+        Assert.Same(card.btn, TwoTabs().First);
+
+        game.Menu.ShowLayout(0);
+        game.Advance(1.5);
+        game.Click("ShopButton");
+        game.Advance(3);
+        Assert.Equal(1, game.SceneIndex);
+        var shop = Objects.FindObjectsOfType<Game.Shop.BlockItemCard>().OrderByDescending(c => ((RectTransform)c.Transform).WorldRect.Y).ThenBy(c => ((RectTransform)c.Transform).WorldRect.X).First();
+        Assert.Same(shop.button, TwoTabs().First);
+    }
+
     [Fact]
     public void SpaceOnAFocusedButtonPressesItInsteadOfBuilding()
     {
