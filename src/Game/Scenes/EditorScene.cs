@@ -19,7 +19,9 @@ public static class EditorScene
 {
     public const int Index = 6;
 
+    [Core.ProcessConstant]
     private static readonly Mesh PlateTile = Mesh.FromBoxes("editorPlateTile", new MeshBox(new Vector3(0, 0.42f, 0), new Vector3(0.5f, 0.08f, 0.5f)));
+    [Core.ProcessConstant]
     private static readonly Mesh Frame = FrameMesh();
 
     public static void Register(Engine.Hosting.GameHost host) => host.Scenes.Register(Index, "editor", Build);

@@ -45,6 +45,8 @@ public sealed class EditorSceneTests : IDisposable
             StartScene = edit != null ? EditorScene.Index : MainScene.Index,
         });
         host.Step();
+        // The loading overlay owns the keys while it fades.
+        Seconds(1);
         if (edit == null)
         {
             Seconds(1);
