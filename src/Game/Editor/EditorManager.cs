@@ -504,6 +504,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         MouseButtons(keys);
         TurnWithKeys(keys);
         UpdateGhost();
+        LogView();
         sinceSave += Host.Time.DeltaTime;
         if (sinceSave >= autosaveSeconds)
         {
@@ -758,6 +759,26 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         if (showCube && Current is { } kind && materials.TryGetValue(kind.Name, out var material)) ghostCube.Material = material;
         var pulse = 0.62f + 0.06f * MathF.Sin((float)Host.Time.Now * 6);
         ghostCube.Transform.LocalScale = new Vector3(pulse);
+    }
+
+    private string loggedView = "";
+
+    /// <summary>
+    /// With --verbose, where the grid lies on the screen whenever the view changes: the screen point of the plate's
+    /// corner (0, 0, 0) and the screen steps of one cell along x, y and z (the view is orthographic, so every
+    /// point follows from these four).
+    /// </summary>
+    private void LogView()
+    {
+        var o = camera.WorldToScreenPoint(Vector3.Zero);
+        var x = camera.WorldToScreenPoint(Vector3.UnitX) - o;
+        var y = camera.WorldToScreenPoint(Vector3.UnitY) - o;
+        var z = camera.WorldToScreenPoint(Vector3.UnitZ) - o;
+        string P(Vector2 v) => v.X.ToString("0.###", CultureInfo.InvariantCulture) + " " + v.Y.ToString("0.###", CultureInfo.InvariantCulture);
+        var line = "editor view: " + P(o) + " x " + P(x) + " y " + P(y) + " z " + P(z);
+        if (line == loggedView) return;
+        loggedView = line;
+        Host.Log.Debug(line);
     }
 
     // ---------------- the model's cubes and the plate ----------------
