@@ -566,6 +566,8 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         if (Press(Key.PageUp)) Layer(1);
         if (Press(Key.PageDown)) Layer(-1);
         if (Press(Key.H) || Press(Key.F1)) ToggleHelp();
+        if (Press(Key.C)) StepKind(-1);
+        if (Press(Key.V)) StepKind(1);
         if (shift && Press(Key.Plus)) ResizePlate(1);
         else if (shift && Press(Key.Minus)) ResizePlate(-1);
         else if (Press(Key.Plus)) Wheel(1);
@@ -627,7 +629,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
                 else
                 {
                     BoxCorner = null;
-                    if (Current is { } k) Model.Fill(first, cursor, k);
+                    if (Current is { } k && Model.Fill(first, cursor, k)) UseKind(k, select: false);
                 }
                 break;
         }
@@ -699,7 +701,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
     {
         var aspect = Math.Max(0.3f, camera.Aspect);
         var halfDiagonal = Model.Plate * 0.71f;
-        return Math.Clamp(MathF.Max(halfDiagonal / aspect / 0.78f, halfDiagonal * 0.7f + 2), 3, EditorModel.MaxPlate * 1.6f);
+        return Math.Clamp(MathF.Max(halfDiagonal / aspect / 0.78f, halfDiagonal * 0.55f + 2), 3, EditorModel.MaxPlate * 1.6f);
     }
 
     private void PlaceCamera()
@@ -828,6 +830,16 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         foreach (var name in Host.Store.GetString(prefRecentKinds, "").Split(',', StringSplitOptions.RemoveEmptyEntries))
             if (kinds.FirstOrDefault(k => k.Name == name) is { Name: not null } kind && !recent.Contains(kind) && recent.Count < recentCount)
                 recent.Add(kind);
+    }
+
+    /// <summary>Chooses the kind before or after the current one in the palette's order (the keyboard's way through it).</summary>
+    public void StepKind(int step)
+    {
+        var order = PaletteOrder();
+        if (order.Count == 0) return;
+        var at = Current is { } c ? order.IndexOf(c) : -1;
+        Current = order[((at + step) % order.Count + order.Count) % order.Count];
+        Changed();
     }
 
     /// <summary>The palette's order: the recently used kinds first, then the others as the catalogue lists them.</summary>

@@ -183,14 +183,15 @@ public sealed class EditorHud : Component
             ("Left click", "place a cube (drag: a row)"),
             ("Right click", "remove a cube"),
             ("Right / middle drag", "turn the view"),
-            ("Wheel, + −", "zoom"),
+            ("Wheel, -  +", "zoom"),
             ("Arrow keys", "turn the view"),
             ("1 2 3 4 5", "build, erase, paint, pick, box"),
             ("Alt + click", "pick the kind of a cube"),
+            ("C   V", "the kind before, after"),
             ("X   Z", "mirror left–right, front–back"),
             ("Page Up / Down", "show more or fewer layers"),
             ("W A S D, Q E", "move the cursor; Space places"),
-            ("Shift + −", "smaller or larger plate"),
+            ("Shift + -  +", "smaller or larger plate"),
             ("Ctrl+Z, Ctrl+Y", "undo, redo"),
             ("Ctrl+S", "save"),
             ("Esc", "save and leave"),
@@ -277,6 +278,9 @@ public sealed class EditorHud : Component
         var i = 0;
         foreach (var kind in editor.PaletteOrder())
             if (tiles.TryGetValue(kind.Name, out var t)) t.Tile.SetSiblingIndex(i++);
+        // The kinds just used now lead the palette: show them.
+        paletteScroll.StopMovement();
+        paletteContent.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>A kind's name as a player reads it: "oak_planks" is "Oak planks".</summary>
