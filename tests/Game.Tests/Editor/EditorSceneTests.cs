@@ -47,9 +47,9 @@ public sealed class EditorSceneTests : IDisposable
         host.Step();
         // The loading overlay owns the keys while it fades.
         Seconds(1);
-        if (edit == null)
+        // A new player accepts the privacy panel first.
+        if (edit == null && Engine.Scene.Objects.Find("AcceptButton") != null)
         {
-            Seconds(1);
             host.Input.Click("AcceptButton");
             Seconds(1);
         }
@@ -170,6 +170,122 @@ public sealed class EditorSceneTests : IDisposable
         Seconds(3);
         Assert.False(LevelManager.IsLevelPassed(level));
         Assert.Equal(3, BlocksCountManager.levelsCount[level]);
+        Assert.Equal(MainScene.Index, host.Scenes.Current!.Index);
+    }
+
+    private void Press(params Key[] keys)
+    {
+        foreach (var k in keys) host.Input.Keyboard.PostKeyDown(k);
+        host.Step();
+        foreach (var k in keys) host.Input.Keyboard.PostKeyUp(k);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_right_button_removes_with_a_click_and_turns_the_view_with_a_drag_and_alt_click_picks_a_kind()
+    {
+        Start(Path.Combine(Models, "mouse.vox"));
+        var glass = Editor.Kinds.First(k => k.Name == "glass");
+        Editor.Model.Place(new Cell(4, 0, 4), glass);
+        Editor.Model.Place(new Cell(6, 0, 4), glass);
+        var top = Editor.camera.WorldToScreenPoint(new Vector3(4.5f, 1, 4.5f));
+
+        // Alt+click takes the kind of the cube under the pointer and places nothing.
+        Editor.SelectKind(Editor.Kinds.First(k => k.Name == "stone"));
+        host.Input.Keyboard.PostKeyDown(Key.Alt);
+        host.Step();
+        host.Input.Click(top);
+        host.Input.Keyboard.PostKeyUp(Key.Alt);
+        host.Step();
+        Assert.Equal("glass", Editor.Current!.Value.Name);
+        Assert.Equal("glass", Editor.Recent[0].Name);
+        Assert.Equal(2, Editor.Model.Count);
+
+        // A right click removes the cube under it.
+        host.Input.Hover(top);
+        Press(Key.MouseRight);
+        Assert.Null(Editor.Model.At(new Cell(4, 0, 4)));
+
+        // A right drag turns the view and removes nothing.
+        var before = Editor.camera.Transform.Position;
+        var other = Editor.camera.WorldToScreenPoint(new Vector3(6.5f, 1, 4.5f));
+        host.Input.Hover(other);
+        host.Input.Keyboard.PostKeyDown(Key.MouseRight);
+        host.Step();
+        host.Input.Hover(other + new Vector2(80, 10));
+        host.Step();
+        host.Input.Keyboard.PostKeyUp(Key.MouseRight);
+        host.Step();
+        Assert.NotEqual(before, Editor.camera.Transform.Position);
+        Assert.NotNull(Editor.Model.At(new Cell(6, 0, 4)));
+    }
+
+    [Fact]
+    public void Mirrors_the_box_and_the_layer_view_work_from_the_keys()
+    {
+        Start(Path.Combine(Models, "keys.vox"));
+        Editor.SelectKind(Editor.Kinds.First(k => k.Name == "bricks"));
+        Press(Key.X); // mirror left and right
+        Press(Key.Digit5); // the box tool
+        Press(Key.W); // the keyboard's cursor shows, in the plate's middle (8, 0, 8)
+        Press(Key.Space);
+        Press(Key.E);
+        Press(Key.E);
+        Press(Key.Space); // a column from the floor up to height 2, and its mirror image
+        Assert.Equal(6, Editor.Model.Count);
+        Assert.NotNull(Editor.Model.At(new Cell(8, 2, 8)));
+        Assert.NotNull(Editor.Model.At(new Cell(7, 2, 8)));
+
+        // The layer view hides the top layer's cubes, and the pointer reaches through to the one below.
+        Press(Key.PageDown);
+        Assert.Equal("1–2", Editor.LayerText);
+        var top = Editor.holder.Children.Where(c => c.LocalPosition.Y == 2).ToList();
+        Assert.Equal(2, top.Count);
+        Assert.All(top, c => Assert.False(c.GameObject.ActiveSelf));
+        var pick = Editor.PickAt(Editor.camera.WorldToScreenPoint(new Vector3(8.5f, 2, 8.5f)));
+        Assert.Equal(new Cell(8, 1, 8), pick!.Value.Cell);
+        Press(Key.PageUp);
+        Assert.Equal("All", Editor.LayerText);
+        Assert.All(top, c => Assert.True(c.GameObject.ActiveSelf));
+
+        Press(Key.Control, Key.Z);
+        Assert.Equal(0, Editor.Model.Count);
+        Press(Key.Control, Key.Shift, Key.Z);
+        Assert.Equal(6, Editor.Model.Count);
+    }
+
+    [Fact]
+    public void A_model_never_named_is_kept_aside_when_the_game_closes_and_comes_back_with_the_next_new_model()
+    {
+        Start();
+        LevelsLayoutManager.currentGroup = GroupAssets.GetGroups().Single(g => g.id == ModelImporter.groupId);
+        MenuLayoutManager.get().ShowLayout(1);
+        Seconds(1);
+        host.Input.Click("NewModelCard");
+        Seconds(2);
+        var planks = Editor.Kinds.First(k => k.Name == "oak_planks");
+        Editor.Model.Place(new Cell(1, 0, 1), planks);
+        Editor.Model.Place(new Cell(2, 0, 1), planks);
+        // The game closes with the editor open: the model is not a level (it has no name) but it is not lost.
+        host.Dispose();
+        Assert.True(File.Exists(Path.Combine(dir, "draft.vox")));
+        Assert.False(Directory.Exists(Models) && Directory.GetFiles(Models).Length > 0);
+
+        Start();
+        LevelsLayoutManager.currentGroup = GroupAssets.GetGroups().Single(g => g.id == ModelImporter.groupId);
+        MenuLayoutManager.get().ShowLayout(1);
+        Seconds(1);
+        host.Input.Click("NewModelCard");
+        Seconds(2);
+        Assert.Equal(2, Editor.Model.Count);
+        Assert.Null(Editor.ModelName);
+        // Leaving asks its name; once it has one it is a level, and the copy aside is gone.
+        Press(Key.Escape);
+        Assert.Equal("Model 1", Editor.NamePrompt);
+        Press(Key.Enter);
+        Seconds(3);
+        Assert.True(File.Exists(Path.Combine(Models, "Model 1.vox")));
+        Assert.False(File.Exists(Path.Combine(dir, "draft.vox")));
         Assert.Equal(MainScene.Index, host.Scenes.Current!.Index);
     }
 }
