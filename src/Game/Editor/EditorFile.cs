@@ -1,4 +1,3 @@
-using System.Text;
 using CubeCity.Engine.Storage;
 using CubeCity.Game.Import;
 
@@ -105,20 +104,9 @@ public static class EditorFile
         return kind.R | (uint)kind.G << 8 | (uint)kind.B << 16 | 0xFF000000u;
     }
 
-    private static byte[] Chunk(string id, byte[] body) => [.. Encoding.ASCII.GetBytes(id), .. Ints(body.Length, 0), .. body];
+    private static byte[] Chunk(string id, byte[] body) => VoxWriter.Chunk(id, body);
 
-    private static byte[] Ints(params int[] values) => [.. values.SelectMany(BitConverter.GetBytes)];
+    private static byte[] Ints(params int[] values) => VoxWriter.Ints(values);
 
-    private static byte[] Dict(params (string Key, string Value)[] pairs)
-    {
-        var bytes = new List<byte>(Ints(pairs.Length));
-        foreach (var (k, v) in pairs)
-        {
-            bytes.AddRange(Ints(Encoding.UTF8.GetByteCount(k)));
-            bytes.AddRange(Encoding.UTF8.GetBytes(k));
-            bytes.AddRange(Ints(Encoding.UTF8.GetByteCount(v)));
-            bytes.AddRange(Encoding.UTF8.GetBytes(v));
-        }
-        return [.. bytes];
-    }
+    private static byte[] Dict(params (string Key, string Value)[] pairs) => VoxWriter.Dict(pairs);
 }

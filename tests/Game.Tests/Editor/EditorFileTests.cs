@@ -1,10 +1,6 @@
-using CubeCity.Engine.Hosting;
-using CubeCity.Engine.Logging;
-using CubeCity.Engine.Resources;
-using CubeCity.Game.App;
 using CubeCity.Game.Editor;
 using CubeCity.Game.Import;
-using CubeCity.Game.Tests.Building;
+using CubeCity.Game.Tests.Import;
 
 namespace CubeCity.Game.Tests.Editor;
 
@@ -13,26 +9,16 @@ namespace CubeCity.Game.Tests.Editor;
 public sealed class EditorFileTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("cubecity-editor-").FullName;
-    private readonly ContentResourceStore content = new(ContentLevelsTests.ContentDirectory(), new Log());
-    private readonly GameHost host;
-    private readonly List<CubeKind> kinds;
-
-    public EditorFileTests()
-    {
-        GameStatics.ResetForTests();
-        host = HeadlessHost.Create(resources: new OverlayResourceStore(content));
-        host.Scenes.LoadEmpty();
-        kinds = CatalogueKinds.Load();
-    }
+    private readonly ContentKinds game = new();
+    private List<CubeKind> kinds => game.Kinds;
 
     public void Dispose()
     {
-        host.Dispose();
-        content.Dispose();
+        game.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 
-    private CubeKind Kind(string name) => kinds.Single(k => k.Name == name);
+    private CubeKind Kind(string name) => game.Kind(name);
 
     /// <summary>An asymmetric model of every kind of the catalogue, some of them sharing one colour.</summary>
     private EditorModel EveryKind()

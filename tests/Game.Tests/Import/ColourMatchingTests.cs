@@ -1,9 +1,4 @@
-using CubeCity.Engine.Hosting;
-using CubeCity.Engine.Logging;
-using CubeCity.Engine.Resources;
-using CubeCity.Game.App;
 using CubeCity.Game.Import;
-using CubeCity.Game.Tests.Building;
 
 namespace CubeCity.Game.Tests.Import;
 
@@ -11,23 +6,10 @@ namespace CubeCity.Game.Tests.Import;
 [Collection("GameHost")]
 public sealed class ColourMatchingTests : IDisposable
 {
-    private readonly ContentResourceStore content = new(ContentLevelsTests.ContentDirectory(), new Log());
-    private readonly GameHost host;
-    private readonly List<CubeKind> kinds;
+    private readonly ContentKinds game = new();
+    private List<CubeKind> kinds => game.Kinds;
 
-    public ColourMatchingTests()
-    {
-        GameStatics.ResetForTests();
-        host = HeadlessHost.Create(resources: new OverlayResourceStore(content));
-        host.Scenes.LoadEmpty();
-        kinds = CatalogueKinds.Load();
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        content.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     private static uint Rgb(int r, int g, int b) => (uint)(r | g << 8 | b << 16) | 0xFF000000u;
 
