@@ -28,6 +28,9 @@ if (options.Help)
 
 var contentPhase = StartupTimes.Measure(StartupPhase.Content);
 var paths = options.DataDir != null ? AppPaths.ForDataDir(Path.GetFullPath(options.DataDir)) : AppPaths.FromEnvironment();
+// One game per data folder: a later start brings the running game's window to the front and ends here.
+using var folderLock = SingleGame.Claim(paths);
+if (folderLock == null) return SingleGame.AlreadyRunningExit;
 var log = new Log();
 var shown = options.Verbose ? LogLevel.Debug : LogLevel.Info;
 log.AddSink(new ConsoleLogSink(minimum: shown));
@@ -70,7 +73,7 @@ var windowOptions = new WindowOptions
 };
 
 // The store is opened and the content indexed on workers while the window opens, which takes about as long as both.
-var opening = Task.Run(() => new SqliteStore(paths.StorePath, log));
+var opening = Task.Run(() => new SqliteStore(paths.StorePath, log, writeRefusal: folderLock.WriteRefusal));
 var indexing = Task.Run(() => new ContentResourceStore(contentDir, log));
 if (!options.Headless && !RaylibWindow.Open(windowOptions, log))
 {
@@ -93,6 +96,11 @@ using var host = new GameHost(new GameHostOptions
     WorkersWithinStep = clock is ManualClock,
 });
 using var quitOnSignals = new QuitOnSignals(host);
+using var frontRequests = options.Headless ? null : FrontRequests.Listen(paths.DataDir, () => host.MainThread.Post(() =>
+{
+    log.Info("a later start on this data folder was turned away; bringing the window to the front");
+    RaylibWindow.BringToFront();
+}), log);
 log.Info("Cube City starting; data in " + paths.DataDir);
 // Icons and art are painted once per build of the game and read back from here at later starts.
 var pictureCache = new PictureCache(Path.Combine(paths.CacheDir, "pictures"), log, write => host.MainThread.RunOnWorker(write));

@@ -21,7 +21,7 @@ public class AudioTests
         var theme = AudioContent.Theme();
         Assert.Equal(16 * 4 * 60 / AudioContent.Bpm, theme.Length / (double)Wav.SampleRate, 3);
         Assert.InRange(theme.Max(MathF.Abs), 0.5f, 0.86f);
-        foreach (var effect in new[] { AudioContent.Button(), AudioContent.Landed(), AudioContent.Coin() })
+        foreach (var effect in new[] { AudioContent.Button(), AudioContent.Landed(), AudioContent.Coin(), AudioContent.Denied(), AudioContent.Purchase() })
         {
             Assert.InRange(effect.Length / (double)Wav.SampleRate, 0.05, 0.5);
             Assert.InRange(effect.Max(MathF.Abs), 0.3f, 0.8f);

@@ -85,10 +85,21 @@ public static class GameProcess
         return null;
     }
 
-    public sealed class Started(Process process) : IDisposable
+    public sealed class Started : IDisposable
     {
-        private readonly Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        private readonly Task<string> stderr = process.StandardError.ReadToEndAsync();
+        private readonly Process process;
+
+        // Everything printed so far on both streams, locked while read or written.
+        private readonly System.Text.StringBuilder printed = new();
+        private readonly Task<string> stdout;
+        private readonly Task<string> stderr;
+
+        public Started(Process process)
+        {
+            this.process = process;
+            stdout = ReadAll(process.StandardOutput, printed);
+            stderr = ReadAll(process.StandardError, printed);
+        }
 
         public Process Process => process;
 
@@ -116,6 +127,39 @@ public static class GameProcess
                 Thread.Sleep(50);
             }
         }
+
+        /// <summary>Waits until the game has printed <paramref name="text"/> (on either stream), for a game that may have no log file.</summary>
+        public void WaitForOutput(string text, TimeSpan timeout)
+        {
+            var until = DateTime.UtcNow + timeout;
+            while (true)
+            {
+                lock (printed)
+                {
+                    if (printed.ToString().Contains(text, StringComparison.Ordinal)) return;
+                }
+                if (process.HasExited) Assert.Fail("the game ended before printing \"" + text + "\":\n" + Wait(TimeSpan.FromSeconds(5)).Output);
+                if (DateTime.UtcNow > until)
+                {
+                    lock (printed) Assert.Fail("the game did not print \"" + text + "\" within " + timeout.TotalSeconds + " s:\n" + printed);
+                }
+                Thread.Sleep(50);
+            }
+        }
+
+        // Reads a stream to its end, keeping what came so far where WaitForOutput can see it.
+        private static Task<string> ReadAll(StreamReader reader, System.Text.StringBuilder printed) => Task.Run(async () =>
+        {
+            var all = new System.Text.StringBuilder();
+            var buffer = new char[4096];
+            int n;
+            while ((n = await reader.ReadAsync(buffer)) > 0)
+            {
+                all.Append(buffer, 0, n);
+                lock (printed) printed.Append(buffer, 0, n);
+            }
+            return all.ToString();
+        });
 
         private static string[] ReadShared(string path)
         {

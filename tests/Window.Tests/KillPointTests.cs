@@ -196,7 +196,7 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         if (x2Ready) lines.Add("click X2Button");
         lines.Add(wait(0.2 + 6 * random.NextDouble()));
         lines.AddRange(["click MapButton", wait(3 + 3 * random.NextDouble()), "click BackButton", "wait 2", "key escape", "wait 1",
-            "click ShopButton", "wait 1", "click BlockCard", wait(0.2 + random.NextDouble()), "click BackButton", "wait 100000"]);
+            "click ShopButton", "wait 1", "click BlockCard1", wait(0.2 + random.NextDouble()), "click BackButton", "wait 100000"]);
         return [.. lines];
     }
 

@@ -4,8 +4,7 @@ using System.Text.RegularExpressions;
 namespace CubeCity.Window.Tests;
 
 /// <summary>Escape pressed in a real window while a rewarded video plays: the video owns the key, and both rewards reach the store.</summary>
-[Collection("window")]
-public sealed partial class VideoKeyTests(VirtualDisplay display) : WindowTest("video-keys")
+public sealed partial class VideoKeyTests(VirtualDisplay display) : WindowTest("video-keys"), IClassFixture<VirtualDisplay>
 {
     [SkippableFact]
     public void Escape_during_the_double_coins_and_the_shop_videos_loses_neither_reward()

@@ -4,7 +4,7 @@ namespace CubeCity.ContentGen.Audio;
 
 /// <summary>
 /// The game's music and sound effects, composed here and written as WAV files: a bright looping theme of
-/// sixteen bars (bass, plucked chords, a bell melody and light drums) and four short effects.
+/// sixteen bars (bass, plucked chords, a bell melody and light drums) and six short effects.
 /// </summary>
 public static class AudioContent
 {
@@ -130,6 +130,29 @@ public static class AudioContent
         return s.Master(0.75);
     }
 
+    /// <summary>A refusal: two soft low notes falling, short enough to tap through.</summary>
+    public static float[] Denied()
+    {
+        var s = new Synth(0.26, loop: false);
+        s.Note(0, 0.11, Synth.Frequency("E4"), 0.45, W.Triangle, 0.003, 0.06);
+        s.Note(0.11, 0.15, Synth.Frequency("B3"), 0.45, W.Triangle, 0.003, 0.09);
+        return s.Master(0.6);
+    }
+
+    /// <summary>A purchase: a bright rising run of three notes with a bell on the last.</summary>
+    public static float[] Purchase()
+    {
+        var s = new Synth(0.48, loop: false);
+        string[] run = ["G5", "C6", "E6"];
+        for (int i = 0; i < run.Length; i++)
+        {
+            s.Note(i * 0.06, 0.12, Synth.Frequency(run[i]), 0.4, W.Square, 0.002, 0.08, duty: 0.25);
+        }
+
+        s.Note(0.18, 0.3, Synth.Frequency("G6"), 0.25, W.Bell, 0.004, 0.25);
+        return s.Master(0.6);
+    }
+
     /// <summary>Every audio file of the content directory, by path relative to it.</summary>
     public static IEnumerable<(string Path, Func<float[]> Make)> Files()
     {
@@ -138,6 +161,8 @@ public static class AudioContent
         yield return ("sfx/landed.wav", Landed);
         yield return ("sfx/coin.wav", Coin);
         yield return ("sfx/finish.wav", Finish);
+        yield return ("sfx/denied.wav", Denied);
+        yield return ("sfx/purchase.wav", Purchase);
     }
 
     public static void WriteAll(string contentDir)

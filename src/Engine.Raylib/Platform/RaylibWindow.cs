@@ -73,7 +73,7 @@ public readonly record struct FrameTimes(double Logic, double Prepare, double Ca
 /// camera and then the interface, and saves the screenshot when asked. The frame rate follows the
 /// host's <c>Time.TargetFrameRate</c>.
 /// </summary>
-public sealed class RaylibWindow
+public sealed partial class RaylibWindow
 {
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
@@ -143,11 +143,17 @@ public sealed class RaylibWindow
     public static bool Open(WindowOptions options, Log log)
     {
         using var phase = StartupTimes.Measure(StartupPhase.Window);
+        if (DisplayProblem() is { } problem)
+        {
+            log.Error("could not open a window: " + problem);
+            return false;
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
         // The window opens hidden and small, so that a size larger than the screen (which the X server
         // refuses with an error of its own) can be clamped to the monitor before it is shown.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(Math.Min(options.Width, 320), Math.Min(options.Height, 320), options.Title);
+        CloseDisplayProbe();
         if (!IsWindowReady())
         {
             log.Error("could not open a window (is there a display?)");

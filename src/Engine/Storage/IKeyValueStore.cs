@@ -31,4 +31,10 @@ public interface IStoreHealth
 
     /// <summary>False while changes cannot be written (no file could be opened, or the last save failed): they live in memory only.</summary>
     bool CanSave { get; }
+
+    /// <summary>
+    /// True when the saved progress could not be read: the game plays a fresh start that is never
+    /// written over it, so the progress is there again at a start that can read it.
+    /// </summary>
+    bool SavedProgressUnread { get; }
 }

@@ -26,6 +26,7 @@ public static class GameStatics
         GroupAssets.ResetForTests();
         GroupIcons.ResetForTests();
         GroupsLayoutManager.startAnimShown = false;
+        GroupsLayoutManager.offeredLevelName = "";
         LevelsLayoutManager.currentGroup = null;
         LevelsLayoutManager.ownModelsGroupId = "";
         LevelsLayoutManager.NewModelRequested = null;

@@ -14,7 +14,8 @@ namespace CubeCity.Game.App;
 /// above the scene: a white card that drops in under the top bar with an orange "!" badge and the text.
 /// A short notice fades away by itself after <see cref="toastSeconds"/> and lets taps through to the
 /// screen under it; a dismissable one dims the screen and stays, catching taps, until its OK button is pressed. It also tells
-/// the player, once per run of the game, when the store could not keep their progress.
+/// the player, once per run of the game, when the store could not keep or read their progress, and when
+/// saving works again after it had stopped.
 /// Callback order: <see cref="Awake"/> listens and takes the waiting notices, <see cref="Update"/> shows
 /// the next one and watches the store, <see cref="OnDestroy"/> stops listening.
 /// </summary>
@@ -105,12 +106,24 @@ public sealed class NoticeView : Component
                 "Your saved progress was damaged, so a fresh start was made.\nThe old file was kept as " + Path.GetFileName(aside) + ".",
                 dismissable: true));
         }
-        if (!health.CanSave)
+        if (health.SavedProgressUnread)
         {
-            Notices.PostOnce("store cannot save", new Notice(
-                "Progress cannot be saved in this folder.\nYou can play on, but nothing is kept after you quit.", dismissable: true));
+            Notices.PostOnce("store unread", new Notice(
+                "Your saved progress could not be read, so this is a fresh start that is not saved.\nYour progress stays as it was for the next start.",
+                dismissable: true));
+        }
+        else if (!health.CanSave)
+        {
+            Notices.PostOnce(CannotSaveKey, new Notice(
+                "Your progress cannot be saved right now.\nPlay on: it is saved as soon as that works again.", dismissable: true));
+        }
+        else if (Notices.WasPosted(CannotSaveKey))
+        {
+            Notices.PostOnce("store saves again", new Notice("Your progress is being saved again."));
         }
     }
+
+    private const string CannotSaveKey = "store cannot save";
 
     /// <summary>The notice layer of a scene: its own canvas above the scene's interface and the loading overlay.</summary>
     public static NoticeView Create()

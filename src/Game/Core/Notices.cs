@@ -33,6 +33,9 @@ public static class Notices
         if (postedOnce.Add(key)) Post(notice);
     }
 
+    /// <summary>True once a notice was posted under <paramref name="key"/> through <see cref="PostOnce"/>.</summary>
+    public static bool WasPosted(string key) => postedOnce.Contains(key);
+
     /// <summary>The notices that waited for a view, oldest first; they are handed out once.</summary>
     public static List<Notice> TakeWaiting()
     {

@@ -13,6 +13,8 @@ public static class SoundEffects
     public const string coinClip = "sfx/coin";
     public const string finishClip = "sfx/finish";
     public const string buttonClip = "sfx/button";
+    public const string deniedClip = "sfx/denied";
+    public const string purchaseClip = "sfx/purchase";
 
     /// <summary>Effects sit under the music, which plays at 0.4.</summary>
     public const float volume = 0.6f;
@@ -28,6 +30,12 @@ public static class SoundEffects
 
     /// <summary>A button was pressed.</summary>
     public static void PlayButton() => Play(buttonClip);
+
+    /// <summary>A tap that cannot be done (a price the player cannot pay, something locked).</summary>
+    public static void PlayDenied() => Play(deniedClip);
+
+    /// <summary>Something was bought.</summary>
+    public static void PlayPurchase() => Play(purchaseClip);
 
     private static void Play(string clip)
     {

@@ -42,6 +42,14 @@ public partial class GroupsLayoutManager
 
     public Template randomLevelTemplate = null!;
 
+    /// <summary>
+    /// The random level the card offered last in this process (none: the empty string). The shop, with no level
+    /// in progress, sells the blocks of this level, and the next card offers it again while it is incomplete and
+    /// fits the budget, so the card and the shop agree across visits. A refresh replaces it; going to play it
+    /// clears it.
+    /// </summary>
+    public static string offeredLevelName = "";
+
     /// <summary>The card's state, shared by its routine and its two buttons.</summary>
     private sealed class RandomLevelState(RandomLevelObj randomLevelObj)
     {
@@ -97,7 +105,12 @@ public partial class GroupsLayoutManager
         else
         {
             var groups = UnlockedGroups();
-            for (var i = 0; i < randomLevelTries && groups.Count > 0; i++)
+            if (offeredLevelName != "" && FindLevel(groups, offeredLevelName) is { } kept && !kept.IsComplete())
+            {
+                yield return CountCubes(state, kept);
+                if (state.blocksCount <= state.maxBlocks) state.level = kept;
+            }
+            for (var i = 0; i < randomLevelTries && groups.Count > 0 && state.level == null; i++)
             {
                 if (DrawLevel(groups) is not { } drawn) continue;
                 yield return CountCubes(state, drawn);
@@ -117,6 +130,7 @@ public partial class GroupsLayoutManager
                 yield return CountCubes(state, state.level);
             }
         }
+        offeredLevelName = state.level.name;
 
         var obj = state.randomLevelObj;
         ShowLevel(state);
@@ -157,6 +171,7 @@ public partial class GroupsLayoutManager
         if (state.level == null) return;
         Analytics.ReportEvent(Analytics.Events.RandomLevel);
         VibrationManager.Vibrate();
+        offeredLevelName = "";
         LevelManager.SetCurrentLevel(state.level);
         MenuLayoutManager.get().ShowLayout(2);
     }
@@ -184,6 +199,7 @@ public partial class GroupsLayoutManager
             count = CountCubesNow(found, out cubes);
         }
         state.level = found;
+        offeredLevelName = found.name;
         state.blocksCount = count;
         state.cubes = cubes;
         ShowLevel(state);

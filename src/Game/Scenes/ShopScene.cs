@@ -44,22 +44,25 @@ public static class ShopScene
         var wallet = header.GameObject.GetComponent<WalletView>()!;
         header.GameObject.AddComponent(new TopBarManager { coinsText = wallet.coinsText, gemsText = wallet.gemsText });
 
-        var captionPill = UiKit.Shape(rt, "LevelCaptionPill", new Vector2(640, 90), Style.Panel.WithAlpha(0.95f), Style.RadiusPill);
+        // Which level's blocks are on sale, and once what a card's level means.
+        var captionPill = UiKit.Shape(rt, "LevelCaptionPill", new Vector2(820, CaptionHeight), Style.Panel.WithAlpha(0.95f), Style.RadiusPill);
         captionPill.Shadow = Style.ButtonShadow;
         captionPill.RectTransform.Place(new Vector2(0.5f, 1), captionPill.RectTransform.SizeDelta, new Vector2(0, -(headerHeight + Style.PadM)), new Vector2(0.5f, 1));
-        var caption = UiKit.Label(captionPill.Transform, "LevelCaption", "", Style.FontSmall, Style.InkSoft, size: new Vector2(600, 80));
-        caption.RectTransform.Stretch();
+        var caption = UiKit.Label(captionPill.Transform, "LevelCaption", "", Style.FontSmall, Style.Ink, size: new Vector2(760, 60));
+        caption.RectTransform.Place(new Vector2(0.5f, 1), caption.RectTransform.SizeDelta, new Vector2(0, -Style.PadXS), new Vector2(0.5f, 1));
+        var hint = UiKit.Label(captionPill.Transform, "LevelHint", LevelHintText, Style.FontTiny, Style.InkSoft, size: new Vector2(760, 56));
+        hint.RectTransform.Place(new Vector2(0.5f, 0), hint.RectTransform.SizeDelta, new Vector2(0, Style.PadXS), new Vector2(0.5f, 0));
 
-        var top = headerHeight + Style.PadM + 90 + Style.PadS;
+        var top = headerHeight + Style.PadM + CaptionHeight + Style.PadS;
         var scroll = UiKit.ScrollView(rt, "BlocksScroll", Vector2.Zero, out var content, new GridLayoutGroup
         {
             CellSize = CardSize,
             Spacing = new Vector2(44, 44),
-            Constraint = GridConstraint.FixedColumnCount,
-            ConstraintCount = 2,
+            // Two columns on a portrait screen, more across a wide one.
+            Constraint = GridConstraint.Flexible,
+            MaxColumns = 6,
             ChildAlignment = TextAnchor.UpperCenter,
-            // Room at the end for the video offer, which floats over the grid's foot.
-            Padding = new RectOffset(0, 0, 24, AdButtonHeight + 2 * Style.PadL),
+            Padding = new RectOffset(0, 0, 24, 48),
         });
         var scrollRt = (RectTransform)scroll.Transform;
         scrollRt.AnchorMin = Vector2.Zero;
@@ -75,17 +78,41 @@ public static class ShopScene
             drawBlock = DrawCube,
             levelCaption = caption,
             loadMainScene = () => loading!.LoadScene(MainScene.Index),
+            coinsCounter = wallet.coinsText.RectTransform,
+            gemsCounter = wallet.gemsText.RectTransform,
+            coinFlyer = Flyer(Icons.Coin),
+            gemFlyer = Flyer(Icons.Gem),
         });
         MenuChrome.BackButton(rt, grid.CloseShop, new Vector2(Style.PadL, -(Style.PadM + Style.IconSize + Style.PadS + Style.PadM)));
 
         var ads = canvas.GameObject.AddComponent(new ShopRewardedAdsManager { gameId = options.Ads.GameId, myPlacementId = options.Ads.ShopPlacementId });
         ads.adBtn = AdButton(rt, ads.ShowRewardedVideo).GameObject;
+        // The list ends above the video offer while it is offered, so no card's price hides under it.
+        scroll.GameObject.AddComponent(new KeepClearOfFoot { foot = ads.adBtn, clearance = AdButtonHeight + 2 * Style.PadL, rest = Style.PadS });
+
+        var effects = UiKit.Fill(rt, "PurchaseEffects");
+        effects.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        grid.effectsLayer = effects;
 
         loading = LoadingOverlay.Create(allElements);
         NoticeView.Create();
     }
 
     public const float AdButtonHeight = 170f;
+
+    public const float CaptionHeight = 150f;
+
+    /// <summary>What a card's level means, said once over the cards.</summary>
+    public const string LevelHintText = "LEVEL: n = n cubes of that kind per tap";
+
+    /// <summary>A coin or gem that flies from the top bar's counter to a card when it is bought.</summary>
+    private static Template Flyer(Texture icon) => new("Flyer", () =>
+    {
+        var root = GameObject.CreateUI("Flyer");
+        ((RectTransform)root.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(84, 84), Vector2.Zero);
+        root.AddComponent(new Image { Sprite = icon, RaycastTarget = false, Shadow = Style.IconShadow });
+        return root;
+    });
 
     /// <summary>The video offer at the foot of the screen: a purple button with a play badge, "FREE GEMS" and the three gems it gives.</summary>
     private static KitButton AdButton(RectTransform parent, Action onClick)
@@ -129,8 +156,6 @@ public static class ShopScene
 
         var tagSize = new Vector2(CardSize.X - 2 * Style.PadM, 120);
         var tag = UiKit.Shape(rt, "PriceTag", tagSize, Color.White, Style.RadiusPill);
-        tag.Gradient = new Gradient(Style.Lighter(Style.Green, 0.18f), Style.Green);
-        tag.Outline = new Outline(Style.GreenLip, 5);
         tag.Shadow = Style.ButtonShadow;
         tag.RectTransform.Place(new Vector2(0.5f, 0), tagSize, new Vector2(0, Style.PadM), new Vector2(0.5f, 0));
         var coin = UiKit.CoinIcon(tag.Transform, 84);
@@ -144,11 +169,51 @@ public static class ShopScene
         var one = UiKit.Label(tag.Transform, "GemPrice", "1", Style.FontBody, Color.White, size: new Vector2(44, 96));
         one.RectTransform.Place(new Vector2(1, 0.5f), one.RectTransform.SizeDelta, new Vector2(-Style.PadS, 0), new Vector2(1, 0.5f));
 
+        // What a refused tap lacks, over the foot of the picture; hidden until then.
+        var noteBack = UiKit.Shape(rt, "Note", new Vector2(CardSize.X - 2 * Style.PadS, 96), Style.Ink.WithAlpha(0.88f), Style.RadiusPill);
+        noteBack.RaycastTarget = false;
+        noteBack.RectTransform.Place(new Vector2(0.5f, 1), noteBack.RectTransform.SizeDelta, new Vector2(0, -(Style.PadM + 330 - 96 - Style.PadXS)), new Vector2(0.5f, 1));
+        var note = UiKit.Label(noteBack.Transform, "NoteText", "", Style.FontTiny, Color.White, size: new Vector2(CardSize.X - 2 * Style.PadM, 90));
+        note.RectTransform.Stretch();
+        noteBack.GameObject.SetActive(false);
+
         // The first card in reading order takes the first Tab.
         var button = root.AddComponent(new Button { TargetGraphic = panel, FirstFocus = true });
-        root.AddComponent(new BlockItemCard { image = image, levelText = level, priceText = price, button = button });
+        var card = root.AddComponent(new BlockItemCard
+        {
+            image = image,
+            levelText = level,
+            priceText = price,
+            button = button,
+            priceTag = tag.RectTransform,
+            note = noteBack.RectTransform,
+            noteText = note,
+        });
+        card.showPriceState = state => ShowPriceState(state, tag, coin, price, gem, one);
         return root;
     });
+
+    /// <summary>
+    /// The tag's look for what would pay: green with everything bright for coins, blue with the coin price faded
+    /// for one gem, grey with both faded when nothing does.
+    /// </summary>
+    private static void ShowPriceState(PriceState state, Image tag, Image coin, Label price, Image gem, Label one)
+    {
+        var (face, lip) = state switch
+        {
+            PriceState.Coins => (Style.Green, Style.GreenLip),
+            PriceState.Gem => (Style.Blue, Style.BlueLip),
+            _ => (Style.Locked, Style.LockedLip),
+        };
+        tag.Gradient = new Gradient(Style.Lighter(face, 0.18f), face);
+        tag.Outline = new Outline(lip, 5);
+        var coinsPay = state == PriceState.Coins;
+        var gemPays = state != PriceState.Unaffordable;
+        coin.Color = Color.White.WithAlpha(coinsPay ? 1 : 0.55f);
+        price.Color = Color.White.WithAlpha(coinsPay ? 1 : 0.7f);
+        gem.Color = Color.White.WithAlpha(gemPays ? 1 : 0.55f);
+        one.Color = Color.White.WithAlpha(gemPays ? 1 : 0.7f);
+    }
 
     /// <summary>One lit cube of the material, fitted into a square picture on transparency.</summary>
     public static Texture2D DrawCube(Material material)
@@ -161,5 +226,23 @@ public static class ShopScene
         var texture = new Texture2D(PictureSize, PictureSize, pixels) { Name = "shop cube " + material.Name, Filter = TextureFilter.Bilinear };
         texture.Apply();
         return texture;
+    }
+}
+
+/// <summary>Keeps a scroll view's foot above a bar at the bottom of the screen while the bar shows, and down to its rest when it does not.</summary>
+public sealed class KeepClearOfFoot : Component
+{
+    public GameObject foot = null!;
+
+    /// <summary>The view's bottom offset while the bar shows, and while it does not.</summary>
+    public float clearance;
+
+    public float rest;
+
+    protected override void LateUpdate()
+    {
+        if (Transform is not RectTransform rt) return;
+        var bottom = foot.IsAlive && foot.ActiveInHierarchy ? clearance : rest;
+        if (rt.OffsetMin.Y != bottom) rt.OffsetMin = rt.OffsetMin with { Y = bottom };
     }
 }

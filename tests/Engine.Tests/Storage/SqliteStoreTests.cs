@@ -212,33 +212,166 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedFlushKeepsItsWritesAndRetries()
+    public void AFailedSaveIsTriedAboutOnceASecondAndLoggedOnceWhenItStopsAndOnceWhenItWorksAgain()
     {
         var folder = Path.Combine(dir.Path, "data");
         var path = Path.Combine(folder, "store.db");
-        var store = new SqliteStore(path, log);
+        var time = new ManualTime();
+        var attempts = 0;
+        var store = new SqliteStore(path, log, time, () =>
+        {
+            attempts++;
+            return null;
+        });
         store.SetInt("early", 1);
         store.Flush();
 
         // The folder is gone and a file stands in its place: nothing can be written there.
         Directory.Delete(folder, recursive: true);
         File.WriteAllText(folder, "in the way");
-        store.SetInt("late", 2);
-        store.Flush();
-        store.Flush();
+        attempts = 0;
+        for (var frame = 0; frame < 25 * 60; frame++)
+        {
+            store.SetInt("late", frame);
+            store.Flush();
+            time.Advance(TimeSpan.FromSeconds(1.0 / 60));
+        }
+        Assert.InRange(attempts, 24, 26);
         Assert.Equal(1, store.PendingCount);
-        Assert.Equal(2, store.GetInt("late"));
-        Assert.Single(lines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not save", StringComparison.Ordinal));
+        Assert.False(store.CanSave);
+        var errors = lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("was removed", errors[0]);
+        Assert.StartsWith("store: saving stopped (", errors[1]);
 
         File.Delete(folder);
         store.Flush();
+        Assert.Equal(1, store.PendingCount);
+        time.Advance(SqliteStore.RetryInterval);
+        store.Flush();
         Assert.Equal(0, store.PendingCount);
+        Assert.True(store.CanSave);
+        Assert.Single(lines.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("store: saving works again", StringComparison.Ordinal));
         store.Dispose();
 
         // The new file holds everything, not only the writes made while saving failed.
         using var reopened = new SqliteStore(path, log);
         Assert.Equal(1, reopened.GetInt("early"));
-        Assert.Equal(2, reopened.GetInt("late"));
+        Assert.Equal(25 * 60 - 1, reopened.GetInt("late"));
+    }
+
+    public static TheoryData<string> Unwritable => new() { "locked by another program", "refused" };
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void AStoreThatCannotBeWrittenIsReadKeptInPlaceAndSavedOnceItCanBe(string cause)
+    {
+        SavedProgress();
+        var before = File.ReadAllBytes(StorePath);
+        var time = new ManualTime();
+        string? refusal = cause == "refused" ? "another copy of the game is running on this folder" : null;
+        using var other = new SqliteConnection("Data Source=" + StorePath + ";Pooling=False");
+        if (cause == "locked by another program")
+        {
+            other.Open();
+            using var begin = other.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+
+        var store = new SqliteStore(StorePath, log, time, () => refusal);
+        Assert.Equal(123456, store.GetInt("pref_coins", 450));
+        Assert.Equal(1, store.GetInt("pref_level_passed_result7"));
+        Assert.False(store.CanSave);
+        Assert.False(store.SavedProgressUnread);
+        Assert.Null(store.MovedAsidePath);
+        var error = Assert.Single(lines.Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.StartsWith("store: cannot save to " + StorePath, error);
+        Assert.Contains("playing the saved progress read from it", error);
+        Assert.Empty(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
+
+        store.SetInt("pref_coins", 123457);
+        time.Advance(SqliteStore.RetryInterval);
+        store.Flush();
+        Assert.False(store.CanSave);
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+
+        other.Close();
+        refusal = null;
+        time.Advance(SqliteStore.RetryInterval);
+        store.Flush();
+        Assert.True(store.CanSave);
+        store.Dispose();
+        using var reopened = Open();
+        Assert.Equal(123457, reopened.GetInt("pref_coins", 450));
+        Assert.Equal(1, reopened.GetInt("pref_level_passed_result7"));
+        Assert.Equal("result7", reopened.GetString("pref_levels_to_place"));
+    }
+
+    [Fact]
+    public void ProgressFoundAfterAStartWithoutItIsNeverWrittenOver()
+    {
+        var (store, folder, path, time) = OpenWhereNoFileCanBeMade();
+        Assert.False(store.CanSave);
+        store.SetInt("pref_coins", 512);
+        store.DeleteKey("pref_levels_to_place");
+
+        // Later the folder is back, with the player's real progress in it.
+        File.Delete(folder);
+        using (var real = new SqliteStore(path, new Log()))
+        {
+            real.SetInt("pref_coins", 123456);
+            real.SetString("pref_levels_to_place", "result7");
+        }
+        time.Advance(SqliteStore.RetryInterval);
+        store.Flush();
+        Assert.False(store.CanSave);
+        Assert.True(store.SavedProgressUnread);
+        Assert.Contains(lines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("holds saved progress this game started without", StringComparison.Ordinal));
+        time.Advance(TimeSpan.FromMinutes(1));
+        store.Flush();
+        store.Dispose();
+
+        using var reopened = new SqliteStore(path, new Log());
+        Assert.Equal(123456, reopened.GetInt("pref_coins", 450));
+        Assert.Equal("result7", reopened.GetString("pref_levels_to_place"));
+    }
+
+    [Fact]
+    public void AFreshStartWithNoFileIsSavedWholeOnceAFileCanBeMade()
+    {
+        var (store, folder, path, time) = OpenWhereNoFileCanBeMade();
+        store.SetInt("pref_coins", 460);
+        store.Flush();
+        File.Delete(folder);
+        store.SetInt("pref_gems", 1);
+        time.Advance(SqliteStore.RetryInterval);
+        store.Flush();
+        Assert.True(store.CanSave);
+        store.Dispose();
+
+        using var reopened = new SqliteStore(path, new Log());
+        Assert.Equal(460, reopened.GetInt("pref_coins", 450));
+        Assert.Equal(1, reopened.GetInt("pref_gems"));
+    }
+
+    /// <summary>A store opened where no file can be made (a file stands where its folder should be): a fresh start, for now in memory.</summary>
+    private (SqliteStore Store, string Folder, string Path, ManualTime Time) OpenWhereNoFileCanBeMade()
+    {
+        var folder = Path.Combine(dir.Path, "data");
+        var path = Path.Combine(folder, "store.db");
+        File.WriteAllText(folder, "in the way");
+        var time = new ManualTime();
+        return (new SqliteStore(path, log, time), folder, path, time);
+    }
+
+    /// <summary>A store holding a player's progress, closed.</summary>
+    private void SavedProgress()
+    {
+        using var store = Open();
+        store.SetInt("pref_coins", 123456);
+        store.SetInt("pref_level_passed_result7", 1);
+        store.SetString("pref_levels_to_place", "result7");
     }
 
     [Fact]

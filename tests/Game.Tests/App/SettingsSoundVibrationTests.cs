@@ -186,7 +186,7 @@ public sealed class SettingsSoundVibrationTests : IDisposable
         Assert.Contains("no vibrator service", output.ToString());
     }
 
-    private sealed class RecordingEffects : ISoundEffects
+    internal sealed class RecordingEffects : ISoundEffects
     {
         public List<string> Played { get; } = [];
 

@@ -1,5 +1,6 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Resources;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
 using CubeCity.Game.Building;
@@ -132,6 +133,17 @@ public sealed class ShopTests : IDisposable
 
     private void OpenShop(MemoryStore store, bool settle = true)
     {
+        var resources = FourMaterials();
+        game = MainSceneFixture.Start(resources, store);
+        game.Events.Clear();
+        game.Host.Scenes.LoadSceneNow(ShopScene.Index);
+        game.Host.Step();
+        if (settle) game.Advance(1);
+    }
+
+    /// <summary>The small catalogue whose level result2 has four materials, in this build order: planks, stone, red wool, black wool.</summary>
+    internal static MemoryResourceStore FourMaterials()
+    {
         var resources = MainSceneFixture.Catalogue(("Village", 0, 0, 3));
         resources.Set(MaterialLibrary.resourceName,
             """
@@ -146,14 +158,10 @@ public sealed class ShopTests : IDisposable
         resources.Set("result2", TestResources.Level(3,
             (5, 0, 11, 0, 0, "planks"), (7, 1, 11, 0, 0, "stone"), (9, 2, 11, 35, 0, "red_wool"),
             (11, 3, 11, 0, 0, "planks"), (13, 4, 11, 35, 0, "black_wool"), (15, 5, 11, 0, 0, "stone")));
-        game = MainSceneFixture.Start(resources, store);
-        game.Events.Clear();
-        game.Host.Scenes.LoadSceneNow(ShopScene.Index);
-        game.Host.Step();
-        if (settle) game.Advance(1);
+        return resources;
     }
 
-    private static List<(BlockItemCard card, string material)> Cards() =>
+    internal static List<(BlockItemCard card, string material)> Cards() =>
         ShopBlocksGrid.get().blocksHolder.Children.Where(c => c.GameObject.IsAlive)
             .Select(c => c.GameObject.GetComponent<BlockItemCard>()!)
             .Select(card => (card, ((Texture2D)card.image.Sprite!).Name.Replace("shop cube ", "", StringComparison.Ordinal)))
