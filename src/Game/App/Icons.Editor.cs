@@ -72,6 +72,9 @@ public static partial class Icons
         p.Fill(d => Sdf.Segment(d, new(0.28f, -0.28f), new(0.36f, -0.36f)) - 0.22f, Style.Pink);
     });
 
+    /// <summary>A bold minus: less.</summary>
+    public static Texture2D Minus => Get("minus", p => p.Fill(d => Sdf.Segment(d, new(-0.62f, 0), new(0.62f, 0)) - 0.17f, Color.White));
+
     /// <summary>A bold plus: something new.</summary>
     public static Texture2D Plus => Get("plus", p =>
         p.Fill(d => MathF.Min(Sdf.Segment(d, new(0, -0.62f), new(0, 0.62f)), Sdf.Segment(d, new(-0.62f, 0), new(0.62f, 0))) - 0.17f, Color.White));

@@ -132,6 +132,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         BuildPlate();
         cursor = new Cell(Model.Plate / 2, 0, Model.Plate / 2);
         zoom = FitZoom();
+        fittedAspect = camera.Aspect;
         PlaceCamera();
         Host.Focus.ArrowKeysOwner = this;
     }
@@ -223,6 +224,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         if (!Model.SetPlate(Model.Plate + step)) return;
         BuildPlate();
         zoom = FitZoom();
+        fittedAspect = camera.Aspect;
         PlaceCamera();
         Changed();
     }
@@ -503,6 +505,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         else Shortcuts(keys);
         MouseButtons(keys);
         TurnWithKeys(keys);
+        FollowWindow();
         UpdateGhost();
         LogView();
         sinceSave += Host.Time.DeltaTime;
@@ -690,8 +693,21 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         PlaceCamera();
     }
 
+    // The window's shape the view was last fitted to; null once the player zoomed (the view is theirs then).
+    private float? fittedAspect;
+
+    /// <summary>Fits the view to the plate again when the window changed shape, until the player zooms.</summary>
+    private void FollowWindow()
+    {
+        if (fittedAspect is not { } aspect || MathF.Abs(aspect - camera.Aspect) < 1e-3f) return;
+        zoom = FitZoom();
+        fittedAspect = camera.Aspect;
+        PlaceCamera();
+    }
+
     private void Zoom(float factor)
     {
+        fittedAspect = null;
         zoom = Math.Clamp(zoom * factor, 3, EditorModel.MaxPlate * 1.6f);
         PlaceCamera();
     }
@@ -701,7 +717,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
     {
         var aspect = Math.Max(0.3f, camera.Aspect);
         var halfDiagonal = Model.Plate * 0.71f;
-        return Math.Clamp(MathF.Max(halfDiagonal / aspect / 0.78f, halfDiagonal * 0.55f + 2), 3, EditorModel.MaxPlate * 1.6f);
+        return Math.Clamp(MathF.Max(halfDiagonal / aspect / 0.78f, halfDiagonal * 0.85f + 1), 3, EditorModel.MaxPlate * 1.6f);
     }
 
     private void PlaceCamera()

@@ -25,6 +25,7 @@ public sealed class EditorHud : Component
     public Label count = null!;
     public Label kindName = null!;
     public Label layer = null!;
+    public Label plateText = null!;
     public GameObject help = null!;
     public GameObject namePanel = null!;
     public Label nameText = null!;
@@ -129,14 +130,14 @@ public sealed class EditorHud : Component
         foreach (var image in new[] { mirrorXRing, mirrorZRing }) image.Gradient = new Gradient(Style.Lighter(Style.Blue, 0.3f), Style.Blue);
 
         // Undo, redo and the layer view down the right.
-        var side = UiKit.Node(canvas, "History", new Vector2(Button, 5 * Button + 4 * Style.PadS));
+        var side = UiKit.Node(canvas, "History", new Vector2(Button, 5 * Button + 4 * Style.PadS + 2 * Button + 110 + Style.PadS));
         side.Place(new Vector2(1, 0), side.SizeDelta, new Vector2(-Style.PadL, paletteHeight + Style.PadM + Style.PadL), new Vector2(1, 0));
         undo = UiKit.IconButton(side, "UndoButton", Icons.Undo, ButtonKind.Light, Button, editor.Undo);
         undo.RectTransform.Place(new Vector2(0.5f, 1), undo.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0.5f, 1));
         redo = UiKit.IconButton(side, "RedoButton", Icons.Redo, ButtonKind.Light, Button, editor.Redo);
         redo.RectTransform.Place(new Vector2(0.5f, 1), redo.RectTransform.SizeDelta, new Vector2(0, -(Button + Style.PadS)), new Vector2(0.5f, 1));
         var layers = UiKit.Panel(side, "LayerView", new Vector2(Button, 2 * Button + 110), Style.Panel.WithAlpha(0.95f), Style.RadiusMedium);
-        layers.RectTransform.Place(new Vector2(0.5f, 0), layers.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0.5f, 0));
+        layers.RectTransform.Place(new Vector2(0.5f, 0), layers.RectTransform.SizeDelta, new Vector2(0, 2 * Button + 110 + Style.PadS), new Vector2(0.5f, 0));
         var up = UiKit.IconButton(layers.Transform, "LayerUp", Icons.Chevron(up: true), ButtonKind.Secondary, Button - 20, () => editor.Layer(1));
         up.RectTransform.Place(new Vector2(0.5f, 1), up.RectTransform.SizeDelta, new Vector2(0, -10), new Vector2(0.5f, 1));
         var down = UiKit.IconButton(layers.Transform, "LayerDown", Icons.Chevron(up: false), ButtonKind.Secondary, Button - 20, () => editor.Layer(-1));
@@ -145,6 +146,18 @@ public sealed class EditorHud : Component
         ((RectTransform)layers.Transform.Find("LayersIcon")!).AnchoredPosition = new Vector2(0, 22);
         layer = UiKit.Label(layers.Transform, "LayerText", "", Style.FontTiny, Style.Ink, size: new Vector2(Button, 46));
         layer.RectTransform.AnchoredPosition = new Vector2(0, -30);
+
+        // The plate's size under the layer view: smaller and larger, never smaller than what stands on it.
+        var plate = UiKit.Panel(side, "PlateSize", new Vector2(Button, 2 * Button + 110), Style.Panel.WithAlpha(0.95f), Style.RadiusMedium);
+        plate.RectTransform.Place(new Vector2(0.5f, 0), plate.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0.5f, 0));
+        var larger = UiKit.IconButton(plate.Transform, "PlateLarger", Icons.Plus, ButtonKind.Special, Button - 20, () => editor.ResizePlate(1));
+        larger.RectTransform.Place(new Vector2(0.5f, 1), larger.RectTransform.SizeDelta, new Vector2(0, -10), new Vector2(0.5f, 1));
+        var smaller = UiKit.IconButton(plate.Transform, "PlateSmaller", Icons.Minus, ButtonKind.Special, Button - 20, () => editor.ResizePlate(-1));
+        smaller.RectTransform.Place(new Vector2(0.5f, 0), smaller.RectTransform.SizeDelta, new Vector2(0, 10), new Vector2(0.5f, 0));
+        var plateCaption = UiKit.Label(plate.Transform, "PlateCaption", "Plate", Style.FontTiny * 0.8f, Style.InkSoft, size: new Vector2(Button, 40));
+        plateCaption.RectTransform.AnchoredPosition = new Vector2(0, 22);
+        plateText = UiKit.Label(plate.Transform, "PlateText", "", Style.FontTiny, Style.Ink, size: new Vector2(Button, 46));
+        plateText.RectTransform.AnchoredPosition = new Vector2(0, -24);
 
         help = BuildHelp(canvas);
         namePanel = BuildNamePanel(canvas);
@@ -183,7 +196,7 @@ public sealed class EditorHud : Component
             ("Left click", "place a cube (drag: a row)"),
             ("Right click", "remove a cube"),
             ("Right / middle drag", "turn the view"),
-            ("Wheel, -  +", "zoom"),
+            ("Wheel, - or +", "zoom"),
             ("Arrow keys", "turn the view"),
             ("1 2 3 4 5", "build, erase, paint, pick, box"),
             ("Alt + click", "pick the kind of a cube"),
@@ -191,7 +204,7 @@ public sealed class EditorHud : Component
             ("X   Z", "mirror left–right, front–back"),
             ("Page Up / Down", "show more or fewer layers"),
             ("W A S D, Q E", "move the cursor; Space places"),
-            ("Shift + -  +", "smaller or larger plate"),
+            ("Shift with - or +", "smaller or larger plate"),
             ("Ctrl+Z, Ctrl+Y", "undo, redo"),
             ("Ctrl+S", "save"),
             ("Esc", "save and leave"),
@@ -251,6 +264,8 @@ public sealed class EditorHud : Component
         title.Text = editor.ModelName ?? "New model";
         count.Text = editor.Model.Count == 1 ? "1 cube" : editor.Model.Count.ToString("N0", CultureInfo.InvariantCulture) + " cubes";
         layer.Text = editor.LayerText;
+        var side = editor.Model.Plate.ToString(CultureInfo.InvariantCulture);
+        plateText.Text = side + " x " + side;
         kindName.Text = editor.Current is { } current ? Pretty(current.Name) : "";
         foreach (var (tool, ring) in toolRings) ring.GameObject.SetActive(tool == editor.Tool);
         mirrorXRing.GameObject.SetActive(editor.Model.MirrorX);
