@@ -8,13 +8,18 @@ using System.Globalization;
 // the moment its first-frame line ("first frame after N ms: runtime N, content N, …", logged with
 // --verbose) is read from its output, and to its exit; the line's own figures (measured in the game from
 // the process's start) give the phases. Medians of each kind side by side.
-// Usage: StartBench [--runs N] [--exe PATH] [--baseline PATH] [--windowed WxH]
+// Usage: StartBench [--runs N] [--exe PATH] [--baseline PATH] [--windowed WxH] [--models DIR] [--frames N]
 //   --baseline PATH   another build of the game (an older one) started in the same turns: its time to the
 //                     end of a one-frame run beside ours (an older build may write no first-frame line).
+//   --models DIR      the player's models: DIR's files are copied into every data folder's models/ (a fresh
+//                     folder gets them at each start, the kept one once, so it also keeps what the game
+//                     keeps of them); the game's line "read N model files in T ms" gives the time they took.
+//   --frames N        frames each start runs (1): with models, enough for them to be read.
 var culture = CultureInfo.InvariantCulture;
 int runs = 7;
 string size = "540x960";
-string? exe = null, baseline = null;
+string? exe = null, baseline = null, models = null;
+int frames = 1;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -24,6 +29,8 @@ for (int i = 0; i < args.Length; i++)
         case "--exe": exe = Path.GetFullPath(Next()); break;
         case "--baseline": baseline = Path.GetFullPath(Next()); break;
         case "--windowed": size = Next(); break;
+        case "--models": models = Path.GetFullPath(Next()); break;
+        case "--frames": frames = int.Parse(Next(), culture); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -42,8 +49,8 @@ if (exe == null || !File.Exists(exe))
 var root = Directory.CreateTempSubdirectory("cubecity-startbench-").FullName;
 try
 {
-    var players = new List<Player> { new("ours", exe, Path.Combine(root, "ours"), size) };
-    if (baseline != null) players.Add(new Player("baseline", baseline, Path.Combine(root, "baseline"), size));
+    var players = new List<Player> { new("ours", exe, Path.Combine(root, "ours"), size, models, frames) };
+    if (baseline != null) players.Add(new Player("baseline", baseline, Path.Combine(root, "baseline"), size, models, frames));
     // A start not counted: it fills the kept folders and brings the executables' files into the system's cache.
     foreach (var p in players) p.Start(p.KeptFolder);
     for (var r = 0; r < runs; r++)
@@ -69,7 +76,8 @@ try
     Row("process start to first frame, seen", r => r.FirstFrame);
     Row("in the game: first frame after", r => r.Phases.GetValueOrDefault("total", double.NaN));
     foreach (var phase in phases.Where(p => p != "total")) Row("  " + phase, r => r.Phases.GetValueOrDefault(phase, double.NaN));
-    Row("process start to exit (one frame)", r => r.ToExit);
+    Row($"process start to exit ({frames} frames)", r => r.ToExit);
+    if (models != null) Row("in the game: the models read after", r => r.ModelsRead);
     foreach (var p in players.Skip(1))
     {
         Console.WriteLine();
@@ -121,11 +129,27 @@ static string? DefaultExecutable()
 }
 
 /// <summary>One start: milliseconds from just before the process started to its first-frame line and to its exit, and the line's phases.</summary>
-internal sealed record Run(double FirstFrame, double ToExit, Dictionary<string, double> Phases, int Exit, string Output);
+internal sealed record Run(double FirstFrame, double ToExit, Dictionary<string, double> Phases, int Exit, string Output)
+{
+    /// <summary>The milliseconds of the game's "read N model files in T ms" line; NaN without one.</summary>
+    public double ModelsRead
+    {
+        get
+        {
+            var at = Output.IndexOf(Player.ModelsLine, StringComparison.Ordinal);
+            if (at < 0) return double.NaN;
+            var text = Output[at..];
+            var start = text.IndexOf(" in ", StringComparison.Ordinal) + 4;
+            var end = text.IndexOf(" ms", start, StringComparison.Ordinal);
+            return start < 4 || end < 0 ? double.NaN : double.Parse(text[start..end], CultureInfo.InvariantCulture);
+        }
+    }
+}
 
-internal sealed class Player(string name, string exe, string keptFolder, string size)
+internal sealed class Player(string name, string exe, string keptFolder, string size, string? models, int frames)
 {
     public const string FirstFrameLine = "first frame after ";
+    public const string ModelsLine = "model files in ";
 
     public string Name { get; } = name;
     public string Exe { get; } = exe;
@@ -138,8 +162,13 @@ internal sealed class Player(string name, string exe, string keptFolder, string 
         var dll = Exe.EndsWith(".dll", StringComparison.Ordinal);
         var start = new ProcessStartInfo(dll ? "dotnet" : Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (dll) start.ArgumentList.Add(Exe);
-        foreach (var a in new[] { "--data-dir", dataFolder, "--frames", "1", "--verbose", "--windowed", size })
+        foreach (var a in new[] { "--data-dir", dataFolder, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--verbose", "--windowed", size })
             start.ArgumentList.Add(a);
+        if (models != null && !Directory.Exists(Path.Combine(dataFolder, "models")))
+        {
+            Directory.CreateDirectory(Path.Combine(dataFolder, "models"));
+            foreach (var file in Directory.GetFiles(models)) File.Copy(file, Path.Combine(dataFolder, "models", Path.GetFileName(file)));
+        }
         var output = new System.Text.StringBuilder();
         double firstFrame = double.NaN;
         string? line = null;

@@ -82,7 +82,7 @@ if (!options.Headless && !RaylibWindow.Open(windowOptions, log))
 }
 
 // Headless runs and seeded runs step time by a fixed 1/60 s a frame, so the same inputs give the same frames.
-IClock clock = options.Headless || options.Seed != null ? new ManualClock(DateTimeOffset.UtcNow, TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow)) : new RealClock();
+IClock clock = options.Headless || options.Seed != null ? new ManualClock(DateTimeOffset.UtcNow, timeZone: TimeZoneInfo.Local) : new RealClock();
 using var host = new GameHost(new GameHostOptions
 {
     Clock = clock,
@@ -127,6 +127,7 @@ var gameOptions = new GameOptions
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
     ModelsDirectory = Path.Combine(paths.DataDir, "models"),
+    ModelsCacheDirectory = Path.Combine(paths.CacheDir, "models"),
     PicturesDirectory = paths.PicturesDir,
     ImportFiles = [.. options.Imports.Select(Path.GetFullPath)],
     Ads = settings.Ads,

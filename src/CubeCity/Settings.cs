@@ -1,6 +1,7 @@
 using System.Text.Json;
 using CubeCity.Engine.Logging;
 using CubeCity.Engine.Platform;
+using CubeCity.Engine.Storage;
 using CubeCity.Game.Shop;
 
 namespace CubeCity;
@@ -9,7 +10,8 @@ namespace CubeCity;
 /// The player's settings file (settings.json in the config folder): {"privacyPolicyUrl": "https://…",
 /// "adsGameId": "…", "adsPlacementId": "rewardedVideo", "shopAdsPlacementId": "rewardedVideo",
 /// "adsMode": "normal" | "never-ready" | "fails"}. A missing file means the defaults; an unreadable file or a
-/// value of the wrong kind is logged and ignored, and an address that is not http or https is refused, so
+/// value of the wrong kind is logged and ignored (so is a settings.json that is no regular file, such as a
+/// named pipe, which is never opened for reading), and an address that is not http or https is refused, so
 /// the game opens its own page instead. The ad mode lets the local video player never have a video ready,
 /// or break every video off, so that every path of a rewarded video can be tried.
 /// </summary>
@@ -24,12 +26,14 @@ public sealed class Settings
     /// <summary>The folder the sorting tool saves its groups files under; empty for the default.</summary>
     public string SortingProjectDir { get; private init; } = "";
 
+    /// <summary>A settings file is a few hundred bytes; a larger one is not read.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     public static Settings Read(string path, Log log)
     {
-        if (!File.Exists(path)) return new Settings();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllText(path, MaxBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log.Warning("settings " + path + " is not a JSON object; using the defaults");
@@ -71,6 +75,10 @@ public sealed class Settings
                 log.Warning("settings: adsMode \"" + other + "\" is none of normal, never-ready, fails; normal is used");
                 return LocalVideoMode.Normal;
             }
+        }
+        catch (FileNotFoundException)
+        {
+            return new Settings();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -66,11 +66,11 @@ public sealed class EditorTests(VirtualDisplay display) : WindowTest("editor"), 
         Assert.True(code == 0, "the script failed with " + code + ":\n" + output);
         Assert.DoesNotContain("[ERROR]", output);
         // Where a click went astray, the cells tell where (x, y, z: colour index).
-        var cells = Game.Import.VoxFile.Read(file).Models[0].Voxels.Chunk(4).Select(v => $"{v[0]},{v[2]},{v[1]}:{v[3]}");
+        var cells = Game.Import.VoxFile.Read(File.ReadAllBytes(file)).Models[0].Voxels.Chunk(4).Select(v => $"{v[0]},{v[2]},{v[1]}:{v[3]}");
         Assert.True(output.Contains("saved model " + file + " (32 cubes)", StringComparison.Ordinal), string.Join(" ", cells));
         Assert.Contains("imported model house: 32 cubes", output);
         Assert.Contains("placed level result" + Game.App.ModelImporter.firstNumber, output);
-        var saved = Game.Import.VoxFile.Read(file).Models[0];
+        var saved = Game.Import.VoxFile.Read(File.ReadAllBytes(file)).Models[0];
         var kinds = new List<byte>();
         for (var i = 3; i < saved.Voxels.Length; i += 4) kinds.Add(saved.Voxels[i]);
         Assert.Equal([16, 12, 4], kinds.GroupBy(k => k).Select(g => g.Count()).OrderByDescending(n => n));

@@ -209,9 +209,12 @@ public sealed partial class KillPointTests() : WindowTest("kill")
     }
 
     /// <summary>The x2 power-up is past its gate (the seeded store's 20 finished levels) and its 240 s cool-down, with a margin.</summary>
-    private static bool X2Ready(Dictionary<string, object> values) =>
-        !values.TryGetValue(X2Time, out var t) || t is not long last ||
-        unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (int)last) > 260_000;
+    private static bool X2Ready(Dictionary<string, object> values) => !values.TryGetValue(X2Time, out var t) || t switch
+    {
+        string whole when long.TryParse(whole, out var last) => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - last > 260_000,
+        long last => unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (int)last) > 260_000,
+        _ => true,
+    };
 
     /// <summary>What a kill lost or moved backwards: every value stored before it, compared with the store after it.</summary>
     private static List<string> Compare(Dictionary<string, object> before, Dictionary<string, object> after, ref int checkedValues)
@@ -403,12 +406,16 @@ public sealed partial class KillPointTests() : WindowTest("kill")
 
     /// <summary>
     /// Numbers may only grow (coins, gems, counts, progress, upgrade levels, flags), except the balances a
-    /// purchase spends; the power-up times are milliseconds that wrap, so they grow across the wrap. Texts stay
+    /// purchase spends; the power-up times are whole Unix milliseconds that only grow (a 32-bit one of an older
+    /// store wraps, so it grows across the wrap). Texts stay
     /// as they were (map records are written once), except the two lists that <see cref="Compare"/> checks.
     /// </summary>
     private static bool Forward(string key, object old, object now, bool bought) => (old, now) switch
     {
         (long a, long b) when key.StartsWith("pref_last_activated_time_", StringComparison.Ordinal) => unchecked((int)b - (int)a) >= 0,
+        // Stored whole now: they only grow, and a 32-bit time of an older store may become one.
+        (_, string b) when key.StartsWith("pref_last_activated_time_", StringComparison.Ordinal) =>
+            long.TryParse(b, out var whole) && (old is not string a || long.TryParse(a, out var was) && whole >= was),
         (long, long) when bought && key is "pref_coins" or "pref_gems" => true,
         (long a, long b) => b >= a,
         (float a, float b) => b >= a,

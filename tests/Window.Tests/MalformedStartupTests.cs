@@ -58,4 +58,38 @@ public sealed class MalformedStartupTests() : WindowTest("startup")
         if (kind == "store" && file!.Length > 0)
             Assert.Contains(Directory.GetFiles(data, "store.db.corrupt-*"), aside => File.ReadAllBytes(aside).SequenceEqual(file));
     }
+
+    /// <summary>
+    /// Special files where the game reads the player's files: a named pipe (which blocks whoever opens it to read
+    /// until something writes to it) and a link to /dev/zero (which never ends). The game must start, say what
+    /// it skipped, and still end cleanly on SIGTERM.
+    /// </summary>
+    [Theory]
+    [InlineData("settings.json", "pipe", "settings.json is a named pipe, not a regular file")]
+    [InlineData("settings.json", "/dev/zero", "settings.json is a device, not a regular file")]
+    [InlineData("models/pipe.vox", "pipe", "cannot import pipe.vox: pipe.vox is a named pipe, not a regular file")]
+    [InlineData("models/zero.vox", "/dev/zero", "cannot import zero.vox: zero.vox is a device, not a regular file")]
+    [InlineData("--import", "pipe", "cannot import given.vox: given.vox is a named pipe, not a regular file")]
+    public void A_special_file_is_skipped_with_a_warning_and_the_game_still_ends_on_SIGTERM(string where, string what, string warning)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, "models"));
+        var path = where == "--import" ? Path.Combine(dir, "given.vox") : Path.Combine(data, where);
+        if (File.Exists(path)) File.Delete(path);
+        if (what == "pipe") GameProcess.Tool("", "mkfifo", path);
+        else File.CreateSymbolicLink(path, what);
+        string[] import = where == "--import" ? ["--import", path] : [];
+        using var game = GameProcess.Start("", dir, GameProcess.Game, ["--headless", "--frames", "100000000", "--data-dir", data, .. import]);
+
+        game.WaitForLog(Path.Combine(data, "cubecity.log"), warning, Limit);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-s", "TERM", game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        var (exit, output) = game.Wait(Limit);
+
+        Assert.True(exit == 0, $"{where} as {what}: exit {exit}\n{output}");
+        Assert.Contains("[WARN]", output);
+        Assert.Contains("quitting on SIGTERM", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
 }

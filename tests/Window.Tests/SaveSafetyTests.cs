@@ -95,6 +95,50 @@ public sealed class SaveSafetyTests(VirtualDisplay display) : WindowTest("saves"
     }
 
     [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_store_that_could_not_be_read_at_start_is_never_written_over_when_it_can_be_later()
+    {
+        // Permissions bind only a player who is not root: the game runs as the user nobody.
+        var setpriv = GameProcess.FindOnPath("setpriv");
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root" && setpriv != null, "runs the game as another user, which takes root and setpriv on Linux");
+        File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+        var data = Path.Combine(dir, "data");
+        var storePath = Path.Combine(data, "store.db");
+        SaveProgress(storePath);
+        foreach (var entry in Directory.GetFileSystemEntries(data).Append(data)) Chown(entry);
+        File.SetUnixFileMode(storePath, UnixFileMode.None);
+        var before = File.ReadAllBytes(storePath);
+
+        var script = Path.Combine(dir, "fresh.txt");
+        File.WriteAllText(script, "click AcceptButton\nwait 1\nclick NoticeOkButton\nwait 100000\n");
+        using var game = GameProcess.Start(new Dictionary<string, string> { ["HOME"] = data }, "", dir, setpriv!,
+            "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", GameProcess.Game,
+            "--headless", "--frames", "100000000", "--autoplay", "20", "--level", "result2", "--script", script, "--data-dir", data);
+        game.WaitForOutput("store: cannot read " + storePath, Limit);
+        game.WaitForOutput("playing a fresh start that is never written over it", Limit);
+        game.WaitForOutput("script line 4: wait 100000", Limit);
+
+        // The store can be read and written again: it holds progress this game never read, so it is left alone.
+        File.SetUnixFileMode(storePath, (UnixFileMode)0b110_100_100);
+        game.WaitForOutput("holds saved progress this game started without", Limit);
+        Signal(game.Process.Id);
+        var (code, output) = game.Wait(TimeSpan.FromSeconds(30));
+
+        Assert.True(code == 0, "the game ended with " + code + ":\n" + output);
+        Assert.Equal(before, File.ReadAllBytes(storePath));
+        using var store = new SqliteStore(storePath, new Log());
+        Assert.Equal(123456, store.GetInt("pref_coins", 450));
+        Assert.Equal("result1", store.GetString("pref_levels_to_place"));
+    }
+
+    private static void Chown(string path)
+    {
+        using var chown = Process.Start("chown", ["65534:65534", path]);
+        chown.WaitForExit();
+        Assert.Equal(0, chown.ExitCode);
+    }
+
+    [SkippableFact]
     public void A_second_start_on_the_same_folder_is_turned_away_and_a_crashed_game_never_blocks_the_next()
     {
         Skip.If(display.Display == null, display.Unavailable);

@@ -81,7 +81,10 @@ public sealed partial class DesktopNotificationScheduler : INotificationSchedule
     {
         try
         {
-            if (File.Exists(path)) return JsonSerializer.Deserialize(File.ReadAllText(path), ScheduleJson.Default.ScheduleFile) ?? new ScheduleFile();
+            if (File.Exists(path)) return JsonSerializer.Deserialize(SafeFile.ReadAllBytes(path, 1024 * 1024), ScheduleJson.Default.ScheduleFile) ?? new ScheduleFile();
+        }
+        catch (FileNotFoundException)
+        {
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

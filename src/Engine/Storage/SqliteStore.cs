@@ -286,7 +286,7 @@ public sealed class SqliteStore : IKeyValueStore, IStoreHealth, IDisposable
             default:
                 complete = false;
                 unread = true;
-                log.Error("store: cannot read " + Path + " (" + failure + "; " + readFailure + "); playing a fresh start that is never written over it");
+                log.Error("store: cannot read " + Path + " (" + failure + (readFailure == failure ? "" : "; " + readFailure) + "); playing a fresh start that is never written over it");
                 break;
         }
     }

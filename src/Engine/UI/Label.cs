@@ -112,7 +112,11 @@ public sealed class TextLayout
 
     public float Height => Lines.Count * LineHeight;
 
-    /// <summary>Breaks text into lines at a font size; with wrapping, lines break between words to stay within <paramref name="maxWidth"/>.</summary>
+    /// <summary>
+    /// Breaks text into lines at a font size; with wrapping, lines break between words to stay within
+    /// <paramref name="maxWidth"/>. A paragraph that would end in a lone word is wrapped narrower, as long as
+    /// it keeps its count of lines, so its lines come out of even length instead.
+    /// </summary>
     public static TextLayout Lay(string text, float fontSize, float maxWidth, bool wrap, float lineSpacing, string font, TextMeasurer measurer)
     {
         var lines = new List<TextLine>();
@@ -124,20 +128,41 @@ public sealed class TextLayout
                 lines.Add(new TextLine(t, measurer.MeasureWidth(t, fontSize, font)));
                 continue;
             }
-            var current = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            var words = paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var wrapped = Wrap(words, fontSize, maxWidth, font, measurer);
+            if (wrapped.Count > 1 && !wrapped[^1].Text.Contains(' ', StringComparison.Ordinal) && words.Length > wrapped.Count)
             {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && measurer.MeasureWidth(candidate, fontSize, font) > maxWidth + 0.01f)
+                // The narrowest width that still gives as many lines: found by halving the range a few times.
+                float low = maxWidth / 2, high = maxWidth;
+                for (var i = 0; i < 8; i++)
                 {
-                    lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
-                    current = word;
+                    var mid = (low + high) / 2;
+                    if (Wrap(words, fontSize, mid, font, measurer).Count == wrapped.Count) high = mid;
+                    else low = mid;
                 }
-                else current = candidate;
+                wrapped = Wrap(words, fontSize, high, font, measurer);
             }
-            lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
+            lines.AddRange(wrapped);
         }
         return new TextLayout(lines, fontSize, measurer.LineHeight(fontSize, font) * lineSpacing);
+    }
+
+    private static List<TextLine> Wrap(string[] words, float fontSize, float maxWidth, string font, TextMeasurer measurer)
+    {
+        var lines = new List<TextLine>();
+        var current = "";
+        foreach (var word in words)
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && measurer.MeasureWidth(candidate, fontSize, font) > maxWidth + 0.01f)
+            {
+                lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
+                current = word;
+            }
+            else current = candidate;
+        }
+        lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));
+        return lines;
     }
 
     /// <summary>

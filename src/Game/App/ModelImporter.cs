@@ -1,7 +1,11 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Resources;
+using CubeCity.Engine.Scene;
+using CubeCity.Engine.Storage;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Import;
@@ -59,86 +63,274 @@ public static class ModelImporter
 
     public static Model? Find(string levelName) => models.FirstOrDefault(m => m.LevelName == levelName);
 
-    /// <summary>Reads every model file of the models folder (at start). Returns what was reported for each file.</summary>
+    /// <summary>
+    /// Where built models are kept between starts (empty: nowhere), one file each, named by a digest of the
+    /// model file's bytes and of what the build depends on, so that an unchanged file is not built again.
+    /// </summary>
+    public static string cacheDirectory = "";
+
+    /// <summary>
+    /// A model file read and built off the frame thread, or why it could not be; <see cref="Bytes"/> are the
+    /// file's bytes, kept only for an import to write into the models folder; <see cref="Key"/> names its
+    /// build in the cache.
+    /// </summary>
+    private sealed record Prepared(string Path, byte[]? Bytes, Built? Built, string? Failure, string? Key = null, bool FromCache = false);
+
+    /// <summary>What a build gives: the level's text and what the notices and cards say about it.</summary>
+    internal sealed record Built(string LevelText, int Cubes, int VoxelsInFile, int Scale, (int W, int H, int D) Size, (int W, int H, int D) FullSize);
+
+    /// <summary>What a build depends on besides the file: read on the frame thread, handed to the workers.</summary>
+    private sealed record Recipe(List<CubeKind> Kinds, int Largest, bool DropEnclosed, string CacheDirectory)
+    {
+        public byte[] Digest { get; } = SHA256.HashData(Encoding.UTF8.GetBytes(
+            "cubecity-model 2|" + DropEnclosed + "|" + Largest + "|" + string.Join(";", Kinds.Select(k => $"{k.Name},{k.Id},{k.Data},{k.R},{k.G},{k.B},{k.Textured}"))));
+    }
+
+    private static Recipe CurrentRecipe() => new(CubeKinds(), LargestLevel(), dropEnclosed, cacheDirectory);
+
+    /// <summary>Reads every model file of the models folder, here and now. Returns what was reported for each file.</summary>
     public static List<Outcome> LoadFolder()
     {
-        var outcomes = new List<Outcome>();
-        // The group is there from the start, empty or not: it is where a player makes a first model.
-        UpdateGroup();
-        if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return outcomes;
-        foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
-            outcomes.Add(Load(path));
-        return outcomes;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var prepared = PrepareFolder(CurrentRecipe());
+        return RegisterFolder(prepared, clock.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>
-    /// Imports a file from anywhere (dropped on the window, or given on the command line): it is copied into the
-    /// models folder under its own name (a file of that name already there is replaced only by the same file's
-    /// import) and read from there.
+    /// Reads the models folder on a worker, so the first frame never waits for the player's models, and
+    /// registers them on the frame thread when all are read; <paramref name="done"/> then gets what was
+    /// reported for each file.
+    /// </summary>
+    public static void LoadFolderInBackground(Action<List<Outcome>> done)
+    {
+        var recipe = CurrentRecipe();
+        var host = GameHost.Current;
+        _ = host.MainThread.RunOnWorker(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var prepared = PrepareFolder(recipe);
+            var milliseconds = clock.Elapsed.TotalMilliseconds;
+            host.MainThread.Post(() => done(RegisterFolder(prepared, milliseconds)));
+        });
+    }
+
+    private static List<Prepared> PrepareFolder(Recipe recipe)
+    {
+        var prepared = new List<Prepared>();
+        if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return prepared;
+        foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
+            prepared.Add(Prepare(path, recipe, keepBytes: false));
+        ModelCache.RemoveUnused(recipe.CacheDirectory, prepared.Select(p => p.Key));
+        return prepared;
+    }
+
+    private static List<Outcome> RegisterFolder(List<Prepared> prepared, double milliseconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        List<Outcome> outcomes = [.. prepared.Select(p => p.Built is { } built ? Build(Path.GetFileName(p.Path), built) : Report(false, p.Failure!, null))];
+        if (outcomes.Any(o => o.Ok)) ShowOnGroupsScreen();
+        if (prepared.Count > 0)
+            GameHost.Current.Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"read {prepared.Count} model files in {milliseconds:0} ms ({prepared.Count(p => p.FromCache)} taken as built at an earlier start), added in {clock.Elapsed.TotalMilliseconds:0} ms"));
+        return outcomes;
+    }
+
+    /// <summary>The groups screen, when it is open, shows the group "My models" as it now is.</summary>
+    private static void ShowOnGroupsScreen()
+    {
+        var group = GroupAssets.GetGroups().FirstOrDefault(g => g.id == groupId);
+        if (group == null) return;
+        foreach (var screen in Objects.FindObjectsOfType<GroupsLayoutManager>()) screen.RefreshGroup(group);
+    }
+
+    /// <summary>
+    /// Imports a file from anywhere (dropped on the window, or given on the command line), here and now: it is
+    /// copied into the models folder and read from there. A file of the same name already there is kept: the
+    /// import takes a free name (house (2).vox) and a level number of its own, unless it is the same model,
+    /// byte for byte.
     /// </summary>
     public static Outcome Import(string path)
     {
-        var log = GameHost.Current.Log;
-        var fileName = Path.GetFileName(path);
-        if (!IsModelFile(path)) return Report(false, $"{fileName} is not a {fileExtension} file", null);
-        if (!File.Exists(path)) return Report(false, $"cannot import {path}: the file does not exist", null);
-        // Read once, before copying: a file the game cannot read is left where it was.
-        if (!TryRead(path, out var file, out var failure)) return failure;
-        if (modelsDirectory.Length > 0)
+        if (!IsModelFile(path)) return Report(false, $"{Path.GetFileName(path)} is not a {fileExtension} file", null);
+        return Place(Prepare(path, CurrentRecipe(), keepBytes: true));
+    }
+
+    /// <summary>The same, with the reading and building on a worker; <paramref name="done"/> gets the outcome on the frame thread.</summary>
+    public static void ImportInBackground(string path, Action<Outcome> done)
+    {
+        if (!IsModelFile(path))
         {
-            var target = Path.Combine(modelsDirectory, fileName);
-            try
-            {
-                Directory.CreateDirectory(modelsDirectory);
-                if (!string.Equals(Path.GetFullPath(target), Path.GetFullPath(path), StringComparison.Ordinal))
-                    File.Copy(path, target, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Warning("cannot copy " + path + " into " + modelsDirectory + ": " + e.Message + "; the model is imported for this run only");
-            }
+            done(Import(path));
+            return;
         }
-        return Build(fileName, file!);
+        var recipe = CurrentRecipe();
+        var host = GameHost.Current;
+        _ = host.MainThread.RunOnWorker(() =>
+        {
+            var prepared = Prepare(path, recipe, keepBytes: true);
+            host.MainThread.Post(() => done(Place(prepared)));
+        });
     }
 
     private static bool IsModelFile(string path) => path.EndsWith(fileExtension, StringComparison.OrdinalIgnoreCase);
 
-    private static Outcome Load(string path) =>
-        TryRead(path, out var file, out var failure) ? Build(Path.GetFileName(path), file!) : failure;
+    /// <summary>
+    /// Reads one file (a regular file only, its size checked first) and builds its model, or takes the build
+    /// kept for the same bytes. Runs on workers: it reads nothing of the store and logs nothing.
+    /// </summary>
+    private static Prepared Prepare(string path, Recipe recipe, bool keepBytes)
+    {
+        var name = Path.GetFileName(path);
+        byte[] bytes;
+        try
+        {
+            bytes = SafeFile.ReadAllBytes(path, VoxFile.MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return new Prepared(path, null, null, $"cannot import {path}: the file does not exist");
+        }
+        catch (FileTooLargeException e)
+        {
+            return new Prepared(path, null, null,
+                $"cannot import {name}: the file is {e.Size / (1024 * 1024)} MB; at most {VoxFile.MaxFileBytes / (1024 * 1024)} MB can be imported");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}");
+        }
+        var key = CacheKey(recipe, bytes);
+        var kept = keepBytes ? bytes : null;
+        if (ModelCache.Find(recipe.CacheDirectory, key) is { } cached) return new Prepared(path, kept, cached, null, key, FromCache: true);
+        try
+        {
+            var file = VoxFile.Read(bytes);
+            var result = VoxelModel.Build(file.WorldVoxels(), recipe.Kinds, recipe.Largest, recipe.DropEnclosed, CatalogueKinds.Named(file, recipe.Kinds));
+            var built = new Built(VoxelModel.LevelText(result.Cubes), result.Cubes.Count, result.VoxelsInFile, result.Scale,
+                (result.Width, result.Height, result.Depth), result.FullSize);
+            ModelCache.Keep(recipe.CacheDirectory, key, built);
+            return new Prepared(path, kept, built, null, key);
+        }
+        catch (VoxFormatException e)
+        {
+            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}");
+        }
+    }
 
-    private static bool TryRead(string path, out VoxFile? file, out Outcome failure)
+    private static string CacheKey(Recipe recipe, byte[] bytes)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(recipe.Digest);
+        hash.AppendData(bytes);
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>Puts a prepared import into the models folder under a free name and registers it (frame thread).</summary>
+    private static Outcome Place(Prepared prepared)
+    {
+        var outcome = PlaceAndBuild(prepared);
+        if (outcome.Ok) ShowOnGroupsScreen();
+        return outcome;
+    }
+
+    private static Outcome PlaceAndBuild(Prepared prepared)
+    {
+        if (prepared.Built is not { } built) return Report(false, prepared.Failure!, null);
+        var fileName = Path.GetFileName(prepared.Path);
+        if (modelsDirectory.Length == 0) return Build(fileName, built);
+        var source = Path.GetFullPath(prepared.Path);
+        if (string.Equals(Path.GetDirectoryName(source), Path.GetFullPath(modelsDirectory), StringComparison.Ordinal)) return Build(fileName, built);
+        try
+        {
+            fileName = FreeName(fileName, prepared.Bytes!);
+            var target = Path.Combine(modelsDirectory, fileName);
+            if (!File.Exists(target)) WriteNew(target, prepared.Bytes!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameHost.Current.Log.Warning("cannot copy " + prepared.Path + " into " + modelsDirectory + ": " + e.Message + "; the model is imported for this run only");
+        }
+        return Build(fileName, built);
+    }
+
+    /// <summary>
+    /// The name an import is kept under: its own, or the first of "name (2).vox", "name (3).vox", … that no
+    /// entry of the folder has (a file, a link, a folder) and no earlier file had, so that the import never
+    /// replaces the player's model nor takes over the progress and map place of one that was removed. A file
+    /// already there with the same bytes is the same model, and the import is that file.
+    /// </summary>
+    private static string FreeName(string fileName, byte[] bytes)
+    {
+        var store = GameHost.Current.Store;
+        var stem = Path.GetFileNameWithoutExtension(fileName);
+        var extension = Path.GetExtension(fileName);
+        for (var n = 1; n < 10_000; n++)
+        {
+            var name = n == 1 ? fileName : $"{stem} ({n}){extension}";
+            var path = Path.Combine(modelsDirectory, name);
+            var kind = SafeFile.KindOf(path);
+            var isLink = IsLink(path);
+            if (kind == SafeFile.Kind.Regular && !isLink && SameBytes(path, bytes)) return name;
+            if (kind == null && !isLink && !store.HasKey(prefNumber + name)) return name;
+        }
+        throw new IOException("no free name for " + fileName + " in " + modelsDirectory);
+    }
+
+    private static bool IsLink(string path)
     {
         try
         {
-            file = VoxFile.Read(path);
-            failure = default;
-            return true;
+            return new FileInfo(path).LinkTarget != null;
         }
-        catch (Exception e) when (e is VoxFormatException or IOException or UnauthorizedAccessException)
+        catch (IOException)
         {
-            file = null;
-            failure = Report(false, $"cannot import {Path.GetFileName(path)}: {e.Message}", null);
             return false;
         }
     }
 
-    private static Outcome Build(string fileName, VoxFile file)
+    private static bool SameBytes(string path, byte[] bytes)
     {
-        VoxelModel.Result result;
         try
         {
-            var kinds = CubeKinds();
-            result = VoxelModel.Build(file.WorldVoxels(), kinds, LargestLevel(), dropEnclosed, CatalogueKinds.Named(file, kinds));
+            return SafeFile.ReadAllBytes(path, bytes.Length).AsSpan().SequenceEqual(bytes);
         }
-        catch (VoxFormatException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Report(false, $"cannot import {fileName}: {e.Message}", null);
+            return false;
         }
+    }
 
+    /// <summary>
+    /// Writes a new regular file in the models folder: to a temporary file created there (which fails rather
+    /// than follow anything already at its name) and then renamed to a name nothing holds, so no link is ever
+    /// written through. A models folder that is itself a link leads elsewhere, and nothing is written there.
+    /// </summary>
+    private static void WriteNew(string target, byte[] bytes)
+    {
+        var folder = new DirectoryInfo(modelsDirectory);
+        if (folder.Exists && folder.LinkTarget != null) throw new IOException(modelsDirectory + " is a link; nothing is written through it");
+        Directory.CreateDirectory(modelsDirectory);
+        var temp = Path.Combine(modelsDirectory, "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: false);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private static Outcome Build(string fileName, Built built)
+    {
         var levelName = "result" + NumberFor(fileName).ToString(CultureInfo.InvariantCulture);
-        var model = new Model(levelName, fileName, result.Cubes.Count, result.VoxelsInFile, result.Scale, (result.Width, result.Height, result.Depth),
-            result.FullSize);
-        Register(model, VoxelModel.LevelText(result.Cubes));
+        var model = new Model(levelName, fileName, built.Cubes, built.VoxelsInFile, built.Scale, built.Size, built.FullSize);
+        Register(model, built.LevelText);
         var scaled = model.OriginalSize is var (w, h, d) ? $", scaled down from {w}×{h}×{d}" : "";
         return Report(true, $"{model.Title}: {model.Cubes:N0} cubes{scaled} — in {groupName}", model);
     }
@@ -207,7 +399,10 @@ public static class ModelImporter
         group.icon = models.Count > 0 ? IconFor(models[0]) : EmptyIcon();
     }
 
-    /// <summary>The group's picture while it holds no model: the editor's build glyph on the group's colour.</summary>
+    /// <summary>Shows the group "My models" now, empty or not: it is where a player makes a first model.</summary>
+    public static void ShowGroup() => UpdateGroup();
+
+    /// <summary>The group's picture while it holds no model: the editor's build glyph.</summary>
     private static string EmptyIcon()
     {
         const string name = "imported/none";
@@ -215,17 +410,40 @@ public static class ModelImporter
         return name;
     }
 
+    /// <summary>The models folder's copy of each file the editor saved outside that folder, this run.</summary>
+    private static readonly Dictionary<string, string> editedCopies = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// A model the editor saved: read again as the level it is (imported first when it was saved outside the models
-    /// folder). When its cubes changed, a level the player had built or begun starts again from its first cube.
+    /// A model the editor saved: read again as the level it is. A file outside the models folder is imported the
+    /// first time (under a free name there) and its copy replaced by the later saves. When its cubes changed, a
+    /// level the player had built or begun starts again from its first cube.
     /// </summary>
     public static Outcome OnEditorSaved(string path, bool cubesChanged)
     {
+        var full = Path.GetFullPath(path);
         var inFolder = modelsDirectory.Length > 0
-            && string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(modelsDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
-        var outcome = inFolder ? Load(path) : Import(path);
+            && string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(modelsDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+        Outcome outcome;
+        if (!inFolder && editedCopies.TryGetValue(full, out var copy) && File.Exists(copy))
+        {
+            try
+            {
+                Engine.Storage.AtomicFile.Write(copy, SafeFile.ReadAllBytes(full, VoxFile.MaxFileBytes));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Report(false, "cannot copy " + path + " into " + modelsDirectory + ": " + e.Message, null);
+            }
+            outcome = Import(copy);
+        }
+        else
+        {
+            outcome = Import(full);
+            if (!inFolder && outcome.Model is { } imported && modelsDirectory.Length > 0)
+                editedCopies[full] = Path.Combine(modelsDirectory, imported.FileName);
+        }
         if (outcome.Ok && outcome.Model is { } model && cubesChanged) LevelManager.RestartLevel(model.LevelName);
-        if (outcome.Ok) UpdateGroup();
+        if (outcome.Ok) ShowOnGroupsScreen();
         return outcome;
     }
 
@@ -273,6 +491,8 @@ public static class ModelImporter
     {
         models.Clear();
         modelsDirectory = "";
+        cacheDirectory = "";
         dropEnclosed = true;
+        editedCopies.Clear();
     }
 }

@@ -63,7 +63,7 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
         }
         var d1 = Vector2.Distance(new Vector2(minX, minZ), new Vector2(maxX, maxZ));
         var d2 = Vector2.Distance(new Vector2(minX, maxZ), new Vector2(maxX, minZ));
-        camSize = Math.Max(d1, d2) * camMulti;
+        camSize = Math.Max(d1, d2) * camMulti / LandscapeZoom(Canvas.CanvasSize);
         GameHost.Current.Log.Debug("cam " + F(camSize) + " sad " + F(camSize * camMulti));
         cam.OrthographicSize = camSize;
         blocksCenter = new Vector3((minX + maxX) / 2, (minY + maxY) / 2, (minZ + maxZ) / 2);
@@ -75,6 +75,18 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
         GameHost.Current.Log.Debug("min " + V(min) + "  max " + V(max));
         SyncTapCamera();
     }
+
+    /// <summary>The most a wide window zooms in on the model.</summary>
+    public const float maxLandscapeZoom = 1.45f;
+
+    /// <summary>
+    /// How much closer the camera comes in a window wider than high. The view is fitted so that the model
+    /// fills the width of a portrait screen; a landscape canvas has room to spare at the sides and the model
+    /// would stand small in a wide sky, so it is shown larger there, up to <see cref="maxLandscapeZoom"/> (the
+    /// height between the top bar and the daily goals is then what bounds it). 1 for a portrait canvas.
+    /// </summary>
+    public static float LandscapeZoom(Vector2 canvas) =>
+        canvas.Y <= 0 ? 1f : Math.Clamp(canvas.X / canvas.Y, 1f, maxLandscapeZoom);
 
     public float ComputeCamSize() => Math.Max(lastBlockStandPos.Y, camSize);
 

@@ -1,5 +1,6 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Platform;
+using CubeCity.Engine.Timing;
 
 namespace CubeCity.Game.Core;
 
@@ -45,6 +46,10 @@ public static class NotificationsManager
         }
     }
 
-    private static void CreateNotification(INotificationScheduler scheduler, Notification notifData, int hoursDelay) =>
-        scheduler.Schedule(new LocalNotification(notifData.title, notifData.text, GameHost.Current.Clock.LocalNow.AddHours(hoursDelay)), channelId);
+    /// <summary>Due <paramref name="hoursDelay"/> hours of the local wall clock from now: at the same time of day across a daylight-saving change.</summary>
+    private static void CreateNotification(INotificationScheduler scheduler, Notification notifData, int hoursDelay)
+    {
+        var clock = GameHost.Current.Clock;
+        scheduler.Schedule(new LocalNotification(notifData.title, notifData.text, WallClock.AddHours(clock.LocalNow, hoursDelay, clock.TimeZone)), channelId);
+    }
 }

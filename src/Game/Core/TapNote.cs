@@ -45,9 +45,15 @@ public sealed class TapNote : Component
         sequence.Append(group.DOFade(0, 0.3f));
         rt.DOScale(1, 0.25f).From(new Vector3(0.7f)).SetEase(Ease.OutBack);
         Shake(over);
+        // The refusal of every screen (TapAnswer) sounds and buzzes the same.
+        SoundEffects.PlayDenied();
+        VibrationManager.SmallVibrate();
     }
 
-    /// <summary>A short left-right wiggle of the widget about its middle, back to rest.</summary>
+    /// <summary>
+    /// A short left-right wiggle of the widget about its middle, back to rest. It turns rather than slides
+    /// (as <see cref="TapAnswer.Shake"/> does), so a card that a layout group places is never moved off its slot.
+    /// </summary>
     public static void Shake(Transform widget)
     {
         widget.DOKill();

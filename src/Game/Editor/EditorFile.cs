@@ -63,7 +63,7 @@ public static class EditorFile
     /// </summary>
     public static (int Plate, List<(Cell Cell, CubeKind Kind)> Cubes, int LeftOut) Read(string path, IReadOnlyList<CubeKind> kinds)
     {
-        var file = VoxFile.Read(path);
+        var file = VoxFile.Read(SafeFile.ReadAllBytes(path, VoxFile.MaxFileBytes));
         var model = file.Models[0];
         var named = CatalogueKinds.Named(file, kinds);
         var counts = new Dictionary<uint, int>();

@@ -94,6 +94,14 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
         var h = size.Y;
         var random = GameHost.Current.Random;
         var top = TopBarManager.getOrNull();
+        // The coins end on the top bar's coin counter, which counts them in (the panel's top edge without a bar).
+        var end = new Vector2(0, h - 50);
+        if (Objects.IsAlive(top) && top!.coinsText.Transform.Parent is RectTransform pill)
+        {
+            var r = pill.WorldRect;
+            var p = rectTransform.InverseTransformPoint(new Vector3(r.X + r.Height / 2, r.Center.Y, 0));
+            end = new Vector2(p.X, p.Y);
+        }
         for (var i = 0; i < coinsToAdd / coinsPart; i++)
         {
             var coin = Objects.Instantiate(coinTemplate, Transform);
@@ -104,7 +112,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
             var d = 0.3f + (float)random.NextDouble() * 0.5f;
             var seq = Tweening.Sequence(coinRect);
             seq.Append(coinRect.DOAnchorPos(new Vector2(x1, y1), 0.5f).SetEase(Ease.OutQuint).From(coinsLayout.AnchoredPosition));
-            seq.Append(coinRect.DOAnchorPos(new Vector2(x2, h - 50), d).SetEase(Ease.InCubic));
+            seq.Append(coinRect.DOAnchorPos(end + new Vector2(x2, 0), d).SetEase(Ease.InCubic));
             seq.AppendCallback(() =>
             {
                 startCoins += coinsPart;

@@ -91,36 +91,34 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
         powerUp500Locked.SetActive(!canUse500TapsPowerUp && !_500TapsPowerUpActivated);
         var store = GameHost.Current.Store;
         canUseVideo = !(x2PowerUpActivated && _500TapsPowerUpActivated)
-            && (!store.HasKey(prefLastActivatedTimeVideo) || Left(powerUpVideoRemainingTime, store.GetInt(prefLastActivatedTimeVideo, 0)) < 1);
+            && Left(powerUpVideoRemainingTime, Date.SinceStored(prefLastActivatedTimeVideo)) < 1;
         var button = powerUpVideo.Transform.Parent!.GameObject;
         if (button.ActiveSelf != canUseVideo) button.SetActive(canUseVideo);
     }
 
     /// <summary>
-    /// Whole seconds left of a cool-down of <paramref name="limit"/> seconds that began at the stored time
-    /// <paramref name="stored"/>: the span is a wrap-around difference and truncates toward zero; a clock
-    /// set back gives the whole cool-down.
+    /// Whole seconds left of a cool-down of <paramref name="limit"/> seconds that began <paramref name="since"/>
+    /// milliseconds ago (<see cref="Date.SinceStored"/>), truncated toward zero. None is left when nothing was
+    /// stored, and none when the span went backwards (a clock set back, an old 32-bit time that wrapped): that
+    /// counts as long ago, so a cool-down never lasts longer than its own length.
     /// </summary>
-    public static int Left(int limit, int stored) => Math.Clamp(limit - Date.Span(Date.Milliseconds(), stored) / 1000, 0, limit);
+    public static int Left(int limit, long? since) =>
+        since is not { } ms || ms < 0 ? 0 : (int)Math.Clamp(limit - ms / 1000, 0, limit);
 
     private IEnumerator WaitX2()
     {
         var uses = x2Uses;
         if (!canUseX2PowerUp) powerUpX2Fill.FillAmount = 0;
-        var store = GameHost.Current.Store;
-        if (store.HasKey(prefLastActivatedTimeX2))
+        var left = Left(powerUpX2ActivePlusRemainingTime, Date.SinceStored(prefLastActivatedTimeX2));
+        if (left > 0)
         {
-            var left = Left(powerUpX2ActivePlusRemainingTime, store.GetInt(prefLastActivatedTimeX2, 0));
-            if (left > 0)
-            {
-                x2PowerUpActivated = false;
-                x2PowerUpRemaining = true;
-                GameHost.Current.Log.Info("x2 will be ready after " + left);
-                CoolDownFill(powerUpX2Fill, left, powerUpX2ActivePlusRemainingTime);
-                yield return new WaitForSeconds(left);
-                if (x2Uses != uses) yield break;
-                powerUpX2Fill.Color = readyColor;
-            }
+            x2PowerUpActivated = false;
+            x2PowerUpRemaining = true;
+            GameHost.Current.Log.Info("x2 will be ready after " + left);
+            CoolDownFill(powerUpX2Fill, left, powerUpX2ActivePlusRemainingTime);
+            yield return new WaitForSeconds(left);
+            if (x2Uses != uses) yield break;
+            powerUpX2Fill.Color = readyColor;
         }
         x2PowerUpActivated = false;
         x2PowerUpRemaining = false;
@@ -131,20 +129,16 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
         var uses = taps500Uses;
         powerUp500Locked.SetActive(!canUse500TapsPowerUp);
         if (!canUse500TapsPowerUp) powerUp500Fill.FillAmount = 0;
-        var store = GameHost.Current.Store;
-        if (store.HasKey(prefLastActivatedTime500Taps))
+        var left = Left(powerUp500TapsRemainingTime, Date.SinceStored(prefLastActivatedTime500Taps));
+        if (left > 0)
         {
-            var left = Left(powerUp500TapsRemainingTime, store.GetInt(prefLastActivatedTime500Taps, 0));
-            if (left > 0)
-            {
-                _500TapsPowerUpActivated = false;
-                _500TapsPowerUpRemaining = true;
-                GameHost.Current.Log.Info("500Taps will be ready after " + left);
-                CoolDownFill(powerUp500Fill, left, powerUp500TapsRemainingTime);
-                yield return new WaitForSeconds(left);
-                if (taps500Uses != uses) yield break;
-                powerUp500Fill.Color = readyColor;
-            }
+            _500TapsPowerUpActivated = false;
+            _500TapsPowerUpRemaining = true;
+            GameHost.Current.Log.Info("500Taps will be ready after " + left);
+            CoolDownFill(powerUp500Fill, left, powerUp500TapsRemainingTime);
+            yield return new WaitForSeconds(left);
+            if (taps500Uses != uses) yield break;
+            powerUp500Fill.Color = readyColor;
         }
         _500TapsPowerUpActivated = false;
         _500TapsPowerUpRemaining = false;
@@ -164,7 +158,7 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
     {
         GameHost.Current.Log.Info("UseX2 params " + Word(!force) + Word(!canUseX2PowerUp) + Word(!x2PowerUpActivated) + Word(!x2PowerUpRemaining));
         if (!force && (!canUseX2PowerUp || x2PowerUpActivated || x2PowerUpRemaining)) return;
-        GameHost.Current.Store.SetInt(prefLastActivatedTimeX2, Date.Milliseconds());
+        Date.StoreNow(prefLastActivatedTimeX2);
         x2PowerUpActivated = true;
         if (!force) Analytics.LogPowerUpUsed("x2");
         VibrationManager.SmallVibrate();
@@ -195,7 +189,7 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
         if (!force && (!canUse500TapsPowerUp || _500TapsPowerUpActivated || _500TapsPowerUpRemaining)) return;
         _500TapsPowerUpActivated = true;
         if (!force) Analytics.LogPowerUpUsed("_500taps");
-        GameHost.Current.Store.SetInt(prefLastActivatedTime500Taps, Date.Milliseconds());
+        Date.StoreNow(prefLastActivatedTime500Taps);
         VibrationManager.SmallVibrate();
         taps500Uses++;
         StopCoroutine(taps500Routine);
@@ -214,7 +208,7 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
             powerUp500Fill.FillAmount = 1 - (float)i / automaticTaps;
         }
         // The cool-down counts from the end of the taps.
-        GameHost.Current.Store.SetInt(prefLastActivatedTime500Taps, Date.Milliseconds());
+        Date.StoreNow(prefLastActivatedTime500Taps);
         powerUp500Fill.Color = coolDownColor;
         powerUp500Fill.DOFillAmount(1, powerUp500TapsRemainingTime).SetEase(Ease.Linear);
         _500TapsPowerUpActivated = false;
@@ -252,7 +246,7 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
         else if (_500TapsPowerUpActivated) UseX2(true);
         else if (GameHost.Current.Random.NextDouble() > 0.5) UseX2(true);
         else Use500Taps(true);
-        GameHost.Current.Store.SetInt(prefLastActivatedTimeVideo, Date.Milliseconds());
+        Date.StoreNow(prefLastActivatedTimeVideo);
     }
 
     /// <summary>The video button's icon shows x2 and 500 taps in turn, 10 s each with 0.3 s fades: 21.2 s a cycle.</summary>

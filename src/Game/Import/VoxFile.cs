@@ -75,14 +75,6 @@ public sealed class VoxFile
 
     private sealed record ShapeNode(bool Hidden, int[] ModelIds) : Node(Hidden);
 
-    public static VoxFile Read(string path)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new VoxFormatException("the file does not exist");
-        if (info.Length > MaxFileBytes) throw new VoxFormatException($"the file is {info.Length / (1024 * 1024)} MB; at most {MaxFileBytes / (1024 * 1024)} MB can be imported");
-        return Read(File.ReadAllBytes(path));
-    }
-
     public static VoxFile Read(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length < 8 || !bytes[..4].SequenceEqual("VOX "u8)) throw new VoxFormatException("not a .vox file (it does not start with \"VOX \")");

@@ -67,52 +67,75 @@ public sealed partial class GroupsLayoutManager : MenuLayout
         rt.DOAnchorPosX(0, 2.5f).SetDelay(delay);
     }
 
+    // The card shown for each group, so a group whose levels change while the screen is open is shown anew.
+    private readonly Dictionary<Group, GroupObj> cards = [];
+
     public void CreateGroups()
     {
         StartCoroutine(AddRandomLevelButton());
         var holder = GroupsHolder.get();
         foreach (var group in holder.groups)
         {
-            var card = Objects.Instantiate<GroupObj>(groupTemplate, grid);
-            var complete = group.GetCompleteLevelsCount();
-            var count = group.GetLevels().Count;
-            card.title.Text = group.name;
-            card.icon.Sprite = GroupIcons.Get(group.icon);
-            card.icon.Enabled = card.icon.Sprite != null;
-            if (LevelManager.GetFinishedLevelsCount() < group.levelsToUnlock)
-            {
-                card.completeText.Color = Color.Black;
-                card.completeText.Text = "Complete\n" + N(group.levelsToUnlock) + " levels to unlock";
-                card.progressText.Text = "";
-                if (card.canvasGroup != null) card.canvasGroup.Alpha = 0.5f;
-                card.lockBadge?.SetActive(true);
-                card.progressPill?.SetActive(false);
-                if (card.progressFill != null) card.progressFill.FillAmount = 0;
-                // A locked card opens nothing, but it answers: it shakes and says how far the group is.
-                var locked = group;
-                card.btn.OnClick.AddListener(() =>
-                {
-                    if (tapNote != null && card.rectTransform != null) tapNote.Show(LockedNote(locked), card.rectTransform);
-                });
-            }
-            else
-            {
-                card.titleBack.Color = group.color;
-                card.completeText.Text = "Complete:\n " + N(complete) + "/" + N(count);
-                card.progressText.Text = N(Percent(complete, count)) + "%";
-                card.lockBadge?.SetActive(false);
-                card.progressPill?.SetActive(true);
-                if (card.progressFill != null) card.progressFill.FillAmount = count == 0 ? 0 : (float)complete / count;
-                var chosen = group;
-                card.btn.OnClick.AddListener(() =>
-                {
-                    Analytics.LogMainScreenGroupChosen(chosen.name);
-                    LevelsLayoutManager.currentGroup = chosen;
-                    MenuLayoutManager.get().ShowLayout(1);
-                });
-            }
+            AddCard(group);
             if (group.index == progressAfterGroupIndex) AddProgressBtn();
         }
+    }
+
+    /// <summary>
+    /// Shows a group's card anew in its place, or adds it at the end when the screen has none: for the
+    /// player's models, which are read while the screen is already open.
+    /// </summary>
+    public void RefreshGroup(Group group)
+    {
+        if (cards.Count == 0) return;
+        var place = cards.Remove(group, out var old) && Objects.IsAlive(old.GameObject) ? old.Transform.GetSiblingIndex() : -1;
+        if (place >= 0) Objects.Destroy(old!.GameObject);
+        var card = AddCard(group);
+        if (place >= 0) card.Transform.SetSiblingIndex(place);
+    }
+
+    private GroupObj AddCard(Group group)
+    {
+        var card = Objects.Instantiate<GroupObj>(groupTemplate, grid);
+        cards[group] = card;
+        var complete = group.GetCompleteLevelsCount();
+        var count = group.GetLevels().Count;
+        card.title.Text = group.name;
+        card.icon.Sprite = GroupIcons.Get(group.icon);
+        card.icon.Enabled = card.icon.Sprite != null;
+        if (LevelManager.GetFinishedLevelsCount() < group.levelsToUnlock)
+        {
+            card.completeText.Color = Color.Black;
+            card.completeText.Text = "Complete\n" + N(group.levelsToUnlock) + " levels to unlock";
+            card.progressText.Text = "";
+            if (card.canvasGroup != null) card.canvasGroup.Alpha = 0.5f;
+            card.lockBadge?.SetActive(true);
+            card.progressPill?.SetActive(false);
+            if (card.progressFill != null) card.progressFill.FillAmount = 0;
+            // A locked card opens nothing, but it answers: it shakes and says how far the group is.
+            var locked = group;
+            card.btn.OnClick.AddListener(() =>
+            {
+                if (tapNote != null && card.rectTransform != null) tapNote.Show(LockedNote(locked), card.rectTransform);
+            });
+        }
+        else
+        {
+            card.titleBack.Color = group.color;
+            card.completeText.Text = "Complete:\n " + N(complete) + "/" + N(count);
+            card.progressText.Text = N(Percent(complete, count)) + "%";
+            card.lockBadge?.SetActive(false);
+            card.progressPill?.SetActive(true);
+            if (card.progressFill != null) card.progressFill.FillAmount = count == 0 ? 0 : (float)complete / count;
+            var chosen = group;
+            card.btn.OnClick.AddListener(() =>
+            {
+                Analytics.LogMainScreenGroupChosen(chosen.name);
+                LevelsLayoutManager.currentGroup = chosen;
+                MenuLayoutManager.get().ShowLayout(1);
+            });
+        }
+        return card;
     }
 
     public void AddProgressBtn()

@@ -26,6 +26,9 @@ public sealed class GameOptions
     /// <summary>The folder of the player's own model files (the data folder's models/).</summary>
     public string ModelsDirectory { get; init; } = "";
 
+    /// <summary>Where the player's models are kept as built, so an unchanged file is not built again at the next start; empty for nowhere.</summary>
+    public string ModelsCacheDirectory { get; init; } = "";
+
     /// <summary>Model files to import at start (<c>--import</c>).</summary>
     public IReadOnlyList<string> ImportFiles { get; init; } = [];
 

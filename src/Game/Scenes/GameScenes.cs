@@ -29,7 +29,7 @@ public static class GameScenes
         Register(host, options);
         if (!host.Scenes.IsRegistered(options.StartScene)) return false;
         host.Time.TargetFrameRate = 60;
-        var imported = ImportModels(host, options);
+        ImportModels(host, options);
         if (options.Level is { } name)
         {
             // The groups screen counts every group's complete levels before a level can be finished; the
@@ -40,8 +40,6 @@ public static class GameScenes
         host.Scenes.LoadSceneNow(options.StartScene);
         // The main and settings scenes bring the music player; started in another scene, the game brings it there.
         if (!Engine.Scene.Objects.IsAlive(App.SoundManager.getOrNull())) MusicObject.Create();
-        // What the player asked to import is answered on the first screen; of the folder's files only failures are.
-        if (imported is { } message) Notices.Post(new Notice(message));
         return true;
     }
 
@@ -82,17 +80,49 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Reads the player's models folder and the files given to import, and imports every file dropped on the
-    /// window from now on. Returns the message to show first, if any.
+    /// Reads the player's models folder and then the files given to import, on workers, so the first frame never
+    /// waits for them (at once only for the developer entry straight into a level, which may name one of them),
+    /// and imports every file dropped on the window from now on. What the player asked to import is answered once
+    /// all is read; of the folder's files only failures are.
     /// </summary>
-    private static string? ImportModels(GameHost host, GameOptions options)
+    private static void ImportModels(GameHost host, GameOptions options)
     {
         ModelImporter.modelsDirectory = options.ModelsDirectory;
+        ModelImporter.cacheDirectory = options.ModelsCacheDirectory;
         PictureSaver.directory = options.PicturesDirectory;
-        var outcomes = ModelImporter.LoadFolder().Where(o => !o.Ok).ToList();
-        foreach (var file in options.ImportFiles) outcomes.Add(ModelImporter.Import(file));
-        host.Input.FileDropped += path => Notices.Post(new Notice(ModelImporter.Import(path).Message));
+        ModelImporter.ShowGroup();
+        if (options.Level != null)
+        {
+            // The developer entry straight into a level may name one of the player's models: read them first.
+            var outcomes = ModelImporter.LoadFolder().Where(o => !o.Ok).ToList();
+            outcomes.AddRange(options.ImportFiles.Select(ModelImporter.Import));
+            PostOutcomes(outcomes);
+        }
+        else
+        {
+            ModelImporter.LoadFolderInBackground(folder => ImportAll(options.ImportFiles, 0, [.. folder.Where(o => !o.Ok)]));
+        }
+        host.Input.FileDropped += path => ModelImporter.ImportInBackground(path, outcome => Notices.Post(new Notice(outcome.Message)));
         WireEditor(options);
-        return outcomes.Count == 0 ? null : string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message));
+    }
+
+    /// <summary>The files given to import, one after another in their order, then one notice for them all.</summary>
+    private static void ImportAll(IReadOnlyList<string> files, int next, List<ModelImporter.Outcome> outcomes)
+    {
+        if (next < files.Count)
+        {
+            ModelImporter.ImportInBackground(files[next], outcome =>
+            {
+                outcomes.Add(outcome);
+                ImportAll(files, next + 1, outcomes);
+            });
+            return;
+        }
+        PostOutcomes(outcomes);
+    }
+
+    private static void PostOutcomes(List<ModelImporter.Outcome> outcomes)
+    {
+        if (outcomes.Count > 0) Notices.Post(new Notice(string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message))));
     }
 }

@@ -8,7 +8,8 @@ namespace CubeCity.Game.Shop;
 
 /// <summary>
 /// The shop's video offer: its button is shown when no shop video was rewarded yet, or more than five
-/// minutes ago; a video watched to the end gives 3 gems and starts the pause again. A skipped or failed
+/// minutes ago (or at a time after now: the clock was set back); a video watched to the end gives 3 gems and
+/// starts the pause again. A skipped or failed
 /// video leaves the button hidden for the rest of the visit and starts no pause.
 /// </summary>
 public sealed class ShopRewardedAdsManager : ComponentWithGet<ShopRewardedAdsManager>, IRewardedAdsListener
@@ -31,12 +32,10 @@ public sealed class ShopRewardedAdsManager : ComponentWithGet<ShopRewardedAdsMan
 
     protected override void Start()
     {
-        var store = GameHost.Current.Store;
-        var last = store.GetInt(prefShopAdBtnLastShowTime, 0);
-        var now = Date.Milliseconds();
-        var span = Date.Span(now, last);
-        GameHost.Current.Log.Info(span.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var offered = !store.HasKey(prefShopAdBtnLastShowTime) || span > pauseMilliseconds;
+        // A span that went backwards (a clock set back, an old 32-bit time that wrapped) counts as long ago.
+        var since = Date.SinceStored(prefShopAdBtnLastShowTime);
+        GameHost.Current.Log.Info((since ?? Date.UnixMilliseconds()).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var offered = since is not { } span || span < 0 || span > pauseMilliseconds;
         adBtn.SetActive(offered);
         if (!offered) return;
         Ads?.AddListener(this);
@@ -66,7 +65,7 @@ public sealed class ShopRewardedAdsManager : ComponentWithGet<ShopRewardedAdsMan
                 GameHost.Current.Log.Warning(RewardedAdsScript.failedMessage);
                 break;
             case ShowResult.Finished:
-                GameHost.Current.Store.SetInt(prefShopAdBtnLastShowTime, Date.Milliseconds());
+                Date.StoreNow(prefShopAdBtnLastShowTime);
                 PrefsManager.IncreaseGems(rewardGems);
                 if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
                 break;

@@ -9,6 +9,7 @@ using CubeCity.Game.Scenes;
 using CubeCity.Game.Tests.Building;
 using CubeCity.Game.Tests.Scenes;
 using CubeCity.Game.Import;
+using CubeCity.Engine.Scene;
 
 namespace CubeCity.Game.Tests.App;
 
@@ -40,7 +41,18 @@ public sealed class ModelImporterTests : IDisposable
         host?.Dispose();
         GameStatics.ResetForTests();
         host = HeadlessHost.Create(resources: new OverlayResourceStore(BuildingFixture.Resources()), store: store);
-        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models, ImportFiles = imports });
+        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models, ModelsCacheDirectory = Cache, ImportFiles = imports });
+        // The folder is read on a worker, then each file to import: a frame each.
+        for (var i = 0; i <= imports.Length; i++) host.Step();
+    }
+
+    private string Cache => Path.Combine(dir, "cache", "models");
+
+    /// <summary>A dropped file is read on a worker and placed in the next frame.</summary>
+    private void Drop(string path)
+    {
+        host!.Input.PostFileDropped(path);
+        host.Step();
         host.Step();
     }
 
@@ -103,13 +115,11 @@ public sealed class ModelImporterTests : IDisposable
 
         var dropped = Path.Combine(dir, "ship.VOX");
         File.WriteAllBytes(dropped, Block3());
-        host!.Input.PostFileDropped(dropped);
-        host.Step();
+        Drop(dropped);
         Assert.StartsWith("ship: 26 cubes", Notices.Last?.text);
         Assert.Equal(2, MyModels().GetLevels().Count);
 
-        host.Input.PostFileDropped(Path.Combine(dir, "picture.png"));
-        host.Step();
+        Drop(Path.Combine(dir, "picture.png"));
         Assert.Equal("picture.png is not a .vox file", Notices.Last?.text);
         Assert.False(File.Exists(Path.Combine(Models, "picture.png")));
     }
@@ -180,5 +190,173 @@ public sealed class ModelImporterTests : IDisposable
         Assert.Equal((13, 11, 12), model.OriginalSize);
         Assert.Equal(model.Cubes + " blocks\nscaled from 13×11×12", LevelNotes.BlocksCaption(model.LevelName, model.Cubes));
         Assert.Equal("31 blocks", LevelNotes.BlocksCaption("result31", 31));
+    }
+
+    /// <summary>A single column of <paramref name="height"/> cubes: a model different from <see cref="Block3"/> and from other heights.</summary>
+    private static byte[] Column(int height) => new VoxWriter().Model(1, 1, height, [.. Enumerable.Range(0, height).Select(z => (0, 0, z, 1))]).Bytes();
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    private string[] ModelFiles() => [.. Directory.GetFileSystemEntries(Models).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+
+    [Fact]
+    public void An_import_whose_name_is_taken_keeps_both_under_a_free_name_with_a_number_and_progress_of_its_own()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "house.vox"), Block3());
+        Start();
+        var own = MyModels().GetLevels()[0].name;
+        LevelManager.SetLevelProgress(new Level(own), 0.5f);
+
+        var outside = Path.Combine(dir, "house.vox");
+        File.WriteAllBytes(outside, Column(4));
+        Drop(outside);
+        Assert.Equal(["house (2).vox", "house.vox"], ModelFiles());
+        Assert.Equal(Block3(), File.ReadAllBytes(Path.Combine(Models, "house.vox")));
+        Assert.Equal(Column(4), File.ReadAllBytes(Path.Combine(Models, "house (2).vox")));
+        var imported = ModelImporter.Models.Single(m => m.FileName == "house (2).vox");
+        Assert.NotEqual(own, imported.LevelName);
+        Assert.Equal(4, imported.Cubes);
+        Assert.Equal(0f, LevelManager.GetLevelProgress(new Level(imported.LevelName)));
+        Assert.Equal(0.5f, LevelManager.GetLevelProgress(new Level(own)));
+        Assert.Equal(26, ModelImporter.Models.Single(m => m.FileName == "house.vox").Cubes);
+
+        // The same model again is the file already there; a name whose file was removed is not taken over.
+        Drop(outside);
+        Assert.Equal(["house (2).vox", "house.vox"], ModelFiles());
+        File.Delete(Path.Combine(Models, "house (2).vox"));
+        File.WriteAllBytes(outside, Column(5));
+        Drop(outside);
+        Assert.Equal(["house (3).vox", "house.vox"], ModelFiles());
+        Assert.DoesNotContain(ModelImporter.Models.Single(m => m.FileName == "house (3).vox").LevelName, new[] { own, imported.LevelName });
+
+        // After a restart every file keeps the level it had.
+        Start();
+        Assert.Equal(own, ModelImporter.Models.Single(m => m.FileName == "house.vox").LevelName);
+        Assert.Equal(0.5f, LevelManager.GetLevelProgress(new Level(own)));
+    }
+
+    [Fact]
+    public void An_import_never_writes_through_a_link_in_the_folder_nor_into_a_folder_that_is_a_link()
+    {
+        Directory.CreateDirectory(Models);
+        var victim = Path.Combine(dir, "elsewhere.vox");
+        File.WriteAllBytes(victim, Block3());
+        File.CreateSymbolicLink(Path.Combine(Models, "house.vox"), victim);
+        File.CreateSymbolicLink(Path.Combine(Models, "house (2).vox"), Path.Combine(dir, "no-such-file"));
+        Start();
+
+        var outside = Path.Combine(dir, "import", "house.vox");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.WriteAllBytes(outside, Column(3));
+        Drop(outside);
+        Assert.Equal(Block3(), File.ReadAllBytes(victim));
+        Assert.False(File.Exists(Path.Combine(dir, "no-such-file")));
+        var written = new FileInfo(Path.Combine(Models, "house (3).vox"));
+        Assert.True(written.Exists && written.LinkTarget == null);
+        Assert.Equal(Column(3), File.ReadAllBytes(written.FullName));
+        Assert.DoesNotContain(ModelFiles(), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+
+        // A models folder that is itself a link leads out of the data folder: the model plays for this run only.
+        var outsideFolder = Path.Combine(dir, "linked");
+        Directory.CreateDirectory(outsideFolder);
+        Directory.Delete(Models, recursive: true);
+        Directory.CreateSymbolicLink(Models, outsideFolder);
+        Start();
+        Drop(outside);
+        Assert.Empty(Directory.GetFileSystemEntries(outsideFolder));
+        Assert.Contains(": 3 cubes — in My models", Notices.Last?.text ?? "(none)");
+        Assert.Contains(host!.LogMessages(), m => m.Contains("imported for this run only", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_pipe_or_a_device_among_the_models_or_given_to_import_is_skipped_with_a_warning_and_never_opened_for_reading()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        MakeFifo(Path.Combine(Models, "pipe.vox"));
+        File.CreateSymbolicLink(Path.Combine(Models, "zero.vox"), "/dev/zero");
+        var pipe = Path.Combine(dir, "given.vox");
+        MakeFifo(pipe);
+
+        // A start that opened the pipe for reading would wait for a writer for ever.
+        await Task.Run(() => Start(pipe)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(["tower"], ModelImporter.Models.Select(m => m.Title));
+        var warnings = host!.LogLines().Where(l => l.Level == Engine.Logging.LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.Contains("cannot import pipe.vox: pipe.vox is a named pipe, not a regular file", warnings);
+        Assert.Contains("cannot import zero.vox: zero.vox is a device, not a regular file", warnings);
+        Assert.Contains("cannot import given.vox: given.vox is a named pipe, not a regular file", warnings);
+        Assert.False(File.Exists(Path.Combine(Models, "given (2).vox")));
+    }
+
+    [Fact]
+    public void The_models_are_read_after_the_first_frame_and_an_unchanged_file_is_not_built_again()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        File.WriteAllBytes(Path.Combine(Models, "column.vox"), Column(6));
+        GameStatics.ResetForTests();
+        host = HeadlessHost.Create(resources: new OverlayResourceStore(BuildingFixture.Resources()), store: store);
+        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models, ModelsCacheDirectory = Cache });
+        // The first scene is up before any model is read.
+        Assert.Empty(ModelImporter.Models);
+        host.Step();
+        Assert.Equal(2, ModelImporter.Models.Count);
+        Assert.Equal(2, Directory.GetFiles(Cache).Length);
+        Assert.Contains(host.LogMessages(), m => m.StartsWith("read 2 model files in ", StringComparison.Ordinal) && m.Contains("(0 taken as built at an earlier start)", StringComparison.Ordinal));
+        var levels = ModelImporter.Models.ToDictionary(m => m.FileName, m => (m.LevelName, m.Cubes, BlocksParser.GetLevelByName(m.LevelName).Count));
+
+        // One file changed: the other is taken as built, with the same level; the changed one's old entry goes.
+        File.WriteAllBytes(Path.Combine(Models, "column.vox"), Column(7));
+        Start();
+        Assert.Contains(host!.LogMessages(), m => m.Contains("(1 taken as built at an earlier start)", StringComparison.Ordinal));
+        var tower = ModelImporter.Models.Single(m => m.FileName == "tower.vox");
+        Assert.Equal(levels["tower.vox"], (tower.LevelName, tower.Cubes, BlocksParser.GetLevelByName(tower.LevelName).Count));
+        Assert.Equal(7, ModelImporter.Models.Single(m => m.FileName == "column.vox").Cubes);
+        Assert.Equal(2, Directory.GetFiles(Cache).Length);
+
+        // A damaged entry is built again.
+        foreach (var entry in Directory.GetFiles(Cache)) File.WriteAllText(entry, "cubecity-model 1 garbage");
+        Start();
+        Assert.Contains(host!.LogMessages(), m => m.Contains("(0 taken as built at an earlier start)", StringComparison.Ordinal));
+        Assert.Equal(26, ModelImporter.Models.Single(m => m.FileName == "tower.vox").Cubes);
+    }
+
+    [Fact]
+    public void A_model_read_while_the_groups_screen_is_open_shows_on_it()
+    {
+        Start();
+        Assert.DoesNotContain(Cards(), c => c == ModelImporter.groupName);
+        var first = Path.Combine(dir, "first.vox");
+        File.WriteAllBytes(first, Block3());
+        Drop(first);
+        var second = Path.Combine(dir, "second.vox");
+        File.WriteAllBytes(second, Column(2));
+        Drop(second);
+        host!.Step();
+        Assert.Single(Cards(), c => c == ModelImporter.groupName);
+        var card = Objects.FindObjectsOfType<GroupObj>().Single(c => c.title.Text == ModelImporter.groupName);
+        Assert.Equal("Complete:\n 0/2", card.completeText.Text);
+
+        static IEnumerable<string> Cards() => Objects.FindObjectsOfType<GroupObj>().Select(c => c.title.Text);
+    }
+
+    [Fact]
+    public void The_developer_entry_into_a_level_may_name_one_of_the_players_models()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        GameStatics.ResetForTests();
+        host = HeadlessHost.Create(resources: new OverlayResourceStore(BuildingFixture.Resources()), store: store);
+        var level = "result" + ModelImporter.firstNumber;
+        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models, Level = level });
+        Assert.Equal(level, LevelManager.GetCurrentLevel()?.name);
+        Assert.Equal(ModelImporter.groupName, LevelManager.GetCurrentLevel()?.GetGroup()?.name);
     }
 }

@@ -30,10 +30,10 @@ public sealed class NotificationsTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    private MainSceneFixture Start(MemoryStore store, DateTimeOffset localNow, IDesktopNotifier? desktop = null)
+    private MainSceneFixture Start(MemoryStore store, DateTimeOffset localNow, IDesktopNotifier? desktop = null, TimeZoneInfo? zone = null)
     {
         game?.Dispose();
-        var clock = new ManualClock(localNow.ToUniversalTime(), Offset);
+        var clock = new ManualClock(localNow.ToUniversalTime(), Offset, zone);
         game = MainSceneFixture.Start(store: store, clock: clock, services: host =>
         {
             var scheduler = new DesktopNotificationScheduler(FilePath, clock, host.Log, desktop);
@@ -64,6 +64,29 @@ public sealed class NotificationsTests : IDisposable
         ], entries.Select(e => (e.Notification.Title, e.Notification.Text, ToSecond(e.Notification.FireTime), e.Notification.FireTime.DayOfWeek)));
         Assert.All(entries, e => Assert.Equal(("channel_id", false, Offset), (e.ChannelId, e.Shown, e.Notification.FireTime.Offset)));
         Assert.Equal(DayOfWeek.Monday, MondayTen.DayOfWeek);
+    }
+
+    /// <summary>Five hours west of UTC, summer time from the second Sunday of March to the first Sunday of November, at 02:00.</summary>
+    private static readonly TimeZoneInfo Eastern = TimeZoneInfo.CreateCustomTimeZone("Test/Eastern", TimeSpan.FromHours(-5), "test", "test standard", "test summer",
+    [
+        TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 2, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 11, 1, DayOfWeek.Sunday)),
+    ]);
+
+    [Theory]
+    // Summer time starts on Sunday 14 March 2027: the days after keep 10:00, now at −4 h.
+    [InlineData(2027, 3, 12, new[] { 13, 14, 16, 19 }, new[] { -5, -4, -4, -4 })]
+    // Winter time is back on Sunday 7 November 2027.
+    [InlineData(2027, 11, 5, new[] { 6, 7, 9, 12 }, new[] { -4, -5, -5, -5 })]
+    public void The_notifications_keep_ten_oclock_across_a_daylight_saving_change(int year, int month, int day, int[] dueDays, int[] offsets)
+    {
+        var store = new MemoryStore();
+        Start(store, new DateTimeOffset(year, month, day, 10, 0, 0, Eastern.GetUtcOffset(new DateTime(year, month, day, 10, 0, 0))), zone: Eastern);
+
+        var due = Scheduler().Entries.Select(e => ToSecond(e.Notification.FireTime)).ToList();
+        Assert.Equal(dueDays.Select((d, i) => new DateTimeOffset(year, month, d, 10, 0, 0, TimeSpan.FromHours(offsets[i]))), due);
+        Assert.All(due, d => Assert.Equal((10, 0), (d.Hour, d.Minute)));
     }
 
     [Fact]

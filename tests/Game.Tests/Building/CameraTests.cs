@@ -21,6 +21,19 @@ public sealed class CameraTests : IDisposable
 
     private Camera TapCam => game!.CameraManager.TapCamera;
 
+    // A wide window comes closer (up to 1.45 times), so the model fills the height its panels leave it.
+    [Theory]
+    [InlineData(1080, 1920, 14f)]
+    [InlineData(900, 700, 14f / (900f / 700f))]
+    [InlineData(1280, 720, 14f / 1.45f)]
+    [InlineData(1600, 500, 14f / 1.45f)]
+    public void TheFitZoomsToTheFootprintsDiagonalComingCloserInAWideWindow(int width, int height, float size)
+    {
+        game = Open("result40", screen: new Vector2(width, height));
+        Assert.Equal(size, Cam.OrthographicSize, 3);
+        Assert.Equal(size, TapCam.OrthographicSize, 3);
+    }
+
     [Fact]
     public void TheFitZoomsToTheFootprintsDiagonalAndCentresTheHolder()
     {

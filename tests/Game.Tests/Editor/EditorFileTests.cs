@@ -57,7 +57,7 @@ public sealed class EditorFileTests : IDisposable
         var path = Path.Combine(dir, "l.vox");
         EditorFile.Save(model, path);
 
-        var file = VoxFile.Read(path);
+        var file = VoxFile.Read(File.ReadAllBytes(path));
         var built = VoxelModel.Build(file.WorldVoxels(), kinds, 1000, named: CatalogueKinds.Named(file, kinds));
         Assert.Equal(["0,0,0 oak_planks", "0,0,1 leaves", "0,1,0 glass", "1,0,0 red_clay"],
             built.Cubes.Select(c => $"{c.X},{c.Y},{c.Z} {c.Kind.Name}").Order(StringComparer.Ordinal));

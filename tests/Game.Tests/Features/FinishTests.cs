@@ -309,7 +309,7 @@ public sealed class FinishTests : IDisposable
     }
 
     [Fact]
-    public void FlyingCoinsRiseFromTheAmountToTheTopOfThePanel()
+    public void FlyingCoinsRiseFromTheAmountToTheTopBarsCoinCounter()
     {
         var store = new MemoryStore();
         SetUpgrade(store, Stone, 50);
@@ -318,6 +318,8 @@ public sealed class FinishTests : IDisposable
         var collect = CollectButtons.get();
         game.AdvanceUntil(() => collect.btnsShown, 1.3);
         var size = collect.rectTransform!.Rect.Size;
+        var pill = ((RectTransform)TopBarManager.get().coinsText.Transform.Parent!).WorldRect;
+        var counter = collect.rectTransform.InverseTransformPoint(new System.Numerics.Vector3(pill.X + pill.Height / 2, pill.Center.Y, 0));
 
         game.Input.Click("CollectButton");
         var coins = collect.Transform.Children.Where(c => c.GameObject.Name == "FlyingCoin").Select(c => (RectTransform)c).ToList();
@@ -336,9 +338,10 @@ public sealed class FinishTests : IDisposable
             var spread = path[29];
             Assert.InRange(spread.X, -size.X / 3 - 0.01f, size.X / 3 + 0.01f);
             Assert.InRange(spread.Y, -0.01f, size.Y / 3 + 0.01f);
-            // Second leg: up to 50 below the panel's top edge, near its middle.
-            Assert.Equal(size.Y - 50, path[^1].Y, 0);
-            Assert.InRange(path[^1].X, -20, 19);
+            // Second leg: up to the coin of the top bar's counter, within a few units across.
+            Assert.True(size.Y < counter.Y, "the counter is above the panel");
+            Assert.Equal(counter.Y, path[^1].Y, 0);
+            Assert.InRange(path[^1].X, counter.X - 20, counter.X + 19);
         });
     }
 

@@ -147,6 +147,48 @@ public sealed class PowerUpsTests : IDisposable
         Assert.Equal([("Использован PowerUp", "_500taps")], Events());
     }
 
+    private const long Day = 24L * 3600 * 1000;
+
+    /// <summary>
+    /// Cool-downs after the player was away, with the times stored whole (as the game stores them now) or in
+    /// 32 bits (as an older store holds them): a span that went backwards (a clock set back, a 32-bit span
+    /// wrapped after 24.8 days) counts as long ago, so every power-up is ready; a short span still cools down.
+    /// </summary>
+    [Theory]
+    [InlineData(100_000L, false, 140)]
+    [InlineData(100_000L, true, 140)]
+    [InlineData(-3_600_000L, false, 0)]
+    [InlineData(-Day, true, 0)]
+    [InlineData(25 * Day, true, 0)]
+    [InlineData(30 * Day, false, 0)]
+    [InlineData(40 * Day, true, 0)]
+    [InlineData(60 * Day, false, 0)]
+    public void After_time_away_or_a_clock_set_back_no_cool_down_lasts_longer_than_its_own_length(long agoMs, bool storedAs32Bits, int x2Left)
+    {
+        var store = new MemoryStore();
+        store.SetInt(LevelManager.prefFinishedLevelsCount, 50);
+        using (var probe = HeadlessHost.Create(store: store))
+        {
+            foreach (var key in new[] { PowerUpsManager.prefLastActivatedTimeX2, PowerUpsManager.prefLastActivatedTime500Taps, PowerUpsManager.prefLastActivatedTimeVideo })
+            {
+                var then = Date.UnixMilliseconds() - agoMs;
+                if (storedAs32Bits) store.SetInt(key, unchecked((int)then));
+                else store.SetString(key, then.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        game = Open("result12", store);
+
+        Assert.Equal(x2Left > 0, PowerUps.x2PowerUpRemaining);
+        if (x2Left > 0) Assert.Contains("x2 will be ready after " + x2Left, game.Host.LogMessages());
+        Assert.Equal(x2Left > 0, PowerUps._500TapsPowerUpRemaining);
+        Assert.Equal(x2Left == 0, PowerUps.canUseVideo);
+        Assert.Equal(x2Left == 0, VideoButton.ActiveSelf);
+        PowerUps.UseX2(false);
+        Assert.Equal(x2Left == 0, PowerUps.IsX2Active());
+        // A use stores the time whole.
+        if (x2Left == 0) Assert.True(long.TryParse(game.Store.GetString(PowerUpsManager.prefLastActivatedTimeX2, ""), out _));
+    }
+
     [Fact]
     public void TheFiveHundredTapsCoolDownCountsFromTheEndOfTheTaps()
     {
@@ -154,8 +196,7 @@ public sealed class PowerUpsTests : IDisposable
         PowerUps.Use500Taps(false);
         Assert.True(game!.AdvanceUntil(() => !PowerUps.Is500TapsActive(), 20));
         // Stored in the frame of the last tap (the one before this).
-        var ended = Date.Milliseconds();
-        Assert.InRange(Date.Span(ended, game.Store.GetInt(PowerUpsManager.prefLastActivatedTime500Taps, 0)), 0, 20);
+        Assert.InRange(Date.SinceStored(PowerUpsManager.prefLastActivatedTime500Taps)!.Value, 0, 20);
         game.Advance(239);
         PowerUps.Use500Taps(false);
         Assert.False(PowerUps.Is500TapsActive());

@@ -19,22 +19,34 @@ public sealed class ShopAdsTests : IDisposable
 
     public void Dispose() => game?.Dispose();
 
+    private const long Day = 24L * 3600 * 1000;
+
     [Theory]
-    [InlineData(null, true)]
-    [InlineData(240_000, false)]
-    [InlineData(299_900, false)]
-    [InlineData(300_500, true)]
-    [InlineData(-60_000, false)] // a clock set back
-    public void TheVideoButtonIsOfferedWithoutARewardYetOrFiveMinutesAfterTheLast(int? agoMs, bool offered)
+    [InlineData(null, true, false)]
+    [InlineData(240_000L, false, false)]
+    [InlineData(240_000L, false, true)]
+    [InlineData(299_900L, false, false)]
+    [InlineData(300_500L, true, false)]
+    [InlineData(300_500L, true, true)]
+    // A clock set back counts as long ago: the pause is over.
+    [InlineData(-60_000L, true, false)]
+    [InlineData(-Day, true, true)]
+    // Long absences: a whole time is right after any time away; a 32-bit one from an older store wraps
+    // after 24.8 days into a negative span, which counts as long ago too.
+    [InlineData(30 * Day, true, false)]
+    [InlineData(30 * Day, true, true)]
+    [InlineData(45 * Day, true, true)]
+    [InlineData(400 * Day, true, false)]
+    public void TheVideoButtonIsOfferedWithoutARewardYetOrFiveMinutesAfterTheLast(long? agoMs, bool offered, bool storedAs32Bits)
     {
-        OpenShop(agoMs);
+        OpenShop(agoMs, storedAs32Bits);
         Assert.Equal(offered, ShopRewardedAdsManager.get().adBtn.ActiveSelf);
         // Only an offered button starts the service and listens to it.
         Assert.Equal(offered ? ["cube-city-desktop"] : [], ads.Initialized);
         Assert.Equal(offered ? 1 : 0, ads.Listeners.Count);
         // The span is logged as the shop starts, a frame after the test wrote the time.
-        if (agoMs is int ms)
-            Assert.Contains(game!.Host.LogMessages(), m => int.TryParse(m, out var span) && span >= ms && span - ms < 100);
+        if (agoMs is long ms && !storedAs32Bits)
+            Assert.Contains(game!.Host.LogMessages(), m => long.TryParse(m, out var span) && span >= ms && span - ms < 100);
     }
 
     [Fact]
@@ -48,7 +60,9 @@ public sealed class ShopAdsTests : IDisposable
         ads.End(ShowResult.Finished);
         Assert.Equal(3, PrefsManager.GetGems());
         Assert.Equal("3", TopBarManager.get().gemsText.Text);
-        Assert.Equal(Date.Milliseconds(), game.Store.GetInt(ShopRewardedAdsManager.prefShopAdBtnLastShowTime, 0));
+        // Stored whole, so that no span from it wraps.
+        Assert.Equal(Date.UnixMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            game.Store.GetString(ShopRewardedAdsManager.prefShopAdBtnLastShowTime, ""));
 
         // Back in the shop four minutes later: no offer; after five and a moment it is back.
         ReenterShop(240);
@@ -84,11 +98,14 @@ public sealed class ShopAdsTests : IDisposable
         Assert.Contains(RewardedAdsScript.notReadyMessage, game.Host.LogMessages());
     }
 
-    private void OpenShop(int? agoMs)
+    /// <summary>Opens the shop with the last rewarded video <paramref name="agoMs"/> ago, stored whole or, as an older store has it, in 32 bits.</summary>
+    private void OpenShop(long? agoMs, bool storedAs32Bits = false)
     {
         game = MainSceneFixture.Start();
         game.Host.Services.Set<IRewardedAds>(ads);
-        if (agoMs is int ms) game.Store.SetInt(ShopRewardedAdsManager.prefShopAdBtnLastShowTime, unchecked(Date.Milliseconds() - ms));
+        const string key = ShopRewardedAdsManager.prefShopAdBtnLastShowTime;
+        if (agoMs is long ms && storedAs32Bits) game.Store.SetInt(key, unchecked((int)(Date.UnixMilliseconds() - ms)));
+        else if (agoMs is long whole) game.Store.SetString(key, (Date.UnixMilliseconds() - whole).ToString(System.Globalization.CultureInfo.InvariantCulture));
         ads.Initialized.Clear();
         game.Host.Scenes.LoadSceneNow(ShopScene.Index);
         game.Advance(1);
