@@ -25,11 +25,11 @@ public sealed class EditorTests(VirtualDisplay display) : WindowTest("editor"), 
         File.WriteAllText(script, """
             wait 2
             click Kind:oak_planks
-            wait 8
+            wait 10
             click Kind:bricks
-            wait 8
+            wait 10
             click Kind:red_clay
-            wait 6
+            wait 8
             key control+s
             wait 1
             key escape
@@ -49,16 +49,16 @@ public sealed class EditorTests(VirtualDisplay display) : WindowTest("editor"), 
         using var game = GameProcess.Start(display.Display!, dir, GameProcess.Game, "--edit", file, "--script", script, "--autoplay", "40",
             "--data-dir", data, "--windowed", "540x960", "--verbose");
 
-        var read = game.WaitForLog(log, "script line 3: wait 8", TimeSpan.FromSeconds(60));
+        var read = game.WaitForLog(log, "script line 3: wait 10", TimeSpan.FromSeconds(60));
         var view = View(log);
         var window = GameProcess.WindowId(display.Display!, xdotool!);
         // The floor: four rows of four oak planks, each row one drag across the plate, the farthest row first so
         // that no cube stands between the eye and the next row's start (the view looks from the low x and z side).
         for (var z = 8; z >= 5; z--) Drag(window, view.At(8.5f, 0, z + 0.5f), view.At(5.5f, 0, z + 0.5f));
-        read = game.WaitForLog(log, "script line 5: wait 8", TimeSpan.FromSeconds(30), read);
+        read = game.WaitForLog(log, "script line 5: wait 10", TimeSpan.FromSeconds(30), read);
         // The walls: a ring of bricks on the floor's edge, one click on the top of each edge plank.
         foreach (var (x, z) in Ring().OrderByDescending(c => c.X + c.Z)) Click(window, view.At(x + 0.5f, 1, z + 0.5f));
-        read = game.WaitForLog(log, "script line 7: wait 6", TimeSpan.FromSeconds(30), read);
+        read = game.WaitForLog(log, "script line 7: wait 8", TimeSpan.FromSeconds(30), read);
         // The corners: red clay on top of the four corner bricks.
         foreach (var (x, z) in new[] { (8, 8), (8, 5), (5, 8), (5, 5) }) Click(window, view.At(x + 0.5f, 2, z + 0.5f));
 

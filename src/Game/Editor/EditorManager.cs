@@ -383,10 +383,33 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         if (!Model.InStroke) return;
         if (Tool == EditorTool.Place && strokeAxis >= 0)
         {
-            if (OnStrokePlane(screen) is { } cell && cell != strokeLast && Model.Inside(cell) && cell.Y < HideFrom) Place(cell);
+            // A quick drag may cross several cells between two moves: every one of them gets its cube.
+            if (OnStrokePlane(screen) is not { } cell || cell == strokeLast) return;
+            foreach (var c in Between(strokeLast ?? cell, cell))
+                if (Model.Inside(c) && c.Y < HideFrom) Place(c);
             return;
         }
-        if (PickAt(screen) is { } hit) Act(hit, first: false);
+        // The same for removing and painting: the faces under the whole way the pointer went.
+        var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(before, screen) / 4));
+        for (var i = 1; i <= steps; i++)
+            if (PickAt(Vector2.Lerp(before, screen, i / (float)steps)) is { } hit) Act(hit, first: false);
+    }
+
+    /// <summary>The cells on the straight way from one cell (left out) to another (included), one step at a time.</summary>
+    private static IEnumerable<Cell> Between(Cell from, Cell to)
+    {
+        var n = Math.Max(Math.Abs(to.X - from.X), Math.Max(Math.Abs(to.Y - from.Y), Math.Abs(to.Z - from.Z)));
+        if (n == 0)
+        {
+            yield return to;
+            yield break;
+        }
+        for (var i = 1; i <= n; i++)
+        {
+            var t = i / (double)n;
+            yield return new Cell((int)Math.Round(from.X + (to.X - from.X) * t), (int)Math.Round(from.Y + (to.Y - from.Y) * t),
+                (int)Math.Round(from.Z + (to.Z - from.Z) * t));
+        }
     }
 
     public void PointerUp(int id)

@@ -92,7 +92,8 @@ public sealed class EditorSceneTests : IDisposable
         // Clicks on the plate place the chosen kind; a drag lays a row, one cube per cell crossed, as one step.
         Editor.SelectKind(Editor.Kinds.First(k => k.Name == "bricks"));
         host.Input.Click(Above(new Cell(2, 0, 2)));
-        host.Input.Drag(Above(new Cell(3, 0, 2)), Above(new Cell(8, 0, 2)), steps: 12);
+        // Two moves only, as a quick drag whose moves the window merged: every cell crossed still gets its cube.
+        host.Input.Drag(Above(new Cell(3, 0, 2)), Above(new Cell(8, 0, 2)), steps: 2);
         host.Step();
         Assert.Equal(7, Editor.Model.Count);
         Assert.True(7 == Editor.holder.ChildCount, Dump());
