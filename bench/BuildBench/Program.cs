@@ -248,7 +248,8 @@ sealed class BuildingRun(string contentDir, string level, float rate, float idle
 /// </summary>
 /// <summary>
 /// Opening the building view of a level file with its progress restored (all but the last nine blocks), as
-/// the game does at its start with --level: the file is served under a shipped level's name. Counts the
+/// the game does at its start with --level: the file is served under a shipped level's name, from an archive
+/// as the shipped levels are (<see cref="ArchivedContent"/>). Counts the
 /// time of the start (scene build) and of the frames until the level is open (read and filtered on a worker,
 /// its cubes restored) and the renderer has merged every restored cube and meshed every chunk, the longest
 /// of those frames, and the heap grown per landed cube.
@@ -264,9 +265,11 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
         {
             var log = new Log();
             var store = new MemoryStore();
-            using var content = new ContentResourceStore(contentDir, log);
+            // The level's text is read from an archive, as the game reads a shipped level.
+            using var archived = new ArchivedContent(contentDir, Stand, File.ReadAllText(file));
+            using var content = new ContentResourceStore(archived.Directory, log);
             // With pictures asked for, the text comes 1.5 s late, so the opening is seen on a settled view (not timed then).
-            var resources = new OneLevel(content, Stand, File.ReadAllText(file)) { Delay = shots != null ? 1.5 : 0 };
+            IResourceStore resources = shots != null ? new OneLevel(content, Stand, File.ReadAllText(file)) { Delay = 1.5 } : content;
             // Each run serves another text under the same name: the read kept from the last run is not this level.
             BlockManager.ForgetReadLevel();
             using var host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 });
@@ -350,7 +353,7 @@ sealed class OpenRun(string contentDir, string file, int width, int height, stri
     }
 
     /// <summary>The content, with one level's text replaced.</summary>
-    internal sealed class OneLevel(IResourceStore inner, string name, string text) : IResourceStore
+    private sealed class OneLevel(IResourceStore inner, string name, string text) : IResourceStore
     {
         public string LoadText(string n) => n == name ? text : inner.LoadText(n);
 

@@ -36,8 +36,8 @@ internal sealed class ViewRun(string contentDir, int cubes, int width, int heigh
         var bareCubes = BenchModel.FromLevel(System.Text.Encoding.UTF8.GetBytes(text));
         var log = new Log();
         var store = new MemoryStore();
-        using var content = new ContentResourceStore(contentDir, log);
-        var resources = new OpenRun.OneLevel(content, Stand, text);
+        using var archived = new ArchivedContent(contentDir, Stand, text);
+        using var resources = new ContentResourceStore(archived.Directory, log);
         BlockManager.ForgetReadLevel();
         using var host = new GameHost(new GameHostOptions { Clock = new RealClock(), Store = store, Resources = resources, Log = log, Seed = 1 });
         host.Store.SetInt(PrivacyPolicyManager.prefPolicyAccepted, 1);
@@ -145,20 +145,14 @@ internal sealed class ViewRun(string contentDir, int cubes, int width, int heigh
             Projection = CameraProjection.Orthographic,
         };
         var clock = Stopwatch.StartNew();
-        float angle = 0;
         for (int f = 0; f < frames; f++)
         {
             // The holder turns once in 40 s.
-            angle = (float)(clock.Elapsed.TotalSeconds * 9.0);
+            float angle = (float)(clock.Elapsed.TotalSeconds * 9.0);
             BeginDrawing();
             ClearBackground(new Color(135, 206, 250, 255));
             BeginMode3D(raylibCamera);
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(center.X, center.Y, center.Z);
-            Rlgl.Rotatef(-angle, 0, 1, 0);
-            Rlgl.Translatef(-center.X, -center.Y, -center.Z);
-            bare.Draw();
-            Rlgl.PopMatrix();
+            bare.DrawTurned(center, -angle);
             EndMode3D();
             EndDrawing();
         }

@@ -97,6 +97,17 @@ public sealed unsafe class BareScene : IDisposable
         foreach (var mesh in meshes) DrawMesh(mesh, material, Matrix4x4.Identity);
     }
 
+    /// <summary>Draws the mesh turned by <paramref name="degrees"/> about the vertical through <paramref name="center"/>.</summary>
+    public void DrawTurned(Vector3 center, float degrees)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, center.Z);
+        Rlgl.Rotatef(degrees, 0, 1, 0);
+        Rlgl.Translatef(-center.X, -center.Y, -center.Z);
+        Draw();
+        Rlgl.PopMatrix();
+    }
+
     public void Dispose()
     {
         foreach (var mesh in meshes) UnloadMesh(mesh);

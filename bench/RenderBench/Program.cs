@@ -15,7 +15,9 @@ using static Raylib_cs.Raylib;
 //        RenderBench --showcase PATH [--frames N]   (the backend's demonstration scene, screenshot to PATH)
 //          [--scroll UNITS] its list moves up UNITS a frame; [--scrolled-frames N] the list stands where N frames of that put it
 //        RenderBench --kept-image DIR   (the screen's kept picture against fresh drawing, case by case: see KeptImageCheck)
+//        RenderBench --kept-interface DIR [--whole]   (an interface over the whole screen drawn again only where it changed, or whole: see KeptInterfaceCheck)
 if (args.Length == 2 && args[0] == "--kept-image") return KeptImageCheck.Run(args[1]);
+if (args.Length is 2 or 3 && args[0] == "--kept-interface") return KeptInterfaceCheck.Run(args[1], args.Length == 3 && args[2] == "--whole");
 if (args.Length >= 2 && args[0] == "--showcase")
 {
     int n = 30;
@@ -91,15 +93,7 @@ foreach (var (name, cubes) in models)
         // Ours sees the same numbers through the engine's left-handed camera, so it shows the model's mirror
         // image. Turning the bare model the other way keeps each bare frame the exact mirror of ours at the
         // same frame: the same faces and the same covered pixels, so both rasterise the same amount.
-        Draw3D(camera, () =>
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(center.X, center.Y, center.Z);
-            Rlgl.Rotatef(-angle, 0, 1, 0);
-            Rlgl.Translatef(-center.X, -center.Y, -center.Z);
-            bare.Draw();
-            Rlgl.PopMatrix();
-        });
+        Draw3D(camera, () => bare.DrawTurned(center, -angle));
     }
     var bareTimes = new List<double>();
     var ourTimes = new List<double>();

@@ -1,8 +1,8 @@
 using System.Globalization;
 using ScottPlot;
 
-// Draws the scale sweep's figures (the CSV lines RenderBench --csv and BuildBench --open --csv append) as
-// one picture: frame time of ours beside bare while the model turns, the time to open a level with its
+// Draws the scale sweep's figures (the CSV lines RenderBench --csv, BuildBench --view --csv and BuildBench --open
+// --csv append) as one picture: frame time of ours beside bare while the model turns, the time to open a level with its
 // progress restored, and the heap per landed cube, each against the cube count.
 // Usage: SweepPlot CSV PNG
 if (args.Length != 2)
@@ -16,12 +16,26 @@ var render = rows.Where(r => r[0] == "render").Select(r => (Cubes: D(r[1]), Bare
 // An open line may carry a sixth figure: the longest frame after the first (which also builds the main scene).
 var open = rows.Where(r => r[0] == "open").Select(r => (Cubes: D(r[1]), Ready: D(r[2]), Longest: D(r[3]), Bytes: D(r[4]), Later: r.Length > 5 ? D(r[5]) : double.NaN)).OrderBy(r => r.Cubes).ToArray();
 
+// View lines (BuildBench --view --csv): the building view as the game draws it, interface and present included,
+// with its camera drawn in place and, as before, into its picture. They take the frame plot's place when present.
+var view = rows.Where(r => r[0] == "view").Select(r => (Cubes: D(r[1]), Bare: D(r[2]), Ours: D(r[3]), Before: D(r[4]))).OrderBy(r => r.Cubes).ToArray();
+
 var frame = new Plot();
-frame.Title("Frame, model turning");
 frame.XLabel("cubes");
 frame.YLabel("ms a frame");
-frame.Add.Scatter(render.Select(r => r.Cubes).ToArray(), render.Select(r => r.Bare).ToArray()).LegendText = "bare raylib loop";
-frame.Add.Scatter(render.Select(r => r.Cubes).ToArray(), render.Select(r => r.Ours).ToArray()).LegendText = "ours";
+if (view.Length > 0)
+{
+    frame.Title("Building view as drawn, model turning");
+    frame.Add.Scatter(view.Select(r => r.Cubes).ToArray(), view.Select(r => r.Bare).ToArray()).LegendText = "bare raylib loop";
+    frame.Add.Scatter(view.Select(r => r.Cubes).ToArray(), view.Select(r => r.Ours).ToArray()).LegendText = "game, camera drawn in place";
+    frame.Add.Scatter(view.Select(r => r.Cubes).ToArray(), view.Select(r => r.Before).ToArray()).LegendText = "game, camera drawn into its picture";
+}
+else
+{
+    frame.Title("Frame, model turning");
+    frame.Add.Scatter(render.Select(r => r.Cubes).ToArray(), render.Select(r => r.Bare).ToArray()).LegendText = "bare raylib loop";
+    frame.Add.Scatter(render.Select(r => r.Cubes).ToArray(), render.Select(r => r.Ours).ToArray()).LegendText = "ours";
+}
 frame.ShowLegend(Alignment.UpperLeft);
 
 var opening = new Plot();

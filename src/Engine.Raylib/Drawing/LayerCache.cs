@@ -106,6 +106,32 @@ internal sealed class LayerCache : IDisposable
     public bool SameAsLast { get; private set; }
 
     /// <summary>
+    /// Where the last <see cref="Prepare"/>'s list may draw other pixels than the list of the frame before it:
+    /// boxes in whole pixels within the screen, none overlapping another (none when nothing changed). Only
+    /// when <see cref="ChangedKnown"/>: not so for another number of commands, a changed clip or a render texture.
+    /// </summary>
+    public List<Rectangle> Changed { get; } = [];
+
+    public bool ChangedKnown { get; private set; }
+
+    private readonly List<Box> changedBoxes = [];
+
+    /// <summary>Adds a changed box, merged with every box it overlaps (and those the merge then overlaps).</summary>
+    private void AddChanged(Box box)
+    {
+        if (box.Area <= 0f) return;
+        for (int i = changedBoxes.Count - 1; i >= 0; i--)
+        {
+            var o = changedBoxes[i];
+            if (o.X0 >= box.X1 || box.X0 >= o.X1 || o.Y0 >= box.Y1 || box.Y0 >= o.Y1) continue;
+            changedBoxes.RemoveAt(i);
+            AddChanged(box.Union(o));
+            return;
+        }
+        changedBoxes.Add(box);
+    }
+
+    /// <summary>
     /// Finds this frame's still runs and their pictures, painting the pictures of runs seen still for the
     /// first time with <paramref name="paint"/> (which draws commands [start, end) of the list as the frame
     /// would; clips in force at the start are already applied). Call before the frame's interface is drawn,
@@ -119,6 +145,10 @@ internal sealed class LayerCache : IDisposable
         (lastList, thisList) = (thisList, lastList);
         thisList.Clear();
         bool same = commands.Count == lastList.Count;
+        // What changed since the last frame's list, command for command: the boxes of both versions of each
+        // changed command. A changed clip, a render texture or another number of commands changes everything.
+        changedBoxes.Clear();
+        bool changedAll = !same;
         ordinals.Clear();
         steady.Clear();
         var runs = new List<Run>();
@@ -133,7 +163,17 @@ internal sealed class LayerCache : IDisposable
                 var c = commands[i];
                 var entry = new Entry(c, VersionOf(c), frame, frame);
                 thisList.Add(entry);
-                same = same && Cacheable(c) && Same(lastList[i], entry);
+                bool unchanged = !changedAll && Cacheable(c) && Same(lastList[i], entry);
+                if (!unchanged && !changedAll)
+                {
+                    if (c is PushClipCommand or PopClipCommand || !Cacheable(c) || lastList[i].Command is PushClipCommand or PopClipCommand) changedAll = true;
+                    else
+                    {
+                        AddChanged(ExtentOf(lastList[i].Command));
+                        AddChanged(ExtentOf(c));
+                    }
+                }
+                same = same && unchanged;
                 var key = KeyOf(c);
                 if (previous.TryGetValue(key, out var before))
                 {
@@ -170,6 +210,11 @@ internal sealed class LayerCache : IDisposable
         AddMovedRuns(commands, runs, screen, paint);
         if (frame % 30 == 0) Sweep();
         SameAsLast = same;
+        Changed.Clear();
+        ChangedKnown = !changedAll;
+        if (ChangedKnown)
+            foreach (var box in changedBoxes)
+                if (Whole(box, screen) is { Width: > 0f, Height: > 0f } r) Changed.Add(r);
         return runs;
     }
 
@@ -364,6 +409,12 @@ internal sealed class LayerCache : IDisposable
     {
         var box = Box.Empty;
         for (int i = start; i < end; i++) box = box.Union(ExtentOf(commands[i]));
+        return Whole(box, screen);
+    }
+
+    /// <summary>A box in whole pixels, grown outward, within the screen.</summary>
+    private static Rectangle Whole(Box box, Vector2 screen)
+    {
         float x0 = MathF.Max(0f, MathF.Floor(box.X0)), y0 = MathF.Max(0f, MathF.Floor(box.Y0));
         float x1 = MathF.Min(screen.X, MathF.Ceiling(box.X1)), y1 = MathF.Min(screen.Y, MathF.Ceiling(box.Y1));
         return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));

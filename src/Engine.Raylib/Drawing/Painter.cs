@@ -293,6 +293,7 @@ public sealed unsafe class Painter : IDisposable
     public void PushClip(Rectangle rect)
     {
         if (clips.Count > 0) rect = Intersect(rect, clips.Peek());
+        else if (baseClip is { } b) rect = Intersect(rect, b);
         clips.Push(rect);
         ApplyClip(rect);
     }
@@ -302,20 +303,36 @@ public sealed unsafe class Painter : IDisposable
         if (clips.Count == 0) return;
         clips.Pop();
         if (clips.Count > 0) ApplyClip(clips.Peek());
+        else if (baseClip is { } b) ApplyClip(b);
         else EndScissorMode();
     }
 
     public int ClipDepth => clips.Count;
 
-    /// <summary>Turns the clip in force off until <see cref="ResumeClip"/>, keeping the stack.</summary>
+    /// <summary>Turns the clip in force off until <see cref="ResumeClip"/>, keeping the stack (the base clip stays).</summary>
     public void SuspendClip()
     {
-        if (clips.Count > 0) EndScissorMode();
+        if (clips.Count == 0) return;
+        if (baseClip is { } b) ApplyClip(b);
+        else EndScissorMode();
     }
 
     public void ResumeClip()
     {
         if (clips.Count > 0) ApplyClip(clips.Peek());
+    }
+
+    private Rectangle? baseClip;
+
+    /// <summary>
+    /// A clip under every other, which nothing lifts (a redraw of part of a kept frame); null lifts it.
+    /// Set it between runs of drawing, with no clip pushed.
+    /// </summary>
+    public void SetBaseClip(Rectangle? rect)
+    {
+        baseClip = rect;
+        if (rect is { } r) ApplyClip(r);
+        else EndScissorMode();
     }
 
     public static Rectangle Intersect(Rectangle a, Rectangle b)

@@ -31,7 +31,7 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
     private DrawList? prepared;
     private IReadOnlyList<DrawCommand> preparedCommands = [];
     private IReadOnlyList<LayerCache.Run> preparedRuns = [];
-    private List<LayerCache.Run> lastRuns = [];
+    private List<LayerCache.Run> lastRuns = [], previousRuns = [];
 
     /// <summary>
     /// True when the list made ready by the last <see cref="Prepare"/> draws the very pixels the frame before
@@ -64,6 +64,8 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
     /// </summary>
     public void Prepare(DrawList list)
     {
+        canvasHoldsLast = drewCanvas;
+        drewCanvas = false;
         IReadOnlyList<DrawCommand> commands = list.Commands;
         var screen = new Vector2(GetRenderWidth(), GetRenderHeight());
         if (LastCover(commands, screen) is > 0 and var cover) commands = commands.Skip(cover).ToList();
@@ -75,6 +77,7 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
             painter.End();
         });
         Unchanged = layers.SameAsLast && !outlined.PaintedLast && runs.SequenceEqual(lastRuns);
+        previousRuns = lastRuns;
         preparedRuns = lastRuns = runs;
         preparedCommands = commands;
         prepared = list;
@@ -102,6 +105,72 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         img.Rotation == 0f && img.Fill is null && img.Shadow is not { Color.A: > 0f }
         && img.Tint is { R: 1f, G: 1f, B: 1f, A: 1f } && img.Uv is { X: 0f, Y: 0f, Width: 1f, Height: 1f };
 
+    // The interface of a frame that covers the screen, kept: drawn into it, then copied to the screen.
+    private RenderTarget? canvas;
+    private bool drewCanvas, canvasHoldsLast;
+
+    /// <summary>Frames of <see cref="DrawKept"/> that drew only what changed (or nothing) into the kept interface.</summary>
+    public long PartialFrames { get; private set; }
+
+    /// <summary>Pixels of the boxes those frames drew again, together.</summary>
+    public long ChangedPixels { get; private set; }
+
+    /// <summary>
+    /// Draws a list that covers the whole screen with an opaque shape (<see cref="CoversScreen"/>) into a kept
+    /// picture of the screen and copies that to the screen. When the kept picture holds the last frame's
+    /// list and the changes since are known and small (<see cref="LayerCache.Changed"/>; the same pictures,
+    /// no line painted anew), only the changed boxes are drawn again, each from the covering shape up under a
+    /// clip of its own: every pixel is what drawing the whole list gives. A screen at rest with a few clouds
+    /// drifting over it then costs the rasteriser the clouds' boxes, not the screen's layers.
+    /// </summary>
+    public void DrawKept(DrawList list)
+    {
+        if (!ReferenceEquals(prepared, list)) Prepare(list);
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        if (w <= 0 || h <= 0) return;
+        bool partial = OnlyChanges && canvasHoldsLast && canvas != null && canvas.Width == w && canvas.Height == h && layers.ChangedKnown
+            && preparedRuns.SequenceEqual(previousRuns) && !outlined.PaintedLast
+            && preparedCommands.Count > 0 && LastCover(preparedCommands, new Vector2(w, h)) == 0
+            && layers.Changed.Count <= MaxChangedBoxes && layers.Changed.Sum(r => r.Width * r.Height) <= MaxChangedShare * w * h;
+        if (canvas == null || canvas.Width != w || canvas.Height != h)
+        {
+            canvas?.Dispose();
+            canvas = new RenderTarget(w, h);
+        }
+        Rlgl.DrawRenderBatchActive();
+        canvas.Begin();
+        if (!partial) Draw(list);
+        else
+        {
+            PartialFrames++;
+            var changed = layers.Changed;
+            foreach (var r in changed) ChangedPixels += (long)(r.Width * r.Height);
+            var commands = preparedCommands;
+            var runs = preparedRuns;
+            for (int i = 0; i < changed.Count; i++)
+            {
+                painter.SetBaseClip(changed[i]);
+                Draw(commands, runs);
+            }
+            painter.SetBaseClip(null);
+            prepared = null;
+            preparedCommands = [];
+            preparedRuns = [];
+        }
+        canvas.End();
+        Rendering.SceneRenderer.Copy(canvas.Target.Id, 0, w, h);
+        drewCanvas = true;
+    }
+
+    /// <summary>True (the default) lets <see cref="DrawKept"/> draw only what changed; false draws the whole list every frame.</summary>
+    public bool OnlyChanges { get; set; } = true;
+
+    /// <summary>At most this many changed boxes are drawn again one by one; more draw the whole list.</summary>
+    private const int MaxChangedBoxes = 6;
+
+    /// <summary>Changed boxes covering more of the screen than this draw the whole list.</summary>
+    private const float MaxChangedShare = 0.5f;
+
     /// <summary>Draws the list, leaving out whatever lies under the last shape that covers the screen.</summary>
     public void Draw(DrawList list)
     {
@@ -111,6 +180,11 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         prepared = null;
         preparedCommands = [];
         preparedRuns = [];
+        Draw(commands, runs);
+    }
+
+    private void Draw(IReadOnlyList<DrawCommand> commands, IReadOnlyList<LayerCache.Run> runs)
+    {
         painter.Begin();
         int next = 0;
         foreach (var run in runs)
@@ -170,6 +244,8 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
 
     public void Dispose()
     {
+        canvas?.Dispose();
+        canvas = null;
         outlined.Dispose();
         layers.Dispose();
     }

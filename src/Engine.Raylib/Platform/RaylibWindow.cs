@@ -123,6 +123,15 @@ public sealed partial class RaylibWindow
     /// </summary>
     public bool DrawCamerasInPlace { get; set; } = true;
 
+    /// <summary>
+    /// True (the default) draws an interface that covers the screen again only where it changed since the
+    /// last frame; false draws all of it every frame (the window tests compare the two).
+    /// </summary>
+    public bool RedrawOnlyChanges { get; set; } = true;
+
+    /// <summary>Frames whose interface, covering the screen, was drawn again only where it changed.</summary>
+    public long PartialInterfaceFrames { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -245,7 +254,10 @@ public sealed partial class RaylibWindow
                 long t3 = Stopwatch.GetTimestamp();
                 if (!scene.LastFrameComposed)
                 {
-                    ui.Draw(list);
+                    // An interface over the whole screen is kept, and drawn again only where it changed.
+                    ui.OnlyChanges = RedrawOnlyChanges;
+                    if (covered) ui.DrawKept(list);
+                    else ui.Draw(list);
                     Rlgl.DrawRenderBatchActive();
                     scene.KeepComposed();
                 }
@@ -276,6 +288,8 @@ public sealed partial class RaylibWindow
         finally
         {
             GCSettings.LatencyMode = previousLatency;
+            PartialInterfaceFrames = ui.PartialFrames;
+            if (ui.PartialFrames > 0) host.Log.Info($"interface kept: {ui.PartialFrames} of {FramesDrawn} frames drew only what changed, {ui.ChangedPixels / Math.Max(1, ui.PartialFrames)} pixels a frame");
             host.TextMeasurer = previousMeasurer;
             host.TextureReadBack = previousReadBack;
             music.Dispose();

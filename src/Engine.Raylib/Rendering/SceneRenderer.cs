@@ -620,7 +620,7 @@ public sealed class SceneRenderer : IDisposable
     private const int ColorBufferBit = 0x4000;
 
     /// <summary>Copies the colour pixels of one framebuffer (0: the screen) to another of the same size, as they are.</summary>
-    private static void Copy(uint from, uint to, int w, int h)
+    internal static void Copy(uint from, uint to, int w, int h)
     {
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);

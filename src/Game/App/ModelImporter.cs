@@ -118,8 +118,13 @@ public static class ModelImporter
     {
         var prepared = new List<Prepared>();
         if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return prepared;
+        var host = GameHost.Current;
         foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
+        {
+            // A game that is closing waits for this worker: it stops at the next file, and keeps every kept build.
+            if (host.QuitRequested) return prepared;
             prepared.Add(Prepare(path, recipe, keepBytes: false));
+        }
         ModelCache.RemoveUnused(recipe.CacheDirectory, prepared.Select(p => p.Key));
         return prepared;
     }

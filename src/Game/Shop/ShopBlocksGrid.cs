@@ -82,7 +82,7 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
             var name = materials.GetMaterialForBlock(block)?.Name ?? MaterialKey(block);
             if (seen.Add(name)) resultBlocksInfos.Add(block);
         }
-        if (levelCaption != null) levelCaption.Text = "BLOCKS OF LEVEL #" + new Level(levelName).GetNumber();
+        if (levelCaption != null) levelCaption.Text = "BLOCKS OF " + new Level(levelName).GetDisplayName("LEVEL #");
         StartCoroutine(CreatePage());
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
     }
@@ -183,7 +183,10 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
         }
         else
         {
-            // Affordable, so the price fits the int the coins are kept in.
+            // Affordable, so the price fits the int the coins are kept in. The debug line comes before the
+            // store's own balance line, so that a tool reading the log tells a purchase from coins dropped
+            // even when the game is killed right after the balance is stored.
+            GameHost.Current.Log.Debug("coins spent " + price.ToString(CultureInfo.InvariantCulture) + " on " + name);
             PrefsManager.SetCoins(coins - (int)price);
             currency = Analytics.CashCoins;
         }

@@ -19,6 +19,25 @@ public sealed class SinksTests
         Assert.Equal("[WARN] slow (BlockManager)" + Environment.NewLine + "[ERROR] broken" + Environment.NewLine, errors.ToString());
     }
 
+    [Fact]
+    public void AVeryLongValueIsCutInTheMiddleOfItsLineAndShortLinesAreLeftWhole()
+    {
+        var lines = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(lines);
+        var id = new string('x', 100_000);
+        log.Info("map id " + id + ": no record", context: new string('c', 5000));
+        log.Info(new string('s', Log.MaxLength));
+
+        var cut = lines.Lines[0];
+        Assert.InRange(cut.Message.Length, 1, Log.MaxLength + 100);
+        Assert.StartsWith("map id xxx", cut.Message, StringComparison.Ordinal);
+        Assert.EndsWith("xxx: no record", cut.Message, StringComparison.Ordinal);
+        Assert.Contains(" characters left out) … ", cut.Message, StringComparison.Ordinal);
+        Assert.InRange(cut.Context!.Length, 1, Log.MaxLength + 100);
+        Assert.Equal(new string('s', Log.MaxLength), lines.Lines[1].Message);
+    }
+
     [Theory]
     [InlineData(LogLevel.Info, "[INFO] loaded")]
     [InlineData(LogLevel.Debug, "[DEBUG] tap detected|[INFO] loaded")]

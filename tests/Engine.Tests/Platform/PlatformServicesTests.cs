@@ -78,4 +78,16 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.Equal(1, lines.Lines.Count(l => l.Level == LogLevel.Warning));
         Assert.Equal(2, lines.Lines.Count(l => l.Message.StartsWith("analytics: ", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void TheVibratorCountsEveryVibrationButKeepsOnlyTheLastPatterns()
+    {
+        var vibrator = new DesktopVibrator();
+        for (var i = 0; i < 10_000; i++) vibrator.Vibrate([0, i], -1);
+
+        Assert.Equal(10_000, vibrator.Count);
+        Assert.Equal(DesktopVibrator.KeptPatterns, vibrator.Patterns.Count);
+        Assert.Equal([0L, 10_000 - DesktopVibrator.KeptPatterns], vibrator.Patterns[0]);
+        Assert.Equal([0L, 9_999], vibrator.Patterns[^1]);
+    }
 }

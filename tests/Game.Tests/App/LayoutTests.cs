@@ -13,7 +13,7 @@ namespace CubeCity.Game.Tests.App;
 
 /// <summary>
 /// Every screen a player can reach, at the window shapes players use, as the interface draws it: no two
-/// visible widgets (texts and buttons) overlap unless the table below says they are meant to, and none
+/// visible widgets (texts, buttons and badges) overlap unless the table below says they are meant to, and none
 /// leaves the screen. A widget is what the draw list shows of it, cut to the clip it is drawn in (a card
 /// half scrolled out of its list is only its part in view); a text is the ink of its laid-out lines, not its
 /// box; what belongs to a button (its caption, its badge) may lie on it.
@@ -210,8 +210,8 @@ public sealed class LayoutTests : IDisposable
     }
 
     /// <summary>
-    /// The visible texts (their lines' ink) and buttons (their drawn face) of the draw list, each cut to its
-    /// clip. Faint ones (fading in or out, under a third of their opacity) are left out.
+    /// The visible texts (their lines' ink), buttons (their drawn face) and badges (opaque rimmed discs) of the
+    /// draw list, each cut to its clip. Faint ones (fading in or out, under a third of their opacity) are left out.
     /// </summary>
     private static List<Widget> Widgets(MainSceneFixture game)
     {
@@ -252,6 +252,12 @@ public sealed class LayoutTests : IDisposable
                 if (Cut(q.Rect, clip) is { } visible)
                     widgets.Add(new Widget("button", button.GameObject, clips.Count > 0 ? visible : q.Rect, "button " + Path(button.GameObject)));
                 faces.Remove(source);
+            }
+            // A badge: an opaque disc with a rim (an icon's disc, a count, a lock), which covers what it lies on.
+            else if (c is ShapeCommand { Kind: ShapeKind.Ellipse, Outline: not null } disc && Alpha(c) > 0.9f && c.Source is { } badge &&
+                     Cut(disc.Rect, clip) is { } seen)
+            {
+                widgets.Add(new Widget("badge", badge.GameObject, clips.Count > 0 ? seen : disc.Rect, "badge " + Path(badge.GameObject)));
             }
         }
         return widgets;

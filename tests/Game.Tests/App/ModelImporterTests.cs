@@ -360,4 +360,23 @@ public sealed class ModelImporterTests : IDisposable
         Assert.Equal(level, LevelManager.GetCurrentLevel()?.name);
         Assert.Equal(ModelImporter.groupName, LevelManager.GetCurrentLevel()?.GetGroup()?.name);
     }
+
+    [Fact]
+    public void A_game_that_is_closing_stops_reading_the_models_and_keeps_their_builds()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        File.WriteAllBytes(Path.Combine(Models, "column.vox"), Column(6));
+        Start();
+        Assert.Equal(2, Directory.GetFiles(Cache).Length);
+
+        GameStatics.ResetForTests();
+        host!.Dispose();
+        host = HeadlessHost.Create(resources: new OverlayResourceStore(BuildingFixture.Resources()), store: store);
+        host.RequestQuit();
+        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models, ModelsCacheDirectory = Cache });
+        host.Step();
+        Assert.Empty(ModelImporter.Models);
+        Assert.Equal(2, Directory.GetFiles(Cache).Length);
+    }
 }

@@ -133,6 +133,22 @@ public sealed class DailyRewardTests : IDisposable
     }
 
     [Fact]
+    public void ALevelFinishedBeforeTheRewardsCoinsSetOffShowsTheWholeRewardOnTheTopBarAtOnce()
+    {
+        var store = Store(finished: 5, taps: 2000, gems: 2, startedDay: 5);
+        var fixture = Open(store, FifthOfMay);
+        var top = TopBarManager.get();
+        Assert.Equal(5000, top.coinsInFlight);
+        // Built to the end within the panel's first two seconds: the finish removes the panel before its coins fly.
+        fixture.PlayToTheEnd();
+        fixture.Advance(1);
+        Assert.False(Objects.IsAlive(D.getOrNull()));
+        Assert.Equal((0, 0), (top.coinsInFlight, top.gemsInFlight));
+        Assert.Equal(store.GetInt(PrefsManager.prefCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture), top.coinsText.Text);
+        Assert.Equal("10", top.gemsText.Text);
+    }
+
+    [Fact]
     public void TheSameDayNumberAMonthLaterHidesThePanelAsIfItWereTheSameDay()
     {
         var store = Store(finished: 7, taps: 2500, gems: 2, startedDay: 5, completeDay: 5);
@@ -166,7 +182,8 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(0, D.FinishedLevelsCount());
         Assert.Equal(0, D.FoundedGemsCount());
         Assert.False(store.HasKey(D.prefDailyRewardTapsCount));
-        Assert.Equal(6, store.GetInt(D.prefLastDayRewardStarted, -1));
+        // Under the key stores of earlier versions hold it.
+        Assert.Equal(6, store.GetInt("pref_last_day_reward_started", -1));
         Assert.Equal(0, Panel().progressTaps.FillAmount);
     }
 

@@ -210,7 +210,8 @@ public sealed class MapInputAndBonusTests : IDisposable
         Assert.Equal(1, (building.Coins - idle) / 1000);
         building.Advance(7);
         var paid = (building.Coins - idle) / 1000;
-        Assert.InRange(paid, 5, 6);
+        // The payments come about 0.9, 1.9, … s after the tap: five within its five seconds, the sixth after.
+        Assert.Equal(5, paid);
         building.Advance(3);
         Assert.Equal(paid, (building.Coins - idle) / 1000);
 
