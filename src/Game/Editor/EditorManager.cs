@@ -243,8 +243,11 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
             AskName(leave: false);
             return;
         }
-        Save();
+        if (Save()) Saved();
     }
+
+    /// <summary>An explicit save says so (the ones every half minute and on leaving do not).</summary>
+    private void Saved() => Notices.Post(new Notice("Saved \"" + ModelName + "\" in My models", kind: NoticeKind.Success));
 
     /// <summary>Escape or the back button: saves (asking the name of a new model) and leaves.</summary>
     public void Back()
@@ -312,6 +315,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         }
         DeleteDraft();
         if (leaveAfterNaming) LeaveNow();
+        else Saved();
     }
 
     /// <summary>Types into the name panel: characters, and Backspace taking the last one.</summary>

@@ -55,7 +55,7 @@ public static class GameScenes
         Editor.EditorSession.Saved = (path, changed) =>
         {
             var outcome = ModelImporter.OnEditorSaved(path, changed);
-            if (!outcome.Ok) Notices.Post(new Notice(outcome.Message));
+            if (!outcome.Ok) Notices.Post(outcome.ToNotice());
         };
         Editor.EditorSession.Leave = () =>
         {
@@ -102,7 +102,7 @@ public static class GameScenes
         {
             ModelImporter.LoadFolderInBackground(folder => ImportAll(options.ImportFiles, 0, [.. folder.Where(o => !o.Ok)]));
         }
-        host.Input.FileDropped += path => ModelImporter.ImportInBackground(path, outcome => Notices.Post(new Notice(outcome.Message)));
+        host.Input.FileDropped += path => ModelImporter.ImportInBackground(path, outcome => Notices.Post(outcome.ToNotice()));
         WireEditor(options);
     }
 
@@ -123,6 +123,8 @@ public static class GameScenes
 
     private static void PostOutcomes(List<ModelImporter.Outcome> outcomes)
     {
-        if (outcomes.Count > 0) Notices.Post(new Notice(string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message))));
+        if (outcomes.Count == 0) return;
+        var shown = outcomes.TakeLast(2).ToList();
+        Notices.Post(new Notice(string.Join("\n", shown.Select(o => o.Message)), kind: shown.All(o => o.Ok) ? NoticeKind.Success : NoticeKind.Warning));
     }
 }

@@ -46,7 +46,19 @@ public sealed class PowerUpsTests : IDisposable
         Assert.Contains("UseX2 params True" + (x2 ? "False" : "True") + "TrueTrue", game.Host.LogMessages());
         Assert.Equal((x2, taps), (PowerUps.IsX2Active(), PowerUps.Is500TapsActive()));
         Assert.Equal((x2 ? 1 : 0, taps ? 1 : 0), (Count("x2"), Count("_500taps")));
+        // A locked one says what opens it, and the note fades; an open one has nothing to say (the 500 taps,
+        // when open, finish this small level, and the panel goes with the finish).
+        if (taps) return;
+        Assert.Equal((!x2, true), (GateNote("X2Button").ActiveInHierarchy, GateNote("500TapsButton").ActiveInHierarchy));
+        if (!x2) Assert.Equal(Game.Scenes.PowerUpsPanel.GateText(20, finished), GateNoteText("X2Button"));
+        Assert.Equal("Opens at 50 finished levels (" + finished + " so far)", GateNoteText("500TapsButton"));
+        game.Advance(Game.Core.TapAnswer.noteSeconds + 0.5);
+        Assert.False(GateNote("500TapsButton").ActiveInHierarchy);
     }
+
+    private static Engine.Scene.GameObject GateNote(string button) => Engine.Scene.Objects.Find(button)!.Transform.Find("GateNote")!.GameObject;
+
+    private static string GateNoteText(string button) => GateNote(button).GetComponentInChildren<Label>()!.Text;
 
     [Fact]
     public void X2DoublesTheCubesOfATapForSixtySecondsThenCoolsDownForThreeMinutes()
