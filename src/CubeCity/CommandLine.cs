@@ -21,6 +21,7 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     public const string Usage = """
         Cube City — build voxel models cube by cube.
@@ -45,15 +46,25 @@ public sealed class CommandLine
                               (default: the settings' "sortingProjectDir", else the data folder's sorting/)
           --headless          run without a window (needs --frames)
           --verbose           also log the numbers kept for development (taps, camera, canvas)
+          --version           print the game's version and exit
           --help              show this text
+
+        An option's value may also follow an equals sign: --data-dir=DIR, --autoplay=20.
         """;
 
     public const float MinAutoplayRate = 0.1f;
     public const float MaxAutoplayRate = 240f;
 
-    /// <summary>Reads the options; a mistake is an <see cref="ArgumentException"/> whose message names the option and the value.</summary>
-    public static CommandLine Parse(IReadOnlyList<string> args)
+    /// <summary>The options that stand alone: "--headless=yes" is a mistake, not a value.</summary>
+    private static readonly HashSet<string> Switches = ["--headless", "--verbose", "--help", "-h", "--version"];
+
+    /// <summary>
+    /// Reads the options; a mistake is an <see cref="ArgumentException"/> whose message names the option and the value.
+    /// "--option=value" reads as "--option value".
+    /// </summary>
+    public static CommandLine Parse(IReadOnlyList<string> given)
     {
+        var args = SplitEquals(given);
         var c = new CommandLine();
         for (var i = 0; i < args.Count; i++)
         {
@@ -103,9 +114,12 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }
+        // Asked for the usage or the version, nothing else is checked: nothing starts.
+        if (c.Help || c.Version) return c;
         if (c.Scene is < 0 or > 6) throw new ArgumentException("--scene must be 0 to 6");
         if (c.Headless && c.Frames == null) throw new ArgumentException("--headless needs --frames");
         if (c.Screenshot != null)
@@ -115,5 +129,25 @@ public sealed class CommandLine
             if (folder != null && !Directory.Exists(folder)) throw new ArgumentException("--screenshot: the folder " + folder + " does not exist");
         }
         return c;
+    }
+
+    /// <summary>"--option=value" as the two words "--option" "value"; the value may be empty or hold further '='.</summary>
+    private static List<string> SplitEquals(IReadOnlyList<string> args)
+    {
+        var words = new List<string>(args.Count);
+        foreach (var a in args)
+        {
+            var at = a.IndexOf('=', StringComparison.Ordinal);
+            if (!a.StartsWith("--", StringComparison.Ordinal) || at < 3)
+            {
+                words.Add(a);
+                continue;
+            }
+            var name = a[..at];
+            if (Switches.Contains(name)) throw new ArgumentException(name + " takes no value, not \"" + a[(at + 1)..] + "\"");
+            words.Add(name);
+            words.Add(a[(at + 1)..]);
+        }
+        return words;
     }
 }

@@ -159,7 +159,7 @@ public sealed class ScriptTests(VirtualDisplay display) : WindowTest("script"), 
         Assert.DoesNotContain("[ERROR]", output);
         var level = "result" + Game.App.ModelImporter.firstNumber;
         Assert.Contains("imported model tower: 48 cubes", output);
-        Assert.Contains("placed level " + level, output);
+        Assert.Contains("placed level #" + Game.App.ModelImporter.firstNumber + " on the city map", output);
         Assert.True(File.Exists(Path.Combine(dir, "data", "models", "tower.vox")));
         var (w, h, _) = Screenshot.Read(Path.Combine(dir, "city.png"));
         Assert.Equal((540, 960), (w, h));

@@ -151,7 +151,7 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
         blockItemCard.levelText.Text = "LEVEL: " + BlocksUpgradesManager.GetBlockLevel(name).ToString(CultureInfo.InvariantCulture);
         blockItemCard.priceText.Text = price + " or";
         // The material's name, not the catalogue entry's: the coloured kinds share one entry for all their colours.
-        GameHost.Current.Log.Info("create for " + name);
+        GameHost.Current.Log.Debug("create for " + name);
         yield return WaitForEndOfFrame.Instance;
         if (!blockItemCard.IsAlive) yield break;
         blockItemCard.priceText.Text = price + " or ";
@@ -192,6 +192,8 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
         }
         Analytics.LogBlockUpgradeBought(name, currency);
         BlocksUpgradesManager.IncreaseBlockLevel(name);
+        GameHost.Current.Log.Info("bought " + name + " level " + BlocksUpgradesManager.GetBlockLevel(name) + " for "
+            + (currency == Analytics.CashGem ? "1 gem" : price + " coins"));
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
         StartCoroutine(CreateBlockInfoRoutine(blockInfo, card, material));
         Update();
