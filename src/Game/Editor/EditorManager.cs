@@ -532,6 +532,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         else Shortcuts(keys);
         MouseButtons(keys);
         TurnWithKeys(keys);
+        if (NamePrompt == null) Pad();
         FollowWindow();
         UpdateGhost();
         LogView();
@@ -664,6 +665,50 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
                 break;
         }
         Changed();
+    }
+
+    // The pad's left stick and triggers move the cursor a cell at a time, repeating while held.
+    private double padRepeatAt;
+    private bool padTriggerDown;
+
+    /// <summary>
+    /// The gamepad, beside the keys it plays (A is Space, acting at the cursor; B is Escape; the d-pad is the
+    /// arrows, turning the view): the left stick moves the cursor across the plate and the triggers down and up,
+    /// the right stick turns (across) and zooms (up and down), X removes at the cursor, Y undoes, and the
+    /// shoulders step through the kinds.
+    /// </summary>
+    private void Pad()
+    {
+        var pad = Host.Input.Gamepad;
+        if (!pad.Connected) return;
+        var now = Host.Time.Now;
+        var stick = pad.LeftStick;
+        var height = pad.RightTrigger > 0.5f ? 1 : pad.LeftTrigger > 0.5f ? -1 : 0;
+        if (stick.Length() > 0.5f || height != 0)
+        {
+            if (!padTriggerDown || now >= padRepeatAt)
+            {
+                var forward = camera.Transform.Forward;
+                var flat = new Vector2(forward.X, forward.Z);
+                (int X, int Z) ahead = MathF.Abs(flat.X) > MathF.Abs(flat.Y) ? (Math.Sign(flat.X), 0) : (0, Math.Sign(flat.Y));
+                (int X, int Z) right = (ahead.Z, -ahead.X);
+                var across = MathF.Abs(stick.X) > 0.5f ? Math.Sign(stick.X) : 0;
+                var along = MathF.Abs(stick.Y) > 0.5f ? -Math.Sign(stick.Y) : 0;
+                var move = new Cell(ahead.X * along + right.X * across, height, ahead.Z * along + right.Z * across);
+                if (cursorActive && Model.Inside(cursor + move)) cursor += move;
+                cursorActive = true;
+                padRepeatAt = now + (padTriggerDown ? 0.12 : 0.35);
+                padTriggerDown = true;
+            }
+        }
+        else padTriggerDown = false;
+        var look = pad.RightStick;
+        if (MathF.Abs(look.X) > 0) TurnDegrees(look.X * 120f * Host.Time.DeltaTime, 0);
+        if (MathF.Abs(look.Y) > 0) Zoom(MathF.Pow(1.8f, look.Y * Host.Time.DeltaTime));
+        if (pad.WasPressed(GamepadButtons.X) && cursorActive && Model.Remove(cursor)) Changed();
+        if (pad.WasPressed(GamepadButtons.Y)) Undo();
+        if (pad.WasPressed(GamepadButtons.LeftShoulder)) StepKind(-1);
+        if (pad.WasPressed(GamepadButtons.RightShoulder)) StepKind(1);
     }
 
     /// <summary>The right button: a click removes the cube under it, a drag turns the view; the middle button turns the view.</summary>

@@ -208,6 +208,8 @@ public sealed class EditorHud : Component
             ("Ctrl+Z, Ctrl+Y", "undo, redo"),
             ("Ctrl+S", "save"),
             ("Esc", "save and leave"),
+            ("Gamepad", "stick: cursor, A: build, X: remove"),
+            ("", "Y: undo, LB RB: kind, B: leave"),
         ];
         var size = new Vector2(980, 200 + lines.Length * 78 + 180);
         var panel = UiKit.Panel(root, "HelpCard", size);

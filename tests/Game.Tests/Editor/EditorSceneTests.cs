@@ -289,4 +289,36 @@ public sealed class EditorSceneTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "draft.vox")));
         Assert.Equal(MainScene.Index, host.Scenes.Current!.Index);
     }
+
+    [Fact]
+    public void A_gamepad_moves_the_cursor_builds_removes_and_undoes()
+    {
+        Start(Path.Combine(Models, "pad.vox"));
+        void Pad(GamepadButtons held = GamepadButtons.None, float x = 0, float rt = 0)
+        {
+            host.Input.Gamepad.Post(new GamepadState(true, held, new Vector2(x, 0), Vector2.Zero, 0, rt));
+            host.Step();
+        }
+        Pad();
+        Pad(x: 1); // the cursor shows in the plate's middle
+        Pad();
+        Pad(x: 1); // and moves one cell across
+        Pad();
+        var at = Editor.GhostCell!.Value;
+        Assert.NotEqual(new Cell(8, 0, 8), at);
+        Pad(GamepadButtons.A);
+        Pad();
+        Assert.NotNull(Editor.Model.At(at));
+        Pad(rt: 1); // up a layer
+        Pad();
+        Pad(GamepadButtons.A);
+        Pad();
+        Assert.Equal(2, Editor.Model.Count);
+        Pad(GamepadButtons.X); // removes at the cursor
+        Pad();
+        Assert.Equal(1, Editor.Model.Count);
+        Pad(GamepadButtons.Y); // undoes the removal
+        Pad();
+        Assert.Equal(2, Editor.Model.Count);
+    }
 }
