@@ -165,6 +165,42 @@ public sealed partial class PublishTests(VirtualDisplay display, PublishedGame p
     }
 
     [SkippableFact]
+    public void The_installer_touches_nothing_it_did_not_make()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the installer is for Linux");
+        var release = published.For("linux-x64");
+        var home = Path.Combine(dir, "other home");
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+        Directory.CreateDirectory(home);
+
+        // Nothing installed: the uninstall says so and removes nothing.
+        var (code, output) = Command.Run("sh", [Path.Combine(release, "install.sh"), "--uninstall"], TimeSpan.FromMinutes(1), env);
+        Assert.True(code == 0, output);
+        Assert.Contains("not installed", output);
+
+        // A cubecity command of someone else's, and a program folder the script did not make, stop the install.
+        var bin = Path.Combine(home, ".local", "bin");
+        Directory.CreateDirectory(bin);
+        File.WriteAllText(Path.Combine(bin, "cubecity"), "#!/bin/sh\necho mine\n");
+        var before = Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories).Order().ToList();
+        (code, output) = Command.Run("sh", [Path.Combine(release, "install.sh")], TimeSpan.FromMinutes(1), env);
+        Assert.NotEqual(0, code);
+        Assert.Contains("is not Cube City's command", output);
+        Assert.Equal(before, Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories).Order().ToList());
+        File.Delete(Path.Combine(bin, "cubecity"));
+
+        var foreign = Path.Combine(home, ".local", "share", "cubecity", "program");
+        Directory.CreateDirectory(foreign);
+        File.WriteAllText(Path.Combine(foreign, "keep.txt"), "not the game's");
+        (code, output) = Command.Run("sh", [Path.Combine(release, "install.sh")], TimeSpan.FromMinutes(1), env);
+        Assert.NotEqual(0, code);
+        (code, output) = Command.Run("sh", [Path.Combine(release, "install.sh"), "--uninstall"], TimeSpan.FromMinutes(1), env);
+        Assert.NotEqual(0, code);
+        Assert.Equal("not the game's", File.ReadAllText(Path.Combine(foreign, "keep.txt")));
+        Assert.False(File.Exists(Path.Combine(bin, "cubecity")));
+    }
+
+    [SkippableFact]
     public void A_windows_publish_carries_the_executable_its_native_libraries_and_the_content()
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsWindows(), "published from a desktop build machine");
