@@ -135,6 +135,8 @@ var gameOptions = new GameOptions
     StartScene = options.Edit != null ? EditorScene.Index : options.Scene ?? MainScene.Index,
     EditFile = options.Edit is { } edit ? Path.GetFullPath(edit) : null,
     EditorDraft = Path.Combine(paths.DataDir, "editor-draft.vox"),
+    Language = options.Language,
+    DesktopLanguage = CubeCity.Game.Core.Texts.Language.FromEnvironment(Environment.GetEnvironmentVariable),
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
     ModelsDirectory = Path.Combine(paths.DataDir, "models"),

@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Menu;
 
@@ -69,7 +70,7 @@ public sealed partial class LevelsLayoutManager : MenuLayout
         title.Text = g.name;
         titleBack.Color = g.color;
         var levels = g.GetLevels();
-        completeText.Text = N(g.GetCompleteLevelsCount()) + "/" + N(levels.Count);
+        completeText.Text = Tr.Format("common.fraction", ("done", g.GetCompleteLevelsCount()), ("total", levels.Count));
         var own = ownModelsGroupId.Length > 0 && g.id == ownModelsGroupId;
         if (own && newModelTemplate != null)
         {
