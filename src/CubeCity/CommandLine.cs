@@ -20,6 +20,8 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public Game.Core.Texts.Language? Language { get; private set; }
+    public bool Version { get; private set; }
 
     public const string Usage = """
         Cube City — build voxel models cube by cube.
@@ -42,16 +44,28 @@ public sealed class CommandLine
           --project-dir DIR   the sorting tool saves its groups files under DIR/Assets/_main
                               (default: the settings' "sortingProjectDir", else the data folder's sorting/)
           --headless          run without a window (needs --frames)
+          --language CODE     show the game in a language for this run: en, de, fr, es, pt-BR, it, pl, tr, ru
+                              (default: the one picked in the settings, else the desktop's)
           --verbose           also log the numbers kept for development (taps, camera, canvas)
+          --version           print the game's version and exit
           --help              show this text
+
+        An option's value may also follow an equals sign: --data-dir=DIR, --autoplay=20.
         """;
 
     public const float MinAutoplayRate = 0.1f;
     public const float MaxAutoplayRate = 240f;
 
-    /// <summary>Reads the options; a mistake is an <see cref="ArgumentException"/> whose message names the option and the value.</summary>
-    public static CommandLine Parse(IReadOnlyList<string> args)
+    /// <summary>The options that stand alone: "--headless=yes" is a mistake, not a value.</summary>
+    private static readonly HashSet<string> Switches = ["--headless", "--verbose", "--help", "-h", "--version"];
+
+    /// <summary>
+    /// Reads the options; a mistake is an <see cref="ArgumentException"/> whose message names the option and the value.
+    /// "--option=value" reads as "--option value".
+    /// </summary>
+    public static CommandLine Parse(IReadOnlyList<string> given)
     {
+        var args = SplitEquals(given);
         var c = new CommandLine();
         for (var i = 0; i < args.Count; i++)
         {
@@ -96,10 +110,18 @@ public sealed class CommandLine
                 case "--import": c.Imports.Add(Next()); break;
                 case "--headless": c.Headless = true; break;
                 case "--verbose": c.Verbose = true; break;
+                case "--language":
+                    var code = Next();
+                    c.Language = Game.Core.Texts.Language.Find(code) ?? throw new ArgumentException("--language needs one of "
+                        + string.Join(", ", Game.Core.Texts.Language.All.Select(l => l.Code)) + ", not \"" + code + "\"");
+                    break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }
+        // Asked for the usage or the version, nothing else is checked: nothing starts.
+        if (c.Help || c.Version) return c;
         if (c.Scene is < 0 or > 5) throw new ArgumentException("--scene must be 0 to 5");
         if (c.Headless && c.Frames == null) throw new ArgumentException("--headless needs --frames");
         if (c.Screenshot != null)
@@ -109,5 +131,25 @@ public sealed class CommandLine
             if (folder != null && !Directory.Exists(folder)) throw new ArgumentException("--screenshot: the folder " + folder + " does not exist");
         }
         return c;
+    }
+
+    /// <summary>"--option=value" as the two words "--option" "value"; the value may be empty or hold further '='.</summary>
+    private static List<string> SplitEquals(IReadOnlyList<string> args)
+    {
+        var words = new List<string>(args.Count);
+        foreach (var a in args)
+        {
+            var at = a.IndexOf('=', StringComparison.Ordinal);
+            if (!a.StartsWith("--", StringComparison.Ordinal) || at < 3)
+            {
+                words.Add(a);
+                continue;
+            }
+            var name = a[..at];
+            if (Switches.Contains(name)) throw new ArgumentException(name + " takes no value, not \"" + a[(at + 1)..] + "\"");
+            words.Add(name);
+            words.Add(a[(at + 1)..]);
+        }
+        return words;
     }
 }

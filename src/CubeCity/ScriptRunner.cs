@@ -89,7 +89,7 @@ public sealed class ScriptRunner
                         throw new ScriptException($"line {n}: frames needs a whole number, not \"{rest}\"");
                     break;
                 case "key":
-                    if (ParseKeys(rest) == null) throw new ScriptException($"line {n}: unknown key \"{rest}\"");
+                    if (ParseKeys(rest) == null) throw new ScriptException($"line {n}: unknown key \"{rest}\"; a key is one of {KeyNames}, or keys held together joined by + (control+s)");
                     break;
                 case "screenshot":
                     if (rest.Length == 0) throw new ScriptException($"line {n}: screenshot needs a file path");
@@ -105,8 +105,11 @@ public sealed class ScriptRunner
         return new ScriptRunner(list);
     }
 
+    // Names only: the enum's parser would also take a number ("1" as the key numbered 1, not the 1 key).
     private static Key? ParseKey(string name) =>
-        Enum.TryParse<Key>(name, ignoreCase: true, out var key) && Enum.IsDefined(key) ? key : null;
+        Enum.GetValues<Key>().Where(k => string.Equals(k.ToString(), name, StringComparison.OrdinalIgnoreCase)).Cast<Key?>().FirstOrDefault();
+
+    private static string KeyNames => string.Join(", ", Enum.GetNames<Key>().Select(n => n.ToLowerInvariant()));
 
     /// <summary>One key, or keys held together written with "+" (control+s); null when one of them is unknown.</summary>
     private static Key[]? ParseKeys(string text)

@@ -170,15 +170,19 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         // The city bonus stored while a batch waits keeps the batch in the balance.
         Assert.Empty(Faults(Held(1001, 1, 0.1), Stored(1011, 1, 0.2), Held(1012, 2, 0.3)));
         Assert.Single(Faults(Held(1001, 1, 0.1), Stored(1000, 0, 0.2)));
-        Assert.Empty(Faults(Stored(1000, 0, 0.1), Stored(500, 0, 0.2), "[INFO] " + UpgradeBought + " {}"));
-        // A worker's line between the store and the shop's report.
-        Assert.Empty(Faults(Stored(1000, 0, 0.1), Stored(500, 0, 0.2), "[INFO] loaded level:result12", "[INFO] " + UpgradeBought + " {}"));
-        // The report of a later purchase does not excuse an earlier fall.
-        Assert.Single(Faults(Stored(1000, 0, 0.1), Stored(900, 0, 0.2), Stored(400, 0, 0.3), "[INFO] " + UpgradeBought + " {}"));
+        // A purchase, also when a kill cuts the output right after the balance it stored, and with a worker's
+        // line between the shop's spending line and the store's.
+        Assert.Empty(Faults(Stored(1000, 0, 0.1), Spent(500), Stored(500, 0, 0.2), "[DEBUG] analytics: Улучшение блока {}"));
+        Assert.Empty(Faults(Stored(1000, 0, 0.1), Spent(500), "[DEBUG] loaded level:result12", Stored(500, 0, 0.2)));
+        // A purchase does not excuse a fall before or after it.
+        Assert.Single(Faults(Stored(1000, 0, 0.1), Stored(900, 0, 0.2), Spent(500), Stored(400, 0, 0.3)));
+        Assert.Single(Faults(Stored(1000, 0, 0.1), Spent(500), Stored(500, 0, 0.2), Stored(400, 0, 0.3)));
     }
 
     private static string Held(int balance, int batched, double at) =>
         FormattableString.Invariant($"[DEBUG] coins held {balance}, batched {batched} at {at:F3} s");
+
+    private static string Spent(int price) => FormattableString.Invariant($"{CoinsSpent}{price} on Brick");
 
     private static string Stored(int balance, int batched, double at) =>
         FormattableString.Invariant($"[DEBUG] coins stored {balance}, batched {batched} at {at:F3} s");
@@ -258,8 +262,8 @@ public sealed partial class KillPointTests() : WindowTest("kill")
     /// <summary>One balance line of the game's debug log: the balance the game holds (stored plus batched), its batch, the game time, and whether it is a purchase.</summary>
     internal readonly record struct Balance(int Total, int Batched, double At, bool Purchase);
 
-    // The shop reports an upgrade bought right after storing the balance it spent.
-    private const string UpgradeBought = "analytics: Улучшение блока";
+    // The shop logs what it spends right before it stores the balance it spent.
+    private const string CoinsSpent = "[DEBUG] coins spent ";
 
     /// <summary>The game's balance as it changes: "coins held" as a cube's coin joins the batch, "coins stored" as the store takes a balance.</summary>
     internal static List<Balance> Balances(string printed)
@@ -280,15 +284,16 @@ public sealed partial class KillPointTests() : WindowTest("kill")
     }
 
     /// <summary>
-    /// Whether the balance stored at line <paramref name="at"/> is a purchase: the shop's report follows it
-    /// before the next balance line. Worker threads log too (levels read, pictures kept), so their lines may
-    /// come between the two.
+    /// Whether the balance stored at line <paramref name="at"/> is a purchase: the shop's spending line comes
+    /// before it, after the previous balance line. (The shop's analytics report comes after the store's line,
+    /// so a kill between the two would leave a purchase without its report.) Worker threads log too (levels
+    /// read, pictures kept), so their lines may come between the two.
     /// </summary>
     private static bool IsPurchase(string[] lines, int at)
     {
-        for (var j = at + 1; j < lines.Length; j++)
+        for (var j = at - 1; j >= 0; j--)
         {
-            if (lines[j].Contains(UpgradeBought, StringComparison.Ordinal)) return true;
+            if (lines[j].StartsWith(CoinsSpent, StringComparison.Ordinal)) return true;
             if (BalanceLine().IsMatch(lines[j].TrimEnd('\r'))) return false;
         }
         return false;

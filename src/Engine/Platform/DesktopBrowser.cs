@@ -6,7 +6,8 @@ namespace CubeCity.Engine.Platform;
 /// <summary>
 /// The desktop's browser service: hands the address to the desktop's opener (xdg-open) as one argument
 /// of a directly started process, never through a shell, so nothing in an address is ever run as a
-/// command. Only absolute http and https addresses, and existing local files as file: addresses, are opened.
+/// command. Only absolute http and https addresses, and existing local files and folders as file: addresses,
+/// are opened.
 /// </summary>
 public sealed class DesktopBrowser(Log log, string opener = "xdg-open") : IBrowser
 {
@@ -32,6 +33,17 @@ public sealed class DesktopBrowser(Log log, string opener = "xdg-open") : IBrows
         if (!File.Exists(full))
         {
             log.Warning("not opening " + full + ": there is no such file");
+            return false;
+        }
+        return Start(new Uri(full).AbsoluteUri);
+    }
+
+    public bool OpenFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!Directory.Exists(full))
+        {
+            log.Warning("not opening " + full + ": there is no such folder");
             return false;
         }
         return Start(new Uri(full).AbsoluteUri);

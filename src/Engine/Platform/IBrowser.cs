@@ -8,4 +8,7 @@ public interface IBrowser
 
     /// <summary>Opens a local file (a page that ships with the game) as a file: address. False when it does not exist or could not be opened.</summary>
     bool OpenFile(string path);
+
+    /// <summary>Opens a local folder in the desktop's file manager. False when it does not exist or could not be opened.</summary>
+    bool OpenFolder(string path);
 }

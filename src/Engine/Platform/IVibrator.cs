@@ -12,17 +12,25 @@ public interface IVibrator
 
 /// <summary>
 /// The desktop has no motor: a vibration does nothing but is counted, so the automation and the tests can
-/// see which vibrations the game asked for.
+/// see which vibrations the game asked for. Only the last <see cref="KeptPatterns"/> patterns are kept:
+/// every tap asks for one, and a long session must not pile them up.
 /// </summary>
 public sealed class DesktopVibrator : IVibrator
 {
-    private readonly List<long[]> patterns = [];
+    public const int KeptPatterns = 64;
+
+    private readonly Queue<long[]> patterns = new();
 
     /// <summary>Vibrations asked for so far.</summary>
-    public int Count => patterns.Count;
+    public int Count { get; private set; }
 
-    /// <summary>The patterns asked for, in order.</summary>
-    public IReadOnlyList<long[]> Patterns => patterns;
+    /// <summary>The last patterns asked for (at most <see cref="KeptPatterns"/>), oldest first.</summary>
+    public IReadOnlyList<long[]> Patterns => [.. patterns];
 
-    public void Vibrate(long[] pattern, int repeat) => patterns.Add([.. pattern]);
+    public void Vibrate(long[] pattern, int repeat)
+    {
+        Count++;
+        if (patterns.Count == KeptPatterns) patterns.Dequeue();
+        patterns.Enqueue([.. pattern]);
+    }
 }

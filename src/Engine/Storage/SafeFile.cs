@@ -10,9 +10,10 @@ namespace CubeCity.Engine.Storage;
 /// what it names), and its size is checked against a limit before a byte is read. A named pipe would block the
 /// reader until someone writes to it, and a device such as /dev/zero never ends; both, a folder and a socket
 /// are refused with <see cref="NotARegularFileException"/>, a file past the limit with
-/// <see cref="FileTooLargeException"/>, both <see cref="IOException"/>s. On Unix the file is opened without
-/// waiting (non-blocking, which changes nothing for a regular file) and its kind asked of the open handle, so
-/// a file swapped for a pipe between a look and the read cannot block either.
+/// <see cref="FileTooLargeException"/>, both <see cref="IOException"/>s. On Unix only a path that names a
+/// regular file is opened, without waiting (non-blocking, which changes nothing for a regular file), and its
+/// kind is asked again of the open handle, so a file swapped for a pipe between the look and the read cannot
+/// block either.
 /// </summary>
 public static partial class SafeFile
 {
@@ -45,6 +46,8 @@ public static partial class SafeFile
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
         if (OperatingSystem.IsWindows()) return ReadManaged(path, maxBytes);
+        // A device is never even opened (opening some has effects of its own); the open handle is asked again.
+        if (Unix.KindOf(path) is { } named && named != Kind.Regular) throw new NotARegularFileException(path, named);
         using var handle = OpenWithoutWaiting(path);
         var (kind, size) = Unix.Stat(handle, path);
         if (kind != Kind.Regular) throw new NotARegularFileException(path, kind);

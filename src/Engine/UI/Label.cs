@@ -128,9 +128,9 @@ public sealed class TextLayout
                 lines.Add(new TextLine(t, measurer.MeasureWidth(t, fontSize, font)));
                 continue;
             }
-            var words = paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var words = Words(paragraph);
             var wrapped = Wrap(words, fontSize, maxWidth, font, measurer);
-            if (wrapped.Count > 1 && !wrapped[^1].Text.Contains(' ', StringComparison.Ordinal) && words.Length > wrapped.Count)
+            if (wrapped.Count > 1 && !wrapped[^1].Text.Contains(' ', StringComparison.Ordinal) && words.Count > wrapped.Count)
             {
                 // The narrowest width that still gives as many lines: found by halving the range a few times.
                 float low = maxWidth / 2, high = maxWidth;
@@ -147,13 +147,36 @@ public sealed class TextLayout
         return new TextLayout(lines, fontSize, measurer.LineHeight(fontSize, font) * lineSpacing);
     }
 
-    private static List<TextLine> Wrap(string[] words, float fontSize, float maxWidth, string font, TextMeasurer measurer)
+    /// <summary>A paragraph's words, each with the blanks before it.</summary>
+    private static List<(string Gap, string Word)> Words(string paragraph)
+    {
+        var words = new List<(string, string)>();
+        var at = 0;
+        while (at < paragraph.Length)
+        {
+            var wordAt = at;
+            while (wordAt < paragraph.Length && paragraph[wordAt] == ' ') wordAt++;
+            if (wordAt == paragraph.Length) break;
+            var end = paragraph.IndexOf(' ', wordAt);
+            if (end < 0) end = paragraph.Length;
+            words.Add((paragraph[at..wordAt], paragraph[wordAt..end]));
+            at = end;
+        }
+        return words;
+    }
+
+    /// <summary>
+    /// A line shows its words with the blanks between them exactly as given (a run of blanks stays a run, as
+    /// does the paragraph's indent); the blanks where a line breaks are dropped, as are those at its end.
+    /// </summary>
+    private static List<TextLine> Wrap(List<(string Gap, string Word)> words, float fontSize, float maxWidth, string font, TextMeasurer measurer)
     {
         var lines = new List<TextLine>();
         var current = "";
-        foreach (var word in words)
+        for (var i = 0; i < words.Count; i++)
         {
-            var candidate = current.Length == 0 ? word : current + " " + word;
+            var (gap, word) = words[i];
+            var candidate = current.Length == 0 ? (i == 0 ? gap + word : word) : current + gap + word;
             if (current.Length > 0 && measurer.MeasureWidth(candidate, fontSize, font) > maxWidth + 0.01f)
             {
                 lines.Add(new TextLine(current, measurer.MeasureWidth(current, fontSize, font)));

@@ -58,7 +58,10 @@ internal static class ModelCache
         }
     }
 
-    /// <summary>Removes the entries of files that are no longer in the models folder (or changed), so the cache never outgrows it.</summary>
+    /// <summary>
+    /// Removes the entries of files that are no longer in the models folder (or changed), so the cache never
+    /// outgrows it, and the temporary files that writes cut short left.
+    /// </summary>
     public static void RemoveUnused(string folder, IEnumerable<string?> keys)
     {
         if (folder.Length == 0 || !Directory.Exists(folder)) return;
@@ -67,6 +70,9 @@ internal static class ModelCache
         {
             foreach (var path in Directory.EnumerateFiles(folder, "*" + extension))
                 if (!used.Contains(Path.GetFileNameWithoutExtension(path))) File.Delete(path);
+            // A write cut short by a kill leaves its temporary file; one that old is no write under way.
+            foreach (var path in Directory.EnumerateFiles(folder, "*.tmp"))
+                if (File.GetLastWriteTimeUtc(path) < DateTime.UtcNow - TimeSpan.FromMinutes(10)) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

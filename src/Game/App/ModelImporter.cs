@@ -55,7 +55,17 @@ public static class ModelImporter
     }
 
     /// <summary>The result of one import, as the player is told it.</summary>
-    public readonly record struct Outcome(bool Ok, string Message, Model? Model);
+    /// <summary>The result of one import, as the player is told it (the technical reason of a failure is in the log).</summary>
+    public readonly record struct Outcome(bool Ok, string Message, Model? Model)
+    {
+        /// <summary>The notice that tells it: a success, or a warning.</summary>
+        public Notice ToNotice() => new(Message, kind: Ok ? NoticeKind.Success : NoticeKind.Warning);
+    }
+
+    /// <summary>What a player is told when a file is not a voxel model.</summary>
+    public const string NotAModel = "This file is not a voxel model (.vox).";
+
+    private const string Damaged = "This voxel model is damaged and cannot be read.";
 
     private static readonly List<Model> models = [];
 
@@ -74,7 +84,8 @@ public static class ModelImporter
     /// file's bytes, kept only for an import to write into the models folder; <see cref="Key"/> names its
     /// build in the cache.
     /// </summary>
-    private sealed record Prepared(string Path, byte[]? Bytes, Built? Built, string? Failure, string? Key = null, bool FromCache = false);
+    /// <summary>A file read and built, or why not: <see cref="Failure"/> for the log, <see cref="Why"/> in a player's words.</summary>
+    private sealed record Prepared(string Path, byte[]? Bytes, Built? Built, string? Failure, string? Key = null, bool FromCache = false, string? Why = null);
 
     /// <summary>What a build gives: the level's text and what the notices and cards say about it.</summary>
     internal sealed record Built(string LevelText, int Cubes, int VoxelsInFile, int Scale, (int W, int H, int D) Size, (int W, int H, int D) FullSize);
@@ -118,8 +129,22 @@ public static class ModelImporter
     {
         var prepared = new List<Prepared>();
         if (modelsDirectory.Length == 0 || !Directory.Exists(modelsDirectory)) return prepared;
-        foreach (var path in Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal))
+        var host = GameHost.Current;
+        List<string> paths;
+        try
+        {
+            paths = [.. Directory.EnumerateFiles(modelsDirectory).Where(IsModelFile).Order(StringComparer.Ordinal)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [new Prepared(modelsDirectory, null, null, "cannot read the models folder " + modelsDirectory + ": " + e.Message)];
+        }
+        foreach (var path in paths)
+        {
+            // A game that is closing waits for this worker: it stops at the next file, and keeps every kept build.
+            if (host.QuitRequested) return prepared;
             prepared.Add(Prepare(path, recipe, keepBytes: false));
+        }
         ModelCache.RemoveUnused(recipe.CacheDirectory, prepared.Select(p => p.Key));
         return prepared;
     }
@@ -127,7 +152,7 @@ public static class ModelImporter
     private static List<Outcome> RegisterFolder(List<Prepared> prepared, double milliseconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        List<Outcome> outcomes = [.. prepared.Select(p => p.Built is { } built ? Build(Path.GetFileName(p.Path), built) : Report(false, p.Failure!, null))];
+        List<Outcome> outcomes = [.. prepared.Select(p => p.Built is { } built ? Build(Path.GetFileName(p.Path), built) : Refuse(p))];
         if (outcomes.Any(o => o.Ok)) ShowOnGroupsScreen();
         if (prepared.Count > 0)
             GameHost.Current.Log.Debug(string.Create(CultureInfo.InvariantCulture,
@@ -151,7 +176,7 @@ public static class ModelImporter
     /// </summary>
     public static Outcome Import(string path)
     {
-        if (!IsModelFile(path)) return Report(false, $"{Path.GetFileName(path)} is not a {fileExtension} file", null);
+        if (!IsModelFile(path)) return Refuse(Path.GetFileName(path), NotAModel, $"{Path.GetFileName(path)} is not a {fileExtension} file");
         return Place(Prepare(path, CurrentRecipe(), keepBytes: true));
     }
 
@@ -188,16 +213,17 @@ public static class ModelImporter
         }
         catch (FileNotFoundException)
         {
-            return new Prepared(path, null, null, $"cannot import {path}: the file does not exist");
+            return new Prepared(path, null, null, $"cannot import {path}: the file does not exist", Why: "The file could not be found.");
         }
         catch (FileTooLargeException e)
         {
             return new Prepared(path, null, null,
-                $"cannot import {name}: the file is {e.Size / (1024 * 1024)} MB; at most {VoxFile.MaxFileBytes / (1024 * 1024)} MB can be imported");
+                $"cannot import {name}: the file is {e.Size / (1024 * 1024)} MB; at most {VoxFile.MaxFileBytes / (1024 * 1024)} MB can be imported",
+                Why: "This model is too large to import.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}");
+            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}", Why: "The file could not be opened.");
         }
         var key = CacheKey(recipe, bytes);
         var kept = keepBytes ? bytes : null;
@@ -211,9 +237,17 @@ public static class ModelImporter
             ModelCache.Keep(recipe.CacheDirectory, key, built);
             return new Prepared(path, kept, built, null, key);
         }
-        catch (VoxFormatException e)
+        catch (Exception e) when (e is VoxFormatException or ArgumentException)
         {
-            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}");
+            // A file that cannot be read, or no cube kinds to match its colours to (an unreadable catalogue).
+            var why = e switch
+            {
+                VoxFormatException { Problem: VoxProblem.NotVox } => NotAModel,
+                VoxFormatException { Problem: VoxProblem.TooLarge } => "This model is too large to import.",
+                VoxFormatException => Damaged,
+                _ => "The game's cube kinds could not be read, so no model can be imported now.",
+            };
+            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}", Why: why);
         }
     }
 
@@ -235,7 +269,7 @@ public static class ModelImporter
 
     private static Outcome PlaceAndBuild(Prepared prepared)
     {
-        if (prepared.Built is not { } built) return Report(false, prepared.Failure!, null);
+        if (prepared.Built is not { } built) return Refuse(prepared);
         var fileName = Path.GetFileName(prepared.Path);
         if (modelsDirectory.Length == 0) return Build(fileName, built);
         var source = Path.GetFullPath(prepared.Path);
@@ -333,6 +367,15 @@ public static class ModelImporter
         Register(model, built.LevelText);
         var scaled = model.OriginalSize is var (w, h, d) ? $", scaled down from {w}×{h}×{d}" : "";
         return Report(true, $"{model.Title}: {model.Cubes:N0} cubes{scaled} — in {groupName}", model);
+    }
+
+    /// <summary>A file that cannot be imported: the player is told why in a player's words, the log has the details.</summary>
+    private static Outcome Refuse(Prepared failed) => Refuse(Path.GetFileName(failed.Path), failed.Why ?? Damaged, failed.Failure ?? "");
+
+    private static Outcome Refuse(string fileName, string why, string technical)
+    {
+        GameHost.Current.Log.Warning(technical);
+        return new Outcome(false, fileName + " cannot be imported.\n" + why, null);
     }
 
     private static Outcome Report(bool ok, string message, Model? model)

@@ -6,12 +6,14 @@ using CubeCity.Engine.Storage;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.App;
 
 /// <summary>
 /// Shows the notices that the game posts (<see cref="Notices"/>), one at a time, on a canvas of its own
-/// above the scene: a white card that drops in under the top bar with an orange "!" badge and the text.
+/// above the scene: a white card that drops in under the top bar with a badge (an orange "!" for a warning,
+/// a green check for a success), the text and, for a notice that offers one, the button of its action.
 /// A short notice fades away by itself after <see cref="toastSeconds"/> and lets taps through to the
 /// screen under it; a dismissable one dims the screen and stays, catching taps, until its OK button is pressed. It also tells
 /// the player, once per run of the game, when the store could not keep or read their progress, and when
@@ -30,6 +32,17 @@ public sealed class NoticeView : Component
     public RectTransform card = null!;
     public Label text = null!;
     public KitButton okButton = null!;
+
+    /// <summary>The button of a notice's own action (it opens what the notice is about); hidden without one.</summary>
+    public KitButton actionButton = null!;
+
+    /// <summary>The badges of the two kinds of notice: the orange "!" and the green check.</summary>
+    public GameObject warningBadge = null!;
+
+    public GameObject successBadge = null!;
+
+    /// <summary>How long a notice with an action but no OK stays, so there is time to press it.</summary>
+    public const float actionToastSeconds = 6f;
 
     /// <summary>The dark layer behind a notice that waits for its OK.</summary>
     public Image dimmer = null!;
@@ -73,25 +86,54 @@ public sealed class NoticeView : Component
         card.DOAnchorPosY(CardY + 60, 0.25f).SetEase(Ease.InCubic);
     }
 
+    /// <summary>The action button: does what the notice offers, then hides it.</summary>
+    public void RunAction()
+    {
+        var action = shown?.action;
+        Dismiss();
+        action?.Invoke();
+    }
+
     private void Show(Notice notice)
     {
         shown = notice;
-        hideAt = Time.Now + toastSeconds;
+        var hasAction = notice.action != null;
+        var hasButtons = notice.dismissable || hasAction;
+        hideAt = Time.Now + (hasAction ? actionToastSeconds : toastSeconds);
         text.Text = notice.text;
         okButton.GameObject.SetActive(notice.dismissable);
         dimmer.GameObject.SetActive(notice.dismissable);
-        var height = notice.dismissable ? 420f : 250f;
+        actionButton.GameObject.SetActive(hasAction);
+        if (actionButton.Caption is { } caption) caption.Text = notice.actionText ?? "Open";
+        // Beside the OK, or in its place where there is none.
+        var actionX = notice.dismissable ? -(Style.PadM + okButton.RectTransform.SizeDelta.X + Style.PadS) : -Style.PadM;
+        actionButton.RectTransform.AnchoredPosition = new Vector2(actionX, Style.PadM);
+        warningBadge.SetActive(notice.kind == NoticeKind.Warning);
+        successBadge.SetActive(notice.kind == NoticeKind.Success);
+        var height = hasButtons ? 420f : 250f;
         card.SizeDelta = new Vector2(card.SizeDelta.X, height);
-        text.RectTransform.SizeDelta = new Vector2(text.RectTransform.SizeDelta.X, notice.dismissable ? -Style.ButtonHeightSmall - 3 * Style.PadS : -2 * Style.PadS);
+        text.RectTransform.SizeDelta = new Vector2(text.RectTransform.SizeDelta.X, hasButtons ? -Style.ButtonHeightSmall - 3 * Style.PadS : -2 * Style.PadS);
         text.RectTransform.AnchoredPosition = new Vector2(text.RectTransform.AnchoredPosition.X,
-            notice.dismissable ? (Style.ButtonHeightSmall + Style.PadS) / 2 : 0);
-        // Only a notice that waits for its OK catches taps; a short one lets the player go on playing.
-        group.BlocksRaycasts = notice.dismissable;
+            hasButtons ? (Style.ButtonHeightSmall + Style.PadS) / 2 : 0);
+        // A notice that waits for its OK catches every tap; one with an action only those on its card (it has no
+        // dimmer); a short one lets the player go on playing.
+        group.BlocksRaycasts = hasButtons;
         Tweening.Kill(group);
         Tweening.Kill(card);
         group.DOFade(1, 0.3f);
         card.AnchoredPosition = new Vector2(0, CardY + 80);
         card.DOAnchorPosY(CardY, 0.4f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>The round badge at the card's left: a disc of <paramref name="color"/> with a white rim.</summary>
+    private static Image Badge(RectTransform card, string name, Color color, float size)
+    {
+        var badge = UiKit.Shape(card, name, new Vector2(size, size), Color.White, shape: ImageShape.Ellipse);
+        badge.Gradient = new Gradient(Style.Lighter(color, 0.25f), color);
+        badge.Outline = new Outline(Color.White, 8);
+        badge.Shadow = Style.IconShadow;
+        badge.RectTransform.Place(new Vector2(0, 1), badge.RectTransform.SizeDelta, new Vector2(Style.PadM, -125), new Vector2(0, 0.5f));
+        return badge;
     }
 
     // Under the top bar and the level's title, so neither is hidden.
@@ -119,7 +161,7 @@ public sealed class NoticeView : Component
         }
         else if (Notices.WasPosted(CannotSaveKey))
         {
-            Notices.PostOnce("store saves again", new Notice("Your progress is being saved again."));
+            Notices.PostOnce("store saves again", new Notice("Your progress is being saved again.", kind: NoticeKind.Success));
         }
     }
 
@@ -139,13 +181,12 @@ public sealed class NoticeView : Component
         card.Place(new Vector2(0.5f, 1), size, new Vector2(0, CardY), new Vector2(0.5f, 1));
 
         const float badgeSize = 120;
-        var badge = UiKit.Shape(card, "Badge", new Vector2(badgeSize, badgeSize), Color.White, shape: ImageShape.Ellipse);
-        badge.Gradient = new Gradient(Style.Lighter(Style.Orange, 0.25f), Style.Orange);
-        badge.Outline = new Outline(Color.White, 8);
-        badge.Shadow = Style.IconShadow;
-        badge.RectTransform.Place(new Vector2(0, 1), badge.RectTransform.SizeDelta, new Vector2(Style.PadM, -125), new Vector2(0, 0.5f));
+        var badge = Badge(card, "Badge", Style.Orange, badgeSize);
         var mark = UiKit.Label(badge.Transform, "Mark", "!", Style.FontHeading, Color.White, size: new Vector2(badgeSize, badgeSize));
         mark.RectTransform.Stretch();
+        var success = Badge(card, "SuccessBadge", Style.Green, badgeSize);
+        UiKit.CheckMark(success.Transform, badgeSize * 0.55f, Color.White);
+        success.GameObject.SetActive(false);
 
         var text = UiKit.Label(card, "NoticeText", "", Style.FontSmall, Style.Ink, TextAnchor.MiddleLeft);
         text.RectTransform.Stretch();
@@ -153,12 +194,20 @@ public sealed class NoticeView : Component
         text.RectTransform.AnchoredPosition = new Vector2((badgeSize + Style.PadM) / 2, 0);
         text.LineSpacing = 1.1f;
 
-        var view = root.GameObject.AddComponent(new NoticeView { group = group, card = card, text = text, dimmer = dimmer });
-        var ok = UiKit.Button(card, "NoticeOkButton", "OK", ButtonKind.Primary, new Vector2(260, Style.ButtonHeightSmall), view.Dismiss,
+        var view = root.GameObject.AddComponent(new NoticeView
+        {
+            group = group, card = card, text = text, dimmer = dimmer, warningBadge = badge.GameObject, successBadge = success.GameObject,
+        });
+        var ok = UiKit.Button(card, "NoticeOkButton", Tr.Get("common.ok"), ButtonKind.Primary, new Vector2(260, Style.ButtonHeightSmall), view.Dismiss,
             Style.FontBody);
         ok.RectTransform.Place(new Vector2(1, 0), ok.RectTransform.SizeDelta, new Vector2(-Style.PadM, Style.PadM), new Vector2(1, 0));
         ok.Button.DefaultFocus = true;
         view.okButton = ok;
+        var action = UiKit.Button(card, "NoticeActionButton", "Open", ButtonKind.Secondary, new Vector2(400, Style.ButtonHeightSmall), view.RunAction,
+            Style.FontBody);
+        action.RectTransform.Place(new Vector2(1, 0), action.RectTransform.SizeDelta, new Vector2(-Style.PadM, Style.PadM), new Vector2(1, 0));
+        action.GameObject.SetActive(false);
+        view.actionButton = action;
         // A notice that waits for its OK owns all input until it is answered; Escape answers it too.
         root.GameObject.AddComponent(new ModalOverlay
         {

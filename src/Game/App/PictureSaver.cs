@@ -94,12 +94,38 @@ public static class PictureSaver
             File.WriteAllBytes(path, PngEncoder.Encode(picture.Width, picture.Height, picture.Pixels));
             lastSaved = path;
             log.Info("saved a picture: " + path);
-            Notices.Post(new Notice("Picture saved: " + path));
+            var folder = Path.GetDirectoryName(path) ?? directory;
+            Notices.Post(new Notice("Picture saved\n" + Path.GetFileName(path) + "\nin " + ShortFolder(folder), kind: NoticeKind.Success,
+                actionText: "Open folder", action: () => OpenFolder(folder)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Warning("cannot save a picture into " + directory + ": " + e.Message);
-            Notices.Post(new Notice("Cannot save the picture: " + e.Message));
+            Notices.Post(new Notice("Cannot save the picture in " + ShortFolder(directory) + ".\nThe folder cannot be written."));
         }
+    }
+
+    /// <summary>The folder as a player reads it: the home folder as "~", and a long path by its last two folders.</summary>
+    public static string ShortFolder(string folder, string? home = null)
+    {
+        home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var full = Path.TrimEndingDirectorySeparator(folder);
+        if (home.Length > 0)
+        {
+            home = Path.TrimEndingDirectorySeparator(home);
+            if (full == home) return "~";
+            if (full.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)) full = "~" + full[home.Length..];
+        }
+        const int longest = 36;
+        if (full.Length <= longest) return full;
+        var parts = full.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length <= 2 ? full : "…" + Path.DirectorySeparatorChar + string.Join(Path.DirectorySeparatorChar, parts[^2..]);
+    }
+
+    /// <summary>Opens the folder in the desktop's file manager through the browser service (never a shell).</summary>
+    private static void OpenFolder(string folder)
+    {
+        var browser = GameHost.Current.Services.Find<Engine.Platform.IBrowser>();
+        if (browser == null || !browser.OpenFolder(folder)) GameHost.Current.Log.Warning("cannot open the pictures folder " + folder);
     }
 }

@@ -65,6 +65,9 @@ public sealed class CameraManager : ComponentWithGet<CameraManager>
         var d2 = Vector2.Distance(new Vector2(minX, maxZ), new Vector2(maxX, minZ));
         camSize = Math.Max(d1, d2) * camMulti / LandscapeZoom(Canvas.CanvasSize);
         GameHost.Current.Log.Debug("cam " + F(camSize) + " sad " + F(camSize * camMulti));
+        // The camera outlives the building views: size tweens of the follow steps before this fit (in the
+        // menus, or of the level shown before) and of an earlier finish would go on writing their sizes.
+        cam.DOKill();
         cam.OrthographicSize = camSize;
         blocksCenter = new Vector3((minX + maxX) / 2, (minY + maxY) / 2, (minZ + maxZ) / 2);
         cam.Transform.LookAt(blocksCenter, Vector3.UnitY);

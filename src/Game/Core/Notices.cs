@@ -1,7 +1,18 @@
 namespace CubeCity.Game.Core;
 
-/// <summary>A short message for the player: shown for a few seconds, or until dismissed.</summary>
-public sealed record Notice(string text, bool dismissable = false);
+/// <summary>What a notice tells: something that went well (a green check) or something to know about (an orange "!").</summary>
+public enum NoticeKind
+{
+    Warning,
+    Success,
+}
+
+/// <summary>
+/// A short message for the player: shown for a few seconds, or until dismissed. It may carry one action the
+/// player can take from it (<paramref name="actionText"/> on its button, such as opening the folder a picture
+/// went into); a notice with an action stays a little longer.
+/// </summary>
+public sealed record Notice(string text, bool dismissable = false, NoticeKind kind = NoticeKind.Warning, string? actionText = null, Action? action = null);
 
 /// <summary>
 /// Where any part of the game posts a message for the player. The notice view of the scene on show

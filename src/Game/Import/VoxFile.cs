@@ -5,8 +5,24 @@ using CubeCity.Game.Core;
 
 namespace CubeCity.Game.Import;
 
-/// <summary>A .vox file that cannot be read, with a message a player can act on.</summary>
-public sealed class VoxFormatException(string message) : Exception(message);
+/// <summary>What is wrong with a file, in the terms a player is told it.</summary>
+public enum VoxProblem
+{
+    /// <summary>It is a voxel model, but something in it is broken or inconsistent.</summary>
+    Damaged,
+
+    /// <summary>It is not a voxel model at all.</summary>
+    NotVox,
+
+    /// <summary>It is larger than the game imports.</summary>
+    TooLarge,
+}
+
+/// <summary>A file that cannot be read as a voxel model; <see cref="Problem"/> says in which way, the message in detail.</summary>
+public sealed class VoxFormatException(string message, VoxProblem problem = VoxProblem.Damaged) : Exception(message)
+{
+    public VoxProblem Problem { get; } = problem;
+}
 
 /// <summary>One voxel in the game's axes (y up), with its colour.</summary>
 public readonly record struct Voxel(int X, int Y, int Z, uint Rgba)
@@ -74,7 +90,7 @@ public sealed class VoxFile
 
     public static VoxFile Read(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length < 8 || !bytes[..4].SequenceEqual("VOX "u8)) throw new VoxFormatException("not a .vox file (it does not start with \"VOX \")");
+        if (bytes.Length < 8 || !bytes[..4].SequenceEqual("VOX "u8)) throw new VoxFormatException("not a .vox file (it does not start with \"VOX \")", VoxProblem.NotVox);
         var pos = 8;
         var (id, content, children) = ChunkAt(bytes, ref pos, bytes.Length);
         if (id != "MAIN") throw new VoxFormatException($"the first chunk is \"{id}\", not MAIN");
@@ -106,7 +122,7 @@ public sealed class VoxFile
                     var count = Int(body, 0);
                     if (count < 0) throw new VoxFormatException($"model {models.Count} claims {count} voxels");
                     total += count;
-                    if (total > MaxVoxels) throw new VoxFormatException($"the file holds more than {MaxVoxels.ToString("N0", CultureInfo.InvariantCulture)} voxels; a model that large cannot be imported");
+                    if (total > MaxVoxels) throw new VoxFormatException($"the file holds more than {MaxVoxels.ToString("N0", CultureInfo.InvariantCulture)} voxels; a model that large cannot be imported", VoxProblem.TooLarge);
                     if ((long)count * 4 > body.Length - 4) throw new VoxFormatException($"model {models.Count} claims {count} voxels, more than its chunk holds");
                     var voxels = body.Slice(4, count * 4).ToArray();
                     for (var i = 0; i < voxels.Length; i += 4)

@@ -10,6 +10,8 @@ public static class GameScenes
 {
     public static void Register(GameHost host, GameOptions options)
     {
+        // The command line's language, else the player's pick in the settings, else the desktop's.
+        Core.Texts.Tr.Use(options.Language ?? Core.Texts.Tr.Stored() ?? options.DesktopLanguage);
         host.Scenes.Register(MainScene.Index, "main", scene => MainScene.Build(scene, options));
         ShopScene.Register(host, options);
         SettingsScene.Register(host);
@@ -63,7 +65,7 @@ public static class GameScenes
         {
             ModelImporter.LoadFolderInBackground(folder => ImportAll(options.ImportFiles, 0, [.. folder.Where(o => !o.Ok)]));
         }
-        host.Input.FileDropped += path => ModelImporter.ImportInBackground(path, outcome => Notices.Post(new Notice(outcome.Message)));
+        host.Input.FileDropped += path => ModelImporter.ImportInBackground(path, outcome => Notices.Post(outcome.ToNotice()));
     }
 
     /// <summary>The files given to import, one after another in their order, then one notice for them all.</summary>
@@ -83,6 +85,8 @@ public static class GameScenes
 
     private static void PostOutcomes(List<ModelImporter.Outcome> outcomes)
     {
-        if (outcomes.Count > 0) Notices.Post(new Notice(string.Join("\n", outcomes.TakeLast(2).Select(o => o.Message))));
+        if (outcomes.Count == 0) return;
+        var shown = outcomes.TakeLast(2).ToList();
+        Notices.Post(new Notice(string.Join("\n", shown.Select(o => o.Message)), kind: shown.All(o => o.Ok) ? NoticeKind.Success : NoticeKind.Warning));
     }
 }

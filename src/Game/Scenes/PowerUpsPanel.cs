@@ -1,8 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.Building;
+using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 
 namespace CubeCity.Game.Scenes;
@@ -24,8 +27,8 @@ public static class PowerUpsPanel
 
         var x2Sprite = Art.DoubleCube;
         var tapsSprite = Art.Finger;
-        var (x2Fill, x2Locked, x2Button) = PowerUpButton(panel, "X2Button", x2Sprite, "x2", Style.Orange, 20, ButtonSize + 44);
-        var (tapsFill, tapsLocked, tapsButton) = PowerUpButton(panel, "500TapsButton", tapsSprite, "500", Style.Blue, 50, 0);
+        var (x2Fill, x2Locked, x2Button, x2Note) = PowerUpButton(panel, "X2Button", x2Sprite, "x2", Style.Orange, 20, ButtonSize + 44);
+        var (tapsFill, tapsLocked, tapsButton, tapsNote) = PowerUpButton(panel, "500TapsButton", tapsSprite, "500", Style.Blue, 50, 0);
         var (videoIcon, videoButton) = VideoButton(panel, -(ButtonSize + 44));
 
         var manager = panel.GameObject.AddComponent(new PowerUpsManager
@@ -39,14 +42,30 @@ public static class PowerUpsPanel
             _500TapsSprite = tapsSprite,
             videoImageCanvas = videoIcon.GetComponent<CanvasGroup>()!,
         });
-        x2Button.OnClick.AddListener(() => manager.UseX2(false));
-        tapsButton.OnClick.AddListener(() => manager.Use500Taps(false));
+        // A press on a locked power-up says what opens it; the press still goes to the manager, which refuses it.
+        x2Button.OnClick.AddListener(() =>
+        {
+            if (x2Locked.ActiveSelf) RefuseLocked(x2Button, x2Note, manager.powerUpX2MinimumLevel);
+            manager.UseX2(false);
+        });
+        tapsButton.OnClick.AddListener(() =>
+        {
+            if (tapsLocked.ActiveSelf) RefuseLocked(tapsButton, tapsNote, manager.powerUp500TapsMinimumLevel);
+            manager.Use500Taps(false);
+        });
         videoButton.OnClick.AddListener(manager.ShowAdVideo);
         return manager;
     }
 
-    /// <summary>A round button with its state ring, a face with the icon and a caption, and the lock overlay naming the gate.</summary>
-    private static (Image Fill, GameObject Locked, Button Button) PowerUpButton(RectTransform parent, string name, Texture icon, string caption,
+    /// <summary>What a locked power-up answers a press with: its gate and how far the player is.</summary>
+    public static string GateText(int gate, int finished) =>
+        "Opens at " + gate.ToString(CultureInfo.InvariantCulture) + " finished levels (" + finished.ToString(CultureInfo.InvariantCulture) + " so far)";
+
+    private static void RefuseLocked(Button button, Label note, int gate) =>
+        TapAnswer.Refuse((RectTransform)button.Transform, (RectTransform)note.Transform.Parent!, note, GateText(gate, LevelManager.GetFinishedLevelsCount()));
+
+    /// <summary>A round button with its state ring, a face with the icon and a caption, the lock overlay naming the gate, and the note a locked press shows.</summary>
+    private static (Image Fill, GameObject Locked, Button Button, Label Note) PowerUpButton(RectTransform parent, string name, Texture icon, string caption,
         Color face, int gate, float y)
     {
         var root = UiKit.Shape(parent, name, new Vector2(ButtonSize, ButtonSize), Color.White.WithAlpha(0.9f), shape: ImageShape.Ellipse);
@@ -84,8 +103,16 @@ public static class PowerUpsPanel
         // The gate sits where the caption is; the lock's veil would let the caption show through it.
         locked.GameObject.AddComponent(new HideWhileShown { hidden = label.GameObject });
 
+        // Left of the button, over the building view; hidden until a locked press.
+        var noteBack = UiKit.Shape(root.Transform, "GateNote", new Vector2(600, 96), Style.Ink.WithAlpha(0.88f), Style.RadiusPill);
+        noteBack.RaycastTarget = false;
+        noteBack.RectTransform.Place(new Vector2(0, 0.5f), noteBack.RectTransform.SizeDelta, new Vector2(-Style.PadS, 0), new Vector2(1, 0.5f));
+        var note = UiKit.Label(noteBack.Transform, "GateNoteText", "", Style.FontTiny, Color.White, size: new Vector2(560, 90));
+        note.RectTransform.Stretch();
+        noteBack.GameObject.SetActive(false);
+
         var button = root.GameObject.AddComponent(new Button { TargetGraphic = faceImage });
-        return (fill, locked.GameObject, button);
+        return (fill, locked.GameObject, button, note);
     }
 
     /// <summary>The video button: a purple disc with the cycling icon (the icon's parent is the button) and a play badge.</summary>

@@ -40,6 +40,13 @@ public sealed class PlatformServicesTests : IDisposable
         File.WriteAllText(page, "<p>policy</p>");
         Assert.False(browser.OpenFile(page));
         Assert.Contains(lines.Lines, l => l.Message.StartsWith("cannot open file://", StringComparison.Ordinal) && l.Message.Contains("policy%20page.html"));
+
+        // A folder goes the same way: refused when missing, else handed over whole as one file: address.
+        Assert.False(browser.OpenFolder(Path.Combine(dir, "no such folder")));
+        Assert.Contains(lines.Lines, l => l.Message.StartsWith("not opening", StringComparison.Ordinal) && l.Message.EndsWith("there is no such folder", StringComparison.Ordinal));
+        var folder = Directory.CreateDirectory(Path.Combine(dir, "pictures; rm -rf ~")).FullName;
+        Assert.False(browser.OpenFolder(folder));
+        Assert.Contains(lines.Lines, l => l.Message.StartsWith("cannot open file://", StringComparison.Ordinal) && l.Message.Contains("pictures;%20rm%20-rf%20~ in the browser"));
     }
 
     [Fact]
@@ -77,5 +84,17 @@ public sealed class PlatformServicesTests : IDisposable
         reporter.Report("b", null);
         Assert.Equal(1, lines.Lines.Count(l => l.Level == LogLevel.Warning));
         Assert.Equal(2, lines.Lines.Count(l => l.Message.StartsWith("analytics: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheVibratorCountsEveryVibrationButKeepsOnlyTheLastPatterns()
+    {
+        var vibrator = new DesktopVibrator();
+        for (var i = 0; i < 10_000; i++) vibrator.Vibrate([0, i], -1);
+
+        Assert.Equal(10_000, vibrator.Count);
+        Assert.Equal(DesktopVibrator.KeptPatterns, vibrator.Patterns.Count);
+        Assert.Equal([0L, 10_000 - DesktopVibrator.KeptPatterns], vibrator.Patterns[0]);
+        Assert.Equal([0L, 9_999], vibrator.Patterns[^1]);
     }
 }

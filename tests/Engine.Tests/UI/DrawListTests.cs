@@ -131,6 +131,19 @@ public sealed class DrawListTests() : UiFixture(540, 960)
         Assert.Equal(text.LineHeight, text.Lines[1].Position.Y - text.Lines[0].Position.Y, 3);
     }
 
+    [Theory]
+    // 13 characters fit the box: a line shows its blanks as given, and a break drops the blanks it falls on
+    // (here the paragraph is wrapped narrower too, so that it does not end in a lone word).
+    [InlineData("1/9    0 0 0", new[] { "1/9    0 0 0" })]
+    [InlineData("hello    big   world  ", new[] { "hello", "big   world" })]
+    [InlineData("  indented", new[] { "  indented" })]
+    [InlineData("a b\n\n  c  ", new[] { "a b", "", "  c" })]
+    public void Wrapped_lines_keep_the_blanks_between_their_words_and_drop_those_at_a_break(string shown, string[] lines)
+    {
+        var label = Text(Root, "label", shown, new Vector2(300, 400));
+        Assert.Equal(lines, Draw().Of(label).OfType<TextCommand>().Single().Lines.Select(l => l.Text));
+    }
+
     /// <summary>A label drawn the same way is laid out once; any change of what its layout is made from lays it out again.</summary>
     [Fact]
     public void A_label_is_laid_out_again_exactly_when_its_text_size_or_box_changed()

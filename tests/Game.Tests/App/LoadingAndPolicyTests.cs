@@ -151,5 +151,7 @@ public sealed class LoadingAndPolicyTests : IDisposable
         public bool OpenUrl(string url) => false;
 
         public bool OpenFile(string path) => false;
+
+        public bool OpenFolder(string path) => false;
     }
 }

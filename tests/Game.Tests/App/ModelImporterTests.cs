@@ -79,8 +79,22 @@ public sealed class ModelImporterTests : IDisposable
         BlockManager.ClearLevelBlocks(blocks, level.name);
         Assert.Equal(26, blocks.Count);
         Assert.Equal(9, blocks.Count(b => b.blockInfo!.name == "planks"));
-        Assert.Contains("cannot import broken.vox", Notices.Last?.text);
+        Assert.Contains("broken.vox cannot be imported.\n", Notices.Last?.text);
+        Assert.Contains(host!.LogMessages(), m => m.StartsWith("cannot import broken.vox: ", StringComparison.Ordinal));
         Assert.Equal(broken, File.ReadAllBytes(Path.Combine(Models, "broken.vox")));
+    }
+
+    [Theory]
+    [InlineData("\u0089PNG\r\n\u001a\n and the rest of a picture", ModelImporter.NotAModel, "not a .vox file")]
+    [InlineData("VOX \u0000\u0000\u0000\u0000MAIN", "This voxel model is damaged and cannot be read.", "cannot import photo.vox: ")]
+    public void A_file_that_cannot_be_imported_says_why_in_a_players_words_and_logs_the_details(string content, string why, string logged)
+    {
+        var outside = Path.Combine(dir, "photo.vox");
+        File.WriteAllBytes(outside, System.Text.Encoding.Latin1.GetBytes(content));
+        Start(outside);
+        Assert.Equal("photo.vox cannot be imported.\n" + why, Notices.Last?.text);
+        Assert.Equal(NoticeKind.Warning, Notices.Last!.kind);
+        Assert.Contains(host!.LogMessages(), m => m.Contains(logged, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -117,10 +131,13 @@ public sealed class ModelImporterTests : IDisposable
         File.WriteAllBytes(dropped, Block3());
         Drop(dropped);
         Assert.StartsWith("ship: 26 cubes", Notices.Last?.text);
+        Assert.Equal(NoticeKind.Success, Notices.Last!.kind);
         Assert.Equal(2, MyModels().GetLevels().Count);
 
         Drop(Path.Combine(dir, "picture.png"));
-        Assert.Equal("picture.png is not a .vox file", Notices.Last?.text);
+        Assert.Equal("picture.png cannot be imported.\n" + ModelImporter.NotAModel, Notices.Last?.text);
+        Assert.Equal(NoticeKind.Warning, Notices.Last!.kind);
+        Assert.Contains("picture.png is not a .vox file", host!.LogMessages());
         Assert.False(File.Exists(Path.Combine(Models, "picture.png")));
     }
 
@@ -358,5 +375,39 @@ public sealed class ModelImporterTests : IDisposable
         GameScenes.Start(host, new GameOptions { ModelsDirectory = Models, Level = level });
         Assert.Equal(level, LevelManager.GetCurrentLevel()?.name);
         Assert.Equal(ModelImporter.groupName, LevelManager.GetCurrentLevel()?.GetGroup()?.name);
+    }
+
+    [Fact]
+    public void A_game_that_is_closing_stops_reading_the_models_and_keeps_their_builds()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        File.WriteAllBytes(Path.Combine(Models, "column.vox"), Column(6));
+        Start();
+        Assert.Equal(2, Directory.GetFiles(Cache).Length);
+
+        GameStatics.ResetForTests();
+        host!.Dispose();
+        host = HeadlessHost.Create(resources: new OverlayResourceStore(BuildingFixture.Resources()), store: store);
+        host.RequestQuit();
+        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models, ModelsCacheDirectory = Cache });
+        host.Step();
+        Assert.Empty(ModelImporter.Models);
+        Assert.Equal(2, Directory.GetFiles(Cache).Length);
+    }
+
+    [Fact]
+    public void Without_a_readable_catalogue_a_model_is_reported_and_the_game_starts()
+    {
+        Directory.CreateDirectory(Models);
+        File.WriteAllBytes(Path.Combine(Models, "tower.vox"), Block3());
+        GameStatics.ResetForTests();
+        var resources = BuildingFixture.Resources();
+        resources.Set("blocks_id", "{ not a catalogue");
+        host = HeadlessHost.Create(resources: new OverlayResourceStore(resources), store: store);
+        GameScenes.Start(host, new GameOptions { ModelsDirectory = Models });
+        host.Step();
+        Assert.Empty(ModelImporter.Models);
+        Assert.Contains(host.LogMessages(), m => m.StartsWith("cannot import tower.vox: no cube kinds", StringComparison.Ordinal));
     }
 }

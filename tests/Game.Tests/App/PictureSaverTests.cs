@@ -44,7 +44,8 @@ public sealed class PictureSaverTests : IDisposable
         Assert.Matches(@"cubecity-model-\d{8}-\d{6}\.png$", file);
         var png = PngDecoder.Decode(File.ReadAllBytes(file), "picture");
         Assert.Equal((900, 1600), (png.Width, png.Height));
-        Assert.Equal("Picture saved: " + file, Notices.Last?.text);
+        Assert.Equal("Picture saved\n" + Path.GetFileName(file) + "\nin " + PictureSaver.ShortFolder(PictureSaver.directory), Notices.Last?.text);
+        Assert.Equal(NoticeKind.Success, Notices.Last!.kind);
         Assert.Single(Objects.FindObjectsOfType<Camera>());
         Assert.Equal(10, cam.OrthographicSize);
     }
@@ -63,5 +64,35 @@ public sealed class PictureSaverTests : IDisposable
         PictureSaver.directory = Path.Combine(dir, "file", "below-a-file");
         PictureSaver.Write(picture, "city", at);
         Assert.StartsWith("Cannot save the picture", Notices.Last?.text);
+        Assert.Equal(NoticeKind.Warning, Notices.Last!.kind);
     }
+
+    [Fact]
+    public void ThePictureNoticeHasASuccessLookAndAButtonThatOpensItsFolderThroughTheBrowserService()
+    {
+        var browser = new Scenes.MainSceneFixture.RecordingBrowser();
+        host.Services.Set<Engine.Platform.IBrowser>(browser);
+        var view = NoticeView.Create();
+        PictureSaver.Write(new Texture2D(4, 2), "model", new DateTime(2027, 1, 4, 12, 0, 0));
+        host.Advance(0.6);
+
+        Assert.StartsWith("Picture saved\ncubecity-model-20270104-120000.png\nin ", view.Shown!.text);
+        Assert.True(view.successBadge.ActiveInHierarchy);
+        Assert.False(view.warningBadge.ActiveInHierarchy);
+        // Not a question: the screen behind stays free, only the card takes taps.
+        Assert.False(view.dimmer.GameObject.ActiveSelf);
+        Assert.Equal("Open folder", view.actionButton.Caption!.Text);
+        host.Input.Click(view.actionButton.GameObject);
+        Assert.Equal(["folder " + PictureSaver.directory], browser.Opened);
+        host.Advance(0.5);
+        Assert.Null(view.Shown);
+    }
+
+    [Theory]
+    [InlineData("/home/ann/Pictures", "/home/ann", "~/Pictures")]
+    [InlineData("/home/ann", "/home/ann", "~")]
+    [InlineData("/srv/games/players/ann/saved/pictures", "/home/ann", "…/saved/pictures")]
+    [InlineData("/data/pictures", "/home/ann", "/data/pictures")]
+    [InlineData("/home/annabel/Pictures", "/home/ann", "/home/annabel/Pictures")]
+    public void TheFolderIsNamedInShortForm(string folder, string home, string shown) => Assert.Equal(shown, PictureSaver.ShortFolder(folder, home));
 }

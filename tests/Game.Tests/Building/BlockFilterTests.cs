@@ -134,9 +134,13 @@ public sealed class BlockFilterTests : IDisposable
     [InlineData(35, 1, "", false, null)]
     [InlineData(35, 1, "red_wool", false, null)]
     [InlineData(35, 0, "red_wool", true, "black_wool")]
+    [InlineData(159, 1, "", true, "orange_terracotta")]
+    [InlineData(159, 4, "", false, null)]
     [InlineData(1, 9, "", true, "stone")]
     public void AColouredBlockWithDataKeepsAnEntryOnlyWhenTheIdTablesEntryHasThatData(int id, int data, string name, bool kept, string? entry)
     {
+        // The second coloured kind, terracotta, beside the catalogue's wool.
+        host.Store().Set("blocks_id", TestResources.SmallCatalogue.Replace("\n]}", ",\n{\"name\":\"orange_terracotta\",\"id\":159,\"data\":1}]}", StringComparison.Ordinal));
         var list = Filtered(2, (5, 0, 11, id, data, name), (6, 0, 11, 5, 0, ""));
 
         var colored = list.Where(b => b.x == 5).ToList();

@@ -1,8 +1,13 @@
 using System.Numerics;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Rendering;
+using CubeCity.Engine.Scene;
 using CubeCity.Game.App;
+using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Menu;
+using CubeCity.Game.Tests.Core;
+using CubeCity.Game.Tests.Scenes;
 using static CubeCity.Game.Tests.Building.BuildingFixture;
 
 namespace CubeCity.Game.Tests.Building;
@@ -109,6 +114,45 @@ public sealed class CameraTests : IDisposable
         // With the camera's, the clouds' (at most eleven, each with a move and a delayed removal), and a
         // handful of endless ones (holder turn, rays, hint pulse, badge pulse).
         Assert.InRange(mostOverall, 1, 21 + 22 + 10);
+    }
+
+    [Fact]
+    public void EachLevelOpensFramedAtItsFittedSizeWhateverTweensRanOnTheCameraBefore()
+    {
+        // In the real main scene, whose camera outlives the building views: a level opened right after the
+        // start (footprint 6 × 8: fitted 14), built a little, left, and after a while in the menus a second one
+        // (footprint 3 × 4: fitted 7).
+        var resources = MainSceneFixture.Catalogue(("Village", 0, 0, 3));
+        resources.Set("result1", TestResources.Level(3, (5, 0, 11, 1, 0, ""), (17, 0, 27, 1, 0, ""), (11, 1, 19, 1, 0, "")));
+        resources.Set("result2", TestResources.Level(3, (5, 0, 11, 1, 0, ""), (11, 0, 19, 1, 0, "")));
+        using var main = MainSceneFixture.Start(resources);
+        var levels = GroupsHolder.get().groups.Single(g => g.name == "Village").GetLevels();
+
+        OpensFramedAt(main, levels[0], 14f);
+        main.Input.Click(new Vector2(540, 900));
+        main.Advance(1);
+        main.PressKey(Engine.Input.Key.Escape);
+        main.Advance(2);
+        Assert.False(Objects.IsAlive(BlockManager.getOrNull()));
+        OpensFramedAt(main, levels[1], 7f);
+    }
+
+    /// <summary>Opens the level and checks the camera's size on the frame it is open and on every frame of the second after.</summary>
+    private static void OpensFramedAt(MainSceneFixture main, Level level, float fitted)
+    {
+        LevelManager.SetCurrentLevel(level);
+        main.Menu.ShowLayout(2);
+        for (var i = 0; i < 300 && !(Objects.IsAlive(BlockManager.getOrNull()) && !BlockManager.get().loading); i++) main.Host.Step();
+        var manager = CameraManager.get();
+        Assert.Equal(fitted, manager.CamSize, 3);
+        var sizes = new List<float> { manager.cam.OrthographicSize };
+        for (var frame = 0; frame < 60; frame++)
+        {
+            main.Host.Step();
+            sizes.Add(manager.cam.OrthographicSize);
+        }
+        Assert.All(sizes, size => Assert.Equal(fitted, size, 3));
+        Assert.Equal(fitted, manager.TapCamera.OrthographicSize, 3);
     }
 
     private static readonly Vector3 MainSceneCameraPosition = Game.Scenes.MainScene.BuildingCameraPosition;

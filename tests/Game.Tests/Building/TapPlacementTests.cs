@@ -182,6 +182,7 @@ public sealed class TapPlacementTests : IDisposable
     public void FlightsLandAfterAThirdOfASecondEachPayingOneCoinThatTheBatchStores()
     {
         game = Open("result12");
+        var tappedAt = game.Host.Time.Now;
         for (var i = 0; i < 3; i++) game.Tap();
 
         game.Advance(0.25);
@@ -194,6 +195,10 @@ public sealed class TapPlacementTests : IDisposable
         Assert.Equal(0.03f, game.Blocks.levelProgress, 5);
         Assert.Equal(3, game.Pickups("Coin"));
         var landedAt = game.Host.Time.Now;
+        // Each flight takes 0.3 s.
+        Assert.Equal(0.3, landedAt - tappedAt, 0.01);
+        var coin = game.Holder.Children.First(c => c.GameObject.IsAlive && c.GameObject.Name == "Coin");
+        var from = coin.Position.Y;
 
         // The batch reaches the stored balance within about a second, the progress half a second after it.
         Assert.True(game.AdvanceUntil(() => game.Coins != 450, 1.05), "the coins were not stored within a second");
@@ -209,10 +214,23 @@ public sealed class TapPlacementTests : IDisposable
         // balance plus the coin still in the batch.
         game.Advance(0.5);
         Assert.Equal(0, game.Pickups("Coin"));
+        // Each coin rose 2.5 from where its cube landed.
+        Assert.Equal(from + 2.5f, coin.Position.Y, 3);
         game.Tap();
         game.Advance(0.35);
         Assert.Equal(453, game.Coins);
         Assert.Equal("454", TopBarManager.get().coinsText.Text);
+
+        // Once in 10000 draws a landing drops a gem: the one draw of a landing on a fresh seed that gives it.
+        var seed = Enumerable.Range(0, 100_000).First(n => new Random(n).Next(0, 10000) == 1000);
+        var gems = PrefsManager.GetGems();
+        game.Tap();
+        game.Advance(0.25);
+        game.Host.Seed(seed);
+        game.Advance(0.1);
+        Assert.Equal(1, game.Pickups("Gem"));
+        Assert.Equal(gems + 1, PrefsManager.GetGems());
+        Assert.Equal(1, DailyRewardManager.FoundedGemsCount());
     }
 
     private static readonly System.Numerics.Vector3 Vector3One = System.Numerics.Vector3.One;

@@ -23,7 +23,7 @@ public sealed class AmbientEffectsTests : IDisposable
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void ACloudComesWithinSevenSecondsAndDriftsFromRightOfTheAreaToLeftOfIt(int seed)
+    public void ACloudComesWithinSevenSecondsAndDriftsInAndOutWhollyOffTheScreen(int seed)
     {
         game = Open("result12", seed: seed);
         var holder = (RectTransform)Objects.Find("CloudsHolder")!.Transform;
@@ -34,24 +34,45 @@ public sealed class AmbientEffectsTests : IDisposable
         Assert.InRange(game.Host.Time.Now, 2.5, 7.05);
         var cloud = (RectTransform)holder.GetChild(holder.ChildCount - 1);
         var size = holder.Rect.Size;
-        Assert.Equal(size.X + 50, cloud.AnchoredPosition.X, 3);
+        var width = cloud.Rect.Width;
+        Assert.InRange(width, 260, 440);
+        // The area spans the screen: the cloud's left edge is 50 units right of it, and nothing of it is drawn.
+        var start = cloud.AnchoredPosition.X;
+        Assert.Equal(size.X + 50, start - cloud.Pivot.X * width, 3);
+        Assert.Equal(0, Drawn(cloud));
         var y = cloud.AnchoredPosition.Y;
         Assert.InRange(y, 0, size.Y - 20);
 
         var spawnedAt = game.Host.Time.Now;
         var xs = new List<float>();
+        var drawnOnTheWay = 0;
+        var drawnAtTheEnd = -1;
         Assert.True(game.AdvanceUntil(() =>
         {
             if (!cloud.IsAlive) return true;
             xs.Add(cloud.AnchoredPosition.X);
             Assert.Equal(y, cloud.AnchoredPosition.Y);
+            var drawn = Drawn(cloud);
+            drawnOnTheWay = Math.Max(drawnOnTheWay, drawn);
+            drawnAtTheEnd = drawn;
             return false;
-        }, 26), "the cloud was never removed");
-        Assert.InRange(game.Host.Time.Now - spawnedAt, 15.2, 25.25);
+        }, 40), "the cloud was never removed");
         Assert.True(xs.Zip(xs.Skip(1)).All(p => p.Second <= p.First), "the cloud drifted back");
-        Assert.Equal(-50, xs[^1], 3);
-        // It waits a moment left of the area before it goes.
-        Assert.InRange(xs.Count(x => x == -50), 10, 14);
+        Assert.True(drawnOnTheWay > 0, "the cloud was never shown");
+        // It leaves with its right edge 50 units left of the screen, drawn no more, and waits a moment there.
+        Assert.Equal(-50, xs[^1] + (1 - cloud.Pivot.X) * width, 3);
+        Assert.Equal(0, drawnAtTheEnd);
+        Assert.InRange(xs.Count(x => x == xs[^1]), 10, 14);
+        // At the speed of crossing the area and 50 units on each side in 15 to 25 s.
+        var speed = (start - xs[^1]) / (game.Host.Time.Now - spawnedAt - 0.2);
+        Assert.InRange(speed, (size.X + 100) / 25.05, (size.X + 100) / 14.95);
+    }
+
+    /// <summary>How many draw commands the cloud's shapes make in this frame's interface.</summary>
+    private int Drawn(RectTransform cloud)
+    {
+        var shapes = cloud.GameObject.GetComponentsInChildren<Graphic>().ToHashSet<Component>();
+        return game!.Host.UI.BuildDrawList().Commands.Count(c => c.Source is { } source && shapes.Contains(source));
     }
 
     [Theory]
@@ -94,7 +115,7 @@ public sealed class AmbientEffectsTests : IDisposable
         Assert.Single(game.Host.Tweens.WithTarget(rays.backRays), t => t.IsPlaying);
     }
 
-    private static float AngleZ(Transform t)
+    internal static float AngleZ(Transform t)
     {
         var q = t.LocalRotation;
         return MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z)) * 180 / MathF.PI;

@@ -113,13 +113,13 @@ public sealed class DailyRewardTests : IDisposable
         for (; seconds < 10 && top.coinsInFlight > 0; seconds += 0.05)
         {
             fixture.Advance(0.05);
-            if (arrived.Count == 0 || arrived[^1] != int.Parse(top.coinsText.Text)) arrived.Add(int.Parse(top.coinsText.Text));
+            if (arrived.Count == 0 || arrived[^1] != int.Parse(top.coinsText.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture)) arrived.Add(int.Parse(top.coinsText.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture));
             if (top.coinsInFlight > 0) Assert.Equal(0, panel.completeText.Alpha, 2);
         }
         Assert.InRange(seconds, 3, 5);
         Assert.True(arrived.Count > 5, "the coins arrive one after another: " + string.Join(",", arrived));
         Assert.Equal(arrived.Order(), arrived);
-        Assert.Equal(((coins + 5000).ToString(), "13"), (top.coinsText.Text, top.gemsText.Text));
+        Assert.Equal(((coins + 5000).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), "13"), (top.coinsText.Text, top.gemsText.Text));
         Assert.DoesNotContain(Objects.FindObjectsOfType<Engine.UI.Image>(), i => i.GameObject.Name == "FlyingCoin");
 
         // Then the objectives give way to the complete caption, and the whole panel goes.
@@ -130,6 +130,22 @@ public sealed class DailyRewardTests : IDisposable
         fixture.Advance(3.6);
         Assert.Equal(0, panel.mainLayout.Alpha, 2);
         Assert.NotEqual(1f, panel.completeText.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void ALevelFinishedBeforeTheRewardsCoinsSetOffShowsTheWholeRewardOnTheTopBarAtOnce()
+    {
+        var store = Store(finished: 5, taps: 2000, gems: 2, startedDay: 5);
+        var fixture = Open(store, FifthOfMay);
+        var top = TopBarManager.get();
+        Assert.Equal(5000, top.coinsInFlight);
+        // Built to the end within the panel's first two seconds: the finish removes the panel before its coins fly.
+        fixture.PlayToTheEnd();
+        fixture.Advance(1);
+        Assert.False(Objects.IsAlive(D.getOrNull()));
+        Assert.Equal((0, 0), (top.coinsInFlight, top.gemsInFlight));
+        Assert.Equal(store.GetInt(PrefsManager.prefCoins, 0).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), top.coinsText.Text);
+        Assert.Equal("10", top.gemsText.Text);
     }
 
     [Fact]
@@ -166,7 +182,8 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(0, D.FinishedLevelsCount());
         Assert.Equal(0, D.FoundedGemsCount());
         Assert.False(store.HasKey(D.prefDailyRewardTapsCount));
-        Assert.Equal(6, store.GetInt(D.prefLastDayRewardStarted, -1));
+        // Under the key stores of earlier versions hold it.
+        Assert.Equal(6, store.GetInt("pref_last_day_reward_started", -1));
         Assert.Equal(0, Panel().progressTaps.FillAmount);
     }
 

@@ -73,11 +73,19 @@ public sealed class FinishTests : IDisposable
         game.PlayToTheEnd();
         var cam = game.CameraManager.cam;
         var sizes = new List<float>();
+        // The rays too: half a turn in 2 s while the model pulses, then in 5 s (1.5° and 0.6° a frame).
+        var rays = BackRaysManager.get().backRays;
+        var turns = new List<float>();
         for (var frame = 0; frame < 120; frame++)
         {
+            var angle = AmbientEffectsTests.AngleZ(rays);
             game.Host.Step();
             sizes.Add(cam.OrthographicSize);
+            turns.Add(((angle - AmbientEffectsTests.AngleZ(rays)) % 360 + 360) % 360);
         }
+        Assert.Equal(1.5f, turns.Max(), 0.01f);
+        Assert.InRange(turns.Count(t => MathF.Abs(t - 1.5f) < 0.01f), 30, 40);
+        Assert.Equal(0.6f, turns[^1], 0.01f);
         var peak = sizes.Max();
         var rest = sizes[^1];
         Assert.Equal(1.5f * rest, peak, 0.05f);
@@ -343,6 +351,10 @@ public sealed class FinishTests : IDisposable
             Assert.Equal(counter.Y, path[^1].Y, 0);
             Assert.InRange(path[^1].X, counter.X - 20, counter.X + 19);
         });
+        // The fifteen coins spread over the whole of that third, not one part of it.
+        var spreads = seen.Values.Select(path => path[29]).ToList();
+        Assert.True(spreads.Max(p => p.X) > size.X / 6 && spreads.Min(p => p.X) < -size.X / 6, "the coins kept to the middle or to one side");
+        Assert.True(spreads.Max(p => p.Y) > size.Y / 4, "the coins kept to the bottom of the third");
     }
 
     [Fact]

@@ -46,7 +46,19 @@ public sealed class PowerUpsTests : IDisposable
         Assert.Contains("UseX2 params True" + (x2 ? "False" : "True") + "TrueTrue", game.Host.LogMessages());
         Assert.Equal((x2, taps), (PowerUps.IsX2Active(), PowerUps.Is500TapsActive()));
         Assert.Equal((x2 ? 1 : 0, taps ? 1 : 0), (Count("x2"), Count("_500taps")));
+        // A locked one says what opens it, and the note fades; an open one has nothing to say (the 500 taps,
+        // when open, finish this small level, and the panel goes with the finish).
+        if (taps) return;
+        Assert.Equal((!x2, true), (GateNote("X2Button").ActiveInHierarchy, GateNote("500TapsButton").ActiveInHierarchy));
+        if (!x2) Assert.Equal(Game.Scenes.PowerUpsPanel.GateText(20, finished), GateNoteText("X2Button"));
+        Assert.Equal("Opens at 50 finished levels (" + finished + " so far)", GateNoteText("500TapsButton"));
+        game.Advance(Game.Core.TapAnswer.noteSeconds + 0.5);
+        Assert.False(GateNote("500TapsButton").ActiveInHierarchy);
     }
+
+    private static Engine.Scene.GameObject GateNote(string button) => Engine.Scene.Objects.Find(button)!.Transform.Find("GateNote")!.GameObject;
+
+    private static string GateNoteText(string button) => GateNote(button).GetComponentInChildren<Label>()!.Text;
 
     [Fact]
     public void X2DoublesTheCubesOfATapForSixtySecondsThenCoolsDownForThreeMinutes()
@@ -85,33 +97,47 @@ public sealed class PowerUpsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100, 140)]
-    [InlineData(30, 210)]
-    [InlineData(239, 1)]
-    public void ANewRunRestoresTheX2CoolDownFromTheStoredTime(int secondsAgo, int left)
+    [InlineData("x2", 100, 140)]
+    [InlineData("x2", 30, 210)]
+    [InlineData("x2", 239, 1)]
+    [InlineData("500Taps", 100, 140)]
+    public void ANewRunRestoresTheCoolDownFromTheStoredTime(string powerUp, int secondsAgo, int left)
     {
-        Start("result12", 20);
-        PowerUps.UseX2(false);
+        var x2 = powerUp == "x2";
+        var level = x2 ? "result12" : "result600";
+        Start(level, x2 ? 20 : 50);
+        Use();
+        // The 500 taps' cool-down counts from their end.
+        if (!x2) Assert.True(game!.AdvanceUntil(() => !PowerUps.Is500TapsActive(), 20));
         var clock = game!.Host.ManualClock();
         var store = game.Quit();
         // The game was closed; it comes back some time after the activation.
         clock.Advance(secondsAgo);
-        game = Open("result12", store, clock: clock);
+        game = Open(level, store, clock: clock);
 
-        Assert.Contains("x2 will be ready after " + left, game.Host.LogMessages());
-        Assert.False(PowerUps.IsX2Active());
-        Assert.True(PowerUps.x2PowerUpRemaining);
-        Assert.Equal(1 - left / 240f, PowerUps.powerUpX2Fill.FillAmount, 3);
-        Assert.Equal(PowerUpsManager.coolDownColor, PowerUps.powerUpX2Fill.Color);
-        PowerUps.UseX2(false);
-        Assert.False(PowerUps.IsX2Active());
+        Assert.Contains(powerUp + " will be ready after " + left, game.Host.LogMessages());
+        Assert.False(Active());
+        Assert.True(Remaining());
+        Assert.Equal(1 - left / 240f, Fill().FillAmount, 3);
+        Assert.Equal(PowerUpsManager.coolDownColor, Fill().Color);
+        Use();
+        Assert.False(Active());
 
         game.Advance(left - 0.1);
-        Assert.True(PowerUps.x2PowerUpRemaining);
+        Assert.True(Remaining());
         game.Advance(0.2);
-        Assert.False(PowerUps.x2PowerUpRemaining);
-        Assert.Equal(1f, PowerUps.powerUpX2Fill.FillAmount, 3);
-        Assert.Equal(PowerUpsManager.readyColor, PowerUps.powerUpX2Fill.Color);
+        Assert.False(Remaining());
+        Assert.Equal(1f, Fill().FillAmount, 3);
+        Assert.Equal(PowerUpsManager.readyColor, Fill().Color);
+
+        void Use()
+        {
+            if (x2) PowerUps.UseX2(false);
+            else PowerUps.Use500Taps(false);
+        }
+        bool Active() => x2 ? PowerUps.IsX2Active() : PowerUps.Is500TapsActive();
+        bool Remaining() => x2 ? PowerUps.x2PowerUpRemaining : PowerUps._500TapsPowerUpRemaining;
+        Image Fill() => x2 ? PowerUps.powerUpX2Fill : PowerUps.powerUp500Fill;
     }
 
     [Fact]

@@ -75,6 +75,14 @@ public sealed class MapStreamingTests : IDisposable
         // Region 15 × 15 × 2: a camera size of 15 - 3 = 12 and a sprite scale of 0.4 × 12.
         Assert.Equal(12, map.Photos.cam.OrthographicSize);
         Assert.Equal(new Vector3(4.8f), sprite.Transform.LocalScale);
+        // The picture faces the camera, 0.4 × 12 back toward it from the level's place and 1 down in z: what
+        // is left across the view is where the drawn window's centre lies.
+        var cam = map.Photos.cam.Transform;
+        var off = sprite.Transform.Position - at - new Vector3(0, 0, -1);
+        Assert.Equal(-4.8f, Vector3.Dot(off, cam.Forward), 3);
+        var across = map.Photos.cam.Window!.Value;
+        Assert.Equal((across.Left + across.Right) / 2, Vector3.Dot(off, cam.Right), 1);
+        Assert.Equal((across.Bottom + across.Top) / 2, Vector3.Dot(off, cam.Up), 1);
         // At the map's starting zoom of 24 the screen shows 1920 / 48 = 40 pixels per unit, so the 24 units of the
         // view would take 960: only the window round the level is drawn, at those 40 pixels per unit.
         var preview = map.Photos.levelPreviewTexture!;

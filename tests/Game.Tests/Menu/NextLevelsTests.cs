@@ -33,6 +33,8 @@ public sealed class NextLevelsTests : IDisposable
         // The village is done: four picks from the town, by the listed counts (result7 listed at 90 fits,
         // result8 listed at 130 does not, whatever their models hold).
         { 3, ["result1", "result2", "result3"], "Village", null, ["result4", "result7"], 4 },
+        // At a budget of 150 the village's last level, listed at exactly 150, fits as well as the town's.
+        { 6, ["result1", "result2"], "Village", "result3", ["result3", "result4", "result7", "result8"], 4 },
         // Everything unlocked is complete: no card at all.
         { 3, ["result1", "result2", "result3", "result4", "result5", "result7", "result8", "result9"], "Town", null, [], 0 },
     };

@@ -98,6 +98,7 @@ public sealed class RandomLevelTests : IDisposable
     {
         // 41 finishes: a budget of 550, village and town unlocked; result9 (600 blocks) never fits.
         var seen = new HashSet<string>();
+        var firsts = new List<string>();
         for (var seed = 0; seed < 3; seed++)
         {
             Use(new CatalogueFixture());
@@ -105,6 +106,7 @@ public sealed class RandomLevelTests : IDisposable
             game.Host.Seed(seed * 7919 + 1);
             var card = FilledCard();
             Assert.Equal("Play", card.titleText.Text);
+            firsts.Add(Name(card));
             for (var i = 0; i < 15; i++)
             {
                 Assert.InRange(Blocks(card), 0, 550);
@@ -116,6 +118,8 @@ public sealed class RandomLevelTests : IDisposable
         Assert.DoesNotContain("result6", seen);
         // Complete levels may be offered too.
         Assert.Contains("result4", seen);
+        // The first offer too is drawn: the village's smallest level no longer leads.
+        Assert.Contains(firsts, name => name != "result1");
     }
 
     public static TheoryData<string, string, string?, int, string[], string, string[]> OpenCases() => new()

@@ -166,5 +166,11 @@ internal sealed class MainSceneFixture : IDisposable
             Opened.Add("file " + path);
             return true;
         }
+
+        public bool OpenFolder(string path)
+        {
+            Opened.Add("folder " + path);
+            return true;
+        }
     }
 }

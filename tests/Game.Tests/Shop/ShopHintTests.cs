@@ -21,7 +21,7 @@ public sealed class ShopHintTests : IDisposable
     public void TheCubeLandingOnAStoredBalanceOf500ShowsTheHintOnceAndNeverInALaterRun()
     {
         var store = new MemoryStore();
-        store.SetInt(PrefsManager.prefCoins, 495);
+        store.SetInt(PrefsManager.prefCoins, 494);
         game = Open("result12", store, shopHintSeen: false);
         var events = Record(game);
         var hint = ShopHintManager.get();
@@ -29,8 +29,12 @@ public sealed class ShopHintTests : IDisposable
         Assert.False(hint.hintCanvas.BlocksRaycasts);
 
         for (var i = 0; i < 5; i++) game.Tap();
+        game.Advance(1.4);
+        Assert.Equal(499, PrefsManager.GetCoins());
+        game.Tap();
         game.Advance(0.4);
-        // 500 with the batch, but the batch is not stored yet: the stored balance counts.
+        // A cube landing on a stored 499 shows nothing; nor does the batch that makes it 500 before it is
+        // stored: the stored balance counts.
         Assert.False(hint.visible);
         game.Advance(1);
         Assert.Equal(500, PrefsManager.GetCoins());

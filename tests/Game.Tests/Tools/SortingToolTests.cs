@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
@@ -143,17 +144,38 @@ public sealed class SortingToolTests : IDisposable
         host.Step();
     }
 
+    /// <summary>Where the object's forward points, in degrees about the vertical.</summary>
+    private static float Heading(Transform t) => MathF.Atan2(t.Forward.X, t.Forward.Z) * 180 / MathF.PI;
+
     private static string Zeros(int n) => string.Join(" ", Enumerable.Repeat("0", n));
 
     [Fact]
     public void Set_aside_and_skip_both_show_the_next_level_and_the_counters_never_show_the_set_aside_list()
     {
+        // A new process starts sorting at level 1116.
+        Game.App.GameStatics.ResetForTests();
+        Assert.Equal(1116, LevelsSortToGroup.lastLoadedLevelIndex);
         var tool = Open();
         var names = LevelManager.GetLevelsNames();
         Assert.True(names.Count >= 3);
         Assert.Equal(names[0], tool.levelOnShow);
         Assert.True(tool.Transform.ChildCount > 0);
+        // The camera stands 50 up and 400 along z from the stand, sized to twice the footprint's diagonal,
+        // and the model turns once in 5 s about the vertical.
+        var grid = BuildingFixture.Levels[names[0]];
+        var diagonal = Math.Max(
+            Vector2.Distance(new(grid.Min(b => b.x), grid.Min(b => b.z)), new(grid.Max(b => b.x), grid.Max(b => b.z))),
+            Vector2.Distance(new(grid.Min(b => b.x), grid.Max(b => b.z)), new(grid.Max(b => b.x), grid.Min(b => b.z))));
+        Assert.Equal(tool.Transform.Position + new Vector3(0, 50, 400), tool.cam.Transform.Position);
+        Assert.Equal(2 * diagonal, tool.cam.OrthographicSize, 3);
+        var turn = Heading(tool.Transform);
+        host!.Advance(1.25);
+        Assert.Equal(90, Math.Abs(Heading(tool.Transform) - turn), 1);
+        host.Advance(3.75);
+        Assert.Equal(0, Math.Abs(Heading(tool.Transform) - turn) % 360, 1);
         Assert.Equal("0/" + names.Count + "    " + Zeros(11), tool.stats.Text);
+        // On screen too, with its four blanks.
+        Assert.Equal([tool.stats.Text], host!.UI.BuildDrawList().Of(tool.stats).OfType<TextCommand>().Single().Lines.Select(l => l.Text));
 
         tool = Decide(() => tool.AddToGroup(LevelsGroupsSortingData.removedIndex));
         Assert.Equal(1, LevelsSortToGroup.lastLoadedLevelIndex);
