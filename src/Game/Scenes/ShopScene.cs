@@ -41,7 +41,7 @@ public static class ShopScene
         canvas.GameObject.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
         UiKit.SkyBackground(rt);
 
-        var header = MenuChrome.Header(rt, "Shop", out var headerHeight);
+        var header = MenuChrome.Header(rt, Tr.Get("menu.shop"), out var headerHeight);
         var wallet = header.GameObject.GetComponent<WalletView>()!;
         header.GameObject.AddComponent(new TopBarManager { coinsText = wallet.coinsText, gemsText = wallet.gemsText });
 
