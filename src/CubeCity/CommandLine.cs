@@ -20,6 +20,7 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public Game.Core.Texts.Language? Language { get; private set; }
     public bool Version { get; private set; }
 
     public const string Usage = """
@@ -43,6 +44,8 @@ public sealed class CommandLine
           --project-dir DIR   the sorting tool saves its groups files under DIR/Assets/_main
                               (default: the settings' "sortingProjectDir", else the data folder's sorting/)
           --headless          run without a window (needs --frames)
+          --language CODE     show the game in a language for this run: en, de, fr, es, pt-BR, it, pl, tr, ru
+                              (default: the one picked in the settings, else the desktop's)
           --verbose           also log the numbers kept for development (taps, camera, canvas)
           --version           print the game's version and exit
           --help              show this text
@@ -107,6 +110,11 @@ public sealed class CommandLine
                 case "--import": c.Imports.Add(Next()); break;
                 case "--headless": c.Headless = true; break;
                 case "--verbose": c.Verbose = true; break;
+                case "--language":
+                    var code = Next();
+                    c.Language = Game.Core.Texts.Language.Find(code) ?? throw new ArgumentException("--language needs one of "
+                        + string.Join(", ", Game.Core.Texts.Language.All.Select(l => l.Code)) + ", not \"" + code + "\"");
+                    break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 default: throw new ArgumentException("unknown option " + a);

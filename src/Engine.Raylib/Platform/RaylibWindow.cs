@@ -225,7 +225,8 @@ public sealed partial class RaylibWindow : IWindowMode
         Scene = scene;
         var painter = new Painter();
         UiFont font;
-        using (StartupTimes.Measure(StartupPhase.Font)) font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
+        using (StartupTimes.Measure(StartupPhase.Font)) font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m),
+            Path.Combine(contentDir ?? "content", UiFont.FallbackFile));
         var ui = new UiDrawer(painter, font, textures);
         var music = new MusicPlayer(host, contentDir);
         Music = music;

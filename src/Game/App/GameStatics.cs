@@ -15,6 +15,7 @@ public static class GameStatics
     public static void ResetForTests()
     {
         BlocksParser.ResetForTests();
+        Core.Texts.Tr.ResetForTests();
         Building.BlockManager.ForgetReadLevel();
         BlocksCountManager.ResetForTests();
         LevelsBlocksPositionsSizes.ResetForTests();

@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Menu;
 
@@ -57,7 +58,7 @@ public sealed partial class LevelsLayoutManager : MenuLayout
         title.Text = g.name;
         titleBack.Color = g.color;
         var levels = g.GetLevels();
-        completeText.Text = N(g.GetCompleteLevelsCount()) + "/" + N(levels.Count);
+        completeText.Text = Tr.Format("common.fraction", ("done", g.GetCompleteLevelsCount()), ("total", levels.Count));
         // The first Tab lands on the first level still to build (on the first level when all are built).
         var firstToBuild = Math.Max(0, levels.FindIndex(l => !l.IsComplete()));
         for (var i = 0; i < levels.Count; i++)

@@ -10,6 +10,8 @@ public static class GameScenes
 {
     public static void Register(GameHost host, GameOptions options)
     {
+        // The command line's language, else the player's pick in the settings, else the desktop's.
+        Core.Texts.Tr.Use(options.Language ?? Core.Texts.Tr.Stored() ?? options.DesktopLanguage);
         host.Scenes.Register(MainScene.Index, "main", scene => MainScene.Build(scene, options));
         ShopScene.Register(host, options);
         SettingsScene.Register(host);

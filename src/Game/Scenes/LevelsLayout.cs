@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -34,7 +35,7 @@ public static class LevelsLayout
         titleBack.Shadow = Style.PanelShadow;
         titleBack.Outline = new Outline(Color.White, 8);
         titleBack.RectTransform.Place(new Vector2(0.5f, 1), titleBack.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
-        var title = UiKit.Label(titleBack.Transform, "Title", "Group", Style.FontTitle, Color.White, size: new Vector2(580, 130));
+        var title = UiKit.Label(titleBack.Transform, "Title", Tr.Get("groups.group"), Style.FontTitle, Color.White, size: new Vector2(580, 130));
         title.OutlineWidth = 7;
 
         var countPill = UiKit.Shape(header, "CompletePill", new Vector2(300, 96), Style.Panel, Style.RadiusPill);
@@ -43,7 +44,7 @@ public static class LevelsLayout
         var star = UiKit.Icon(countPill.Transform, "Star", Icons.Star, 64);
         star.Color = Style.Gold;
         star.RectTransform.Place(new Vector2(0, 0.5f), star.RectTransform.SizeDelta, new Vector2(26, 0), new Vector2(0, 0.5f));
-        var complete = UiKit.Label(countPill.Transform, "CompleteText", "0/0", Style.FontBody, Style.Ink, size: new Vector2(200, 80));
+        var complete = UiKit.Label(countPill.Transform, "CompleteText", Tr.Format("common.fraction", ("done", 0), ("total", 0)), Style.FontBody, Style.Ink, size: new Vector2(200, 80));
         complete.RectTransform.Place(new Vector2(0, 0.5f), complete.RectTransform.SizeDelta, new Vector2(86, 0), new Vector2(0, 0.5f));
 
         var scroll = MenuChrome.ScrollArea(rt, "LevelsScroll", MenuChrome.HeaderHeight, new GridLayoutGroup

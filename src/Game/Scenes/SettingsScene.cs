@@ -5,6 +5,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -32,7 +33,7 @@ public static class SettingsScene
         UiKit.SkyBackground(rt);
         var settings = canvas.GameObject.AddComponent<SettingsManager>();
 
-        var heading = UiKit.Label(rt, "Title", "Settings", Style.FontHero, Color.White, size: new Vector2(800, 170));
+        var heading = UiKit.Label(rt, "Title", Tr.Get("settings.title"), Style.FontHero, Color.White, size: new Vector2(800, 170));
         heading.RectTransform.Place(new Vector2(0.5f, 1), heading.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
         heading.OutlineWidth = 9;
 
@@ -49,21 +50,21 @@ public static class SettingsScene
         UiKit.Icon(disc.Transform, "Icon", Icons.Gear, 130);
 
         var y = -FirstRow;
-        var sound = Switch(card.Transform, "SoundButton", "SOUND", Icons.Sound, ButtonKind.Secondary, y, settings.ToggleSound);
+        var sound = Switch(card.Transform, "SoundButton", Tr.Get("settings.sound"), Icons.Sound, ButtonKind.Secondary, y, settings.ToggleSound);
         settings.soundCheck = sound.Check;
         settings.soundIcon = sound.Icon;
         y -= RowHeight + RowGap;
         var volumes = UiKit.Node(card.Transform, "Volumes", new Vector2(RowWidth, 2 * SliderRowHeight + RowGap));
         volumes.Place(new Vector2(0.5f, 1), volumes.SizeDelta, new Vector2(0, y), new Vector2(0.5f, 1));
         settings.volumes = volumes.GameObject.AddComponent<CanvasGroup>();
-        (settings.musicSlider, settings.musicValue) = VolumeRow(volumes, "MusicVolume", "MUSIC", Icons.Music, ButtonKind.Secondary, 0, settings.SetMusicVolume);
-        (settings.effectsSlider, settings.effectsValue) = VolumeRow(volumes, "EffectsVolume", "EFFECTS", Icons.Effects, ButtonKind.Primary, -(SliderRowHeight + RowGap), settings.SetEffectsVolume);
+        (settings.musicSlider, settings.musicValue) = VolumeRow(volumes, "MusicVolume", Tr.Get("settings.music"), Icons.Music, ButtonKind.Secondary, 0, settings.SetMusicVolume);
+        (settings.effectsSlider, settings.effectsValue) = VolumeRow(volumes, "EffectsVolume", Tr.Get("settings.effects"), Icons.Effects, ButtonKind.Primary, -(SliderRowHeight + RowGap), settings.SetEffectsVolume);
         y -= 2 * (SliderRowHeight + RowGap);
-        settings.vibroCheck = Switch(card.Transform, "VibrationButton", "VIBRATION", Icons.Vibration, ButtonKind.Accent, y, settings.ToggleVibro).Check;
+        settings.vibroCheck = Switch(card.Transform, "VibrationButton", Tr.Get("settings.vibration"), Icons.Vibration, ButtonKind.Accent, y, settings.ToggleVibro).Check;
         y -= RowHeight + RowGap;
-        settings.fullscreenCheck = Switch(card.Transform, "FullscreenButton", "FULL SCREEN", Icons.Fullscreen, ButtonKind.Special, y, settings.ToggleFullscreen).Check;
+        settings.fullscreenCheck = Switch(card.Transform, "FullscreenButton", Tr.Get("settings.fullscreen"), Icons.Fullscreen, ButtonKind.Special, y, settings.ToggleFullscreen).Check;
 
-        var ok = UiKit.Button(card.Transform, "OkButton", "DONE", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), settings.CloseSettings,
+        var ok = UiKit.Button(card.Transform, "OkButton", Tr.Get("common.done"), ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), settings.CloseSettings,
             Style.FontHeading);
         ok.RectTransform.Place(new Vector2(0.5f, 0), ok.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
         var back = UiKit.IconButton(rt, BackKeyManager.backButtonName, Icons.Close, ButtonKind.Danger, onClick: settings.CloseSettings);

@@ -238,7 +238,7 @@ public sealed class MapInputAndBonusTests : IDisposable
         building = BuildingFixture.Open("result200", store);
         var adder = Objects.FindObjectOfType<CityBonusAdder>()!;
         building.Advance(0.1);
-        Assert.Equal((" 1000 ", "1000400 m2 "), (adder.cityBonusText.Text, adder.citySpaceText.Text));
+        Assert.Equal((" 1,000 ", "1,000,400 m2 "), (adder.cityBonusText.Text, adder.citySpaceText.Text));
         Assert.True(adder.stats.ActiveSelf && !adder.locked.ActiveSelf);
 
         // The view opened counts as the last tap; more than five seconds later nothing is paid.
