@@ -17,6 +17,7 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public string? ProjectDir { get; private set; }
     public List<string> Imports { get; } = [];
+    public string? Edit { get; private set; }
     public bool Headless { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
@@ -30,7 +31,7 @@ public sealed class CommandLine
 
           --data-dir DIR      keep the save store, log and every other file under DIR
           --scene N           start in scene N (0 main, 1 shop, 2 city map, 3 settings, 4 sorting tool,
-                              5 level photos for developers)
+                              5 level photos for developers, 6 the cube editor on a new model)
           --level NAME        open the building view of a level at once (e.g. result12)
           --autoplay [RATE]   tap for the player once the privacy panel is accepted, RATE taps a second
                               (0.1 to 240, default 20)
@@ -41,6 +42,7 @@ public sealed class CommandLine
           --seed N            seed the random source and make every frame last 1/60 s of game time,
                               so two runs with the same inputs draw the same frames
           --import FILE       import a .vox model into the group "My models" (may be given more than once)
+          --edit FILE.vox     open the cube editor on a model file (a new model if the file does not exist)
           --project-dir DIR   the sorting tool saves its groups files under DIR/Assets/_main
                               (default: the settings' "sortingProjectDir", else the data folder's sorting/)
           --headless          run without a window (needs --frames)
@@ -108,6 +110,10 @@ public sealed class CommandLine
                 case "--seed": c.Seed = NextInt(); break;
                 case "--project-dir": c.ProjectDir = Next(); break;
                 case "--import": c.Imports.Add(Next()); break;
+                case "--edit":
+                    c.Edit = Next();
+                    if (!c.Edit.EndsWith(".vox", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException("--edit needs a .vox file, not " + c.Edit);
+                    break;
                 case "--headless": c.Headless = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--language":
@@ -122,7 +128,7 @@ public sealed class CommandLine
         }
         // Asked for the usage or the version, nothing else is checked: nothing starts.
         if (c.Help || c.Version) return c;
-        if (c.Scene is < 0 or > 5) throw new ArgumentException("--scene must be 0 to 5");
+        if (c.Scene is < 0 or > 6) throw new ArgumentException("--scene must be 0 to 6");
         if (c.Headless && c.Frames == null) throw new ArgumentException("--headless needs --frames");
         if (c.Screenshot != null)
         {

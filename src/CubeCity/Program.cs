@@ -132,7 +132,9 @@ var gameOptions = new GameOptions
 {
     Level = options.Level,
     AutoplayRate = options.Autoplay ? options.AutoplayRate : null,
-    StartScene = options.Scene ?? MainScene.Index,
+    StartScene = options.Edit != null ? EditorScene.Index : options.Scene ?? MainScene.Index,
+    EditFile = options.Edit is { } edit ? Path.GetFullPath(edit) : null,
+    EditorDraft = Path.Combine(paths.DataDir, "editor-draft.vox"),
     Language = options.Language,
     DesktopLanguage = CubeCity.Game.Core.Texts.Language.FromEnvironment(Environment.GetEnvironmentVariable),
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,

@@ -15,7 +15,7 @@ public sealed class CommandLineTests(VirtualDisplay display) : WindowTest("optio
     [InlineData("--windowed 10x10", "--windowed needs WIDTHxHEIGHT of 100 pixels or more each, e.g. 540x960, not \"10x10\"")]
     [InlineData("--screenshot no-such-folder/shot.png", "no-such-folder does not exist")]
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot needs a window: it cannot be used with --headless")]
-    [InlineData("--scene 9", "--scene must be 0 to 5")]
+    [InlineData("--scene 9", "--scene must be 0 to 6")]
     [InlineData("--jump", "unknown option --jump")]
     [InlineData("--frames=0", "--frames needs 1 or more frames, not 0")]
     [InlineData("--autoplay= --frames 5", "--autoplay RATE is taps a second from 0.1 to 240, not \"\"")]

@@ -101,6 +101,13 @@ public sealed partial class RaylibWindow : IWindowMode
         (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3), (KeyboardKey.Kp4, Key.Digit4), (KeyboardKey.Kp5, Key.Digit5),
         (KeyboardKey.Kp6, Key.Digit6), (KeyboardKey.Kp7, Key.Digit7), (KeyboardKey.Kp8, Key.Digit8), (KeyboardKey.Kp9, Key.Digit9),
         (KeyboardKey.S, Key.S), (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.LeftAlt, Key.Alt), (KeyboardKey.RightAlt, Key.Alt), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.A, Key.A), (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.D, Key.D), (KeyboardKey.E, Key.E),
+        (KeyboardKey.F, Key.F), (KeyboardKey.G, Key.G), (KeyboardKey.H, Key.H), (KeyboardKey.I, Key.I), (KeyboardKey.J, Key.J),
+        (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O),
+        (KeyboardKey.P, Key.P), (KeyboardKey.Q, Key.Q), (KeyboardKey.R, Key.R), (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U),
+        (KeyboardKey.V, Key.V), (KeyboardKey.W, Key.W), (KeyboardKey.X, Key.X), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
     ];
 
     private readonly GameHost host;
@@ -508,6 +515,8 @@ public sealed partial class RaylibWindow : IWindowMode
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.PostWheel(GetMousePosition(), wheel);
         if (events == null) PollKeys(input);
+        if (changes == null) PollOtherButtons(input);
+        PostTypedText(input);
         if (IsFileDropped()) PostDroppedFiles(input);
         PostGamepad(input);
     }
@@ -606,6 +615,11 @@ public sealed partial class RaylibWindow : IWindowMode
                     mouseDown = e.Down;
                     input.Post(new PointerEvent(0, e.Down ? PointerEventKind.Down : PointerEventKind.Up, lastMouse));
                     break;
+                case WindowInputKind.MouseButton when e.Code is (int)MouseButton.Right or (int)MouseButton.Middle:
+                    var button = e.Code == (int)MouseButton.Right ? Key.MouseRight : Key.MouseMiddle;
+                    if (e.Down) input.Keyboard.PostKeyDown(button);
+                    else input.Keyboard.PostKeyUp(button);
+                    break;
                 case WindowInputKind.Key:
                     foreach (var (rk, gk) in Keys)
                     {
@@ -652,6 +666,25 @@ public sealed partial class RaylibWindow : IWindowMode
             if (pressed.Contains(rk)) input.Keyboard.PostKeyDown(gk);
             if (IsKeyReleased(rk) || pressed.Contains(rk) && !IsKeyDown(rk)) input.Keyboard.PostKeyUp(gk);
         }
+    }
+
+    /// <summary>Without the event tap: the right and middle buttons' state once a frame.</summary>
+    private static void PollOtherButtons(InputSystem input)
+    {
+        foreach (var (button, key) in new[] { (MouseButton.Right, Key.MouseRight), (MouseButton.Middle, Key.MouseMiddle) })
+        {
+            if (IsMouseButtonPressed(button)) input.Keyboard.PostKeyDown(key);
+            if (IsMouseButtonReleased(button)) input.Keyboard.PostKeyUp(key);
+        }
+    }
+
+    /// <summary>The characters raylib queued since the last frame, for text fields.</summary>
+    private static void PostTypedText(InputSystem input)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
+        if (text.Length > 0) input.Keyboard.PostText(text.ToString());
     }
 
     /// <summary>Real touch points: ids above 0 so they never collide with the mouse's pointer 0.</summary>

@@ -48,6 +48,47 @@ public enum Key
 
     /// <summary>Either Control key.</summary>
     Control,
+
+    /// <summary>Either Alt key.</summary>
+    Alt,
+
+    Delete,
+    PageUp,
+    PageDown,
+
+    /// <summary>The letters other than S, for shortcuts.</summary>
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+
+    /// <summary>
+    /// The mouse's right and middle buttons, held and pressed like keys (the left button is the pointer):
+    /// where the mouse is, is <see cref="InputSystem.MousePosition"/> and <see cref="InputSystem.HoverPosition"/>.
+    /// </summary>
+    MouseRight,
+    MouseMiddle,
 }
 
 /// <summary>
@@ -65,6 +106,16 @@ public sealed class Keyboard
     private readonly HashSet<Key> wentDown = [];
     private bool captured;
     private readonly List<(Key Key, bool Down, bool Pad)> queue = [];
+    private readonly System.Text.StringBuilder typedQueue = new();
+
+    /// <summary>The characters typed since the last frame, in order (for text fields; keys still arrive as presses).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Adds characters the player typed (the window posts each as its key goes down).</summary>
+    public void PostText(string text)
+    {
+        lock (queue) typedQueue.Append(text);
+    }
 
     /// <summary>True in the frame the key went down, unless a reader before has taken the press (<see cref="Use"/>) or an overlay captured the keys.</summary>
     public bool WasPressed(Key key) => !captured && pressedThisFrame.Contains(key);
@@ -122,6 +173,8 @@ public sealed class Keyboard
         {
             changes = queue.ToArray();
             queue.Clear();
+            TypedText = typedQueue.ToString();
+            typedQueue.Clear();
         }
         foreach (var (key, down, pad) in changes)
         {

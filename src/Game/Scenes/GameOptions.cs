@@ -38,6 +38,12 @@ public sealed class GameOptions
     /// <summary>Model files to import at start (<c>--import</c>).</summary>
     public IReadOnlyList<string> ImportFiles { get; init; } = [];
 
+    /// <summary>The model file the editor opens at start (<c>--edit</c>); null for none.</summary>
+    public string? EditFile { get; init; }
+
+    /// <summary>Where the editor keeps the changes of a model not named yet.</summary>
+    public string EditorDraft { get; init; } = "";
+
     /// <summary>The folder saved pictures go into.</summary>
     public string PicturesDirectory { get; init; } = "";
 }

@@ -14,7 +14,7 @@ namespace CubeCity.Game.Tests.Building;
 public sealed class ContentLevelsTests
 {
     /// <summary>The repository's content folder, found by walking up from the test assembly.</summary>
-    private static string ContentDirectory()
+    internal static string ContentDirectory()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
