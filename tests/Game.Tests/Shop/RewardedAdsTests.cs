@@ -76,6 +76,24 @@ public sealed class RewardedAdsTests : IDisposable
     }
 
     [Fact]
+    public void TheVideoButtonSaysSoWhenNoVideoIsReady()
+    {
+        Start("result150");
+        ads.Ready = false;
+        game!.Input.Click("VideoButton");
+        Assert.Empty(ads.Shown);
+        var note = Engine.Scene.Objects.Find("VideoButton")!.Transform.Find("GateNote")!.GameObject;
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Equal(ShopRewardedAdsManager.notReadyNoteText, note.GetComponentInChildren<Engine.UI.Label>()!.Text);
+        // With a video ready the press shows it and says nothing.
+        game.Advance(Game.Core.TapAnswer.noteSeconds + 0.5);
+        ads.Ready = true;
+        game.Input.Click("VideoButton");
+        Assert.Equal(["rewardedVideo"], ads.Shown);
+        Assert.False(note.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void DoubleCoinsPaysTheDoubledFinishRewardExactlyOnce()
     {
         var store = new MemoryStore();
