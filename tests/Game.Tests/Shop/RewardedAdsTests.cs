@@ -105,11 +105,13 @@ public sealed class RewardedAdsTests : IDisposable
         var before = game.Coins - 150;
         events.Clear();
 
-        // No video ready: the press is reported and nothing else happens.
+        // No video ready: the press is reported and answered with a note; the reward still waits.
         ads.Ready = false;
         game.Input.Click("DoubleCoinsButton");
         Assert.Empty(ads.Shown);
         Assert.NotNull(Engine.Scene.Objects.Find("CollectButton"));
+        Assert.Equal(ShopRewardedAdsManager.notReadyNoteText, collect.tapNote!.text.Text);
+        Assert.Same(collect.doubleButton, collect.tapNote.Target);
         ads.Ready = true;
         game.Input.Click("DoubleCoinsButton");
         Assert.Equal(["rewardedVideo"], ads.Shown);
