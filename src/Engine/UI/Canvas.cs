@@ -8,8 +8,11 @@ namespace CubeCity.Engine.UI;
 /// <summary>
 /// The root of a UI tree, drawn over the 3D world. Every canvas is laid out in canvas units made from a
 /// reference resolution of 1080×1920: the scale is min(screenW / 1080, screenH / 1920), and the canvas is
-/// the screen divided by that scale, so it is never smaller than the reference and the longer edges
-/// stretch without distorting anything. The root's lower-left corner sits at world (0, 0) and world units
+/// the screen divided by that scale, so it holds the whole reference and the longer edges stretch without
+/// distorting anything. A short, wide window (say 1600×500) would make that scale so small that the
+/// interface's texts went unreadable, so the scale never drops below <see cref="MinScale"/> while the width
+/// still holds the reference's 1080 units: such a canvas is wider still and shorter than 1920 units, down to
+/// <see cref="MinCanvasHeight"/> before the window's height is read as a scale again. The root's lower-left corner sits at world (0, 0) and world units
 /// are canvas units. Canvases draw in ascending <see cref="SortOrder"/> (ties: the one created first draws
 /// first); a canvas placed under another UI object is drawn as part of that tree and not resized.
 /// </summary>
@@ -19,6 +22,19 @@ public sealed class Canvas : Component
 
     /// <summary>The smallest text size that reads comfortably on a desktop screen (96 dpi), in screen pixels.</summary>
     public const float MinTextPixels = 14f;
+
+    /// <summary>
+    /// The least scale of a window wide enough for it: the interface's smallest text, 40 canvas units, then
+    /// reads at <see cref="MinTextPixels"/>.
+    /// </summary>
+    public const float MinScale = MinTextPixels / 40f;
+
+    /// <summary>
+    /// The shortest canvas, in canvas units, that the least scale may leave: room for a screen's top bar, its
+    /// content and its bottom bar. A window shorter than this in pixels at <see cref="MinScale"/> is scaled by
+    /// its height again, as small as it must be.
+    /// </summary>
+    public const float MinCanvasHeight = 1200f;
 
     private static long nextSequence;
     private int sortOrder;
@@ -48,7 +64,12 @@ public sealed class Canvas : Component
 
     public static float ScaleFor(Vector2 screen)
     {
-        var s = MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+        var byWidth = screen.X / ReferenceResolution.X;
+        var byHeight = screen.Y / ReferenceResolution.Y;
+        var s = MathF.Min(byWidth, byHeight);
+        // A short window keeps a readable scale as long as its width holds the reference and its height a
+        // usable canvas; only then does the canvas come out shorter than the reference.
+        if (s < MinScale && s > 0) s = MathF.Min(byWidth, MathF.Max(byHeight, MathF.Min(MinScale, screen.Y / MinCanvasHeight)));
         return s > 0 ? s : 1f;
     }
 
