@@ -11,6 +11,7 @@ using static Raylib_cs.Raylib;
 //        --level FILE[,FILE…]: level resources (JSON, as written by the content tool's --level-file) instead of --cubes
 //        --csv FILE: appends "render,cubes,bare ms,ours ms,logic+prepare ms" lines (for bench/SweepPlot)
 //        --turn: the model turns about its centre every frame (its holder in ours, the matrix in bare), as in building play
+//        --runs N: the whole bench in N fresh processes, then each size's run medians and their spread
 //        --records: ours keeps the cubes as records on the holder (StaticCubes, as restored cubes are) instead of a scene object each
 //        RenderBench --showcase PATH [--frames N]   (the backend's demonstration scene, screenshot to PATH)
 //          [--scroll UNITS] its list moves up UNITS a frame; [--scrolled-frames N] the list stands where N frames of that put it
@@ -38,6 +39,10 @@ if (args.Length >= 2 && args[0] == "--showcase")
     Showcase.Build(step, at);
     return new CubeCity.Engine.Raylib.Platform.RaylibWindow(host, new CubeCity.Engine.Raylib.Platform.WindowOptions { Frames = n, ScreenshotPath = args[1] }).Run();
 }
+// --runs N: the same bench in N fresh processes one after the other, and the spread of their medians (a
+// process's luck, such as where its buffers land, holds for all its rounds; rounds alone cannot show it).
+int runsAt = Array.IndexOf(args, "--runs");
+if (runsAt >= 0 && runsAt + 1 < args.Length) return Runs(int.Parse(args[runsAt + 1], CultureInfo.InvariantCulture), [.. args[..runsAt], .. args[(runsAt + 2)..]]);
 var counts = new List<int> { 3000, 30000 };
 int frames = 120, rounds = 5;
 string? shots = null;
@@ -116,6 +121,7 @@ foreach (var (name, cubes) in models)
     Console.WriteLine($"{cubes.Count,7} | {b,13:F2} | {o,13:F2} | {o / b,5:F2} | {bare.MeshCount,11} | {ours.MeshCount,10} | {prep,5:F2} (frame logic {logic:F2}; landed {ours.Landed}, loose {ours.Loose}; {bytesPerCube:F0} B a cube on the heap)");
     int timed = rounds * frames;
     Console.WriteLine($"        sections, ms a frame (means): bare {bareSections.Describe(timed)}; ours {ourSections.Describe(timed)} (of which logic + prepare {prep:F2})");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio {count} {o / b:F4}"));
     if (csv != null) File.AppendAllText(csv, string.Create(CultureInfo.InvariantCulture, $"render,{count},{b:F3},{o:F3},{prep:F3}\n"));
     if (shots != null)
     {
@@ -163,6 +169,37 @@ static void Shot(string path, Action draw)
     EndDrawing();
     ExportImage(image, path);
     UnloadImage(image);
+}
+
+static int Runs(int runs, string[] rest)
+{
+    var ratios = new SortedDictionary<int, List<double>>();
+    for (int r = 0; r < runs; r++)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(Sections).Assembly.Location);
+        foreach (var a in rest) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.StartsWith("ratio ", StringComparison.Ordinal))
+            {
+                Console.WriteLine($"run {r + 1}: {line}");
+                continue;
+            }
+            var f = line.Split(' ');
+            int cubes = int.Parse(f[1], CultureInfo.InvariantCulture);
+            if (!ratios.TryGetValue(cubes, out var list)) ratios[cubes] = list = [];
+            list.Add(double.Parse(f[2], CultureInfo.InvariantCulture));
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) return p.ExitCode;
+    }
+    Console.WriteLine($"ratio ours / bare, the median of each run's rounds, {runs} runs; load average {File.ReadAllText("/proc/loadavg")[..14]}");
+    foreach (var (cubes, list) in ratios)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{cubes,7} | {string.Join(", ", list.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)))} | spread {list.Max() - list.Min():F2} (target under 0.1)"));
+    return 0;
 }
 
 static double Median(List<double> values)

@@ -74,6 +74,7 @@ public static class Generator
         Directory.CreateDirectory(icons);
         Directory.CreateDirectory(docs);
         File.WriteAllBytes(Path.Combine(docs, "materials.png"), Sheets.MaterialSheet().ToPng());
+        AppIcon.WriteAll(Path.Combine(root, "content"));
         foreach (var g in Groups.All)
         {
             var group = levels.Where(l => l.Number <= Groups.GroupedLevels && l.Theme == g.Theme)

@@ -61,6 +61,13 @@ if (args.Length > 0 && args[0] == "--preview")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "--app-icon")
+{
+    // Only the game's own icon, in every size (fast).
+    AppIcon.WriteAll(content);
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "--audio")
 {
     // Only the music and the sound effects (fast; the levels take longer).

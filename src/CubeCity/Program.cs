@@ -25,6 +25,11 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine("Cube City " + AppVersion.Text);
+    return 0;
+}
 
 var contentPhase = StartupTimes.Measure(StartupPhase.Content);
 var paths = options.DataDir != null ? AppPaths.ForDataDir(Path.GetFullPath(options.DataDir)) : AppPaths.FromEnvironment();
@@ -58,11 +63,17 @@ if (options.Script != null)
     }
 }
 
-var (width, height) = options.Windowed ?? (540, 960);
+// The window opens where it was at the last clean exit, unless --windowed asks for a size for this run.
+var windowFile = Path.Combine(paths.StateDir, WindowMemory.FileName);
+var remembered = options.Windowed == null && !options.Headless ? WindowMemory.Read(windowFile, log) : null;
+var (width, height) = options.Windowed ?? (remembered is { } r ? (r.Width, r.Height) : (540, 960));
 var windowOptions = new WindowOptions
 {
     Width = width,
     Height = height,
+    Position = remembered is { } at ? (at.X, at.Y) : null,
+    Fullscreen = remembered?.Fullscreen == true,
+    Closing = options.Windowed == null ? placement => WindowMemory.Write(windowFile, placement, log) : null,
     Frames = options.Frames,
     ScreenshotPath = options.Screenshot,
     ContentDir = contentDir,
@@ -121,7 +132,11 @@ var gameOptions = new GameOptions
 {
     Level = options.Level,
     AutoplayRate = options.Autoplay ? options.AutoplayRate : null,
-    StartScene = options.Scene ?? MainScene.Index,
+    StartScene = options.Edit != null ? EditorScene.Index : options.Scene ?? MainScene.Index,
+    EditFile = options.Edit is { } edit ? Path.GetFullPath(edit) : null,
+    EditorDraft = Path.Combine(paths.DataDir, "editor-draft.vox"),
+    Language = options.Language,
+    DesktopLanguage = CubeCity.Game.Core.Texts.Language.FromEnvironment(Environment.GetEnvironmentVariable),
     PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
     PrivacyPolicyFile = File.Exists(localPolicy) ? localPolicy : "",
     ModelsDirectory = Path.Combine(paths.DataDir, "models"),
@@ -153,9 +168,9 @@ if (options.Headless)
         host.Step(1f / 60f);
         script?.AfterHeadlessFrame(host);
     }
-    return script?.Error != null ? 1 : 0;
+    return Session.Closed(log, script?.Error != null ? 1 : 0);
 }
 
 var window = new RaylibWindow(host, windowOptions);
 var exit = window.Run();
-return script?.Error != null ? 1 : exit;
+return Session.Closed(log, script?.Error != null ? 1 : exit);

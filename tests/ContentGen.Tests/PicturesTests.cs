@@ -29,7 +29,8 @@ public class PicturesTests
                 .Order(StringComparer.Ordinal)
                 .ToList();
             Assert.Equal(12, written.Count(f => f.StartsWith(Path.Combine("docs", "content"), StringComparison.Ordinal)));
-            Assert.Equal(11, written.Count(f => f.StartsWith(Path.Combine("content", "icons"), StringComparison.Ordinal)));
+            Assert.Equal(11, written.Count(f => f.StartsWith(Path.Combine("content", "icons", "group_"), StringComparison.Ordinal)));
+            Assert.Equal(CubeCity.ContentGen.Render.AppIcon.Sizes.Length, written.Count(f => f.StartsWith(Path.Combine("content", "icons", "app"), StringComparison.Ordinal)));
             foreach (var file in written)
             {
                 Assert.True(

@@ -9,8 +9,8 @@ namespace CubeCity.Game.Tests;
 
 /// <summary>
 /// The arrows between the layers run one way. Inside the game: Core (records, readers, saved state,
-/// utilities) uses nothing else of the game; the subsystem folders use Core and each other; App and
-/// Scenes (look, scene builders) sit on top and nothing below uses them. The engine knows no game, its
+/// utilities) uses nothing else of the game; the subsystem folders use Core and each other; the editor uses
+/// them and none of them uses it; App and Scenes (look, scene builders) sit on top and nothing below uses them. The engine knows no game, its
 /// scene layer knows no UI, and neither the engine nor the game sees the graphics library. Every namespace of the game must be in
 /// the table, so a new folder is placed in a layer when it is added. A second net reads the sources,
 /// for what the compiled types no longer show (a constant the compiler copied in, a <c>nameof</c>, a type
@@ -22,6 +22,7 @@ public sealed partial class LayerTests
 
     private static readonly string[] Bottom = ["Core"];
     private static readonly string[] Subsystems = ["Building", "Features", "Shop", "Map", "Menu", "Tools", "Preview", "Import"];
+    private static readonly string[] Editors = ["Editor"];
     private static readonly string[] Top = ["App", "Scenes"];
 
     private static readonly Assembly GameAssembly = typeof(BlockManager).Assembly;
@@ -32,8 +33,9 @@ public sealed partial class LayerTests
     public static TheoryData<string, string[]> Rules()
     {
         var rules = new TheoryData<string, string[]>();
-        foreach (var folder in Bottom) rules.Add(folder, [.. Subsystems, .. Top]);
-        foreach (var folder in Subsystems) rules.Add(folder, Top);
+        foreach (var folder in Bottom) rules.Add(folder, [.. Subsystems, .. Editors, .. Top]);
+        foreach (var folder in Subsystems) rules.Add(folder, [.. Editors, .. Top]);
+        foreach (var folder in Editors) rules.Add(folder, Top);
         return rules;
     }
 
@@ -52,7 +54,7 @@ public sealed partial class LayerTests
     [Fact]
     public void Every_game_namespace_has_a_layer()
     {
-        string[] known = [.. Bottom, .. Subsystems, .. Top];
+        string[] known = [.. Bottom, .. Subsystems, .. Editors, .. Top];
         var unplaced = GameAssembly.GetTypes()
             .Select(type => type.Namespace ?? "")
             .Where(ns => ns.StartsWith(Root, StringComparison.Ordinal))

@@ -15,8 +15,11 @@ public sealed class CommandLineTests(VirtualDisplay display) : WindowTest("optio
     [InlineData("--windowed 10x10", "--windowed needs WIDTHxHEIGHT of 100 pixels or more each, e.g. 540x960, not \"10x10\"")]
     [InlineData("--screenshot no-such-folder/shot.png", "no-such-folder does not exist")]
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot needs a window: it cannot be used with --headless")]
-    [InlineData("--scene 9", "--scene must be 0 to 5")]
+    [InlineData("--scene 9", "--scene must be 0 to 6")]
     [InlineData("--jump", "unknown option --jump")]
+    [InlineData("--frames=0", "--frames needs 1 or more frames, not 0")]
+    [InlineData("--autoplay= --frames 5", "--autoplay RATE is taps a second from 0.1 to 240, not \"\"")]
+    [InlineData("--headless=yes --frames 5", "--headless takes no value, not \"yes\"")]
     public void A_wrong_value_stops_the_game_with_a_message_that_names_it(string options, string message)
     {
         var (code, output) = GameProcess.Run(display.Display ?? "", dir, GameProcess.Game, [.. options.Split(' '), "--data-dir", Path.Combine(dir, "data")]);
@@ -24,6 +27,25 @@ public sealed class CommandLineTests(VirtualDisplay display) : WindowTest("optio
         Assert.True(code == 2, "exit code " + code + ":\n" + output);
         Assert.Contains(message, output);
         Assert.False(Directory.Exists(Path.Combine(dir, "data")), "the game started before it read its options");
+    }
+
+    [Fact]
+    public void Version_prints_the_projects_version_and_an_equals_sign_joins_an_option_to_its_value()
+    {
+        var project = File.ReadAllText(Path.Combine(GameProcess.RepositoryRoot(), "src", "CubeCity", "CubeCity.csproj"));
+        var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(version);
+
+        var (code, output) = GameProcess.Run("", dir, GameProcess.Game, "--version");
+        Assert.Equal(0, code);
+        Assert.Equal("Cube City " + version, output.Trim());
+        var metainfo = File.ReadAllText(Path.Combine(GameProcess.RepositoryRoot(), "packaging", "org.cubecity.CubeCity.metainfo.xml"));
+        Assert.Contains("<release version=\"" + version + "\"", metainfo);
+
+        var data = Path.Combine(dir, "equals data");
+        (code, output) = GameProcess.Run("", dir, GameProcess.Game, "--headless", "--frames=5", "--data-dir=" + data);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(Path.Combine(data, "store.db")), "--data-dir=DIR was not taken as the data folder:\n" + output);
     }
 
     [SkippableFact]

@@ -16,7 +16,7 @@ public sealed class HiddenWindowTests(VirtualDisplay display) : WindowTest("hidd
         var script = Path.Combine(dir, "stay.txt");
         // The script goes on while the window is hidden: its clicks reach the game through its input.
         File.WriteAllText(script, "click AcceptButton\nwait 4\nclick \"Village\"\nwait 600\n");
-        using var game = GameProcess.Start(display.Display!, dir, GameProcess.Game, "--script", script, "--data-dir", data, "--windowed", "540x960");
+        using var game = GameProcess.Start(display.Display!, dir, GameProcess.Game, "--script", script, "--data-dir", data, "--windowed", "540x960", "--verbose");
         var read = game.WaitForLog(log, "script line 2: wait 4", TimeSpan.FromSeconds(60));
         var window = Window();
 

@@ -172,8 +172,8 @@ public sealed partial class KillPointTests() : WindowTest("kill")
         Assert.Single(Faults(Held(1001, 1, 0.1), Stored(1000, 0, 0.2)));
         // A purchase, also when a kill cuts the output right after the balance it stored, and with a worker's
         // line between the shop's spending line and the store's.
-        Assert.Empty(Faults(Stored(1000, 0, 0.1), Spent(500), Stored(500, 0, 0.2), "[INFO] analytics: Улучшение блока {}"));
-        Assert.Empty(Faults(Stored(1000, 0, 0.1), Spent(500), "[INFO] loaded level:result12", Stored(500, 0, 0.2)));
+        Assert.Empty(Faults(Stored(1000, 0, 0.1), Spent(500), Stored(500, 0, 0.2), "[DEBUG] analytics: Улучшение блока {}"));
+        Assert.Empty(Faults(Stored(1000, 0, 0.1), Spent(500), "[DEBUG] loaded level:result12", Stored(500, 0, 0.2)));
         // A purchase does not excuse a fall before or after it.
         Assert.Single(Faults(Stored(1000, 0, 0.1), Stored(900, 0, 0.2), Spent(500), Stored(400, 0, 0.3)));
         Assert.Single(Faults(Stored(1000, 0, 0.1), Spent(500), Stored(500, 0, 0.2), Stored(400, 0, 0.3)));

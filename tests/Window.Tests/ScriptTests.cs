@@ -159,7 +159,7 @@ public sealed class ScriptTests(VirtualDisplay display) : WindowTest("script"), 
         Assert.DoesNotContain("[ERROR]", output);
         var level = "result" + Game.App.ModelImporter.firstNumber;
         Assert.Contains("imported model tower: 48 cubes", output);
-        Assert.Contains("placed level " + level, output);
+        Assert.Contains("placed level #" + Game.App.ModelImporter.firstNumber + " on the city map", output);
         Assert.True(File.Exists(Path.Combine(dir, "data", "models", "tower.vox")));
         var (w, h, _) = Screenshot.Read(Path.Combine(dir, "city.png"));
         Assert.Equal((540, 960), (w, h));
@@ -169,7 +169,7 @@ public sealed class ScriptTests(VirtualDisplay display) : WindowTest("script"), 
     [InlineData("jump AcceptButton", "line 3: unknown command \"jump\"")]
     // A number is no key name: the digit keys are digit0 to digit9.
     [InlineData("key 1", "line 3: unknown key \"1\"; a key is one of escape, enter, space, backspace, tab, left, right, up, down, f1, ")]
-    [InlineData("key control+x", "line 3: unknown key \"control+x\"; a key is one of escape, ")]
+    [InlineData("key control+comma", "line 3: unknown key \"control+comma\"; a key is one of escape, ")]
     public void An_unknown_command_or_key_stops_the_script_before_the_window_opens_and_names_its_line(string line, string message)
     {
         Skip.If(display.Display == null, display.Unavailable);

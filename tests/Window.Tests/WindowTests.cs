@@ -170,7 +170,7 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest("window"), 
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
 
         using var game = GameProcess.Start(new Dictionary<string, string> { ["HOME"] = home }, display.Display!, dir, GameProcess.Game,
-            "--frames", "90", "--data-dir", Path.Combine(dir, "sound"), "--scene", "0", "--windowed", "540x960");
+            "--frames", "90", "--data-dir", Path.Combine(dir, "sound"), "--scene", "0", "--windowed", "540x960", "--verbose");
         var (code, output) = game.Wait(TimeSpan.FromMinutes(3));
 
         Assert.True(code == 0, "game exited with " + code + ":\n" + output);
@@ -205,8 +205,8 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest("window"), 
 
         Assert.True(code == 0, "game exited with " + code + ":\n" + output);
         var log = File.ReadAllLines(Path.Combine(data, "cubecity.log"));
-        var finishes = log.Count(l => l.EndsWith("] finish", StringComparison.Ordinal));
-        Assert.True(finishes == 1, $"{level} ({cubes} cubes) logged \"finish\" {finishes} times");
+        var finishes = log.Count(l => l.Contains("] finished level #", StringComparison.Ordinal));
+        Assert.True(finishes == 1, $"{level} ({cubes} cubes) logged its finish {finishes} times");
         Assert.DoesNotContain(log, l => l.Contains("[ERROR]", StringComparison.Ordinal));
         foreach (var shot in new[] { "mid.png", "collect.png" })
         {

@@ -412,6 +412,16 @@ internal sealed class LayerCache : IDisposable
         return Whole(box, screen);
     }
 
+    /// <summary>
+    /// What a drawing command covers on screen, generously (soft shadows, outlines, glyphs past their
+    /// boxes); an empty rectangle for clips and commands that draw nothing.
+    /// </summary>
+    public static Rectangle Extent(DrawCommand command)
+    {
+        var box = ExtentOf(command);
+        return box.Area > 0f ? new Rectangle(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0) : new Rectangle(0, 0, 0, 0);
+    }
+
     /// <summary>A box in whole pixels, grown outward, within the screen.</summary>
     private static Rectangle Whole(Box box, Vector2 screen)
     {

@@ -105,6 +105,11 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
         img.Rotation == 0f && img.Fill is null && img.Shadow is not { Color.A: > 0f }
         && img.Tint is { R: 1f, G: 1f, B: 1f, A: 1f } && img.Uv is { X: 0f, Y: 0f, Width: 1f, Height: 1f };
 
+    // While part of a kept interface is drawn again: what lies wholly outside it is left out (clips still apply).
+    private Rectangle? cull;
+
+    private bool Outside(Rectangle r) => cull is { } c && (r.Width <= 0f || r.X >= c.X + c.Width || c.X >= r.X + r.Width || r.Y >= c.Y + c.Height || c.Y >= r.Y + r.Height);
+
     // The interface of a frame that covers the screen, kept: drawn into it, then copied to the screen.
     private RenderTarget? canvas;
     private bool drewCanvas, canvasHoldsLast;
@@ -150,8 +155,10 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
             for (int i = 0; i < changed.Count; i++)
             {
                 painter.SetBaseClip(changed[i]);
+                cull = changed[i];
                 Draw(commands, runs);
             }
+            cull = null;
             painter.SetBaseClip(null);
             prepared = null;
             preparedCommands = [];
@@ -200,7 +207,7 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
             // The picture holds the run as drawn under the clips in force at its start, and what it drew
             // past them: shown unclipped, then the run's own clips are applied as drawing them would.
             painter.SuspendClip();
-            Painter.Picture(run.Texture, run.Bounds);
+            if (!Outside(run.Bounds)) Painter.Picture(run.Texture, run.Bounds);
             painter.ResumeClip();
             for (int i = run.Start; i < run.End; i++)
             {
@@ -218,6 +225,7 @@ public sealed class UiDrawer(Painter painter, UiFont font, GpuTextures textures)
     {
         for (int i = start; i < end; i++)
         {
+            if (cull != null && commands[i] is not (PushClipCommand or PopClipCommand) && Outside(LayerCache.Extent(commands[i]))) continue;
             switch (commands[i])
             {
                 case ShapeCommand s:

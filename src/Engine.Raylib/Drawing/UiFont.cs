@@ -16,6 +16,9 @@ public sealed class UiFont : IDisposable
     /// <summary>The font shipped with the game, relative to the content folder.</summary>
     public const string DefaultFile = "fonts/Dosis-ExtraBold.otf";
 
+    /// <summary>The rounded heavy face that lends the letters the main font lacks (Cyrillic), beside the main font.</summary>
+    public const string FallbackFile = "fonts/Comfortaa-Bold.ttf";
+
     /// <summary>Pixel height the glyphs are rasterised at; drawing smaller samples mipmaps, larger magnifies smoothly.</summary>
     public const int BaseSize = 112;
 
@@ -35,18 +38,36 @@ public sealed class UiFont : IDisposable
     /// <summary>Line height as a multiple of the size.</summary>
     public float LineHeight { get; set; } = 1.15f;
 
-    /// <summary>Every code point the interface writes: printable ASCII and a few signs.</summary>
-    public static int[] Codepoints { get; } = [.. Enumerable.Range(32, 95), 0xD7, 0xB7, 0x2022, 0x2026, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0xA9];
+    /// <summary>
+    /// Every code point the interface writes from the main font: printable ASCII, the Latin letters of the
+    /// game's European languages (Latin-1 and Latin Extended-A: ä ß é ñ ç ł ą ğ ş ı İ …) and a few signs.
+    /// </summary>
+    public static int[] Codepoints { get; } =
+        [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x17F - 0xA0 + 1).Where(c => c != 0x149), 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019,
+            0x201A, 0x201C, 0x201D, 0x201E, 0x2039, 0x203A];
 
-    /// <summary>Loads a TTF/OTF file; falls back to raylib's built-in font (and says so) when the file cannot be read.</summary>
-    public static UiFont Load(string path, Action<string>? warn = null)
+    /// <summary>The code points taken from <see cref="FallbackFile"/>: the Russian alphabet with Ё and ё (U+0400–U+045F).</summary>
+    public static int[] FallbackCodepoints { get; } = [.. Enumerable.Range(0x400, 0x60)];
+
+    /// <summary>
+    /// Loads a TTF/OTF file, with the letters it lacks taken from <paramref name="fallbackPath"/> into the same atlas;
+    /// falls back to raylib's built-in font (and says so) when the main file cannot be read, and to the main font
+    /// alone when the fallback cannot.
+    /// </summary>
+    public static UiFont Load(string path, Action<string>? warn = null, string? fallbackPath = null)
     {
         if (!File.Exists(path))
         {
             warn?.Invoke("font not found: " + path + "; using the built-in font");
             return new UiFont(GetFontDefault());
         }
-        var font = LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
+        Font font;
+        if (fallbackPath != null && File.Exists(fallbackPath)) font = LoadMerged(path, fallbackPath, warn);
+        else
+        {
+            if (fallbackPath != null) warn?.Invoke("font not found: " + fallbackPath + "; Cyrillic letters will not show");
+            font = LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
+        }
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             warn?.Invoke("font could not be loaded: " + path + "; using the built-in font");
@@ -57,6 +78,47 @@ public sealed class UiFont : IDisposable
         SetTextureFilter(texture, TextureFilter.Trilinear);
         font.Texture = texture;
         return new UiFont(font);
+    }
+
+    /// <summary>
+    /// One font from two files: the glyphs of both are rasterised at <see cref="BaseSize"/> and packed into one
+    /// atlas, so measuring and drawing need no change of font inside a line. The glyph table is allocated by
+    /// raylib, so <see cref="UnloadFont"/> frees it as it frees a font raylib loaded.
+    /// </summary>
+    private static unsafe Font LoadMerged(string path, string fallbackPath, Action<string>? warn)
+    {
+        byte[] main = File.ReadAllBytes(path), extra = File.ReadAllBytes(fallbackPath);
+        GlyphInfo* a, b;
+        int[] bCodes = FallbackCodepoints;
+        fixed (byte* pm = main) fixed (int* cm = Codepoints) a = LoadFontData(pm, main.Length, BaseSize, cm, Codepoints.Length, FontType.Default);
+        fixed (byte* pe = extra) fixed (int* ce = bCodes) b = LoadFontData(pe, extra.Length, BaseSize, ce, bCodes.Length, FontType.Default);
+        if (a == null)
+        {
+            if (b != null) UnloadFontData(b, bCodes.Length);
+            return default;
+        }
+        int countA = Codepoints.Length, countB = b == null ? 0 : bCodes.Length;
+        if (b == null) warn?.Invoke("font could not be loaded: " + fallbackPath + "; Cyrillic letters will not show");
+        var glyphs = (GlyphInfo*)MemAlloc((uint)((countA + countB) * sizeof(GlyphInfo)));
+        Buffer.MemoryCopy(a, glyphs, (long)countA * sizeof(GlyphInfo), (long)countA * sizeof(GlyphInfo));
+        if (countB > 0) Buffer.MemoryCopy(b, glyphs + countA, (long)countB * sizeof(GlyphInfo), (long)countB * sizeof(GlyphInfo));
+        // The glyph images now belong to the merged table: free only the two old tables.
+        MemFree(a);
+        if (b != null) MemFree(b);
+        const int padding = 4;
+        Rectangle* recs;
+        var atlas = GenImageFontAtlas(glyphs, &recs, countA + countB, BaseSize, padding, 0);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = countA + countB,
+            GlyphPadding = padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = LoadTextureFromImage(atlas),
+        };
+        UnloadImage(atlas);
+        return font;
     }
 
     public Vector2 Measure(string text, float size)

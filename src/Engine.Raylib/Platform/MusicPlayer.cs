@@ -82,7 +82,7 @@ public sealed class MusicPlayer : IDisposable, ISoundEffects
                 p = new Playing(source.Clip, music, source.PlayCount);
                 playing[source] = p;
                 PlayMusicStream(music);
-                host.Log.Info("music stream opened: " + source.Clip);
+                host.Log.Debug("music stream opened: " + source.Clip);
             }
             if (p == null) continue;
             if (!source.IsPlaying)
@@ -112,7 +112,7 @@ public sealed class MusicPlayer : IDisposable, ISoundEffects
     {
         if (disposed) return;
         disposed = true;
-        if (Available) host.Log.Info("music streams fed " + StreamUpdates + " times");
+        if (Available) host.Log.Debug("music streams fed " + StreamUpdates + " times");
         foreach (var (source, p) in playing.ToList()) Stop(source, p);
         foreach (var effect in effects.Values)
         {

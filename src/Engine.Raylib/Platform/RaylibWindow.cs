@@ -6,6 +6,7 @@ using CubeCity.Engine.Audio;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Input;
 using CubeCity.Engine.Logging;
+using CubeCity.Engine.Platform;
 using CubeCity.Engine.Timing;
 using CubeCity.Engine.Raylib.Drawing;
 using CubeCity.Engine.Raylib.Rendering;
@@ -25,6 +26,15 @@ public sealed class WindowOptions
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
+
+    /// <summary>Where the window's top-left corner goes on the desktop; null centres it on the monitor.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Opens in full screen (F11 and the settings switch it back).</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Told, as the window closes, where it was and how large it was out of full screen, and whether it was in full screen.</summary>
+    public Action<WindowPlacement>? Closing { get; init; }
 
     /// <summary>Close after this many frames (automation); null runs until the window is closed.</summary>
     public int? Frames { get; init; }
@@ -73,7 +83,7 @@ public readonly record struct FrameTimes(double Logic, double Prepare, double Ca
 /// camera and then the interface, and saves the screenshot when asked. The frame rate follows the
 /// host's <c>Time.TargetFrameRate</c>.
 /// </summary>
-public sealed partial class RaylibWindow
+public sealed partial class RaylibWindow : IWindowMode
 {
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
@@ -91,6 +101,13 @@ public sealed partial class RaylibWindow
         (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3), (KeyboardKey.Kp4, Key.Digit4), (KeyboardKey.Kp5, Key.Digit5),
         (KeyboardKey.Kp6, Key.Digit6), (KeyboardKey.Kp7, Key.Digit7), (KeyboardKey.Kp8, Key.Digit8), (KeyboardKey.Kp9, Key.Digit9),
         (KeyboardKey.S, Key.S), (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.LeftAlt, Key.Alt), (KeyboardKey.RightAlt, Key.Alt), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.A, Key.A), (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.D, Key.D), (KeyboardKey.E, Key.E),
+        (KeyboardKey.F, Key.F), (KeyboardKey.G, Key.G), (KeyboardKey.H, Key.H), (KeyboardKey.I, Key.I), (KeyboardKey.J, Key.J),
+        (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O),
+        (KeyboardKey.P, Key.P), (KeyboardKey.Q, Key.Q), (KeyboardKey.R, Key.R), (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U),
+        (KeyboardKey.V, Key.V), (KeyboardKey.W, Key.W), (KeyboardKey.X, Key.X), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
     ];
 
     private readonly GameHost host;
@@ -103,6 +120,7 @@ public sealed partial class RaylibWindow
     private bool wasShown = true;
     private int appliedFps = int.MinValue;
     private GlfwEventTap? events;
+    private WindowPlacement windowed;
 
     public RaylibWindow(GameHost host, WindowOptions? options = null)
     {
@@ -161,8 +179,41 @@ public sealed partial class RaylibWindow
             log.Error("could not open a window (is there a display?)");
             return false;
         }
+        SetIcon(options.ContentDir ?? AppPaths.FindContentDir(), log);
         FitToMonitor(options, log);
         return true;
+    }
+
+    /// <summary>The sizes of the game's icon that the window offers the desktop (its task bar and switcher pick one).</summary>
+    private static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256];
+
+    /// <summary>Gives the window the game's own icon in every size found under content/icons/app; a missing file is only logged.</summary>
+    private static unsafe void SetIcon(string? contentDir, Log log)
+    {
+        var images = new List<Raylib_cs.Image>();
+        try
+        {
+            foreach (var size in IconSizes)
+            {
+                var path = Path.Combine(contentDir ?? "content", "icons", "app", "cubecity-" + size + ".png");
+                if (!File.Exists(path)) continue;
+                var image = LoadImage(path);
+                if (image.Width != size || image.Height != size) { UnloadImage(image); continue; }
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(image);
+            }
+            if (images.Count == 0)
+            {
+                log.Warning("the game's icon is missing from " + Path.Combine(contentDir ?? "content", "icons", "app") + "; the window keeps the desktop's default icon");
+                return;
+            }
+            var array = images.ToArray();
+            fixed (Raylib_cs.Image* first = array) SetWindowIcons(first, array.Length);
+        }
+        finally
+        {
+            foreach (var image in images) UnloadImage(image);
+        }
     }
 
     /// <summary>Runs until the window closes or the frame count is reached, opening it first unless <see cref="Open"/> did. Returns the process exit code.</summary>
@@ -181,11 +232,16 @@ public sealed partial class RaylibWindow
         Scene = scene;
         var painter = new Painter();
         UiFont font;
-        using (StartupTimes.Measure(StartupPhase.Font)) font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m));
+        using (StartupTimes.Measure(StartupPhase.Font)) font = UiFont.Load(Path.Combine(contentDir ?? "content", UiFont.DefaultFile), m => host.Log.Warning(m),
+            Path.Combine(contentDir ?? "content", UiFont.FallbackFile));
         var ui = new UiDrawer(painter, font, textures);
         var music = new MusicPlayer(host, contentDir);
         Music = music;
         host.Services.Set<ISoundEffects>(music);
+        host.Services.Set<IWindowMode>(this);
+        windowed = CurrentPlacement(windowed);
+        // Full screen once the window is shown and has its size, so that leaving it finds that size.
+        if (options.Fullscreen) Fullscreen = true;
         var previousMeasurer = host.TextMeasurer;
         var previousReadBack = host.TextureReadBack;
         host.TextMeasurer = new FontTextMeasurer(font);
@@ -225,7 +281,8 @@ public sealed partial class RaylibWindow
                 if (options.FixedFrameSeconds is float step) host.Step(step);
                 else host.Tick();
                 // Read from the frame's keys, so a quick press that polling would miss still counts.
-                if (host.Input.Keyboard.WentDown(Key.F11)) ToggleFullscreen();
+                if (host.Input.Keyboard.WentDown(Key.F11)) Fullscreen = !Fullscreen;
+                windowed = CurrentPlacement(windowed);
                 music.Update();
                 long t1 = Stopwatch.GetTimestamp();
                 scene.Prepare(host);
@@ -295,12 +352,46 @@ public sealed partial class RaylibWindow
             textures.Dispose();
             events?.Detach();
             events = null;
+            if (host.Services.Find<IWindowMode>() == this) host.Services.Remove<IWindowMode>();
+            options.Closing?.Invoke(windowed with { Fullscreen = InFullscreen() });
             CloseWindow();
         }
         return exit;
     }
 
-    /// <summary>Sizes the hidden window as asked, at most the monitor's size (saying so), centres it and shows it.</summary>
+    public bool Fullscreen
+    {
+        get => IsWindowReady() && InFullscreen();
+        set
+        {
+            if (!IsWindowReady() || value == InFullscreen()) return;
+            // Full screen is the whole monitor the window is on, borderless at the monitor's own resolution (a
+            // change of video mode would upset the desktop); leaving it brings the window back where it was.
+            if (value) windowed = CurrentPlacement(windowed);
+            ToggleBorderlessWindowed();
+            if (!value && windowed.Width > 0)
+            {
+                SetWindowSize(windowed.Width, windowed.Height);
+                SetWindowPosition(windowed.X, windowed.Y);
+            }
+            host.Log.Info(value ? "full screen on" : "full screen off: a window of " + windowed.Width + "x" + windowed.Height);
+        }
+    }
+
+    private static bool InFullscreen() => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+
+    /// <summary>The window's place and size while it is not in full screen (in full screen, the last one seen before).</summary>
+    private static WindowPlacement CurrentPlacement(WindowPlacement before)
+    {
+        if (InFullscreen() || IsWindowMinimized()) return before;
+        var p = GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight(), false);
+    }
+
+    /// <summary>
+    /// Sizes the hidden window as asked, at most the monitor's size (saying so), puts it where asked while
+    /// some of it shows on the monitor (else centres it), and shows it.
+    /// </summary>
     private static void FitToMonitor(WindowOptions options, Log log)
     {
         int monitor = GetCurrentMonitor();
@@ -313,7 +404,11 @@ public sealed partial class RaylibWindow
             log.Warning($"a window of {options.Width}x{options.Height} does not fit the screen ({screenW}x{screenH}): it opens at {w}x{h}");
         }
         SetWindowSize(w, h);
-        if (screenW > 0 && screenH > 0)
+        if (options.Position is var (x, y) && OnSomeMonitor(x, y, w, h))
+        {
+            SetWindowPosition(x, y);
+        }
+        else if (screenW > 0 && screenH > 0)
         {
             var origin = GetMonitorPosition(monitor);
             SetWindowPosition((int)origin.X + (screenW - w) / 2, (int)origin.Y + (screenH - h) / 2);
@@ -332,6 +427,18 @@ public sealed partial class RaylibWindow
         ClearBackground(Color.White);
         EndDrawing();
         ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>Whether a good part of a window there (its title's height and a hundred pixels) would lie on one of the monitors.</summary>
+    private static bool OnSomeMonitor(int x, int y, int w, int h)
+    {
+        for (int m = 0; m < GetMonitorCount(); m++)
+        {
+            var o = GetMonitorPosition(m);
+            int left = (int)o.X, top = (int)o.Y, right = left + GetMonitorWidth(m), bottom = top + GetMonitorHeight(m);
+            if (x + 100 <= right && x + w - 100 >= left && y >= top - 20 && y + 40 <= bottom) return true;
+        }
+        return false;
     }
 
     /// <summary>Rests of 25 ms while the window was minimised or hidden (nothing drawn; the game's logic ran in every fourth).</summary>
@@ -408,7 +515,59 @@ public sealed partial class RaylibWindow
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.PostWheel(GetMousePosition(), wheel);
         if (events == null) PollKeys(input);
+        if (changes == null) PollOtherButtons(input);
+        PostTypedText(input);
         if (IsFileDropped()) PostDroppedFiles(input);
+        PostGamepad(input);
+    }
+
+    private static readonly (GamepadButton Raylib, GamepadButtons Game)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, GamepadButtons.A), (GamepadButton.RightFaceRight, GamepadButtons.B),
+        (GamepadButton.RightFaceLeft, GamepadButtons.X), (GamepadButton.RightFaceUp, GamepadButtons.Y),
+        (GamepadButton.LeftFaceUp, GamepadButtons.DPadUp), (GamepadButton.LeftFaceDown, GamepadButtons.DPadDown),
+        (GamepadButton.LeftFaceLeft, GamepadButtons.DPadLeft), (GamepadButton.LeftFaceRight, GamepadButtons.DPadRight),
+        (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder), (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.MiddleLeft, GamepadButtons.Back), (GamepadButton.MiddleRight, GamepadButtons.Start),
+    ];
+
+    private int padIndex = -1;
+
+    /// <summary>
+    /// The first gamepad connected, read once a frame (the window library polls pads, it queues no events for
+    /// them). A pad plugged in later is taken when there is none; one pulled out lets go of everything.
+    /// </summary>
+    private void PostGamepad(InputSystem input)
+    {
+        if (padIndex < 0 || !IsGamepadAvailable(padIndex))
+        {
+            var was = padIndex;
+            padIndex = -1;
+            for (int i = 0; i < 4 && padIndex < 0; i++)
+                if (IsGamepadAvailable(i)) padIndex = i;
+            if (was >= 0 && padIndex < 0) host.Log.Info("gamepad removed");
+            if (padIndex >= 0) host.Log.Info("gamepad connected: " + PadName(padIndex));
+        }
+        if (padIndex < 0)
+        {
+            input.Gamepad.Post(GamepadState.Disconnected);
+            return;
+        }
+        var held = GamepadButtons.None;
+        foreach (var (rb, gb) in PadButtons)
+            if (IsGamepadButtonDown(padIndex, rb)) held |= gb;
+        // Triggers rest at -1 and pull to 1 on the desktop's mappings.
+        static float Trigger(float axis) => Math.Clamp((axis + 1) / 2, 0, 1);
+        input.Gamepad.Post(new GamepadState(true, held,
+            new Vector2(GetGamepadAxisMovement(padIndex, GamepadAxis.LeftX), GetGamepadAxisMovement(padIndex, GamepadAxis.LeftY)),
+            new Vector2(GetGamepadAxisMovement(padIndex, GamepadAxis.RightX), GetGamepadAxisMovement(padIndex, GamepadAxis.RightY)),
+            Trigger(GetGamepadAxisMovement(padIndex, GamepadAxis.LeftTrigger)), Trigger(GetGamepadAxisMovement(padIndex, GamepadAxis.RightTrigger))));
+    }
+
+    private static unsafe string PadName(int index)
+    {
+        var name = Marshal.PtrToStringUTF8((IntPtr)GetGamepadName(index));
+        return string.IsNullOrWhiteSpace(name) ? "pad " + index : name;
     }
 
     private static unsafe void PostDroppedFiles(InputSystem input)
@@ -456,6 +615,11 @@ public sealed partial class RaylibWindow
                     mouseDown = e.Down;
                     input.Post(new PointerEvent(0, e.Down ? PointerEventKind.Down : PointerEventKind.Up, lastMouse));
                     break;
+                case WindowInputKind.MouseButton when e.Code is (int)MouseButton.Right or (int)MouseButton.Middle:
+                    var button = e.Code == (int)MouseButton.Right ? Key.MouseRight : Key.MouseMiddle;
+                    if (e.Down) input.Keyboard.PostKeyDown(button);
+                    else input.Keyboard.PostKeyUp(button);
+                    break;
                 case WindowInputKind.Key:
                     foreach (var (rk, gk) in Keys)
                     {
@@ -502,6 +666,25 @@ public sealed partial class RaylibWindow
             if (pressed.Contains(rk)) input.Keyboard.PostKeyDown(gk);
             if (IsKeyReleased(rk) || pressed.Contains(rk) && !IsKeyDown(rk)) input.Keyboard.PostKeyUp(gk);
         }
+    }
+
+    /// <summary>Without the event tap: the right and middle buttons' state once a frame.</summary>
+    private static void PollOtherButtons(InputSystem input)
+    {
+        foreach (var (button, key) in new[] { (MouseButton.Right, Key.MouseRight), (MouseButton.Middle, Key.MouseMiddle) })
+        {
+            if (IsMouseButtonPressed(button)) input.Keyboard.PostKeyDown(key);
+            if (IsMouseButtonReleased(button)) input.Keyboard.PostKeyUp(key);
+        }
+    }
+
+    /// <summary>The characters raylib queued since the last frame, for text fields.</summary>
+    private static void PostTypedText(InputSystem input)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
+        if (text.Length > 0) input.Keyboard.PostText(text.ToString());
     }
 
     /// <summary>Real touch points: ids above 0 so they never collide with the mouse's pointer 0.</summary>

@@ -119,4 +119,6 @@ public sealed class ServiceRegistry
         services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException("no service " + typeof(T).Name);
 
     public T? Find<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void Remove<T>() where T : class => services.Remove(typeof(T));
 }

@@ -51,6 +51,9 @@ public sealed class InputSystem
 
     public Keyboard Keyboard { get; } = new();
 
+    /// <summary>The gamepad (one for the player: the window posts the first one connected).</summary>
+    public Gamepad Gamepad { get; } = new();
+
     /// <summary>Pixels a pressed pointer may move before it counts as a drag (and no longer as a click).</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -99,6 +102,8 @@ public sealed class InputSystem
 
     private void OnInputPhase()
     {
+        // The pad's keys join the keyboard's in this frame; the stick moves the focus unless a component owns the arrows.
+        Gamepad.BeginFrame(Keyboard, stickMovesFocus: host.Focus.ArrowKeysOwner is not { IsActiveAndEnabled: true });
         Keyboard.BeginFrame();
         string[] dropped;
         lock (queue)

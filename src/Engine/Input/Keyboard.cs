@@ -48,6 +48,47 @@ public enum Key
 
     /// <summary>Either Control key.</summary>
     Control,
+
+    /// <summary>Either Alt key.</summary>
+    Alt,
+
+    Delete,
+    PageUp,
+    PageDown,
+
+    /// <summary>The letters other than S, for shortcuts.</summary>
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+
+    /// <summary>
+    /// The mouse's right and middle buttons, held and pressed like keys (the left button is the pointer):
+    /// where the mouse is, is <see cref="InputSystem.MousePosition"/> and <see cref="InputSystem.HoverPosition"/>.
+    /// </summary>
+    MouseRight,
+    MouseMiddle,
 }
 
 /// <summary>
@@ -57,11 +98,24 @@ public enum Key
 public sealed class Keyboard
 {
     private readonly HashSet<Key> held = [];
+
+    /// <summary>The keys a gamepad holds for the player (<see cref="Gamepad"/>): kept apart, so a key and the pad's button of the same key do not let go of each other.</summary>
+    private readonly HashSet<Key> padHeld = [];
     private readonly HashSet<Key> pressedThisFrame = [];
     private readonly HashSet<Key> releasedThisFrame = [];
     private readonly HashSet<Key> wentDown = [];
     private bool captured;
-    private readonly List<(Key Key, bool Down)> queue = [];
+    private readonly List<(Key Key, bool Down, bool Pad)> queue = [];
+    private readonly System.Text.StringBuilder typedQueue = new();
+
+    /// <summary>The characters typed since the last frame, in order (for text fields; keys still arrive as presses).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Adds characters the player typed (the window posts each as its key goes down).</summary>
+    public void PostText(string text)
+    {
+        lock (queue) typedQueue.Append(text);
+    }
 
     /// <summary>True in the frame the key went down, unless a reader before has taken the press (<see cref="Use"/>) or an overlay captured the keys.</summary>
     public bool WasPressed(Key key) => !captured && pressedThisFrame.Contains(key);
@@ -89,16 +143,22 @@ public sealed class Keyboard
 
     public bool WasReleased(Key key) => !captured && releasedThisFrame.Contains(key);
 
-    public bool IsHeld(Key key) => !captured && held.Contains(key);
+    public bool IsHeld(Key key) => !captured && (held.Contains(key) || padHeld.Contains(key));
 
     public void PostKeyDown(Key key)
     {
-        lock (queue) queue.Add((key, true));
+        lock (queue) queue.Add((key, true, false));
     }
 
     public void PostKeyUp(Key key)
     {
-        lock (queue) queue.Add((key, false));
+        lock (queue) queue.Add((key, false, false));
+    }
+
+    /// <summary>A key the gamepad presses or lets go for the player, applied with the frame's other key changes.</summary>
+    internal void PostPadKey(Key key, bool down)
+    {
+        lock (queue) queue.Add((key, down, true));
     }
 
     /// <summary>Applies the posted key changes: the start of a frame.</summary>
@@ -108,23 +168,27 @@ public sealed class Keyboard
         releasedThisFrame.Clear();
         wentDown.Clear();
         captured = false;
-        (Key Key, bool Down)[] changes;
+        (Key Key, bool Down, bool Pad)[] changes;
         lock (queue)
         {
             changes = queue.ToArray();
             queue.Clear();
+            TypedText = typedQueue.ToString();
+            typedQueue.Clear();
         }
-        foreach (var (key, down) in changes)
+        foreach (var (key, down, pad) in changes)
         {
+            var mine = pad ? padHeld : held;
+            var other = pad ? held : padHeld;
             if (down)
             {
-                if (held.Add(key))
+                if (mine.Add(key) && !other.Contains(key))
                 {
                     pressedThisFrame.Add(key);
                     wentDown.Add(key);
                 }
             }
-            else if (held.Remove(key)) releasedThisFrame.Add(key);
+            else if (mine.Remove(key) && !other.Contains(key)) releasedThisFrame.Add(key);
         }
     }
 }

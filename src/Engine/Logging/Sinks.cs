@@ -14,6 +14,9 @@ public static class LogFormat
         _ => "[INFO]",
     };
 
+    /// <summary>A line's local time with its offset from UTC ("2027-01-04 14:05:09.250+01:00"), so a log read elsewhere still tells the moment.</summary>
+    public static string Time(DateTimeOffset now) => now.ToString("yyyy-MM-dd HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
+
     public static string Format(in LogLine line) =>
         line.Context == null ? Tag(line.Level) + " " + line.Message : Tag(line.Level) + " " + line.Message + " (" + line.Context + ")";
 }
@@ -47,7 +50,7 @@ public sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors
 }
 
 /// <summary>
-/// Appends every line from <c>minimum</c> up, with its UTC time, to the log file (UTF-8), flushed line by
+/// Appends every line from <c>minimum</c> up, with its local time and UTC offset, to the log file (UTF-8), flushed line by
 /// line so a killed process leaves a complete log. A file that reaches <c>maxBytes</c> is rotated:
 /// it becomes "NAME.1", the older ones move up to "NAME.<c>keep</c>" and the oldest is dropped, so the
 /// log never takes more than (keep + 1) × maxBytes. Thread-safe. A file that cannot be opened or
@@ -98,7 +101,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogLine line)
     {
         if (line.Level < minimum) return;
-        var text = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LogFormat.Format(line);
+        var text = LogFormat.Time(DateTimeOffset.Now) + " " + LogFormat.Format(line);
         var bytes = Utf8.GetByteCount(text) + Environment.NewLine.Length;
         lock (gate)
         {

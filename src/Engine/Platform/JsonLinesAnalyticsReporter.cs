@@ -43,7 +43,7 @@ public sealed class JsonLinesAnalyticsReporter : IAnalyticsReporter
     public void Report(string name, IReadOnlyList<KeyValuePair<string, object>>? parameters)
     {
         var line = FormatLine(clock.UtcNow, name, parameters);
-        log.Info("analytics: " + name + (parameters is { Count: > 0 } ? " " + FormatParams(parameters) : ""));
+        log.Debug("analytics: " + name + (parameters is { Count: > 0 } ? " " + FormatParams(parameters) : ""));
         lock (gate)
         {
             try

@@ -214,6 +214,7 @@ public sealed class LocalVideoAds : IRewardedAds
         private readonly LocalVideoAdsOptions options;
         private readonly GameObject root;
         private readonly Image picture;
+        private readonly Image glow;
         private readonly GameObject errorMark;
         private readonly Label caption;
         private readonly Label countdown;
@@ -234,7 +235,7 @@ public sealed class LocalVideoAds : IRewardedAds
 
             // The backdrop takes every pointer: nothing under the video can be tapped.
             Widget<Image>(rt, "Backdrop", img => { img.Gradient = new Gradient(Night, Day); }).RectTransform.Stretch();
-            var glow = Widget<Image>(rt, "Glow", img =>
+            glow = Widget<Image>(rt, "Glow", img =>
             {
                 img.Shape = ImageShape.Ellipse;
                 img.Color = Color.White.WithAlpha(0.13f);
@@ -268,7 +269,7 @@ public sealed class LocalVideoAds : IRewardedAds
 
             var skipBack = Widget<Image>(rt, "SkipButton", img => { img.Color = Shade; img.CornerRadius = 10000; });
             skipBack.RectTransform.Place(new Vector2(0, 1), new Vector2(300, 110), new Vector2(50, -60), new Vector2(0, 1));
-            skipText = Text(skipBack.RectTransform, "Text", "", 52);
+            skipText = Text(skipBack.RectTransform, "Text", "", 56);
             skipText.RectTransform.Stretch();
             skip = skipBack.GameObject.AddComponent(new Button { TargetGraphic = skipBack, Interactable = false });
             skip.OnClick.AddListener(() => Finish(ShowResult.Skipped));
@@ -322,6 +323,12 @@ public sealed class LocalVideoAds : IRewardedAds
                 progress.FillAmount = 1;
                 countdown.Text = "0";
                 EndCard(ShowResult.Finished);
+                // The moment of the reward: the glow turns to a gold disc, and the last picture settles full size.
+                glow.Color = Color.White;
+                glow.Gradient = new Gradient(Color.FromHex("#FFE685"), Gold);
+                glow.Outline = new Outline(Color.White, 14);
+                picture.Transform.LocalScale = Vector3.One;
+                caption.OutlineColor = Gold.WithAlpha(0.9f);
                 return;
             }
 

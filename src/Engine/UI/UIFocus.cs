@@ -108,7 +108,14 @@ public sealed class UIFocus
                     byDefault = true;
                     break;
                 }
-        if (move is { } m)
+        if (move is FocusMove.Left or FocusMove.Right && focused is IAdjustable adjustable)
+        {
+            // A slider with the focus takes Left and Right: it turns, the focus stays.
+            keyboardUsed = true;
+            keyboard.Use(moveKey);
+            adjustable.Adjust(move == FocusMove.Left ? -1 : 1);
+        }
+        else if (move is { } m)
         {
             if (!Move(m)) return;
             keyboardUsed = true;

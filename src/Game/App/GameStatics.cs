@@ -15,6 +15,7 @@ public static class GameStatics
     public static void ResetForTests()
     {
         BlocksParser.ResetForTests();
+        Core.Texts.Tr.ResetForTests();
         Building.BlockManager.ForgetReadLevel();
         BlocksCountManager.ResetForTests();
         LevelsBlocksPositionsSizes.ResetForTests();
@@ -28,6 +29,11 @@ public static class GameStatics
         GroupsLayoutManager.startAnimShown = false;
         GroupsLayoutManager.offeredLevelName = "";
         LevelsLayoutManager.currentGroup = null;
+        LevelsLayoutManager.ownModelsGroupId = "";
+        LevelsLayoutManager.NewModelRequested = null;
+        LevelsLayoutManager.EditRequested = null;
+        MenuLayoutManager.startLayout = 0;
+        Editor.EditorSession.ResetForTests();
         Map.GeneralMapInfo.ResetForTests();
         Map.MapQueueIEnumerator.buildingNowLevels.Clear();
         Tools.LevelsGroupsSortingData.Reset();

@@ -3,21 +3,80 @@ using CubeCity.Engine.Rendering;
 
 namespace CubeCity.Game.App;
 
-/// <summary>The glyphs of the settings switches (a speaker with its sound waves, a phone that shakes) and the notification bell.</summary>
+/// <summary>
+/// The glyphs of the settings (a speaker with its sound waves or, switched off, a cross; a note for the music;
+/// a burst for the effects; a phone that shakes; the corners of a screen) and the notification bell.
+/// </summary>
 public static partial class Icons
 {
     public static Texture2D Bell => Get("bell", PaintBell);
 
     public static Texture2D Sound => Get("sound", PaintSound);
 
+    public static Texture2D SoundOff => Get("sound-off", PaintSoundOff);
+
+    public static Texture2D Music => Get("music", PaintMusic);
+
+    public static Texture2D Effects => Get("effects", PaintEffects);
+
+    public static Texture2D Fullscreen => Get("fullscreen", PaintFullscreen);
+
     public static Texture2D Vibration => Get("vibration", PaintVibration);
+
+    private static float Speaker(Vector2 d) => MathF.Min(
+        Sdf.Box(d, new(-0.58f, 0), new(0.16f, 0.22f), 0.05f),
+        Sdf.Polygon(d, [new(-0.48f, -0.22f), new(-0.06f, -0.6f), new(-0.06f, 0.6f), new(-0.48f, 0.22f)]) - 0.05f);
+
+    private static void PaintSoundOff(IconPainter p)
+    {
+        float Cross(Vector2 d) => MathF.Min(Sdf.Segment(d, new(0.2f, -0.26f), new(0.68f, 0.26f)), Sdf.Segment(d, new(0.2f, 0.26f), new(0.68f, -0.26f))) - 0.085f;
+        p.Fill(d => MathF.Min(Speaker(d), Cross(d)), Color.White);
+    }
+
+    private static void PaintMusic(IconPainter p)
+    {
+        // Two notes joined by a beam.
+        float Notes(Vector2 d)
+        {
+            var heads = MathF.Min(Sdf.Ellipse(d - new Vector2(-0.36f, 0.44f), new(0.2f, 0.15f)), Sdf.Ellipse(d - new Vector2(0.38f, 0.32f), new(0.2f, 0.15f)));
+            var stems = MathF.Min(Sdf.Segment(d, new(-0.2f, 0.42f), new(-0.2f, -0.5f)), Sdf.Segment(d, new(0.54f, 0.3f), new(0.54f, -0.62f))) - 0.06f;
+            var beam = Sdf.Polygon(d, [new(-0.26f, -0.4f), new(0.6f, -0.52f), new(0.6f, -0.72f), new(-0.26f, -0.6f)]);
+            return MathF.Min(MathF.Min(heads, stems), beam);
+        }
+        p.Fill(Notes, Color.White);
+    }
+
+    private static void PaintEffects(IconPainter p)
+    {
+        // A burst: a small star with rays around it.
+        float Burst(Vector2 d)
+        {
+            var star = Sdf.Polygon(d, StarPoints(Vector2.Zero, 0.42f, 0.2f)) - 0.03f;
+            var rays = float.MaxValue;
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.PI / 4 + MathF.PI / 8;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                rays = MathF.Min(rays, Sdf.Segment(d, dir * 0.6f, dir * 0.78f) - 0.07f);
+            }
+            return MathF.Min(star, rays);
+        }
+        p.Fill(Burst, Color.White);
+    }
+
+    private static void PaintFullscreen(IconPainter p)
+    {
+        // Four corners pointing out.
+        float Corners(Vector2 d)
+        {
+            var q = new Vector2(MathF.Abs(d.X), MathF.Abs(d.Y));
+            return MathF.Min(Sdf.Segment(q, new(0.28f, 0.64f), new(0.64f, 0.64f)), Sdf.Segment(q, new(0.64f, 0.28f), new(0.64f, 0.64f))) - 0.1f;
+        }
+        p.Fill(Corners, Color.White);
+    }
 
     private static void PaintSound(IconPainter p)
     {
-        float Speaker(Vector2 d) => MathF.Min(
-            Sdf.Box(d, new(-0.58f, 0), new(0.16f, 0.22f), 0.05f),
-            Sdf.Polygon(d, [new(-0.48f, -0.22f), new(-0.06f, -0.6f), new(-0.06f, 0.6f), new(-0.48f, 0.22f)]) - 0.05f);
-
         // Two arcs of sound, opening to the right.
         float Waves(Vector2 d)
         {

@@ -94,7 +94,7 @@ public static class ModelImporter
     private sealed record Recipe(List<CubeKind> Kinds, int Largest, bool DropEnclosed, string CacheDirectory)
     {
         public byte[] Digest { get; } = SHA256.HashData(Encoding.UTF8.GetBytes(
-            "cubecity-model 1|" + DropEnclosed + "|" + Largest + "|" + string.Join(";", Kinds.Select(k => $"{k.Name},{k.Id},{k.Data},{k.R},{k.G},{k.B}"))));
+            "cubecity-model 2|" + DropEnclosed + "|" + Largest + "|" + string.Join(";", Kinds.Select(k => $"{k.Name},{k.Id},{k.Data},{k.R},{k.G},{k.B},{k.Textured}"))));
     }
 
     private static Recipe CurrentRecipe() => new(CubeKinds(), LargestLevel(), dropEnclosed, cacheDirectory);
@@ -231,7 +231,7 @@ public static class ModelImporter
         try
         {
             var file = VoxFile.Read(bytes);
-            var result = VoxelModel.Build(file.WorldVoxels(), recipe.Kinds, recipe.Largest, recipe.DropEnclosed);
+            var result = VoxelModel.Build(file.WorldVoxels(), recipe.Kinds, recipe.Largest, recipe.DropEnclosed, CatalogueKinds.Named(file, recipe.Kinds));
             var built = new Built(VoxelModel.LevelText(result.Cubes), result.Cubes.Count, result.VoxelsInFile, result.Scale,
                 (result.Width, result.Height, result.Depth), result.FullSize);
             ModelCache.Keep(recipe.CacheDirectory, key, built);
@@ -439,8 +439,60 @@ public static class ModelImporter
         GroupsParser.groupsInfo = info;
         group.levels = [];
         group.completeLevelsCount = -1;
-        group.icon = IconFor(models[0]);
+        group.icon = models.Count > 0 ? IconFor(models[0]) : EmptyIcon();
     }
+
+    /// <summary>Shows the group "My models" now, empty or not: it is where a player makes a first model.</summary>
+    public static void ShowGroup() => UpdateGroup();
+
+    /// <summary>The group's picture while it holds no model: the editor's build glyph.</summary>
+    private static string EmptyIcon()
+    {
+        const string name = "imported/none";
+        if (!GroupIcons.Has(name)) GroupIcons.Set(name, Icons.Build);
+        return name;
+    }
+
+    /// <summary>The models folder's copy of each file the editor saved outside that folder, this run.</summary>
+    private static readonly Dictionary<string, string> editedCopies = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A model the editor saved: read again as the level it is. A file outside the models folder is imported the
+    /// first time (under a free name there) and its copy replaced by the later saves. When its cubes changed, a
+    /// level the player had built or begun starts again from its first cube.
+    /// </summary>
+    public static Outcome OnEditorSaved(string path, bool cubesChanged)
+    {
+        var full = Path.GetFullPath(path);
+        var inFolder = modelsDirectory.Length > 0
+            && string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(modelsDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+        Outcome outcome;
+        if (!inFolder && editedCopies.TryGetValue(full, out var copy) && File.Exists(copy))
+        {
+            try
+            {
+                Engine.Storage.AtomicFile.Write(copy, SafeFile.ReadAllBytes(full, VoxFile.MaxFileBytes));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Report(false, "cannot copy " + path + " into " + modelsDirectory + ": " + e.Message, null);
+            }
+            outcome = Import(copy);
+        }
+        else
+        {
+            outcome = Import(full);
+            if (!inFolder && outcome.Model is { } imported && modelsDirectory.Length > 0)
+                editedCopies[full] = Path.Combine(modelsDirectory, imported.FileName);
+        }
+        if (outcome.Ok && outcome.Model is { } model && cubesChanged) LevelManager.RestartLevel(model.LevelName);
+        if (outcome.Ok) ShowOnGroupsScreen();
+        return outcome;
+    }
+
+    /// <summary>The file of one of the player's models, where it can be edited; null for other levels.</summary>
+    public static string? FileOf(string levelName) =>
+        Find(levelName) is { } model && modelsDirectory.Length > 0 ? Path.Combine(modelsDirectory, model.FileName) : null;
 
     /// <summary>A picture of the model for the group's card, drawn once and kept under a name of its own.</summary>
     private static string IconFor(Model model)
@@ -476,27 +528,7 @@ public static class ModelImporter
     }
 
     /// <summary>The kinds a colour may become: every catalogue kind that builds as a full cube and has a material.</summary>
-    public static List<CubeKind> CubeKinds()
-    {
-        var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
-        foreach (var m in MaterialLibrary.GetMaterials()) materials.TryAdd(m.Name, m);
-        var kinds = new List<CubeKind>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var info in BlocksParser.GetBlocksInfos())
-        {
-            if (BlockManager.excludedIds.Contains(info.id) || NotACube.Contains(info.id) || !seen.Add(info.name)) continue;
-            if (!materials.TryGetValue(info.name, out var material)) continue;
-            var c = material.Color;
-            kinds.Add(new CubeKind(info.name, info.id, info.data, ToByte(c.R), ToByte(c.G), ToByte(c.B)));
-        }
-        return kinds;
-    }
-
-    /// <summary>Fences, panes, liquids and other kinds that are not drawn as a whole cube.</summary>
-    [ProcessConstant]
-    private static readonly HashSet<int> NotACube = [8, 9, 10, 11, 85, 101, 102, 113, 188, 189, 190, 191, 192];
-
-    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+    public static List<CubeKind> CubeKinds() => CatalogueKinds.Load();
 
     internal static void ResetForTests()
     {
@@ -504,5 +536,6 @@ public static class ModelImporter
         modelsDirectory = "";
         cacheDirectory = "";
         dropEnclosed = true;
+        editedCopies.Clear();
     }
 }

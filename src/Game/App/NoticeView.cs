@@ -6,6 +6,7 @@ using CubeCity.Engine.Storage;
 using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.App;
 
@@ -197,7 +198,7 @@ public sealed class NoticeView : Component
         {
             group = group, card = card, text = text, dimmer = dimmer, warningBadge = badge.GameObject, successBadge = success.GameObject,
         });
-        var ok = UiKit.Button(card, "NoticeOkButton", "OK", ButtonKind.Primary, new Vector2(260, Style.ButtonHeightSmall), view.Dismiss,
+        var ok = UiKit.Button(card, "NoticeOkButton", Tr.Get("common.ok"), ButtonKind.Primary, new Vector2(260, Style.ButtonHeightSmall), view.Dismiss,
             Style.FontBody);
         ok.RectTransform.Place(new Vector2(1, 0), ok.RectTransform.SizeDelta, new Vector2(-Style.PadM, Style.PadM), new Vector2(1, 0));
         ok.Button.DefaultFocus = true;

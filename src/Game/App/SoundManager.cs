@@ -37,6 +37,7 @@ public sealed class SoundManager : ComponentWithGet<SoundManager>
 
     public void UpdateSoundVolume()
     {
-        if (audioSource != null) audioSource.Volume = SettingsPrefs.IsSoundEnabled() ? onVolume : 0;
+        // The music slider turns the music down from the game's own level.
+        if (audioSource != null) audioSource.Volume = SettingsPrefs.IsSoundEnabled() ? onVolume * SettingsPrefs.GetMusicVolume() : 0;
     }
 }

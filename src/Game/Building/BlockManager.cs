@@ -143,8 +143,10 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
             LevelManager.PlayInstead(played);
             Notices.Post(new Notice("Level #" + asked.GetNumber() + " could not be read.\nHere is level #" + played.GetNumber() + " instead."));
         }
-        GameHost.Current.Log.Info("saved level:" + played.name);
+        GameHost.Current.Log.Debug("saved level:" + played.name);
         SetBlocks(played, model.size, model.blocks);
+        GameHost.Current.Log.Info("opened level #" + played.GetNumber() + (played.HasGroup ? " of " + played.GetGroup()!.name : "") + ": "
+            + model.blocks.Count + " cubes, " + MathF.Round(LevelManager.GetLevelProgress(played) * 100) + "% built before");
     }
 
     private void SetBlocks(Level? played, int size, List<Block> buildOrder)
@@ -275,7 +277,8 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         var finish = FinishManager.getOrNull();
         if (levelProgress < 1 || !Objects.IsAlive(finish) || finish!.finishingLaunched) return;
         if (level == null) return;
-        GameHost.Current.Log.Info("finish");
+        GameHost.Current.Log.Debug("finish");
+        GameHost.Current.Log.Info("finished level #" + level.GetNumber() + " (" + levelBlocks.Count + " cubes)");
         // A group counts each of its levels once: a level built again after it was complete adds nothing.
         if (!level.IsComplete()) level.GetGroup()?.IncreaseCompleteLevelsCount();
         LevelManager.SetLevelPassed(level.name);

@@ -69,6 +69,21 @@ public static class LevelManager
         AppendLevelToPlace(levelName);
     }
 
+    /// <summary>
+    /// Starts a level again from its first cube (its model changed): no progress, not passed, and no longer the
+    /// level in progress. What it earned and its places on the map stay.
+    /// </summary>
+    public static void RestartLevel(string levelName)
+    {
+        Store.SetFloat(prefLevelProgress + levelName, 0f);
+        Store.SetInt(prefLevelPassed + levelName, 0);
+        if (GetSavedLevel() == levelName)
+        {
+            SetLastPlacedBlockIndex(0);
+            SetSavedLevel("");
+        }
+    }
+
     public static void SetLastPlacedBlockIndex(int index) => Store.SetInt(prefLastPlacedBlockIndex, index);
 
     public static int GetLastPlacedBlockIndex() => Store.GetInt(prefLastPlacedBlockIndex, 0);

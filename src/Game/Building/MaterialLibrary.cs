@@ -21,6 +21,17 @@ public static class MaterialLibrary
     public const int textureSize = 16;
 
     private static List<Material>? materials;
+    private static readonly HashSet<string> plain = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// True for a kind whose look is its colour alone (the plain and fabric patterns): the kinds a colour is
+    /// best matched to, where bark, leaves or bricks would read as a material instead of a colour.
+    /// </summary>
+    public static bool IsPlainColour(string name)
+    {
+        GetMaterials();
+        return plain.Contains(name);
+    }
 
     /// <summary>
     /// The materials in resource order, the same list every time. A missing or unreadable resource
@@ -55,6 +66,7 @@ public static class MaterialLibrary
             var texture = new Texture2D(textureSize, textureSize, pixels) { Name = entry.name, Filter = TextureFilter.Point };
             texture.Apply();
             list.Add(new Material(entry.name, new Color(color[0], color[1], color[2]), texture));
+            if (entry.pattern is null or "plain" or "fabric") plain.Add(entry.name);
         }
         return list;
     }
@@ -62,7 +74,11 @@ public static class MaterialLibrary
     private static float[] Rgb(float[]? channels) =>
         channels is { Length: >= 3 } ? [channels[0], channels[1], channels[2]] : [1f, 1f, 1f];
 
-    internal static void ResetForTests() => materials = null;
+    internal static void ResetForTests()
+    {
+        materials = null;
+        plain.Clear();
+    }
 
     // Filled by the JSON mapping.
 #pragma warning disable CS0649

@@ -47,7 +47,7 @@ public sealed class NextBlocksManager2 : ComponentWithGet<NextBlocksManager2>
             var next = FindExtra(manager, first, ref from);
             if (next == null)
             {
-                GameHost.Current.Log.Info("no additional blocks " + "no untaken block of kind " + first.block_id + " is left");
+                GameHost.Current.Log.Debug("no additional blocks " + "no untaken block of kind " + first.block_id + " is left");
                 break;
             }
             BlocksPlacer.get().CreateBlock(level.name, false, next, screen, false, false);

@@ -66,7 +66,7 @@ public static partial class BlocksParser
     /// </summary>
     public static void ParseJsonAsync(List<Block> blocks, AsyncToken asyncToken, string levelName, string jsonText)
     {
-        GameHost.Current.Log.Info("parsing a level on a worker task");
+        GameHost.Current.Log.Debug("parsing a level on a worker task");
         WorkerJobs.Run(() => blocks.AddRange(ParseLevelJson(levelName, jsonText)), asyncToken, "parsing " + levelName);
     }
 

@@ -150,7 +150,7 @@ public static partial class BlocksParser
     {
         collection.blocks ??= [];
         LevelsBlocksPositionsSizes.AppendSize(levelName, collection.size);
-        GameHost.Current.Log.Info("loaded level:" + levelName);
+        GameHost.Current.Log.Debug("loaded level:" + levelName);
         return new LevelModel(levelName, collection.size, collection.blocks, askedName);
     }
 

@@ -26,7 +26,7 @@ public abstract class ComponentWithGet<T> : Component where T : ComponentWithGet
     {
         if (GameHost.Current.World.Count<T>() > 1)
         {
-            GameHost.Current.Log.Info("PREVENT CREATING COMPONENT " + typeof(T).Name, this);
+            GameHost.Current.Log.Debug("PREVENT CREATING COMPONENT " + typeof(T).Name, this);
             Objects.Destroy(this);
             return;
         }

@@ -1,3 +1,4 @@
+using CubeCity.Game.Core.Texts;
 namespace CubeCity.Game.Core;
 
 /// <summary>
@@ -31,7 +32,7 @@ public static class LevelNotes
 
     /// <summary>A card's cube count ("31 blocks"), with the level's note on a line of its own when it has one.</summary>
     public static string BlocksCaption(string levelName, int count) =>
-        notes.TryGetValue(levelName, out var note) ? count + " blocks\n" + note : count + " blocks";
+        notes.TryGetValue(levelName, out var note) ? Tr.Count("common.blocks", count) + "\n" + note : Tr.Count("common.blocks", count);
 
     internal static void ResetForTests()
     {

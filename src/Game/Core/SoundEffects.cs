@@ -40,6 +40,7 @@ public static class SoundEffects
     private static void Play(string clip)
     {
         if (!GameHost.HasCurrent || !SettingsPrefs.IsSoundEnabled()) return;
-        GameHost.Current.Services.Find<ISoundEffects>()?.Play(clip, volume);
+        var effects = volume * SettingsPrefs.GetEffectsVolume();
+        if (effects > 0) GameHost.Current.Services.Find<ISoundEffects>()?.Play(clip, effects);
     }
 }

@@ -31,8 +31,8 @@ internal static class UiParts
     public static void Fetch(Component c, out RectTransform? rect, out CanvasGroup? group)
     {
         rect = c.Transform as RectTransform;
-        if (rect == null) GameHost.Current.Log.Info("Cannot find rect transform", c);
+        if (rect == null) GameHost.Current.Log.Debug("Cannot find rect transform", c);
         group = c.GetComponent<CanvasGroup>();
-        if (group == null) GameHost.Current.Log.Info("Cannot find canvas group", c);
+        if (group == null) GameHost.Current.Log.Debug("Cannot find canvas group", c);
     }
 }

@@ -84,6 +84,7 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
         if (collected || !btnsLayout.IsAlive) return;
         collected = true;
         Analytics.ReportEvent(Analytics.Events.CollectCoins);
+        GameHost.Current.Log.Info("collected " + coinsToAdd + " coins for the finished level; " + PrefsManager.GetCoins() + " coins in all");
         VibrationManager.Vibrate();
         Objects.Destroy(btnsLayout.GameObject);
         coinsPart = coinsToAdd < 200 ? 10 : 20;

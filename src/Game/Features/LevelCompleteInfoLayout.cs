@@ -4,6 +4,7 @@ using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Features;
 
@@ -25,11 +26,11 @@ public sealed class LevelCompleteInfoLayout : UiComponentWithGet<LevelCompleteIn
     public void Show()
     {
         canvasGroup?.DOFade(1, 1f);
-        levelCompleteText.Text = (LevelManager.GetCurrentLevel()?.GetDisplayName("LEVEL #") ?? "LEVEL #00") + "\nCOMPLETE";
+        levelCompleteText.Text = Tr.Format("building.level_complete", ("level", TopBarManager.LevelCaption(LevelManager.GetCurrentLevel())));
         var g = LevelsLayoutManager.currentGroup;
         if (g != null)
         {
-            groupLevelsCompleteText.Text = N(g.GetCompleteLevelsCount()) + "/" + N(g.GetLevels().Count);
+            groupLevelsCompleteText.Text = Tr.Format("common.fraction", ("done", g.GetCompleteLevelsCount()), ("total", g.GetLevels().Count));
             if (groupLevelsBack != null) groupLevelsBack.Color = g.color;
         }
         var holder = GroupsHolder.getOrNull();
@@ -41,7 +42,7 @@ public sealed class LevelCompleteInfoLayout : UiComponentWithGet<LevelCompleteIn
             done += group.GetCompleteLevelsCount();
             all += group.GetLevels().Count;
         }
-        allLevelsCompleteText.Text = N(done) + "/" + N(all);
+        allLevelsCompleteText.Text = Tr.Format("common.fraction", ("done", done), ("total", all));
     }
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);

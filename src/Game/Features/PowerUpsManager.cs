@@ -114,7 +114,7 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
         {
             x2PowerUpActivated = false;
             x2PowerUpRemaining = true;
-            GameHost.Current.Log.Info("x2 will be ready after " + left);
+            GameHost.Current.Log.Debug("x2 will be ready after " + left);
             CoolDownFill(powerUpX2Fill, left, powerUpX2ActivePlusRemainingTime);
             yield return new WaitForSeconds(left);
             if (x2Uses != uses) yield break;
@@ -134,7 +134,7 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
         {
             _500TapsPowerUpActivated = false;
             _500TapsPowerUpRemaining = true;
-            GameHost.Current.Log.Info("500Taps will be ready after " + left);
+            GameHost.Current.Log.Debug("500Taps will be ready after " + left);
             CoolDownFill(powerUp500Fill, left, powerUp500TapsRemainingTime);
             yield return new WaitForSeconds(left);
             if (taps500Uses != uses) yield break;
@@ -156,7 +156,7 @@ public sealed class PowerUpsManager : ComponentWithGet<PowerUpsManager>
     /// <summary>The x2 button (false) and the video power-up (true, past the gate and the cool-down).</summary>
     public void UseX2(bool force)
     {
-        GameHost.Current.Log.Info("UseX2 params " + Word(!force) + Word(!canUseX2PowerUp) + Word(!x2PowerUpActivated) + Word(!x2PowerUpRemaining));
+        GameHost.Current.Log.Debug("UseX2 params " + Word(!force) + Word(!canUseX2PowerUp) + Word(!x2PowerUpActivated) + Word(!x2PowerUpRemaining));
         if (!force && (!canUseX2PowerUp || x2PowerUpActivated || x2PowerUpRemaining)) return;
         Date.StoreNow(prefLastActivatedTimeX2);
         x2PowerUpActivated = true;

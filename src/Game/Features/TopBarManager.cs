@@ -2,6 +2,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Features;
 
@@ -33,12 +34,17 @@ public sealed class TopBarManager : ComponentWithGet<TopBarManager>
         var saver = AsyncGameInfoSaver.getOrNull();
         var pending = Objects.IsAlive(saver) ? saver!.coinsHolder : 0;
         var coins = Math.Max(0, (long)PrefsManager.GetCoins() + pending - coinsInFlight);
-        coinsText.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        gemsText.Text = Math.Max(0, PrefsManager.GetGems() - gemsInFlight).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        coinsText.Text = Tr.Number(coins);
+        gemsText.Text = Tr.Number(Math.Max(0, PrefsManager.GetGems() - gemsInFlight));
         if (levelText != null)
         {
             var level = LevelManager.GetCurrentLevel();
-            levelText.Text = level == null ? "LEVEL #00" : level.GetDisplayName("LEVEL #");
+            levelText.Text = LevelCaption(level);
         }
     }
+
+    /// <summary>The level's title, or "LEVEL #" and its number in the player's language ("#00" while no level is set).</summary>
+    public static string LevelCaption(Building.Level? level) =>
+        level == null ? Tr.Format("common.level_number", ("number", "00"))
+            : LevelNotes.GetTitle(level.name) ?? Tr.Format("common.level_number", ("number", level.GetNumber()));
 }

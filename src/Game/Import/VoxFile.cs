@@ -74,6 +74,9 @@ public sealed class VoxFile
     /// <summary>False when the file had no palette of its own and the default palette is used.</summary>
     public bool HasPalette { get; }
 
+    /// <summary>The material properties of each colour index that has a MATL chunk (index 1 … 255).</summary>
+    public IReadOnlyDictionary<int, Dictionary<string, string>> Materials { get; private init; } = new Dictionary<int, Dictionary<string, string>>();
+
     /// <summary>True when the file places its models through a scene graph.</summary>
     public bool HasSceneGraph => nodes.Count > 0;
 
@@ -99,6 +102,7 @@ public sealed class VoxFile
         var models = new List<Model>();
         var nodes = new Dictionary<int, Node>();
         var hiddenLayers = new HashSet<int>();
+        var materials = new Dictionary<int, Dictionary<string, string>>();
         uint[]? palette = null;
         (int X, int Y, int Z)? pendingSize = null;
         long total = 0;
@@ -145,6 +149,11 @@ public sealed class VoxFile
                 case "nSHP":
                     AddNode(nodes, ReadShape(body, out var shpId), shpId);
                     break;
+                case "MATL":
+                    var m = new SpanReader(body);
+                    var materialId = m.Int();
+                    if (materialId is > 0 and < 256) materials[materialId] = m.Dict();
+                    break;
                 case "LAYR":
                     var r = new SpanReader(body);
                     var layerId = r.Int();
@@ -153,7 +162,7 @@ public sealed class VoxFile
             }
         }
         if (models.Count == 0) throw new VoxFormatException("the file holds no model");
-        return new VoxFile(models, palette ?? DefaultPalette(), palette != null, nodes, hiddenLayers);
+        return new VoxFile(models, palette ?? DefaultPalette(), palette != null, nodes, hiddenLayers) { Materials = materials };
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace CubeCity.Game.Import;
 
-/// <summary>Writes .vox files (the tests' fixtures and the benchmarks' models): models, an optional palette, scene graph chunks, or any raw chunk.</summary>
+/// <summary>Writes .vox files (the tests' fixtures and the benchmarks' models): models, an optional palette, scene graph chunks, or any raw chunk; its chunk, int and dictionary encoders serve the editor's own files too.</summary>
 public sealed class VoxWriter
 {
     private readonly List<byte[]> chunks = [];
@@ -63,7 +63,7 @@ public sealed class VoxWriter
 
     public static byte[] Ints(params int[] values) => [.. values.SelectMany(BitConverter.GetBytes)];
 
-    private static byte[] Dict(params (string Key, string Value)[] pairs)
+    public static byte[] Dict(params (string Key, string Value)[] pairs)
     {
         var bytes = new List<byte>(Ints(pairs.Length));
         foreach (var (k, v) in pairs)

@@ -3,8 +3,11 @@ using System.Text;
 
 namespace CubeCity.Game.Import;
 
-/// <summary>A kind of cube the game can build, with the colour its material shows.</summary>
-public readonly record struct CubeKind(string Name, int Id, int Data, byte R, byte G, byte B);
+/// <summary>
+/// A kind of cube the game can build, with the colour its material shows; <paramref name="Textured"/> when its
+/// look is a material (bark, leaves, bricks) more than a colour.
+/// </summary>
+public readonly record struct CubeKind(string Name, int Id, int Data, byte R, byte G, byte B, bool Textured = false);
 
 /// <summary>One cube of an imported model on the game's grid.</summary>
 public readonly record struct ModelCube(int X, int Y, int Z, CubeKind Kind);
@@ -26,7 +29,9 @@ public static class VoxelModel
         public bool ScaledDown => Scale > 1;
     }
 
-    public static Result Build(IReadOnlyList<Voxel> voxels, IReadOnlyList<CubeKind> kinds, int maxCubes, bool dropEnclosed = true)
+    /// <param name="named">Colours whose kind the file names (the game's own editor writes them): taken as they are.</param>
+    public static Result Build(IReadOnlyList<Voxel> voxels, IReadOnlyList<CubeKind> kinds, int maxCubes, bool dropEnclosed = true,
+        IReadOnlyDictionary<uint, CubeKind>? named = null)
     {
         if (kinds.Count == 0) throw new ArgumentException("no cube kinds to map colours to", nameof(kinds));
         if (voxels.Count == 0) throw new VoxFormatException("the model has no voxels");
@@ -44,12 +49,14 @@ public static class VoxelModel
             if (dropEnclosed) cells = WithoutEnclosed(cells);
         }
 
-        var lookup = new Dictionary<uint, CubeKind>();
+        var counts = new Dictionary<uint, int>();
+        foreach (var rgba in cells.Values) counts[rgba] = counts.GetValueOrDefault(rgba) + 1;
+        var lookup = Assign(counts, kinds, named);
         var cubes = new List<ModelCube>(cells.Count);
         int w = 0, h = 0, d = 0;
         foreach (var ((x, y, z), rgba) in cells)
         {
-            if (!lookup.TryGetValue(rgba, out var kind)) lookup[rgba] = kind = Nearest(rgba, kinds);
+            var kind = lookup[rgba];
             cubes.Add(new ModelCube(x, y, z, kind));
             w = Math.Max(w, x + 1);
             h = Math.Max(h, y + 1);
@@ -127,31 +134,99 @@ public static class VoxelModel
         a.Y != b.Y ? a.Y < b.Y : a.Z != b.Z ? a.Z < b.Z : a.X < b.X;
 
     /// <summary>
-    /// The kind whose colour is nearest (ties go to the earlier kind in the list). The distance is measured in
-    /// OKLab split into lightness, chroma and hue, with hue weighted most: a player's pure red should build in
-    /// the red cubes, even where an orange one is a little closer in lightness.
+    /// The kind for each colour of a model. Colours are taken from the most used down, each to its nearest kind
+    /// (<see cref="Nearest"/>); a colour whose nearest kind another, visibly different colour already took goes
+    /// to the next nearest free kind instead, as long as that is not much farther, so a model's distinct colours
+    /// stay distinct where the catalogue has kinds for them. Colours the file names a kind for keep it.
+    /// </summary>
+    public static Dictionary<uint, CubeKind> Assign(IReadOnlyDictionary<uint, int> colourCounts, IReadOnlyList<CubeKind> kinds,
+        IReadOnlyDictionary<uint, CubeKind>? named = null)
+    {
+        var result = new Dictionary<uint, CubeKind>(colourCounts.Count);
+        var takenBy = new Dictionary<string, uint>(StringComparer.Ordinal);
+        foreach (var (rgba, _) in colourCounts)
+            if (named != null && named.TryGetValue(rgba, out var kind))
+            {
+                result[rgba] = kind;
+                takenBy.TryAdd(kind.Name, rgba);
+            }
+        var order = colourCounts.Where(c => !result.ContainsKey(c.Key))
+            .OrderByDescending(c => c.Value).ThenBy(c => c.Key).Select(c => c.Key);
+        foreach (var rgba in order)
+        {
+            var target = OkLab((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16));
+            var ranked = kinds.Select((k, i) => (Kind: k, Index: i, Cost: Cost(target, k)))
+                .OrderBy(r => r.Cost).ThenBy(r => r.Index).ToList();
+            var best = ranked[0];
+            var chosen = best.Kind;
+            if (takenBy.TryGetValue(chosen.Name, out var other) && Differ(rgba, other))
+            {
+                foreach (var r in ranked.Skip(1))
+                {
+                    if (r.Cost > best.Cost * DistinctReach + DistinctSlack) break;
+                    // A plain colour keeps apart in another plain kind: a bookshelf is no second brown.
+                    if (takenBy.ContainsKey(r.Kind.Name) || r.Kind.Textured && !best.Kind.Textured) continue;
+                    chosen = r.Kind;
+                    break;
+                }
+            }
+            result[rgba] = chosen;
+            takenBy.TryAdd(chosen.Name, rgba);
+        }
+        return result;
+    }
+
+    /// <summary>How much farther than the nearest kind a free kind may be and still keep a colour apart from another.</summary>
+    private const double DistinctReach = 4, DistinctSlack = 0.004;
+
+    /// <summary>Two colours a player tells apart (more than about a just noticeable difference in OKLab).</summary>
+    private static bool Differ(uint a, uint b)
+    {
+        var x = OkLab((byte)a, (byte)(a >> 8), (byte)(a >> 16));
+        var y = OkLab((byte)b, (byte)(b >> 8), (byte)(b >> 16));
+        return Sq(x.L - y.L) + Sq(x.A - y.A) + Sq(x.B - y.B) > Sq(0.02);
+    }
+
+    /// <summary>
+    /// The kind nearest to a colour, preferring the plain coloured kinds: a textured kind (bark, leaves) wins only
+    /// when its colour is much closer (<see cref="TexturedPenalty"/> times), so a model reads in its colours rather
+    /// than as a jumble of materials. Ties go to the earlier kind in the list.
     /// </summary>
     public static CubeKind Nearest(uint rgba, IReadOnlyList<CubeKind> kinds)
     {
         var target = OkLab((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16));
-        var targetChroma = Math.Sqrt(Sq(target.A) + Sq(target.B));
         var best = kinds[0];
-        var bestDistance = double.MaxValue;
+        var bestCost = double.MaxValue;
         foreach (var kind in kinds)
         {
-            var lab = OkLab(kind.R, kind.G, kind.B);
-            var chroma = Math.Sqrt(Sq(lab.A) + Sq(lab.B));
-            var dl = lab.L - target.L;
-            var dc = chroma - targetChroma;
-            var dh2 = Math.Max(0, Sq(lab.A - target.A) + Sq(lab.B - target.B) - Sq(dc));
-            var d = LightnessWeight * Sq(dl) + ChromaWeight * Sq(dc) + HueWeight * dh2;
-            if (d < bestDistance)
+            var cost = Cost(target, kind);
+            if (cost < bestCost)
             {
-                bestDistance = d;
+                bestCost = cost;
                 best = kind;
             }
         }
         return best;
+    }
+
+    /// <summary>A textured kind's distance counts this many times over.</summary>
+    public const double TexturedPenalty = 4;
+
+    private static double Cost((double L, double A, double B) target, CubeKind kind) =>
+        Distance(target, OkLab(kind.R, kind.G, kind.B)) * (kind.Textured ? TexturedPenalty : 1);
+
+    /// <summary>
+    /// The distance between two colours in OKLab split into lightness, chroma and hue, with hue weighted most: a
+    /// player's pure red should build in the red cubes, even where an orange one is a little closer in lightness.
+    /// </summary>
+    private static double Distance((double L, double A, double B) target, (double L, double A, double B) lab)
+    {
+        var targetChroma = Math.Sqrt(Sq(target.A) + Sq(target.B));
+        var chroma = Math.Sqrt(Sq(lab.A) + Sq(lab.B));
+        var dl = lab.L - target.L;
+        var dc = chroma - targetChroma;
+        var dh2 = Math.Max(0, Sq(lab.A - target.A) + Sq(lab.B - target.B) - Sq(dc));
+        return LightnessWeight * Sq(dl) + ChromaWeight * Sq(dc) + HueWeight * dh2;
     }
 
     private const double LightnessWeight = 0.25, ChromaWeight = 0.25, HueWeight = 4;

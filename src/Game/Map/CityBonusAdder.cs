@@ -6,6 +6,7 @@ using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Map;
 
@@ -35,8 +36,8 @@ public sealed class CityBonusAdder : Component
         if (bonus > 0)
         {
             StartCoroutine(AddBonus());
-            Utils.UpdateTextAsync(cityBonusText, this, " " + bonus.ToString(CultureInfo.InvariantCulture));
-            Utils.UpdateTextAsync(citySpaceText, this, Math.Max(0, CityPrefs.GetCitySpace()).ToString(CultureInfo.InvariantCulture) + " m2");
+            Utils.UpdateTextAsync(cityBonusText, this, " " + Tr.Number(bonus));
+            Utils.UpdateTextAsync(citySpaceText, this, Tr.Format("common.area", ("area", Math.Max(0, CityPrefs.GetCitySpace()))));
         }
         else
         {
@@ -52,8 +53,8 @@ public sealed class CityBonusAdder : Component
     /// </summary>
     public static string LockedNote(int bonus, int citySpace) =>
         bonus == 0 && citySpace is > 0 and < areaPerCoin
-            ? (areaPerCoin - citySpace).ToString(CultureInfo.InvariantCulture) + " m2 more for a city bonus"
-            : "Place a level on the map for a city bonus";
+            ? Tr.Format("building.bonus_more", ("area", areaPerCoin - citySpace))
+            : Tr.Get("building.bonus_locked");
 
     private static IEnumerator AddBonus()
     {

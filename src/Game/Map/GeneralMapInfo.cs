@@ -77,7 +77,7 @@ public static partial class GeneralMapInfo
                 continue;
             }
             allSavedMapInfos.Add(info);
-            log.Info(id);
+            log.Debug(id);
         }
     }
 
@@ -105,7 +105,7 @@ public static partial class GeneralMapInfo
         allSavedMapInfosIds.mapsIds.Add(mapInfo.GetId());
         allSavedMapInfos.Add(mapInfo);
         var json = JsonMapper.ToJson(allSavedMapInfosIds);
-        GameHost.Current.Log.Info("allSavedMapInfosIds:\n" + json);
+        GameHost.Current.Log.Debug("allSavedMapInfosIds:\n" + json);
         GameHost.Current.Store.SetString(prefAllSavedMapsInfosIds, json);
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Map;
 
@@ -37,7 +38,7 @@ public sealed class LevelsPlacesManager : ComponentWithGet<LevelsPlacesManager>
         holder.LocalScale = holder.LocalScale with { Y = Math.Clamp((r.maxY - r.minY) * 10f, 10f, 1000f) };
         // Counted in 64 bits and kept at the int's top: a city too big for the number stays the biggest one.
         citySpace = (int)Math.Min(int.MaxValue, citySpace + (long)(r.maxZ - r.minZ) * (r.maxX - r.minX));
-        if (citySpaceText != null) citySpaceText.Text = citySpace.ToString(CultureInfo.InvariantCulture) + " m2";
+        if (citySpaceText != null) citySpaceText.Text = Tr.Format("common.area", ("area", citySpace));
         MapCityBonusManager.get().SetupBonus(citySpace);
         levelsPlaces[savedMapInfo] = place;
     }

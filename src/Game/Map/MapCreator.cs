@@ -97,7 +97,8 @@ public sealed class MapCreator : ComponentWithGet<MapCreator>
         var blocks = BlocksParser.GetLevelByName(levelName);
         BlockManager.ClearLevelBlocks(blocks, levelName);
         PutBlocks(levelName, blocks, GetMinMaxPositions(levelName, blocks));
-        GameHost.Current.Log.Info("placed level " + levelName);
+        GameHost.Current.Log.Debug("placed level " + levelName);
+        GameHost.Current.Log.Info("placed level #" + levelName.Replace("result", "", StringComparison.Ordinal) + " on the city map");
         LevelManager.DeleteLevelToPlace(levelName);
     }
 

@@ -6,6 +6,7 @@ using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Map;
 
@@ -98,13 +99,13 @@ public sealed class MapLevelInfoLayout : Component
         // A player's model goes by its file's name, in full on the card and cut like a long number on the pill.
         var n = level.HasTitle ? level.GetDisplayName("") : level.GetNumber();
         var cut = n.Length > maxNumberLength ? n[..(maxNumberLength - 1)] + "…" : n;
-        levelName.Text = level.HasTitle ? (n.Length > maxTitleLength ? n[..(maxTitleLength - 1)] + "…" : n) : "LEVEL #" + cut;
+        levelName.Text = level.HasTitle ? (n.Length > maxTitleLength ? n[..(maxTitleLength - 1)] + "…" : n) : Tr.Format("common.level_number", ("number", cut));
         if (number != null)
         {
             number.Text = level.HasTitle ? cut : "#" + cut;
             if (Compact) ((RectTransform)Transform).SizeDelta = CompactSize;
         }
-        space.Text = (x * z).ToString(CultureInfo.InvariantCulture) + "m2";
+        space.Text = Tr.Format("map.area_compact", ("area", x * z));
         sizes.Text = x.ToString(CultureInfo.InvariantCulture) + "x" + z.ToString(CultureInfo.InvariantCulture);
         owner?.LabelsChanged();
     }

@@ -141,7 +141,7 @@ public sealed class MapLevelPlaceManager : ComponentWithGet<MapLevelPlaceManager
         var log = GameHost.Current.Log;
         var levelName = savedMapInfo.levelName;
         var job = nearestLevelsJobs[savedMapInfo];
-        log.Info("StartPlaceLevel " + levelName);
+        log.Debug("StartPlaceLevel " + levelName);
         job.infoLayout = MapLevelInfoManager.get().AppendLevelInfo(savedMapInfo);
 
         if (!GameHost.Current.Resources.Exists(levelName))
@@ -175,7 +175,7 @@ public sealed class MapLevelPlaceManager : ComponentWithGet<MapLevelPlaceManager
             yield break;
         }
 
-        log.Info("ssssss1");
+        log.Debug("ssssss1");
         blocks = [.. blocks];
         var extent = MapCreator.GetMinMaxPositions(levelName, blocks);
         var c = savedMapInfo.centerPos;

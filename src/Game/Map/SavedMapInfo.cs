@@ -35,7 +35,7 @@ public sealed class SavedMapInfo
     private void SaveMapInfo()
     {
         var json = JsonMapper.ToJson(this);
-        GameHost.Current.Log.Info("save map info:\n" + json);
+        GameHost.Current.Log.Debug("save map info:\n" + json);
         GameHost.Current.Store.SetString(prefSavedMapInfo + GetId(), json);
     }
 

@@ -12,7 +12,7 @@ namespace CubeCity.Game.Map;
 /// by the camera size times the pointer's movement, so a zoomed-out view pans farther. Two or more pinch:
 /// the size grows by a tenth of the shrink of the distance between the first and the last pointer, kept
 /// within 16 … 90 (a size above 90 becomes 89). The mouse wheel and the plus and minus keys zoom by the
-/// same rule, the arrow keys pan. Pointers and their places are tracked all the time; moving waits for <see cref="canTouch"/>,
+/// same rule, the arrow keys pan; a gamepad's sticks pan and its triggers zoom. Pointers and their places are tracked all the time; moving waits for <see cref="canTouch"/>,
 /// which the map creator sets once placing is done.
 /// </summary>
 public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownHandler, IPointerUpHandler, IDragHandler, IScrollHandler
@@ -98,8 +98,20 @@ public sealed class TouchManager : ComponentWithGet<TouchManager>, IPointerDownH
             // Held out, it stops at 89 rather than step past 90 and spring back to 89 frame after frame.
             SetZoom(zoom > 0 ? Math.Min(next, Math.Max(size, 89f)) : next);
         }
+        var pad = Host.Input.Gamepad;
+        // The triggers zoom as the keys do, as far as they are pulled: the right one in, the left one out.
+        var pull = pad.LeftTrigger - pad.RightTrigger;
+        if (notch == 0 && zoom == 0 && pull != 0)
+        {
+            var size = Camera.OrthographicSize;
+            var next = size + pull * keyZoomPixelsPerSecond * dt / 10f;
+            SetZoom(pull > 0 ? Math.Min(next, Math.Max(size, 89f)) : next);
+        }
         var pan = new Vector2((keys.IsHeld(Key.Left) ? 1 : 0) - (keys.IsHeld(Key.Right) ? 1 : 0),
             (keys.IsHeld(Key.Up) ? 1 : 0) - (keys.IsHeld(Key.Down) ? 1 : 0));
+        // Either stick pans as far as it leans, the way it leans, as the arrow keys do.
+        var stick = pad.LeftStick + pad.RightStick;
+        if (stick != Vector2.Zero) pan -= new Vector2(Math.Clamp(stick.X, -1, 1), Math.Clamp(stick.Y, -1, 1));
         // An arrow moves the view the way it points: the map slides the other way, as under a dragging finger.
         if (pan != Vector2.Zero) Pan(pan * keyPanPixelsPerSecond * dt);
     }

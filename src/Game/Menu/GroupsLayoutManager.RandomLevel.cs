@@ -7,6 +7,7 @@ using CubeCity.Game.Preview;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Menu;
 
@@ -159,8 +160,8 @@ public partial class GroupsLayoutManager
     private static void ShowLevel(RandomLevelState state)
     {
         var obj = state.randomLevelObj;
-        obj.titleText.Text = HasProgress(state.level!) ? "Continue" : "Play";
-        obj.levelNameText.Text = state.level!.GetDisplayName("Level #");
+        obj.titleText.Text = Tr.Get(HasProgress(state.level!) ? "groups.continue" : "groups.play");
+        obj.levelNameText.Text = LevelNotes.GetTitle(state.level!.name) ?? Tr.Format("common.level_number_small", ("number", state.level!.GetNumber()));
         obj.blocksText.Text = LevelNotes.BlocksCaption(state.level!.name, state.blocksCount);
     }
 

@@ -7,6 +7,7 @@ using CubeCity.Engine.Tweens;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Menu;
 
@@ -106,7 +107,7 @@ public sealed partial class GroupsLayoutManager : MenuLayout
         if (LevelManager.GetFinishedLevelsCount() < group.levelsToUnlock)
         {
             card.completeText.Color = Color.Black;
-            card.completeText.Text = "Complete\n" + N(group.levelsToUnlock) + " levels to unlock";
+            card.completeText.Text = Tr.Count("groups.levels_to_unlock", group.levelsToUnlock);
             card.progressText.Text = "";
             if (card.canvasGroup != null) card.canvasGroup.Alpha = 0.5f;
             card.lockBadge?.SetActive(true);
@@ -122,8 +123,8 @@ public sealed partial class GroupsLayoutManager : MenuLayout
         else
         {
             card.titleBack.Color = group.color;
-            card.completeText.Text = "Complete:\n " + N(complete) + "/" + N(count);
-            card.progressText.Text = N(Percent(complete, count)) + "%";
+            card.completeText.Text = Tr.Format("groups.complete", ("done", complete), ("total", count));
+            card.progressText.Text = Tr.Format("common.percent", ("percent", Percent(complete, count)));
             card.lockBadge?.SetActive(false);
             card.progressPill?.SetActive(true);
             if (card.progressFill != null) card.progressFill.FillAmount = count == 0 ? 0 : (float)complete / count;
@@ -151,16 +152,16 @@ public sealed partial class GroupsLayoutManager : MenuLayout
         // Without any level (no groups) the share is 0 rather than 0 ÷ 0.
         var share = b == 0 ? 0f : (float)a / b;
         card.bar.FillAmount = Math.Clamp(share, 0.14f, 1f);
-        card.percentText.Text = N((int)MathF.Round(share * 100f, MidpointRounding.ToEven)) + "%";
-        card.citySquareText.Text = N(CityPrefs.GetCitySpace()) + " m2";
-        card.completedLevelsText.Text = N(a);
+        card.percentText.Text = Tr.Format("common.percent", ("percent", (int)MathF.Round(share * 100f, MidpointRounding.ToEven)));
+        card.citySquareText.Text = Tr.Format("common.area", ("area", CityPrefs.GetCitySpace()));
+        card.completedLevelsText.Text = Tr.Number(a);
     }
 
     /// <summary>What a tap on a locked group's card says: how many more levels to build to open it.</summary>
     public static string LockedNote(Group group)
     {
         var missing = Math.Max(1, group.levelsToUnlock - LevelManager.GetFinishedLevelsCount());
-        return "Build " + N(missing) + (missing == 1 ? " more level" : " more levels") + " to unlock " + group.name;
+        return Tr.Count("groups.build_more", missing, ("group", group.name));
     }
 
     /// <summary>complete ÷ count × 100 in single precision, truncated toward zero; 0 for a group without levels.</summary>

@@ -12,4 +12,7 @@ public sealed class LevelObj : Component
 
     /// <summary>The check mark of a complete level; optional decoration.</summary>
     public GameObject? completeMark;
+
+    /// <summary>The edit button of a player's own model; hidden on the game's levels.</summary>
+    public Button? editButton;
 }

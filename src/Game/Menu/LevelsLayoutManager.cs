@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Menu;
 
@@ -26,6 +27,18 @@ public sealed partial class LevelsLayoutManager : MenuLayout
     public Label completeText = null!;
     public Template levelTemplate = null!;
     public Transform grid = null!;
+
+    /// <summary>The "New model" card that opens the list of the player's own models.</summary>
+    public Template? newModelTemplate;
+
+    /// <summary>The group whose levels are the player's own models: it starts with the "New model" card and each level has an edit button.</summary>
+    public static string ownModelsGroupId = "";
+
+    /// <summary>The "New model" card was pressed.</summary>
+    public static Action? NewModelRequested;
+
+    /// <summary>The edit button of one of the player's models was pressed.</summary>
+    public static Action<Level>? EditRequested;
 
     /// <summary>Answers a tap on a level already built; optional.</summary>
     public TapNote? tapNote;
@@ -57,13 +70,24 @@ public sealed partial class LevelsLayoutManager : MenuLayout
         title.Text = g.name;
         titleBack.Color = g.color;
         var levels = g.GetLevels();
-        completeText.Text = N(g.GetCompleteLevelsCount()) + "/" + N(levels.Count);
+        completeText.Text = Tr.Format("common.fraction", ("done", g.GetCompleteLevelsCount()), ("total", levels.Count));
+        var own = ownModelsGroupId.Length > 0 && g.id == ownModelsGroupId;
+        if (own && newModelTemplate != null)
+        {
+            var card = Objects.Instantiate(newModelTemplate, grid);
+            card.GetComponent<Button>()?.OnClick.AddListener(() => NewModelRequested?.Invoke());
+        }
         // The first Tab lands on the first level still to build (on the first level when all are built).
         var firstToBuild = Math.Max(0, levels.FindIndex(l => !l.IsComplete()));
         for (var i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
             var obj = Objects.Instantiate<LevelObj>(levelTemplate, grid);
+            if (obj.editButton != null)
+            {
+                obj.editButton.GameObject.SetActive(own);
+                if (own) obj.editButton.OnClick.AddListener(() => EditRequested?.Invoke(level));
+            }
             obj.btn.FirstFocus = i == firstToBuild;
             // The game's levels go by their place in the group; a player's model by its own name.
             obj.levelNumberText.Text = level.HasTitle ? level.GetDisplayName("") : N(i + 1);

@@ -46,11 +46,16 @@ public sealed class MenuLayoutManager : ComponentWithGet<MenuLayoutManager>
         BlocksCountManager.ParseLevelsCount();
     }
 
+    /// <summary>The layout the next main scene opens on (the levels screen when the player comes back from the editor); then 0 again.</summary>
+    public static int startLayout;
+
     protected override void Start()
     {
         Host.Time.TargetFrameRate = 60;
         NotificationsManager.SendNotification();
-        ShowLayout(0);
+        var first = startLayout;
+        startLayout = 0;
+        ShowLayout(first == 1 && LevelsLayoutManager.currentGroup == null ? 0 : first);
     }
 
     public void ShowLayout(int layoutId)

@@ -8,6 +8,7 @@ using CubeCity.Game.Preview;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Menu;
 
@@ -76,11 +77,11 @@ public sealed class NextLevelsLayoutManager : MenuLayout
         emptyState.SetActive(true);
         var g = LevelsLayoutManager.currentGroup;
         var complete = g != null && g.GetCompleteLevelsCount() >= g.GetLevels().Count;
-        if (emptyTitle != null) emptyTitle.Text = complete ? "Group complete!" : "All caught up!";
+        if (emptyTitle != null) emptyTitle.Text = Tr.Get(complete ? "next.group_complete" : "next.caught_up");
         if (emptyText != null)
             emptyText.Text = complete
-                ? "You have built every level of " + g!.name + ". Pick another group to keep building."
-                : "No new level is ready for you here. Pick a group to keep building.";
+                ? Tr.Format("next.built_all", ("group", g!.name))
+                : Tr.Get("next.no_level");
         emptyState.Transform.DOScale(1, 0.45f).From(new Vector3(0.7f)).SetEase(Ease.OutBack);
     }
 

@@ -6,6 +6,7 @@ using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Features;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -100,7 +101,7 @@ public static class BuildingLayout
         var (panel, group) = UiKit.GroupPanel(parent, "LevelLoading", new Vector2(620, 280));
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), panel.RectTransform.SizeDelta, new Vector2(0, 60));
         panel.RaycastTarget = false;
-        var caption = UiKit.Label(panel.Transform, "Caption", "Loading level...", Style.FontHeading, Style.Ink, size: new Vector2(560, 100));
+        var caption = UiKit.Label(panel.Transform, "Caption", Tr.Get("building.loading_level"), Style.FontHeading, Style.Ink, size: new Vector2(560, 100));
         caption.RectTransform.Place(new Vector2(0.5f, 1), caption.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
         var bar = UiKit.ProgressBar(panel.Transform, "Bar", new Vector2(520, 60), Style.Gold);
         bar.Track.Color = Style.PanelInset;
@@ -128,7 +129,7 @@ public static class BuildingLayout
         var info = UiKit.Fill(bar, "LevelInfo");
         info.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         info.GameObject.AddComponent<FadeOnFinish>();
-        var title = UiKit.Label(info, "LevelTitle", "LEVEL #00", Style.FontHeading, Color.White);
+        var title = UiKit.Label(info, "LevelTitle", Tr.Format("common.level_number", ("number", "00")), Style.FontHeading, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 90), new Vector2(0, Style.ProgressHeight + 4), new Vector2(0.5f, 0));
         var progress = UiKit.ProgressBar(info, "LevelProgress", new Vector2(560, Style.ProgressHeight));
         progress.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, Style.ProgressHeight), new Vector2(0, 0), new Vector2(0.5f, 0));
@@ -158,7 +159,7 @@ public static class BuildingLayout
         ring.RectTransform.AnchoredPosition = new Vector2(0, 60);
         var finger = UiKit.Icon(hint, "Finger", Art.Finger, 150);
         finger.RectTransform.AnchoredPosition = new Vector2(34, 10);
-        var text = UiKit.Label(hint, "Text", "TAP TO BUILD!", Style.FontHeading, Color.White);
+        var text = UiKit.Label(hint, "Text", Tr.Get("building.tap_to_build"), Style.FontHeading, Color.White);
         text.RectTransform.AnchoredPosition = new Vector2(0, -100);
         hint.GameObject.AddComponent<TapHintManager>();
     }
@@ -187,7 +188,7 @@ public static class BuildingLayout
         group.BlocksRaycasts = false;
         // As wide as the space between the back button and its mirror on the right; a long number shrinks.
         var titleSize = new Vector2(Canvas.ReferenceResolution.X - 2 * (Style.PadM + Style.PadM + Style.IconButtonSize + Style.PadS), 280);
-        var title = UiKit.Label(box, "LevelCompleteText", "LEVEL #00\nCOMPLETE", Style.FontHero, Color.White, size: titleSize);
+        var title = UiKit.Label(box, "LevelCompleteText", Tr.Format("building.level_complete", ("level", Tr.Format("common.level_number", ("number", "00")))), Style.FontHero, Color.White, size: titleSize);
         title.RectTransform.Place(new Vector2(0.5f, 1), titleSize, Vector2.Zero, new Vector2(0.5f, 1));
         title.OutlineWidth = 8;
         title.Wrap = false;
@@ -198,7 +199,7 @@ public static class BuildingLayout
         groupBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(250, 84), new Vector2(-150, 58), new Vector2(0.5f, 0));
         var groupText = UiKit.Label(groupBack.Transform, "GroupLevelsCompleteText", "0/0", Style.FontHeading, Color.White);
         groupText.RectTransform.Stretch();
-        var groupCaption = UiKit.Label(box, "GroupCaption", "GROUP", Style.FontTiny, Color.White);
+        var groupCaption = UiKit.Label(box, "GroupCaption", Tr.Get("building.group"), Style.FontTiny, Color.White);
         groupCaption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 50), new Vector2(-150, 8), new Vector2(0.5f, 0));
 
         var allBack = UiKit.Shape(box, "AllLevelsBack", new Vector2(250, 84), Style.Purple, Style.RadiusPill);
@@ -206,7 +207,7 @@ public static class BuildingLayout
         allBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(250, 84), new Vector2(150, 58), new Vector2(0.5f, 0));
         var allText = UiKit.Label(allBack.Transform, "AllLevelsCompleteText", "0/0", Style.FontHeading, Color.White);
         allText.RectTransform.Stretch();
-        var allCaption = UiKit.Label(box, "AllCaption", "ALL LEVELS", Style.FontTiny, Color.White);
+        var allCaption = UiKit.Label(box, "AllCaption", Tr.Get("building.all_levels"), Style.FontTiny, Color.White);
         allCaption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 50), new Vector2(150, 8), new Vector2(0.5f, 0));
 
         box.GameObject.AddComponent(new LevelCompleteInfoLayout
@@ -233,7 +234,7 @@ public static class BuildingLayout
         var (panel, _) = UiKit.GroupPanel(parent, "CollectPanel", size);
         panel.RectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, 70), new Vector2(0.5f, 0));
 
-        var heading = UiKit.Label(panel.Transform, "Heading", "REWARD", Style.FontSmall, Style.InkSoft);
+        var heading = UiKit.Label(panel.Transform, "Heading", Tr.Get("building.reward"), Style.FontSmall, Style.InkSoft);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -Style.PadM), new Vector2(0.5f, 1));
 
         var coinsLayout = UiKit.Node(panel.Transform, "CoinsLayout", new Vector2(600, 140));
@@ -255,7 +256,7 @@ public static class BuildingLayout
             afterCollect = afterCollect,
             coinTemplate = FlyingCoin(),
         });
-        var collectButton = UiKit.Button(buttons, "CollectButton", "COLLECT", ButtonKind.Primary, new Vector2(400, Style.ButtonHeightLarge), collect.OnCollectPressed);
+        var collectButton = UiKit.Button(buttons, "CollectButton", Tr.Get("building.collect"), ButtonKind.Primary, new Vector2(400, Style.ButtonHeightLarge), collect.OnCollectPressed);
         collectButton.RectTransform.AnchoredPosition = new Vector2(170, 0);
         DoubleCoinsButton.Create(buttons, collect.OnDoubleCoinsPressed).RectTransform.AnchoredPosition = new Vector2(-205, 0);
         // Enter collects as soon as the panel shows, without a Tab to it first.

@@ -3,6 +3,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Map;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -31,7 +32,7 @@ public static class CityBonusPill
         coin.RectTransform.Place(new Vector2(0, 1), coin.RectTransform.SizeDelta, new Vector2(Style.PadS, -10), new Vector2(0, 1));
         var bonus = UiKit.Label(stats, "cityBonusText", "", Style.FontSmall, Style.GoldDark, TextAnchor.MiddleLeft, new Vector2(130, 64));
         bonus.RectTransform.Place(new Vector2(0, 1), bonus.RectTransform.SizeDelta, new Vector2(Style.PadS + 64, -10), new Vector2(0, 1));
-        var unit = UiKit.Label(stats, "PerSecond", "/ sec", Style.FontTiny, Style.InkSoft, TextAnchor.MiddleRight, new Vector2(90, 64));
+        var unit = UiKit.Label(stats, "PerSecond", Tr.Get("building.per_second"), Style.FontTiny, Style.InkSoft, TextAnchor.MiddleRight, new Vector2(90, 64));
         unit.RectTransform.Place(new Vector2(1, 1), unit.RectTransform.SizeDelta, new Vector2(-Style.PadS, -10), new Vector2(1, 1));
         var space = UiKit.Label(stats, "citySpaceText", "", Style.FontTiny, Style.Ink, TextAnchor.MiddleCenter, new Vector2(Size.X - 2 * Style.PadS, 50));
         space.RectTransform.Place(new Vector2(0.5f, 0), space.RectTransform.SizeDelta, new Vector2(0, 10), new Vector2(0.5f, 0));
@@ -40,7 +41,7 @@ public static class CityBonusPill
         var icon = UiKit.Icon(locked, "Lock", Icons.Lock, 60);
         icon.Color = Style.Locked;
         icon.RectTransform.Place(new Vector2(0, 0.5f), icon.RectTransform.SizeDelta, new Vector2(Style.PadS, 0), new Vector2(0, 0.5f));
-        var note = UiKit.Label(locked, "LockedText", "Place a level on the map for a city bonus", Style.FontTiny, Style.InkSoft,
+        var note = UiKit.Label(locked, "LockedText", Tr.Get("building.bonus_locked"), Style.FontTiny, Style.InkSoft,
             TextAnchor.MiddleLeft, new Vector2(Size.X - 100, Size.Y - 20));
         note.Wrap = true;
         note.RectTransform.Place(new Vector2(1, 0.5f), note.RectTransform.SizeDelta, new Vector2(-Style.PadS, 0), new Vector2(1, 0.5f));

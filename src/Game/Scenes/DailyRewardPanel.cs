@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Features;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -23,7 +24,7 @@ public static class DailyRewardPanel
         var rt = panel.RectTransform;
         rt.Place(new Vector2(0.5f, 0), Size, new Vector2(0, Style.PadM), new Vector2(0.5f, 0));
 
-        var caption = UiKit.Label(rt, "DailyCaption", "DAILY GOALS", Style.FontSmall, Style.InkSoft, TextAnchor.MiddleLeft, new Vector2(420, 60));
+        var caption = UiKit.Label(rt, "DailyCaption", Tr.Get("daily.goals"), Style.FontSmall, Style.InkSoft, TextAnchor.MiddleLeft, new Vector2(420, 60));
         caption.RectTransform.Place(new Vector2(0, 1), caption.RectTransform.SizeDelta, new Vector2(Style.PadM + 8, -Style.PadS), new Vector2(0, 1));
 
         // The reward: the coins and the ten gems, in a tinted pill at the top right.
@@ -46,7 +47,7 @@ public static class DailyRewardPanel
         var taps = Objective(objectives, 1, "Taps", Art.Finger, Style.Blue, DailyRewardManager.tapsToMake + " TAPS", Style.Blue);
         var found = Objective(objectives, 2, "Gems", Icons.Gem, Style.Gem, DailyRewardManager.gemsToFind + " GEMS", Style.Purple);
 
-        var complete = UiKit.Label(rt, "CompleteText", "COMPLETE!", Style.FontTitle, Style.Green, size: new Vector2(700, 150));
+        var complete = UiKit.Label(rt, "CompleteText", Tr.Get("daily.complete"), Style.FontTitle, Style.Green, size: new Vector2(700, 150));
         complete.RectTransform.Place(new Vector2(0.5f, 0), complete.RectTransform.SizeDelta, new Vector2(0, Style.PadS + 110), new Vector2(0.5f, 0.5f));
         complete.OutlineColor = Style.GreenLip;
         complete.OutlineWidth = 6;

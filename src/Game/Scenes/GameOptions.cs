@@ -11,6 +11,12 @@ public sealed class GameOptions
 
     public int StartScene { get; init; }
 
+    /// <summary>The language of this run whatever the settings say (<c>--language</c>); null for the player's choice.</summary>
+    public Core.Texts.Language? Language { get; init; }
+
+    /// <summary>The desktop's language, shown until the player picks one; the command line reads it from the environment.</summary>
+    public Core.Texts.Language DesktopLanguage { get; init; } = Core.Texts.Language.English;
+
     /// <summary>The privacy policy's web address (http or https); empty when none is configured.</summary>
     public string PrivacyPolicyUrl { get; init; } = "";
 
@@ -31,6 +37,12 @@ public sealed class GameOptions
 
     /// <summary>Model files to import at start (<c>--import</c>).</summary>
     public IReadOnlyList<string> ImportFiles { get; init; } = [];
+
+    /// <summary>The model file the editor opens at start (<c>--edit</c>); null for none.</summary>
+    public string? EditFile { get; init; }
+
+    /// <summary>Where the editor keeps the changes of a model not named yet.</summary>
+    public string EditorDraft { get; init; } = "";
 
     /// <summary>The folder saved pictures go into.</summary>
     public string PicturesDirectory { get; init; } = "";

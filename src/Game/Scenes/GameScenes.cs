@@ -2,6 +2,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Menu;
 
 namespace CubeCity.Game.Scenes;
 
@@ -10,12 +11,15 @@ public static class GameScenes
 {
     public static void Register(GameHost host, GameOptions options)
     {
+        // The command line's language, else the player's pick in the settings, else the desktop's.
+        Core.Texts.Tr.Use(options.Language ?? Core.Texts.Tr.Stored() ?? options.DesktopLanguage);
         host.Scenes.Register(MainScene.Index, "main", scene => MainScene.Build(scene, options));
         ShopScene.Register(host, options);
         SettingsScene.Register(host);
         MapScene.Register(host);
         PhotosScene.Register(host);
         SortingScene.Register(host, options);
+        EditorScene.Register(host);
     }
 
     /// <summary>
@@ -42,6 +46,42 @@ public static class GameScenes
     }
 
     /// <summary>
+    /// The editor's ways in and out: the "New model" card and the edit buttons of the player's models open it, a
+    /// save makes the file a level of "My models", and leaving goes back to that group's levels.
+    /// </summary>
+    private static void WireEditor(GameOptions options)
+    {
+        Editor.EditorSession.modelsDirectory = options.ModelsDirectory;
+        Editor.EditorSession.draftPath = options.EditorDraft;
+        if (options.EditFile != null) Editor.EditorSession.Open(options.EditFile);
+        Editor.EditorSession.Saved = (path, changed) =>
+        {
+            var outcome = ModelImporter.OnEditorSaved(path, changed);
+            if (!outcome.Ok) Notices.Post(outcome.ToNotice());
+        };
+        Editor.EditorSession.Leave = () =>
+        {
+            LevelsLayoutManager.currentGroup = GroupAssets.GetGroups().FirstOrDefault(g => g.id == ModelImporter.groupId);
+            MenuLayoutManager.startLayout = 1;
+            if (Engine.Scene.Objects.IsAlive(LoadingManager.getOrNull())) LoadingManager.get().LoadScene(MainScene.Index);
+            else Engine.Hosting.GameHost.Current.Scenes.LoadScene(MainScene.Index);
+        };
+        LevelsLayoutManager.ownModelsGroupId = ModelImporter.groupId;
+        LevelsLayoutManager.NewModelRequested = () => OpenEditor(null);
+        LevelsLayoutManager.EditRequested = level =>
+        {
+            if (ModelImporter.FileOf(level.name) is { } file) OpenEditor(file);
+        };
+    }
+
+    private static void OpenEditor(string? file)
+    {
+        Editor.EditorSession.Open(file);
+        if (Engine.Scene.Objects.IsAlive(LoadingManager.getOrNull())) LoadingManager.get().LoadScene(EditorScene.Index);
+        else Engine.Hosting.GameHost.Current.Scenes.LoadScene(EditorScene.Index);
+    }
+
+    /// <summary>
     /// Reads the player's models folder and then the files given to import, on workers, so the first frame never
     /// waits for them (at once only for the developer entry straight into a level, which may name one of them),
     /// and imports every file dropped on the window from now on. What the player asked to import is answered once
@@ -52,6 +92,7 @@ public static class GameScenes
         ModelImporter.modelsDirectory = options.ModelsDirectory;
         ModelImporter.cacheDirectory = options.ModelsCacheDirectory;
         PictureSaver.directory = options.PicturesDirectory;
+        ModelImporter.ShowGroup();
         if (options.Level != null)
         {
             // The developer entry straight into a level may name one of the player's models: read them first.
@@ -64,6 +105,7 @@ public static class GameScenes
             ModelImporter.LoadFolderInBackground(folder => ImportAll(options.ImportFiles, 0, [.. folder.Where(o => !o.Ok)]));
         }
         host.Input.FileDropped += path => ModelImporter.ImportInBackground(path, outcome => Notices.Post(outcome.ToNotice()));
+        WireEditor(options);
     }
 
     /// <summary>The files given to import, one after another in their order, then one notice for them all.</summary>

@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -24,7 +25,7 @@ public static class GroupsLayout
         var rt = ((RectTransform)root.Transform).Stretch();
         root.AddComponent<CanvasGroup>().Alpha = 0;
 
-        MenuChrome.Header(rt, "CUBE CITY", out var headerHeight);
+        MenuChrome.Header(rt, Tr.Get("common.title"), out var headerHeight);
         // One column of cards on a portrait screen; a wide (landscape) screen fills its width with up to three.
         var scroll = MenuChrome.ScrollArea(rt, "GroupsScroll", headerHeight, new FlowLayoutGroup
         {
@@ -80,9 +81,9 @@ public static class GroupsLayout
         lockBadge.GameObject.SetActive(false);
 
         const float textLeft = 310;
-        var title = UiKit.Label(rt, "Title", "Group", Style.FontHeading, Style.Ink, TextAnchor.MiddleLeft, new Vector2(440, 92));
+        var title = UiKit.Label(rt, "Title", Tr.Get("groups.group"), Style.FontHeading, Style.Ink, TextAnchor.MiddleLeft, new Vector2(440, 92));
         title.RectTransform.Place(new Vector2(0, 1), title.RectTransform.SizeDelta, new Vector2(textLeft, -30), new Vector2(0, 1));
-        var complete = UiKit.Label(rt, "CompleteText", "Complete:\n 0/0", Style.FontSmall, Style.InkSoft, TextAnchor.UpperLeft, new Vector2(460, 120));
+        var complete = UiKit.Label(rt, "CompleteText", Tr.Format("groups.complete", ("done", 0), ("total", 0)), Style.FontSmall, Style.InkSoft, TextAnchor.UpperLeft, new Vector2(460, 120));
         complete.RectTransform.Place(new Vector2(0, 1), complete.RectTransform.SizeDelta, new Vector2(textLeft, -124), new Vector2(0, 1));
         complete.LineSpacing = 0.95f;
 
@@ -126,7 +127,7 @@ public static class GroupsLayout
             Outline = new Outline(Color.White, 8),
         });
 
-        var heading = UiKit.Label(rt, "Heading", "YOUR PROGRESS", Style.FontSmall, Color.White, TextAnchor.MiddleLeft, new Vector2(520, 70));
+        var heading = UiKit.Label(rt, "Heading", Tr.Get("groups.progress"), Style.FontSmall, Color.White, TextAnchor.MiddleLeft, new Vector2(520, 70));
         heading.RectTransform.Place(new Vector2(0, 1), heading.RectTransform.SizeDelta, new Vector2(50, -34), new Vector2(0, 1));
         var percent = UiKit.Label(rt, "PercentText", "0%", Style.FontHero, Color.White, TextAnchor.MiddleLeft, new Vector2(420, 150));
         percent.RectTransform.Place(new Vector2(0, 1), percent.RectTransform.SizeDelta, new Vector2(44, -100), new Vector2(0, 1));

@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -34,7 +35,7 @@ public static class LevelsLayout
         titleBack.Shadow = Style.PanelShadow;
         titleBack.Outline = new Outline(Color.White, 8);
         titleBack.RectTransform.Place(new Vector2(0.5f, 1), titleBack.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
-        var title = UiKit.Label(titleBack.Transform, "Title", "Group", Style.FontTitle, Color.White, size: new Vector2(580, 130));
+        var title = UiKit.Label(titleBack.Transform, "Title", Tr.Get("groups.group"), Style.FontTitle, Color.White, size: new Vector2(580, 130));
         title.OutlineWidth = 7;
 
         var countPill = UiKit.Shape(header, "CompletePill", new Vector2(300, 96), Style.Panel, Style.RadiusPill);
@@ -43,7 +44,7 @@ public static class LevelsLayout
         var star = UiKit.Icon(countPill.Transform, "Star", Icons.Star, 64);
         star.Color = Style.Gold;
         star.RectTransform.Place(new Vector2(0, 0.5f), star.RectTransform.SizeDelta, new Vector2(26, 0), new Vector2(0, 0.5f));
-        var complete = UiKit.Label(countPill.Transform, "CompleteText", "0/0", Style.FontBody, Style.Ink, size: new Vector2(200, 80));
+        var complete = UiKit.Label(countPill.Transform, "CompleteText", Tr.Format("common.fraction", ("done", 0), ("total", 0)), Style.FontBody, Style.Ink, size: new Vector2(200, 80));
         complete.RectTransform.Place(new Vector2(0, 0.5f), complete.RectTransform.SizeDelta, new Vector2(86, 0), new Vector2(0, 0.5f));
 
         var scroll = MenuChrome.ScrollArea(rt, "LevelsScroll", MenuChrome.HeaderHeight, new GridLayoutGroup
@@ -63,6 +64,7 @@ public static class LevelsLayout
             title = title,
             completeText = complete,
             levelTemplate = LevelButton(),
+            newModelTemplate = NewModelCard(),
             grid = scroll.Content!,
             showsBottomBar = true,
         });
@@ -113,7 +115,35 @@ public static class LevelsLayout
         check.GameObject.SetActive(false);
 
         var btn = root.AddComponent(new Button { TargetGraphic = face });
-        root.AddComponent(new LevelObj { fillImage = fill, levelNumberText = number, btn = btn, completeMark = check.GameObject });
+        var edit = UiKit.IconButton(rt, "EditButton", Icons.Edit, ButtonKind.Secondary, 84);
+        edit.RectTransform.Place(new Vector2(0, 1), edit.RectTransform.SizeDelta, new Vector2(-14, 14), new Vector2(0, 1));
+        edit.GameObject.SetActive(false);
+        root.AddComponent(new LevelObj { fillImage = fill, levelNumberText = number, btn = btn, completeMark = check.GameObject, editButton = edit.Button });
+        return root;
+    });
+
+    /// <summary>The first card of the player's own models: a purple tile with a plus, "New model" under it; opens the editor.</summary>
+    public static Template NewModelCard() => new("NewModelCard", () =>
+    {
+        var root = GameObject.CreateUI("NewModelCard");
+        var rt = (RectTransform)root.Transform;
+        rt.Place(new Vector2(0.5f, 0.5f), ButtonSize, Vector2.Zero);
+        const float radius = 44;
+        var (faceColour, lipColour) = Style.ButtonColors(ButtonKind.Special);
+        root.AddComponent(new Image { Color = lipColour, CornerRadius = radius, Shadow = Style.ButtonShadow });
+        var faceRt = UiKit.Fill(rt, "Face");
+        faceRt.SizeDelta = new Vector2(0, -Style.ButtonLip);
+        faceRt.AnchoredPosition = new Vector2(0, Style.ButtonLip / 2);
+        var face = faceRt.GameObject.AddComponent(new Image
+        {
+            Color = Color.White, Gradient = new Gradient(Style.Lighter(faceColour, 0.2f), faceColour), CornerRadius = radius, RaycastTarget = false,
+        });
+        var plus = UiKit.Icon(faceRt, "Plus", Icons.Plus, 96);
+        plus.Shadow = Style.IconShadow;
+        plus.RectTransform.AnchoredPosition = new Vector2(0, 30);
+        var caption = UiKit.Label(faceRt, "Caption", "New model", Style.FontTiny, Color.White, size: new Vector2(196, 60));
+        caption.RectTransform.AnchoredPosition = new Vector2(0, -62);
+        root.AddComponent(new Button { TargetGraphic = face }).OnClick.AddListener(Core.SoundEffects.PlayButton);
         return root;
     });
 }

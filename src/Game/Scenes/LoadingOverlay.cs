@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -38,7 +39,7 @@ public static class LoadingOverlay
         ];
         foreach (var (x, y, c) in cubes) Cube(logo, new Vector2(x, y), 150, c);
 
-        var title = UiKit.Label(rt, "Title", "CUBE CITY", Style.FontHero * 1.3f, Color.White, size: new Vector2(1000, 200));
+        var title = UiKit.Label(rt, "Title", Tr.Get("common.title"), Style.FontHero * 1.3f, Color.White, size: new Vector2(1000, 200));
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), title.RectTransform.SizeDelta, new Vector2(0, -330));
         title.OutlineWidth = 11;
 
@@ -46,7 +47,7 @@ public static class LoadingOverlay
         bar.Track.Color = Color.White.WithAlpha(0.92f);
         bar.Track.Shadow = Style.ButtonShadow;
         bar.RectTransform.Place(new Vector2(0.5f, 0.5f), bar.RectTransform.SizeDelta, new Vector2(0, -520));
-        var caption = UiKit.Label(rt, "Caption", "Loading...", Style.FontBody, Color.White, size: new Vector2(700, 80));
+        var caption = UiKit.Label(rt, "Caption", Tr.Get("common.loading"), Style.FontBody, Color.White, size: new Vector2(700, 80));
         caption.RectTransform.Place(new Vector2(0.5f, 0.5f), caption.RectTransform.SizeDelta, new Vector2(0, -610));
 
         var manager = canvas.GameObject.AddComponent(new LoadingManager { allElements = allElements, loadingProgress = bar.Fill });

@@ -9,6 +9,7 @@ using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -243,14 +244,14 @@ public static class MapScene
         var panel = UiKit.Panel(parent, "CityPanel", size);
         panel.RaycastTarget = false;
         panel.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(60, -Style.PadL), new Vector2(0.5f, 1));
-        var title = UiKit.Label(panel.Transform, "CityTitle", "MY CITY", Style.FontSmall, Style.InkSoft, size: new Vector2(320, 60));
+        var title = UiKit.Label(panel.Transform, "CityTitle", Tr.Get("map.my_city"), Style.FontSmall, Style.InkSoft, size: new Vector2(320, 60));
         title.RectTransform.Place(new Vector2(0, 1), title.RectTransform.SizeDelta, new Vector2(Style.PadM, -Style.PadS), new Vector2(0, 1));
-        var space = UiKit.Label(panel.Transform, "CitySpace", "0 m2", Style.FontHeading, Style.Ink, size: new Vector2(340, 100));
+        var space = UiKit.Label(panel.Transform, "CitySpace", Tr.Format("common.area", ("area", 0)), Style.FontHeading, Style.Ink, size: new Vector2(340, 100));
         space.RectTransform.Place(new Vector2(0, 0), space.RectTransform.SizeDelta, new Vector2(Style.PadM, Style.PadS), new Vector2(0, 0));
         space.Alignment = TextAnchor.MiddleLeft;
         title.Alignment = TextAnchor.MiddleLeft;
 
-        var bonusTitle = UiKit.Label(panel.Transform, "BonusTitle", "BONUS / SEC", Style.FontSmall, Style.InkSoft, size: new Vector2(300, 60));
+        var bonusTitle = UiKit.Label(panel.Transform, "BonusTitle", Tr.Get("map.bonus_per_second"), Style.FontSmall, Style.InkSoft, size: new Vector2(300, 60));
         bonusTitle.RectTransform.Place(new Vector2(1, 1), bonusTitle.RectTransform.SizeDelta, new Vector2(-Style.PadM, -Style.PadS), new Vector2(1, 1));
         bonusTitle.Alignment = TextAnchor.MiddleRight;
         var coin = UiKit.CoinIcon(panel.Transform, 80);
@@ -280,13 +281,13 @@ public static class MapScene
         disc.Shadow = Style.ButtonShadow;
         disc.RectTransform.Place(new Vector2(0.5f, 1), disc.RectTransform.SizeDelta, new Vector2(0, 65), new Vector2(0.5f, 0.5f));
         UiKit.Icon(disc.Transform, "Icon", Icons.Map, 80);
-        var title = UiKit.Label(card.Transform, "EmptyTitle", "YOUR CITY STARTS HERE", Style.FontHeading, Style.Ink, size: new Vector2(780, 100));
+        var title = UiKit.Label(card.Transform, "EmptyTitle", Tr.Get("map.empty_title"), Style.FontHeading, Style.Ink, size: new Vector2(780, 100));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -90), new Vector2(0.5f, 1));
-        var body = UiKit.Label(card.Transform, "EmptyText", "Every model you finish gets a place here. The bigger your city, the more coins it pays you.",
+        var body = UiKit.Label(card.Transform, "EmptyText", Tr.Get("map.empty_text"),
             Style.FontBody, Style.InkSoft, size: new Vector2(780, 270));
         body.RectTransform.Place(new Vector2(0.5f, 1), body.RectTransform.SizeDelta, new Vector2(0, -200), new Vector2(0.5f, 1));
         body.LineSpacing = 1.05f;
-        var button = UiKit.Button(card.Transform, "BuildButton", "BUILD A MODEL", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), build);
+        var button = UiKit.Button(card.Transform, "BuildButton", Tr.Get("map.build_model"), ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), build);
         button.RectTransform.Place(new Vector2(0.5f, 0), button.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
         button.Button.FirstFocus = true;
         return group;
@@ -307,7 +308,7 @@ public static class MapScene
         // Pivot in its middle: it turns in place.
         var spinnerRt = (RectTransform)spinner.Transform;
         spinnerRt.Place(new Vector2(0, 0.5f), spinnerRt.SizeDelta, new Vector2(Style.PadL + 65, 0), new Vector2(0.5f, 0.5f));
-        var text = UiKit.Label(card.Transform, "PlacingText", "Building your city…", Style.FontHeading, Style.Ink, size: new Vector2(560, 160));
+        var text = UiKit.Label(card.Transform, "PlacingText", Tr.Get("map.placing"), Style.FontHeading, Style.Ink, size: new Vector2(560, 160));
         text.RectTransform.Place(new Vector2(1, 1), text.RectTransform.SizeDelta, new Vector2(-Style.PadL, -Style.PadM), new Vector2(1, 1));
 
         // Under the text: the gold bar of the levels placed so far and their count.
@@ -316,7 +317,7 @@ public static class MapScene
         var bar = UiKit.ProgressBar(row, "Bar", new Vector2(360, 52), Style.Gold);
         bar.Track.Color = Style.PanelInset;
         bar.RectTransform.Place(new Vector2(0, 0.5f), bar.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0, 0.5f));
-        var count = UiKit.Label(row, "PlacingCount", "0 / 0", Style.FontSmall, Style.Ink, size: new Vector2(190, 60));
+        var count = UiKit.Label(row, "PlacingCount", Tr.Format("map.placing_count", ("done", 0), ("total", 0)), Style.FontSmall, Style.Ink, size: new Vector2(190, 60));
         count.RectTransform.Place(new Vector2(1, 0.5f), count.RectTransform.SizeDelta, Vector2.Zero, new Vector2(1, 0.5f));
         count.Alignment = TextAnchor.MiddleRight;
         return (group, (row.GameObject, bar, count));

@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -63,9 +64,9 @@ public static class MenuChrome
 
         (string Name, string Caption, Texture Icon, ButtonKind Kind, Action Click)[] buttons =
         [
-            ("ShopButton", "Shop", Icons.Shop, ButtonKind.Accent, manager.OnShopClicked),
-            ("MapButton", "City", Icons.Map, ButtonKind.Primary, manager.OnMapClicked),
-            ("SettingsButton", "Settings", Icons.Gear, ButtonKind.Special, manager.OnSettingsClicked),
+            ("ShopButton", Tr.Get("menu.shop"), Icons.Shop, ButtonKind.Accent, manager.OnShopClicked),
+            ("MapButton", Tr.Get("menu.city"), Icons.Map, ButtonKind.Primary, manager.OnMapClicked),
+            ("SettingsButton", Tr.Get("menu.settings"), Icons.Gear, ButtonKind.Special, manager.OnSettingsClicked),
         ];
         for (var i = 0; i < buttons.Length; i++)
         {

@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -28,10 +29,10 @@ public static class NextLevelsLayout
         // Transparent until the switcher's show animation fades it in.
         root.AddComponent<CanvasGroup>().Alpha = 0;
 
-        var title = UiKit.Label(rt, "Title", "NEXT LEVEL", Style.FontTitle, Color.White, size: new Vector2(760, 130));
+        var title = UiKit.Label(rt, "Title", Tr.Get("next.title"), Style.FontTitle, Color.White, size: new Vector2(760, 130));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -70), new Vector2(0.5f, 1));
         title.OutlineWidth = 7;
-        var subtitle = UiKit.Label(rt, "Subtitle", "Choose your next build", Style.FontBody, Color.White, size: new Vector2(800, 80));
+        var subtitle = UiKit.Label(rt, "Subtitle", Tr.Get("next.subtitle"), Style.FontBody, Color.White, size: new Vector2(800, 80));
         subtitle.RectTransform.Place(new Vector2(0.5f, 1), subtitle.RectTransform.SizeDelta, new Vector2(0, -196), new Vector2(0.5f, 1));
 
         // The area whose rect sizes the cells: two columns less 20 each, two rows of its height less 270.
@@ -52,7 +53,7 @@ public static class NextLevelsLayout
             CellSize = new Vector2(500, 660),
         });
 
-        var hint = UiKit.Label(body, "Hint", "Tap a card to start building", Style.FontSmall, Color.White, size: new Vector2(900, 70));
+        var hint = UiKit.Label(body, "Hint", Tr.Get("next.hint"), Style.FontSmall, Color.White, size: new Vector2(900, 70));
         hint.RectTransform.Place(new Vector2(0.5f, 0), hint.RectTransform.SizeDelta, new Vector2(0, 110), new Vector2(0.5f, 0));
 
         var manager = root.AddComponent(new NextLevelsLayoutManager { nextLevelTemplate = Card(), grid = grid, hint = hint, subtitle = subtitle });
@@ -81,7 +82,7 @@ public static class NextLevelsLayout
         text.RectTransform.Place(new Vector2(0.5f, 1), text.RectTransform.SizeDelta, new Vector2(0, -290), new Vector2(0.5f, 1));
         text.LineSpacing = 1.1f;
 
-        var button = UiKit.Button(card.Transform, "GroupsButton", "GROUPS", ButtonKind.Primary, new Vector2(620, Style.ButtonHeightLarge),
+        var button = UiKit.Button(card.Transform, "GroupsButton", Tr.Get("next.groups"), ButtonKind.Primary, new Vector2(620, Style.ButtonHeightLarge),
             manager.OnBackPressed);
         button.RectTransform.Place(new Vector2(0.5f, 0), button.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
         button.Button.DefaultFocus = true;
@@ -129,7 +130,7 @@ public static class NextLevelsLayout
         title.RectTransform.AnchoredPosition = new Vector2(0, -Style.PadS);
         title.OutlineWidth = 6;
 
-        var blocks = UiKit.Label(rt, "Blocks", "... blocks", Style.FontBody, Style.Ink, TextAnchor.MiddleLeft, new Vector2(0, 150));
+        var blocks = UiKit.Label(rt, "Blocks", Tr.Get("common.blocks_unknown"), Style.FontBody, Style.Ink, TextAnchor.MiddleLeft, new Vector2(0, 150));
         blocks.RectTransform.AnchorMin = Vector2.Zero;
         blocks.RectTransform.AnchorMax = new Vector2(1, 0);
         blocks.RectTransform.Pivot = new Vector2(0, 0);

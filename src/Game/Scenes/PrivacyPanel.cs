@@ -3,15 +3,14 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
 /// <summary>The privacy-policy panel: a dimmed screen with a friendly card, a short note, a button to read the policy and one to accept it.</summary>
 public static class PrivacyPanel
 {
-    public const string Text =
-        "Cube City keeps your progress on this computer. What you do in the game is noted in a file on this computer too, " +
-        "to help us make the game better. Nothing is sent anywhere.";
+    public static string Text => Tr.Get("privacy.text");
 
     public static PrivacyPolicyManager Create(Transform parent, string policyUrl, string localPolicyFile)
     {
@@ -31,7 +30,7 @@ public static class PrivacyPanel
         badge.RectTransform.Place(new Vector2(0.5f, 1), badge.RectTransform.SizeDelta, new Vector2(0, 90), new Vector2(0.5f, 1));
         UiKit.Icon(badge.Transform, "Lock", Icons.Lock, 120);
 
-        var title = UiKit.Label(card.Transform, "Title", "Your privacy", Style.FontTitle, Style.Ink, size: new Vector2(800, 130));
+        var title = UiKit.Label(card.Transform, "Title", Tr.Get("privacy.title"), Style.FontTitle, Style.Ink, size: new Vector2(800, 130));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -150), new Vector2(0.5f, 1));
         var text = UiKit.Label(card.Transform, "Text", Text, Style.FontSmall, Style.InkSoft, size: new Vector2(760, 400));
         text.RectTransform.Place(new Vector2(0.5f, 1), text.RectTransform.SizeDelta, new Vector2(0, -305), new Vector2(0.5f, 1));
@@ -51,11 +50,11 @@ public static class PrivacyPanel
             localPolicyFile = localPolicyFile,
             addressText = address,
         });
-        var read = UiKit.Button(card.Transform, "ReadPolicyButton", "READ POLICY", ButtonKind.Light, new Vector2(620, Style.ButtonHeightMedium),
+        var read = UiKit.Button(card.Transform, "ReadPolicyButton", Tr.Get("privacy.read"), ButtonKind.Light, new Vector2(620, Style.ButtonHeightMedium),
             manager.OnReadClicked, Style.FontBody);
         read.Lip.Outline = new Outline(Style.PanelInset, 4);
         read.RectTransform.Place(new Vector2(0.5f, 0), read.RectTransform.SizeDelta, new Vector2(0, 230), new Vector2(0.5f, 0));
-        var accept = UiKit.Button(card.Transform, "AcceptButton", "ACCEPT", ButtonKind.Primary, new Vector2(620, Style.ButtonHeightLarge),
+        var accept = UiKit.Button(card.Transform, "AcceptButton", Tr.Get("privacy.accept"), ButtonKind.Primary, new Vector2(620, Style.ButtonHeightLarge),
             manager.OnAcceptClicked);
         accept.RectTransform.Place(new Vector2(0.5f, 0), accept.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
         return manager;

@@ -5,6 +5,7 @@ using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Menu;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -56,7 +57,7 @@ public static class RandomLevelCard
         var pillCube = UiKit.Icon(pill.Transform, "Cube", CardArt.Cube, 56);
         pillCube.Color = Style.Orange;
         pillCube.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(16, 0), new Vector2(0, 0.5f));
-        var blocks = UiKit.Label(pill.Transform, "Blocks", "... blocks", Style.FontSmall, Style.Ink, TextAnchor.MiddleLeft, new Vector2(230, 70));
+        var blocks = UiKit.Label(pill.Transform, "Blocks", Tr.Get("common.blocks_unknown"), Style.FontSmall, Style.Ink, TextAnchor.MiddleLeft, new Vector2(230, 70));
         blocks.RectTransform.Place(new Vector2(0, 0.5f), blocks.RectTransform.SizeDelta, new Vector2(82, 0), new Vector2(0, 0.5f));
 
         var go = UiKit.IconButton(rt, "GoButton", Icons.Play, ButtonKind.Primary, 210);

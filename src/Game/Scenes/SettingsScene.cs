@@ -5,13 +5,15 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
 /// <summary>
-/// Scene 3, the settings: the title, a card with the sound and vibration switches (a whole row is the
-/// switch; its check box shows a check mark while the setting is on), the close button back to the main
-/// scene, the music player and the loading overlay. Escape presses the close button.
+/// Scene 3, the settings: the title, a card with the sound switch, the music and effects volumes, the
+/// vibration and full-screen switches (a whole row is the switch; its check box shows a check mark while
+/// the setting is on; a volume is a slider), the close button back to the main scene, the music player and
+/// the loading overlay. Escape presses the close button.
 /// </summary>
 public static class SettingsScene
 {
@@ -31,25 +33,38 @@ public static class SettingsScene
         UiKit.SkyBackground(rt);
         var settings = canvas.GameObject.AddComponent<SettingsManager>();
 
-        var heading = UiKit.Label(rt, "Title", "Settings", Style.FontHero, Color.White, size: new Vector2(800, 170));
+        var heading = UiKit.Label(rt, "Title", Tr.Get("settings.title"), Style.FontHero, Color.White, size: new Vector2(800, 170));
         heading.RectTransform.Place(new Vector2(0.5f, 1), heading.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
         heading.OutlineWidth = 9;
 
-        var size = new Vector2(900, 860);
+        // The card: the switches and the two volumes, one row each, then DONE.
+        var size = new Vector2(900, CardHeight);
         var card = UiKit.Panel(rt, "SettingsCard", size);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, 60));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, -70));
         var (face, _) = Style.ButtonColors(ButtonKind.Special);
-        var disc = UiKit.Shape(card.Transform, "Badge", new Vector2(260, 260), Color.White, shape: ImageShape.Ellipse);
+        var disc = UiKit.Shape(card.Transform, "Badge", new Vector2(220, 220), Color.White, shape: ImageShape.Ellipse);
         disc.Gradient = new Gradient(Style.Lighter(face, 0.25f), face);
         disc.Outline = new Outline(Color.White, 14);
         disc.Shadow = Style.PanelShadow;
-        disc.RectTransform.Place(new Vector2(0.5f, 1), disc.RectTransform.SizeDelta, new Vector2(0, 110), new Vector2(0.5f, 1));
-        UiKit.Icon(disc.Transform, "Icon", Icons.Gear, 150);
+        disc.RectTransform.Place(new Vector2(0.5f, 1), disc.RectTransform.SizeDelta, new Vector2(0, 100), new Vector2(0.5f, 1));
+        UiKit.Icon(disc.Transform, "Icon", Icons.Gear, 130);
 
-        settings.soundCheck = Switch(card.Transform, "SoundButton", "SOUND", Icons.Sound, ButtonKind.Secondary, -200, settings.ToggleSound);
-        settings.vibroCheck = Switch(card.Transform, "VibrationButton", "VIBRATION", Icons.Vibration, ButtonKind.Accent, -420, settings.ToggleVibro);
+        var y = -FirstRow;
+        var sound = Switch(card.Transform, "SoundButton", Tr.Get("settings.sound"), Icons.Sound, ButtonKind.Secondary, y, settings.ToggleSound);
+        settings.soundCheck = sound.Check;
+        settings.soundIcon = sound.Icon;
+        y -= RowHeight + RowGap;
+        var volumes = UiKit.Node(card.Transform, "Volumes", new Vector2(RowWidth, 2 * SliderRowHeight + RowGap));
+        volumes.Place(new Vector2(0.5f, 1), volumes.SizeDelta, new Vector2(0, y), new Vector2(0.5f, 1));
+        settings.volumes = volumes.GameObject.AddComponent<CanvasGroup>();
+        (settings.musicSlider, settings.musicValue) = VolumeRow(volumes, "MusicVolume", Tr.Get("settings.music"), Icons.Music, ButtonKind.Secondary, 0, settings.SetMusicVolume);
+        (settings.effectsSlider, settings.effectsValue) = VolumeRow(volumes, "EffectsVolume", Tr.Get("settings.effects"), Icons.Effects, ButtonKind.Primary, -(SliderRowHeight + RowGap), settings.SetEffectsVolume);
+        y -= 2 * (SliderRowHeight + RowGap);
+        settings.vibroCheck = Switch(card.Transform, "VibrationButton", Tr.Get("settings.vibration"), Icons.Vibration, ButtonKind.Accent, y, settings.ToggleVibro).Check;
+        y -= RowHeight + RowGap;
+        settings.fullscreenCheck = Switch(card.Transform, "FullscreenButton", Tr.Get("settings.fullscreen"), Icons.Fullscreen, ButtonKind.Special, y, settings.ToggleFullscreen).Check;
 
-        var ok = UiKit.Button(card.Transform, "OkButton", "DONE", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), settings.CloseSettings,
+        var ok = UiKit.Button(card.Transform, "OkButton", Tr.Get("common.done"), ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), settings.CloseSettings,
             Style.FontHeading);
         ok.RectTransform.Place(new Vector2(0.5f, 0), ok.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
         var back = UiKit.IconButton(rt, BackKeyManager.backButtonName, Icons.Close, ButtonKind.Danger, onClick: settings.CloseSettings);
@@ -59,10 +74,19 @@ public static class SettingsScene
         NoticeView.Create();
     }
 
-    /// <summary>One switch: a tinted row with a coloured icon disc, its caption and a check box; returns the check mark.</summary>
-    private static GameObject Switch(Transform card, string name, string caption, Texture icon, ButtonKind kind, float y, Action toggle)
+    private const float RowWidth = 780;
+    private const float RowHeight = 132;
+    private const float SliderRowHeight = 160;
+    private const float RowGap = 18;
+    private const float FirstRow = 150;
+
+    /// <summary>The badge's room, three switches and two volumes with their gaps, and DONE below them.</summary>
+    private const float CardHeight = FirstRow + 3 * RowHeight + 2 * SliderRowHeight + 5 * RowGap + Style.ButtonHeightLarge + 2 * Style.PadL - 10;
+
+    /// <summary>One switch: a tinted row with a coloured icon disc, its caption and a check box; returns the check mark and the icon.</summary>
+    private static (GameObject Check, Image Icon) Switch(Transform card, string name, string caption, Texture icon, ButtonKind kind, float y, Action toggle)
     {
-        var size = new Vector2(780, 180);
+        var size = new Vector2(RowWidth, RowHeight);
         var row = UiKit.Panel(card, name, size, Style.PanelTint, Style.RadiusMedium, shadow: false);
         row.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(0, y), new Vector2(0.5f, 1));
         var button = row.GameObject.AddComponent<Button>();
@@ -70,21 +94,77 @@ public static class SettingsScene
         button.OnClick.AddListener(toggle);
 
         var (face, lip) = Style.ButtonColors(kind);
-        var disc = UiKit.Shape(row.Transform, "IconDisc", new Vector2(128, 128), Color.White, shape: ImageShape.Ellipse);
-        disc.Gradient = new Gradient(Style.Lighter(face, 0.2f), face);
-        disc.Outline = new Outline(lip, 6);
-        disc.RectTransform.Place(new Vector2(0, 0.5f), disc.RectTransform.SizeDelta, new Vector2(Style.PadM, 0), new Vector2(0, 0.5f));
-        var glyph = UiKit.Icon(disc.Transform, "Icon", icon, 84);
-        glyph.Shadow = Style.IconShadow;
+        var glyph = IconDisc(row.Transform, icon, kind);
 
-        var label = UiKit.Label(row.Transform, "Caption", caption, Style.FontHeading, Style.Ink, TextAnchor.MiddleLeft, new Vector2(420, 100));
-        label.RectTransform.Place(new Vector2(0, 0.5f), label.RectTransform.SizeDelta, new Vector2(Style.PadM + 128 + Style.PadM, 0), new Vector2(0, 0.5f));
+        var label = UiKit.Label(row.Transform, "Caption", caption, Style.FontHeading, Style.Ink, TextAnchor.MiddleLeft, new Vector2(440, 100));
+        label.RectTransform.Place(new Vector2(0, 0.5f), label.RectTransform.SizeDelta, new Vector2(Style.PadM + DiscSize + Style.PadM, 0), new Vector2(0, 0.5f));
 
-        var box = UiKit.Panel(row.Transform, "CheckBox", new Vector2(120, 120), Style.Panel, Style.RadiusSmall + 6, shadow: false);
+        var box = UiKit.Panel(row.Transform, "CheckBox", new Vector2(100, 100), Style.Panel, Style.RadiusSmall + 4, shadow: false);
         box.Outline = new Outline(Style.PanelInset, 7);
         box.RaycastTarget = false;
         box.RectTransform.Place(new Vector2(1, 0.5f), box.RectTransform.SizeDelta, new Vector2(-Style.PadM, 0), new Vector2(1, 0.5f));
-        return UiKit.CheckMark(box.Transform, 104, name: name.Replace("Button", "Check")).GameObject;
+        return (UiKit.CheckMark(box.Transform, 88, name: name.Replace("Button", "Check")).GameObject, glyph);
+    }
+
+    private const float DiscSize = 104;
+
+    /// <summary>The coloured disc at a row's left with its white glyph; returns the glyph.</summary>
+    private static Image IconDisc(Transform row, Texture icon, ButtonKind kind)
+    {
+        var (face, lip) = Style.ButtonColors(kind);
+        var disc = UiKit.Shape(row, "IconDisc", new Vector2(DiscSize, DiscSize), Color.White, shape: ImageShape.Ellipse);
+        disc.Gradient = new Gradient(Style.Lighter(face, 0.2f), face);
+        disc.Outline = new Outline(lip, 6);
+        disc.RaycastTarget = false;
+        disc.RectTransform.Place(new Vector2(0, 0.5f), disc.RectTransform.SizeDelta, new Vector2(Style.PadM, 0), new Vector2(0, 0.5f));
+        var glyph = UiKit.Icon(disc.Transform, "Icon", icon, 68);
+        glyph.Shadow = Style.IconShadow;
+        return glyph;
+    }
+
+    /// <summary>
+    /// A volume: a tinted row with its icon disc, its caption and value on one line and a slider below them
+    /// (a rounded track, a coloured fill and a white knob). Returns the slider and the value's label.
+    /// </summary>
+    private static (Slider Slider, Label Value) VolumeRow(Transform parent, string name, string caption, Texture icon, ButtonKind kind, float y, Action<float> changed)
+    {
+        var size = new Vector2(RowWidth, SliderRowHeight);
+        var row = UiKit.Panel(parent, name, size, Style.PanelTint, Style.RadiusMedium, shadow: false);
+        row.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(0, y), new Vector2(0.5f, 1));
+        row.RaycastTarget = false;
+        IconDisc(row.Transform, icon, kind);
+        var left = Style.PadM + DiscSize + Style.PadM;
+        var label = UiKit.Label(row.Transform, "Caption", caption, Style.FontBody, Style.Ink, TextAnchor.MiddleLeft, new Vector2(320, 64));
+        label.RectTransform.Place(new Vector2(0, 1), label.RectTransform.SizeDelta, new Vector2(left, -12), new Vector2(0, 1));
+        var value = UiKit.Label(row.Transform, "Value", "100%", Style.FontBody, Style.InkSoft, TextAnchor.MiddleRight, new Vector2(170, 64));
+        value.RectTransform.Place(new Vector2(1, 1), value.RectTransform.SizeDelta, new Vector2(-Style.PadM - 4, -12), new Vector2(1, 1));
+
+        // The slider's own rectangle is taller than the track it draws, so a finger finds it easily.
+        var (face, lip) = Style.ButtonColors(kind);
+        var width = RowWidth - left - Style.PadM - 20;
+        var hit = UiKit.Shape(row.Transform, "Slider", new Vector2(width, 64), new Color(1, 1, 1, 0));
+        hit.RaycastTarget = true;
+        hit.RectTransform.Place(new Vector2(0, 0), hit.RectTransform.SizeDelta, new Vector2(left, 12), new Vector2(0, 0));
+        var track = UiKit.Shape(hit.Transform, "Track", new Vector2(width, 26), Style.PanelInset, radius: 13);
+        track.RaycastTarget = false;
+        track.RectTransform.Place(new Vector2(0, 0.5f), track.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0, 0.5f));
+        var fill = UiKit.Shape(hit.Transform, "Fill", new Vector2(width, 26), face, radius: 13);
+        fill.Gradient = new Gradient(Style.Lighter(face, 0.2f), face);
+        fill.RaycastTarget = false;
+        fill.RectTransform.Place(new Vector2(0, 0.5f), fill.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0, 0.5f));
+        var knob = UiKit.Shape(hit.Transform, "Knob", new Vector2(56, 56), Color.White, shape: ImageShape.Ellipse);
+        knob.Outline = new Outline(lip, 6);
+        knob.Shadow = Style.IconShadow;
+        knob.RaycastTarget = false;
+        knob.RectTransform.Place(new Vector2(0, 0.5f), knob.RectTransform.SizeDelta, Vector2.Zero, new Vector2(0.5f, 0.5f));
+
+        var slider = hit.GameObject.AddComponent<Slider>();
+        slider.Fill = fill.RectTransform;
+        slider.Handle = knob.RectTransform;
+        slider.MinFillWidth = 26;
+        slider.TargetGraphic = knob;
+        slider.OnValueChanged += changed;
+        return (slider, value);
     }
 }
 

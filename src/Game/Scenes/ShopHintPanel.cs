@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Shop;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -32,7 +33,7 @@ public static class ShopHintPanel
         disc.RectTransform.Place(new Vector2(0.5f, 1), disc.RectTransform.SizeDelta, new Vector2(0, 110), new Vector2(0.5f, 1));
         UiKit.Icon(disc.Transform, "Icon", Icons.Shop, 150);
 
-        var title = UiKit.Label(card.Transform, "Title", "The shop is open!", Style.FontTitle, Style.Ink, size: new Vector2(820, 120));
+        var title = UiKit.Label(card.Transform, "Title", Tr.Get("shop.hint_title"), Style.FontTitle, Style.Ink, size: new Vector2(820, 120));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -170), new Vector2(0.5f, 1));
 
         var level1 = Line(card.Transform, "Level1", 0, Icons.Coin, "You have 500 coins to spend.");
@@ -40,7 +41,7 @@ public static class ShopHintPanel
         var level3 = Line(card.Transform, "Level3", 2, Icons.Star, "Every tap then places more cubes and earns more coins!");
 
         ShopHintManager? manager = null;
-        var ok = UiKit.Button(card.Transform, "OkCloseButton", "GOT IT!", ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge),
+        var ok = UiKit.Button(card.Transform, "OkCloseButton", Tr.Get("shop.hint_ok"), ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge),
             () => manager!.CloseHint(), Style.FontHeading);
         ok.RectTransform.Place(new Vector2(0.5f, 0), ok.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
         var okCloseText = ok.GameObject.AddComponent<CanvasGroup>();

@@ -8,6 +8,7 @@ using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 using CubeCity.Game.Shop;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -40,7 +41,7 @@ public static class ShopScene
         canvas.GameObject.AddComponent(new BlockMaterialManager { materials = [.. MaterialLibrary.GetMaterials()] });
         UiKit.SkyBackground(rt);
 
-        var header = MenuChrome.Header(rt, "Shop", out var headerHeight);
+        var header = MenuChrome.Header(rt, Tr.Get("menu.shop"), out var headerHeight);
         var wallet = header.GameObject.GetComponent<WalletView>()!;
         header.GameObject.AddComponent(new TopBarManager { coinsText = wallet.coinsText, gemsText = wallet.gemsText });
 
@@ -103,7 +104,7 @@ public static class ShopScene
     public const float CaptionHeight = 150f;
 
     /// <summary>What a card's level means, said once over the cards.</summary>
-    public const string LevelHintText = "LEVEL: n = n cubes of that kind per tap";
+    public static string LevelHintText => Tr.Get("shop.level_hint");
 
     /// <summary>A coin or gem that flies from the top bar's counter to a card when it is bought.</summary>
     private static Template Flyer(Texture icon) => new("Flyer", () =>
@@ -114,7 +115,7 @@ public static class ShopScene
         return root;
     });
 
-    /// <summary>The video offer at the foot of the screen: a purple button with a play badge, "FREE GEMS" and the three gems it gives.</summary>
+    /// <summary>The video offer at the foot of the screen: a purple button with a play badge, Tr.Get("shop.free_gems") and the three gems it gives.</summary>
     private static KitButton AdButton(RectTransform parent, Action onClick)
     {
         var size = new Vector2(820, AdButtonHeight);
@@ -127,7 +128,7 @@ public static class ShopScene
         disc.RectTransform.Place(new Vector2(0, 0.5f), disc.RectTransform.SizeDelta, new Vector2(Style.PadM, 0), new Vector2(0, 0.5f));
         var play = UiKit.Icon(disc.Transform, "Play", Icons.Play, 54);
         play.RectTransform.AnchoredPosition = new Vector2(5, 0);
-        var text = UiKit.Label(face, "Caption", "FREE GEMS", Style.FontHeading, Color.White, size: new Vector2(420, 120));
+        var text = UiKit.Label(face, "Caption", Tr.Get("shop.free_gems"), Style.FontHeading, Color.White, size: new Vector2(420, 120));
         text.RectTransform.AnchoredPosition = new Vector2(-20, 0);
         var gem = UiKit.GemIcon(face, 96);
         gem.Shadow = Style.IconShadow;
@@ -151,7 +152,7 @@ public static class ShopScene
         // The generic cube until the material's own picture is drawn.
         var image = UiKit.Icon(back.Transform, "Picture", CubeArt.Get(Style.Locked), PictureSize);
 
-        var level = UiKit.Label(rt, "LevelText", "LEVEL: 1", Style.FontHeading, Style.Ink, size: new Vector2(CardSize.X - 2 * Style.PadM, 90));
+        var level = UiKit.Label(rt, "LevelText", Tr.Format("shop.item_level", ("level", 1)), Style.FontHeading, Style.Ink, size: new Vector2(CardSize.X - 2 * Style.PadM, 90));
         level.RectTransform.Place(new Vector2(0.5f, 1), level.RectTransform.SizeDelta, new Vector2(0, -(Style.PadM + 330 + Style.PadXS)), new Vector2(0.5f, 1));
 
         var tagSize = new Vector2(CardSize.X - 2 * Style.PadM, 120);
@@ -161,7 +162,7 @@ public static class ShopScene
         var coin = UiKit.CoinIcon(tag.Transform, 84);
         coin.Shadow = Style.IconShadow;
         coin.RectTransform.Place(new Vector2(0, 0.5f), coin.RectTransform.SizeDelta, new Vector2(Style.PadS, 0), new Vector2(0, 0.5f));
-        var price = UiKit.Label(tag.Transform, "PriceText", "500 or ", Style.FontBody, Color.White, size: new Vector2(tagSize.X - 84 * 2 - 70, 96));
+        var price = UiKit.Label(tag.Transform, "PriceText", Tr.Format("shop.price_or", ("price", 500)), Style.FontBody, Color.White, size: new Vector2(tagSize.X - 84 * 2 - 70, 96));
         price.RectTransform.Place(new Vector2(0.5f, 0.5f), price.RectTransform.SizeDelta, new Vector2(-18, 0));
         var gem = UiKit.GemIcon(tag.Transform, 72);
         gem.Shadow = Style.IconShadow;

@@ -10,6 +10,7 @@ using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 using CubeCity.Game.Menu;
 using CubeCity.Engine.Tweens;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Shop;
 
@@ -82,7 +83,7 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
             var name = materials.GetMaterialForBlock(block)?.Name ?? MaterialKey(block);
             if (seen.Add(name)) resultBlocksInfos.Add(block);
         }
-        if (levelCaption != null) levelCaption.Text = "BLOCKS OF " + new Level(levelName).GetDisplayName("LEVEL #");
+        if (levelCaption != null) levelCaption.Text = Tr.Format("shop.blocks_of_level", ("level", TopBarManager.LevelCaption(new Level(levelName))));
         StartCoroutine(CreatePage());
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
     }
@@ -147,14 +148,14 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
     {
         _ = blockInfo;
         var name = materialForBlock.Name;
-        var price = BlocksUpgradesManager.GetBlockUpgradePrice(name).ToString(CultureInfo.InvariantCulture);
-        blockItemCard.levelText.Text = "LEVEL: " + BlocksUpgradesManager.GetBlockLevel(name).ToString(CultureInfo.InvariantCulture);
-        blockItemCard.priceText.Text = price + " or";
+        var price = BlocksUpgradesManager.GetBlockUpgradePrice(name);
+        blockItemCard.levelText.Text = Tr.Format("shop.item_level", ("level", BlocksUpgradesManager.GetBlockLevel(name)));
+        blockItemCard.priceText.Text = Tr.Format("shop.price_or", ("price", price)).TrimEnd();
         // The material's name, not the catalogue entry's: the coloured kinds share one entry for all their colours.
-        GameHost.Current.Log.Info("create for " + name);
+        GameHost.Current.Log.Debug("create for " + name);
         yield return WaitForEndOfFrame.Instance;
         if (!blockItemCard.IsAlive) yield break;
-        blockItemCard.priceText.Text = price + " or ";
+        blockItemCard.priceText.Text = Tr.Format("shop.price_or", ("price", price));
         if (!pictures.TryGetValue(name, out var picture))
         {
             picture = drawBlock(materialForBlock);
@@ -192,6 +193,8 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
         }
         Analytics.LogBlockUpgradeBought(name, currency);
         BlocksUpgradesManager.IncreaseBlockLevel(name);
+        GameHost.Current.Log.Info("bought " + name + " level " + BlocksUpgradesManager.GetBlockLevel(name) + " for "
+            + (currency == Analytics.CashGem ? "1 gem" : price + " coins"));
         if (Objects.IsAlive(TopBarManager.getOrNull())) TopBarManager.get().UpdateCoinsInfo();
         StartCoroutine(CreateBlockInfoRoutine(blockInfo, card, material));
         Update();

@@ -34,7 +34,7 @@ public sealed class ShopRewardedAdsManager : ComponentWithGet<ShopRewardedAdsMan
     {
         // A span that went backwards (a clock set back, an old 32-bit time that wrapped) counts as long ago.
         var since = Date.SinceStored(prefShopAdBtnLastShowTime);
-        GameHost.Current.Log.Info((since ?? Date.UnixMilliseconds()).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameHost.Current.Log.Debug((since ?? Date.UnixMilliseconds()).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var offered = since is not { } span || span < 0 || span > pauseMilliseconds;
         adBtn.SetActive(offered);
         if (!offered) return;

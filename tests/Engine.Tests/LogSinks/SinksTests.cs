@@ -56,7 +56,7 @@ public sealed class SinksTests
         }
 
         Assert.Equal(expected.Split('|'), output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal(expected.Split('|'), File.ReadAllLines(path).Select(l => l[24..]));
+        Assert.Equal(expected.Split('|'), File.ReadAllLines(path).Select(l => l[30..]));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class SinksTests
         Assert.Equal(["cubecity.log", "cubecity.log.1", "cubecity.log.2"], files);
         Assert.All(files, f => Assert.True(new FileInfo(Path.Combine(temp.Path, f)).Length <= 1000, f + " outgrew its limit"));
         // The newest lines are in the current file and the one before it, in order, none lost at a cut.
-        var kept = File.ReadAllLines(path + ".2").Concat(File.ReadAllLines(path + ".1")).Concat(File.ReadAllLines(path)).Select(l => l[24..]).ToList();
+        var kept = File.ReadAllLines(path + ".2").Concat(File.ReadAllLines(path + ".1")).Concat(File.ReadAllLines(path)).Select(l => l[30..]).ToList();
         Assert.Equal("[INFO] after a restart", kept[^1]);
         var numbers = kept.SkipLast(1).Select(l => int.Parse(l["[INFO] line ".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
@@ -105,8 +105,15 @@ public sealed class SinksTests
 
         Assert.Equal(401, lines.Length);
         Assert.EndsWith("[INFO] first run", lines[0]);
-        Assert.Equal(400, lines.Skip(1).Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[WARN\] line \d+ ünï$")));
+        Assert.Equal(400, lines.Skip(1).Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d \[WARN\] line \d+ ünï$")));
     }
+
+    [Theory]
+    [InlineData(0, 0, "2027-01-04 14:05:09.250+00:00")]
+    [InlineData(5, 30, "2027-01-04 14:05:09.250+05:30")]
+    [InlineData(-3, 0, "2027-01-04 14:05:09.250-03:00")]
+    public void AFileLinesTimeIsLocalWithItsOffsetFromUtc(int hours, int minutes, string expected) =>
+        Assert.Equal(expected, LogFormat.Time(new DateTimeOffset(2027, 1, 4, 14, 5, 9, 250, new TimeSpan(hours, hours < 0 ? -minutes : minutes, 0))));
 
     [Fact]
     public void AFileThatCannotBeOpenedTurnsTheSinkOffWithOneWarning()

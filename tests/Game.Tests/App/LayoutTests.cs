@@ -9,6 +9,8 @@ using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 using CubeCity.Game.Tests.Scenes;
 
+using CubeCity.Game.Core.Texts;
+
 namespace CubeCity.Game.Tests.App;
 
 /// <summary>
@@ -26,7 +28,7 @@ namespace CubeCity.Game.Tests.App;
 public sealed class LayoutTests : IDisposable
 {
     /// <summary>The languages the walk runs in; English is the game's own.</summary>
-    public static readonly string[] Languages = ["en"];
+    public static readonly string[] Languages = [.. Language.All.Select(l => l.Code)];
 
     public static readonly (int W, int H)[] Sizes = [(540, 960), (400, 720), (1280, 720), (1920, 1080), (1600, 500)];
 
@@ -55,18 +57,19 @@ public sealed class LayoutTests : IDisposable
 
     public void Dispose() => game?.Dispose();
 
-    /// <summary>Puts the game's texts in <paramref name="language"/>; the game has only its own English for now.</summary>
-    private static void UseLanguage(string language)
+    /// <summary>A store in which the player picked <paramref name="language"/> in the settings, so the game starts in it.</summary>
+    private static MemoryStore UseLanguage(string language)
     {
-        if (language != "en") throw new ArgumentException("no translation for " + language, nameof(language));
+        var store = new MemoryStore();
+        store.SetString(Tr.prefLanguage, Language.Find(language)!.Code);
+        return store;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void NoScreenOverlapsItsWidgetsOrLetsOneLeaveTheWindow(string language, int width, int height)
     {
-        UseLanguage(language);
-        var store = new MemoryStore();
+        var store = UseLanguage(language);
         game = MainSceneFixture.Start(MainSceneFixture.Catalogue(("Village", 0, 0, 4), ("Town", 1, 3, 3), ("Space", 10, 50, 2)), store,
             screen: new Vector2(width, height), services: h => h.Services.Set<IRewardedAds>(new LocalVideoAds(h)));
         var faults = new List<string>();
@@ -146,11 +149,11 @@ public sealed class LayoutTests : IDisposable
 
         // A new player's map: the empty card.
         game.Dispose();
-        game = MainSceneFixture.Start(MainSceneFixture.Catalogue(("Village", 0, 0, 3)), screen: new Vector2(width, height));
+        game = MainSceneFixture.Start(MainSceneFixture.Catalogue(("Village", 0, 0, 3)), UseLanguage(language), screen: new Vector2(width, height));
         game.Advance(1);
         Open("MapButton", 2);
         game.Advance(3);
-        Assert.True(game.Host.UI.BuildDrawList().ShowsText("YOUR CITY STARTS HERE"));
+        Assert.True(game.Host.UI.BuildDrawList().ShowsText(Tr.Get("map.empty_title")));
         faults.AddRange(Check("map, empty", game));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

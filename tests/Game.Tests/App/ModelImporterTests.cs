@@ -349,7 +349,8 @@ public sealed class ModelImporterTests : IDisposable
     public void A_model_read_while_the_groups_screen_is_open_shows_on_it()
     {
         Start();
-        Assert.DoesNotContain(Cards(), c => c == ModelImporter.groupName);
+        // The group is on the screen while still empty (a player makes a first model there), and stays one card.
+        Assert.Single(Cards(), c => c == ModelImporter.groupName);
         var first = Path.Combine(dir, "first.vox");
         File.WriteAllBytes(first, Block3());
         Drop(first);

@@ -1,3 +1,6 @@
+using System.Numerics;
+using CubeCity.Engine.Input;
+using CubeCity.Engine.UI;
 using CubeCity.Engine.Audio;
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Platform;
@@ -186,14 +189,100 @@ public sealed class SettingsSoundVibrationTests : IDisposable
         Assert.Contains("no vibrator service", output.ToString());
     }
 
+    [Fact]
+    public void TheVolumesAreSlidByPointerAndByFocusKeptAcrossStartsAndTurnTheMusicAndEffectsDown()
+    {
+        game = MainSceneFixture.Start();
+        var music = Music();
+        var effects = new RecordingEffects();
+        game.Host.Services.Set<ISoundEffects>(effects);
+        OpenSettings();
+        var settings = Objects.FindObjectOfType<SettingsManager>()!;
+        var slider = settings.musicSlider!;
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal("100%", settings.musicValue!.Text);
+
+        // A press a quarter along the track puts the music at a quarter of the game's level, at once.
+        var track = (RectTransform)slider.Transform;
+        var r = track.Rect;
+        Vector2 Along(float t)
+        {
+            var world = track.TransformPoint(new Vector3(r.X + r.Width * t, r.Center.Y, 0));
+            return Canvas.CanvasToScreen(new Vector2(world.X, world.Y));
+        }
+        game.Input.PointerDown(Along(0.25f));
+        Assert.Equal(0.25f, slider.Value, 2);
+        game.Input.PointerMove(Along(0.5f));
+        game.Input.PointerMove(Along(-3f));
+        game.Input.PointerUp(Along(-3f));
+        Assert.Equal(0f, slider.Value);
+        Assert.Equal(0f, music.AudioSource!.Volume);
+        Assert.Equal("0%", settings.musicValue.Text);
+
+        // The focus on a slider: Right turns it up a tenth, the focus stays; Down leaves it.
+        UIFocus.Current.Focus(slider);
+        game.PressKey(Key.Right);
+        game.PressKey(Key.Right);
+        Assert.Same(slider, UIFocus.Current.Focused);
+        Assert.Equal(0.2f, SettingsPrefs.GetMusicVolume(), 3);
+        Assert.Equal(0.4f * 0.2f, music.AudioSource.Volume, 3);
+        game.PressKey(Key.Down);
+        Assert.Same(settings.effectsSlider, UIFocus.Current.Focused);
+        game.PressKey(Key.Left);
+        Assert.Equal(0.9f, SettingsPrefs.GetEffectsVolume(), 3);
+        Assert.Contains(SoundEffects.buttonClip, effects.Played);
+        Assert.Equal(SoundEffects.volume * 0.9f, effects.Volumes[^1], 3);
+
+        // Kept: the next start plays the music at what the slider left.
+        var store = game.Store;
+        game.Dispose();
+        game = MainSceneFixture.Start(store: store);
+        Assert.Equal(0.4f * 0.2f, Music().AudioSource!.Volume, 3);
+        OpenSettings();
+        Assert.Equal(0.2f, Objects.FindObjectOfType<SettingsManager>()!.musicSlider!.Value, 3);
+    }
+
+    [Fact]
+    public void TheSpeakerShowsTheSoundsStateAndTheFullScreenSwitchFollowsTheWindow()
+    {
+        game = MainSceneFixture.Start();
+        var window = new FakeWindow();
+        game.Host.Services.Set<IWindowMode>(window);
+        OpenSettings();
+        var settings = Objects.FindObjectOfType<SettingsManager>()!;
+        Assert.Same(Icons.Sound, settings.soundIcon!.Sprite);
+        game.Click("SoundButton");
+        Assert.Same(Icons.SoundOff, settings.soundIcon.Sprite);
+        Assert.True(settings.volumes!.Alpha < 1);
+        game.Click("SoundButton");
+        Assert.Same(Icons.Sound, settings.soundIcon.Sprite);
+
+        Assert.False(settings.fullscreenCheck!.ActiveSelf);
+        game.Click("FullscreenButton");
+        Assert.True(window.Fullscreen);
+        Assert.True(settings.fullscreenCheck.ActiveSelf);
+        // F11 switches the window back while the settings show: the mark follows.
+        window.Fullscreen = false;
+        game.Host.Step();
+        Assert.False(settings.fullscreenCheck.ActiveSelf);
+    }
+
+    private sealed class FakeWindow : IWindowMode
+    {
+        public bool Fullscreen { get; set; }
+    }
+
     internal sealed class RecordingEffects : ISoundEffects
     {
         public List<string> Played { get; } = [];
+
+        public List<float> Volumes { get; } = [];
 
         public void Play(string clip, float volume)
         {
             Assert.InRange(volume, 0.01f, 1f);
             Played.Add(clip);
+            Volumes.Add(volume);
         }
     }
 

@@ -14,7 +14,7 @@ namespace CubeCity.Game.Tests.Building;
 public sealed class ContentLevelsTests
 {
     /// <summary>The repository's content folder, found by walking up from the test assembly.</summary>
-    private static string ContentDirectory()
+    internal static string ContentDirectory()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -62,7 +62,7 @@ public sealed class ContentLevelsTests
 
         // No level fell back to a replacement, no kept block lacks a material, no group lost a level.
         var problems = host.LogLines()
-            .Where(l => l.Level != LogLevel.Info || l.Message.StartsWith("cant find ", StringComparison.Ordinal))
+            .Where(l => l.Level > LogLevel.Info || l.Message.StartsWith("cant find ", StringComparison.Ordinal))
             .Select(l => l.Message).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
     }

@@ -113,13 +113,13 @@ public sealed class DailyRewardTests : IDisposable
         for (; seconds < 10 && top.coinsInFlight > 0; seconds += 0.05)
         {
             fixture.Advance(0.05);
-            if (arrived.Count == 0 || arrived[^1] != int.Parse(top.coinsText.Text)) arrived.Add(int.Parse(top.coinsText.Text));
+            if (arrived.Count == 0 || arrived[^1] != int.Parse(top.coinsText.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture)) arrived.Add(int.Parse(top.coinsText.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture));
             if (top.coinsInFlight > 0) Assert.Equal(0, panel.completeText.Alpha, 2);
         }
         Assert.InRange(seconds, 3, 5);
         Assert.True(arrived.Count > 5, "the coins arrive one after another: " + string.Join(",", arrived));
         Assert.Equal(arrived.Order(), arrived);
-        Assert.Equal(((coins + 5000).ToString(), "13"), (top.coinsText.Text, top.gemsText.Text));
+        Assert.Equal(((coins + 5000).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), "13"), (top.coinsText.Text, top.gemsText.Text));
         Assert.DoesNotContain(Objects.FindObjectsOfType<Engine.UI.Image>(), i => i.GameObject.Name == "FlyingCoin");
 
         // Then the objectives give way to the complete caption, and the whole panel goes.
@@ -144,7 +144,7 @@ public sealed class DailyRewardTests : IDisposable
         fixture.Advance(1);
         Assert.False(Objects.IsAlive(D.getOrNull()));
         Assert.Equal((0, 0), (top.coinsInFlight, top.gemsInFlight));
-        Assert.Equal(store.GetInt(PrefsManager.prefCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture), top.coinsText.Text);
+        Assert.Equal(store.GetInt(PrefsManager.prefCoins, 0).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), top.coinsText.Text);
         Assert.Equal("10", top.gemsText.Text);
     }
 

@@ -1,3 +1,4 @@
+using CubeCity.Engine.UI;
 using System.Numerics;
 using CubeCity.Engine.Input;
 using CubeCity.Engine.Scene;
@@ -144,6 +145,47 @@ public sealed class MapInputAndBonusTests : IDisposable
     }
 
     [Fact]
+    public void AGamepadsSticksPanItsTriggersZoomAndBGoesBack()
+    {
+        map = MapFixture.Open();
+        map.Advance(2.1);
+        var cam = map.Touch.Camera;
+        cam.OrthographicSize = 40;
+        void Pad(Vector2 left, Vector2 right, float lt, float rt, GamepadButtons held = GamepadButtons.None) =>
+            map.Input.Gamepad.Post(new GamepadState(true, held, left, right, lt, rt));
+
+        Pad(Vector2.Zero, Vector2.Zero, 0, 1);
+        map.Advance(0.5);
+        Assert.True(cam.OrthographicSize < 30, "the right trigger did not zoom in: " + cam.OrthographicSize);
+        var zoomed = cam.OrthographicSize;
+        Pad(Vector2.Zero, Vector2.Zero, 0.5f, 0);
+        map.Advance(0.5);
+        Assert.True(cam.OrthographicSize > zoomed, "the left trigger did not zoom out");
+
+        // The left stick pans and does not move a focus ring: the map owns the arrows.
+        var start = map.Touch.cam.Transform.Position;
+        Pad(new Vector2(1, 0), Vector2.Zero, 0, 0);
+        map.Advance(0.5);
+        Pad(Vector2.Zero, Vector2.Zero, 0, 0);
+        map.Advance(1);
+        Assert.True(map.Touch.cam.Transform.Position.X < start.X - 5, "the stick leaned right, the map slid left");
+        Assert.Null(UIFocus.Current.Focused);
+        start = map.Touch.cam.Transform.Position;
+        Pad(Vector2.Zero, new Vector2(0, -1), 0, 0);
+        map.Advance(0.5);
+        Pad(Vector2.Zero, Vector2.Zero, 0, 0);
+        map.Advance(1);
+        // As the up arrow moves it.
+        Assert.True(map.Touch.cam.Transform.Position.Z < start.Z - 5, "the right stick leaned up and the view did not move as the up arrow moves it");
+
+        Pad(Vector2.Zero, Vector2.Zero, 0, 0, GamepadButtons.B);
+        map.Host.Step();
+        Pad(Vector2.Zero, Vector2.Zero, 0, 0);
+        map.Advance(1.5);
+        Assert.Equal(0, map.Host.Scenes.Current!.Index);
+    }
+
+    [Fact]
     public void TheCloseButtonGoesBackToTheMainScene()
     {
         map = MapFixture.Open();
@@ -196,7 +238,7 @@ public sealed class MapInputAndBonusTests : IDisposable
         building = BuildingFixture.Open("result200", store);
         var adder = Objects.FindObjectOfType<CityBonusAdder>()!;
         building.Advance(0.1);
-        Assert.Equal((" 1000 ", "1000400 m2 "), (adder.cityBonusText.Text, adder.citySpaceText.Text));
+        Assert.Equal((" 1,000 ", "1,000,400 m2 "), (adder.cityBonusText.Text, adder.citySpaceText.Text));
         Assert.True(adder.stats.ActiveSelf && !adder.locked.ActiveSelf);
 
         // The view opened counts as the last tap; more than five seconds later nothing is paid.

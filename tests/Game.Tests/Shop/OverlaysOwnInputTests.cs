@@ -161,16 +161,11 @@ public sealed class OverlaysOwnInputTests : IDisposable
             case Input.Escape:
                 game.PressKey(Key.Escape);
                 break;
-            case Input.EscapeHeld:
-                keys.PostKeyDown(Key.Escape);
-                game.Advance(0.5);
-                keys.PostKeyUp(Key.Escape);
-                game.Host.Step();
-                break;
-            case Input.Space:
-                keys.PostKeyDown(Key.Space);
+            case Input.EscapeHeld or Input.Space:
+                var key = input == Input.Space ? Key.Space : Key.Escape;
+                keys.PostKeyDown(key);
                 game.Advance(0.6);
-                keys.PostKeyUp(Key.Space);
+                keys.PostKeyUp(key);
                 game.Host.Step();
                 break;
             case Input.ClickBack:

@@ -52,7 +52,7 @@ public sealed class ShopTests : IDisposable
         // Two colours of one coloured kind are two materials, each with its own card and level.
         Assert.Equal(["planks", "stone", "red_wool", "black_wool"], cards.Select(c => c.material));
         Assert.Equal(["LEVEL: 1", "LEVEL: 1", "LEVEL: 7", "LEVEL: 1"], cards.Select(c => c.card.levelText.Text));
-        Assert.Equal(["500 or ", "500 or ", "3500 or ", "500 or "], cards.Select(c => c.card.priceText.Text));
+        Assert.Equal(["500 or ", "500 or ", "3,500 or ", "500 or "], cards.Select(c => c.card.priceText.Text));
         Assert.Equal("BLOCKS OF LEVEL #2", ShopBlocksGrid.get().levelCaption!.Text);
         Assert.Equal(["create for planks", "create for stone", "create for red_wool", "create for black_wool"],
             game!.Host.LogMessages().Where(m => m.StartsWith("create for ", StringComparison.Ordinal)));
@@ -111,13 +111,13 @@ public sealed class ShopTests : IDisposable
         store.SetInt(PrefsManager.prefGems, gems);
         OpenShop(store);
         var (card, material) = Cards()[1];
-        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), TopBarManager.get().coinsText.Text);
+        Assert.Equal(coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), TopBarManager.get().coinsText.Text);
 
         game!.Input.Click(card.GameObject);
         game.Advance(0.1);
 
         Assert.Equal((coinsAfter, gemsAfter), (PrefsManager.GetCoins(), PrefsManager.GetGems()));
-        Assert.Equal(coinsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), TopBarManager.get().coinsText.Text);
+        Assert.Equal(coinsAfter.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), TopBarManager.get().coinsText.Text);
         Assert.Equal(gemsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), TopBarManager.get().gemsText.Text);
         if (currency == null)
         {
@@ -126,7 +126,7 @@ public sealed class ShopTests : IDisposable
             return;
         }
         Assert.Equal([("Улучшение блока", "Блок=" + material + ",Валюта=" + currency)], game.Events);
-        Assert.Equal((2, "LEVEL: 2", "1000 or "), (BlocksUpgradesManager.GetBlockLevel(material), card.levelText.Text, card.priceText.Text));
+        Assert.Equal((2, "LEVEL: 2", "1,000 or "), (BlocksUpgradesManager.GetBlockLevel(material), card.levelText.Text, card.priceText.Text));
         // The other cards keep their level.
         Assert.Equal("LEVEL: 1", Cards()[0].card.levelText.Text);
     }
