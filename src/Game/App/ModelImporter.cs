@@ -8,6 +8,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Editor;
 using CubeCity.Game.Import;
 using CubeCity.Game.Menu;
 using CubeCity.Game.Preview;
@@ -94,7 +95,7 @@ public static class ModelImporter
     private sealed record Recipe(List<CubeKind> Kinds, int Largest, bool DropEnclosed, string CacheDirectory)
     {
         public byte[] Digest { get; } = SHA256.HashData(Encoding.UTF8.GetBytes(
-            "cubecity-model 2|" + DropEnclosed + "|" + Largest + "|" + string.Join(";", Kinds.Select(k => $"{k.Name},{k.Id},{k.Data},{k.R},{k.G},{k.B},{k.Textured}"))));
+            "cubecity-model 3|" + DropEnclosed + "|" + Largest + "|" + string.Join(";", Kinds.Select(k => $"{k.Name},{k.Id},{k.Data},{k.R},{k.G},{k.B},{k.Textured}"))));
     }
 
     private static Recipe CurrentRecipe() => new(CubeKinds(), LargestLevel(), dropEnclosed, cacheDirectory);
@@ -231,7 +232,11 @@ public static class ModelImporter
         try
         {
             var file = VoxFile.Read(bytes);
-            var result = VoxelModel.Build(file.WorldVoxels(), recipe.Kinds, recipe.Largest, recipe.DropEnclosed, CatalogueKinds.Named(file, recipe.Kinds));
+            var named = CatalogueKinds.Named(file, recipe.Kinds);
+            // A model made in the game's editor (its colours name their kinds) was built cube by cube within the
+            // editor's room: it plays at its own size. Files from elsewhere are fitted to the largest shipped level.
+            var largest = named.Count > 0 ? Math.Max(recipe.Largest, EditorModel.MaxPlate * EditorModel.MaxPlate * EditorModel.MaxHeight) : recipe.Largest;
+            var result = VoxelModel.Build(file.WorldVoxels(), recipe.Kinds, largest, recipe.DropEnclosed, named);
             var built = new Built(VoxelModel.LevelText(result.Cubes), result.Cubes.Count, result.VoxelsInFile, result.Scale,
                 (result.Width, result.Height, result.Depth), result.FullSize);
             ModelCache.Keep(recipe.CacheDirectory, key, built);

@@ -104,7 +104,7 @@ public sealed class NoticeView : Component
         okButton.GameObject.SetActive(notice.dismissable);
         dimmer.GameObject.SetActive(notice.dismissable);
         actionButton.GameObject.SetActive(hasAction);
-        if (actionButton.Caption is { } caption) caption.Text = notice.actionText ?? "Open";
+        if (actionButton.Caption is { } caption) caption.Text = notice.actionText ?? Tr.Get("notice.open");
         // Beside the OK, or in its place where there is none.
         var actionX = notice.dismissable ? -(Style.PadM + okButton.RectTransform.SizeDelta.X + Style.PadS) : -Style.PadM;
         actionButton.RectTransform.AnchoredPosition = new Vector2(actionX, Style.PadM);
@@ -145,23 +145,23 @@ public sealed class NoticeView : Component
         if (health.MovedAsidePath is { } aside)
         {
             Notices.PostOnce("store moved aside", new Notice(
-                "Your saved progress was damaged, so a fresh start was made.\nThe old file was kept as " + Path.GetFileName(aside) + ".",
+                Tr.Format("notice.store_moved_aside", ("file", Path.GetFileName(aside))),
                 dismissable: true));
         }
         if (health.SavedProgressUnread)
         {
             Notices.PostOnce("store unread", new Notice(
-                "Your saved progress could not be read, so this is a fresh start that is not saved.\nYour progress stays as it was for the next start.",
+                Tr.Get("notice.store_unread"),
                 dismissable: true));
         }
         else if (!health.CanSave)
         {
             Notices.PostOnce(CannotSaveKey, new Notice(
-                "Your progress cannot be saved right now.\nPlay on: it is saved as soon as that works again.", dismissable: true));
+                Tr.Get("notice.store_cannot_save"), dismissable: true));
         }
         else if (Notices.WasPosted(CannotSaveKey))
         {
-            Notices.PostOnce("store saves again", new Notice("Your progress is being saved again.", kind: NoticeKind.Success));
+            Notices.PostOnce("store saves again", new Notice(Tr.Get("notice.store_saves_again"), kind: NoticeKind.Success));
         }
     }
 

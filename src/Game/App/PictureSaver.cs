@@ -5,6 +5,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Routines;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.App;
 
@@ -95,13 +96,13 @@ public static class PictureSaver
             lastSaved = path;
             log.Info("saved a picture: " + path);
             var folder = Path.GetDirectoryName(path) ?? directory;
-            Notices.Post(new Notice("Picture saved\n" + Path.GetFileName(path) + "\nin " + ShortFolder(folder), kind: NoticeKind.Success,
-                actionText: "Open folder", action: () => OpenFolder(folder)));
+            Notices.Post(new Notice(Tr.Format("notice.picture_saved", ("file", Path.GetFileName(path)), ("folder", ShortFolder(folder))), kind: NoticeKind.Success,
+                actionText: Tr.Get("notice.open_folder"), action: () => OpenFolder(folder)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Warning("cannot save a picture into " + directory + ": " + e.Message);
-            Notices.Post(new Notice("Cannot save the picture in " + ShortFolder(directory) + ".\nThe folder cannot be written."));
+            Notices.Post(new Notice(Tr.Format("notice.picture_failed", ("folder", ShortFolder(directory)))));
         }
     }
 

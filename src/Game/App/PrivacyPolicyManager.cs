@@ -2,6 +2,7 @@ using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Platform;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.App;
 
@@ -63,8 +64,8 @@ public sealed class PrivacyPolicyManager : Component
     {
         if (addressText == null) return;
         addressText.Text = address == ""
-            ? "The policy page could not be found."
-            : (opened ? "If no browser opens, the policy is at:\n" : "No browser could be opened. The policy is at:\n") + address;
+            ? Tr.Get("privacy.not_found")
+            : Tr.Format(opened ? "privacy.if_no_browser" : "privacy.no_browser", ("address", address));
         addressText.GameObject.SetActive(true);
     }
 }

@@ -8,6 +8,7 @@ using CubeCity.Engine.Timing;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 using CubeCity.Game.Shop;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Building;
 
@@ -130,7 +131,7 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         if (model == null)
         {
             GameHost.Current.Log.Error("no level can be read in place of " + asked.name + ": " + error?.Message);
-            Notices.Post(new Notice("Level #" + asked.GetNumber() + " could not be read."));
+            Notices.Post(new Notice(Tr.Format("notice.level_unread", ("number", asked.GetNumber()))));
             // The menu saved it as the level picked last; a level that cannot be read is not offered to continue.
             LevelManager.SetSavedLevel("");
             SetBlocks(null, 0, []);
@@ -141,7 +142,7 @@ public partial class BlockManager : ComponentWithGet<BlockManager>
         {
             played = Menu.GroupAssets.FindLevel(model.name);
             LevelManager.PlayInstead(played);
-            Notices.Post(new Notice("Level #" + asked.GetNumber() + " could not be read.\nHere is level #" + played.GetNumber() + " instead."));
+            Notices.Post(new Notice(Tr.Format("notice.level_replaced", ("number", asked.GetNumber()), ("other", played.GetNumber()))));
         }
         GameHost.Current.Log.Debug("saved level:" + played.name);
         SetBlocks(played, model.size, model.blocks);

@@ -6,6 +6,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 using CubeCity.Game.Import;
 
 namespace CubeCity.Game.Editor;
@@ -148,13 +149,13 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         {
             var (plateSize, content, leftOut) = EditorFile.Read(source, kinds);
             Model.Load(Math.Max(plateSize, file == null ? EditorModel.DefaultPlate : 1), content);
-            if (leftOut > 0) Notices.Post(new Notice(N(leftOut) + " cubes lie outside the editor's 64 × 64 × 64 and were left out"));
-            if (source != file) Notices.Post(new Notice("Your unsaved model is back"));
+            if (leftOut > 0) Notices.Post(new Notice(Tr.Count("editor.left_out", leftOut)));
+            if (source != file) Notices.Post(new Notice(Tr.Get("editor.draft_back"), kind: NoticeKind.Success));
         }
         catch (Exception e) when (e is VoxFormatException or IOException or UnauthorizedAccessException)
         {
             Host.Log.Warning("cannot open " + source + " in the editor: " + e.Message);
-            Notices.Post(new Notice("This model cannot be opened: " + e.Message));
+            Notices.Post(new Notice(Tr.Format("editor.cannot_open", ("reason", e.Message))));
             if (file != null)
             {
                 // Saving over a file the editor could not read would destroy it: this model starts unnamed.
@@ -217,7 +218,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
     }
 
     /// <summary>The layer view's caption: the highest layer shown, or all.</summary>
-    public string LayerText => HideFrom >= EditorModel.MaxHeight ? "All" : "1–" + N(HideFrom);
+    public string LayerText => HideFrom >= EditorModel.MaxHeight ? Tr.Get("editor.layers_all") : Tr.Format("editor.layers_up_to", ("top", HideFrom));
 
     public void ResizePlate(int step)
     {
@@ -247,7 +248,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
     }
 
     /// <summary>An explicit save says so (the ones every half minute and on leaving do not).</summary>
-    private void Saved() => Notices.Post(new Notice("Saved \"" + ModelName + "\" in My models", kind: NoticeKind.Success));
+    private void Saved() => Notices.Post(new Notice(Tr.Format("editor.saved", ("name", ModelName ?? "")), kind: NoticeKind.Success));
 
     /// <summary>Escape or the back button: saves (asking the name of a new model) and leaves.</summary>
     public void Back()
@@ -294,14 +295,14 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         var name = EditorSession.CleanName(NamePrompt);
         if (name == null)
         {
-            NameProblem = "Give your model a name";
+            NameProblem = Tr.Get("editor.name_empty");
             Changed();
             return;
         }
         var file = Path.Combine(EditorSession.modelsDirectory, name + EditorSession.fileExtension);
         if (File.Exists(file))
         {
-            NameProblem = "A model named \"" + name + "\" exists already";
+            NameProblem = Tr.Format("editor.name_taken", ("name", name));
             Changed();
             return;
         }
@@ -946,7 +947,7 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Host.Log.Warning("cannot save " + file + ": " + e.Message);
-            Notices.Post(new Notice("Your model could not be saved: " + e.Message));
+            Notices.Post(new Notice(Tr.Format("editor.not_saved", ("reason", e.Message))));
             return false;
         }
         savedRevision = Model.Revision;

@@ -44,13 +44,13 @@ public static class EditorSession
     }
 
     /// <summary>
-    /// The first name "Model N" whose file is not in the models folder yet (N from 1).
+    /// The first name "Model N" (in the player's language) whose file is not in the models folder yet (N from 1).
     /// </summary>
     public static string FreeName()
     {
         for (var n = 1; ; n++)
         {
-            var name = "Model " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var name = CleanName(Core.Texts.Tr.Format("editor.free_name", ("number", n))) ?? "Model " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (modelsDirectory.Length == 0 || !File.Exists(Path.Combine(modelsDirectory, name + fileExtension))) return name;
         }
     }

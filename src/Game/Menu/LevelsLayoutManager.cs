@@ -44,7 +44,7 @@ public sealed partial class LevelsLayoutManager : MenuLayout
     public TapNote? tapNote;
 
     /// <summary>What a tap on a level already built says: it is done, and where it stands.</summary>
-    public const string builtNote = "Already built! It stands in your city";
+    public static string builtNote => Tr.Get("levels.built_note");
 
     /// <summary>The largest size of a model's name on its button: a word or two fits on two lines.</summary>
     public float titleFontSize = 48;

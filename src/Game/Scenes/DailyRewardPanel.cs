@@ -43,9 +43,9 @@ public static class DailyRewardPanel
         var objectives = UiKit.Node(rt, "Objectives", new Vector2(Size.X - 2 * Style.PadM, 220));
         objectives.Place(new Vector2(0.5f, 0), objectives.SizeDelta, new Vector2(0, Style.PadS), new Vector2(0.5f, 0));
         var objectivesGroup = objectives.GameObject.AddComponent<CanvasGroup>();
-        var levels = Objective(objectives, 0, "Levels", Icons.Star, Style.Gold, DailyRewardManager.levelsToFinish + " LEVELS", Style.Orange);
-        var taps = Objective(objectives, 1, "Taps", Art.Finger, Style.Blue, DailyRewardManager.tapsToMake + " TAPS", Style.Blue);
-        var found = Objective(objectives, 2, "Gems", Icons.Gem, Style.Gem, DailyRewardManager.gemsToFind + " GEMS", Style.Purple);
+        var levels = Objective(objectives, 0, "Levels", Icons.Star, Style.Gold, Tr.Count("daily.levels", DailyRewardManager.levelsToFinish), Style.Orange);
+        var taps = Objective(objectives, 1, "Taps", Art.Finger, Style.Blue, Tr.Count("daily.taps", DailyRewardManager.tapsToMake), Style.Blue);
+        var found = Objective(objectives, 2, "Gems", Icons.Gem, Style.Gem, Tr.Count("daily.gems", DailyRewardManager.gemsToFind), Style.Purple);
 
         var complete = UiKit.Label(rt, "CompleteText", Tr.Get("daily.complete"), Style.FontTitle, Style.Green, size: new Vector2(700, 150));
         complete.RectTransform.Place(new Vector2(0.5f, 0), complete.RectTransform.SizeDelta, new Vector2(0, Style.PadS + 110), new Vector2(0.5f, 0.5f));

@@ -5,6 +5,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
+using CubeCity.Game.Core.Texts;
 using CubeCity.Game.Editor;
 using CubeCity.Game.Import;
 
@@ -154,7 +155,7 @@ public sealed class EditorHud : Component
         larger.RectTransform.Place(new Vector2(0.5f, 1), larger.RectTransform.SizeDelta, new Vector2(0, -10), new Vector2(0.5f, 1));
         var smaller = UiKit.IconButton(plate.Transform, "PlateSmaller", Icons.Minus, ButtonKind.Special, Button - 20, () => editor.ResizePlate(-1));
         smaller.RectTransform.Place(new Vector2(0.5f, 0), smaller.RectTransform.SizeDelta, new Vector2(0, 10), new Vector2(0.5f, 0));
-        var plateCaption = UiKit.Label(plate.Transform, "PlateCaption", "Plate", Style.FontTiny * 0.8f, Style.InkSoft, size: new Vector2(Button, 40));
+        var plateCaption = UiKit.Label(plate.Transform, "PlateCaption", Tr.Get("editor.plate"), Style.FontTiny * 0.8f, Style.InkSoft, size: new Vector2(Button, 40));
         plateCaption.RectTransform.AnchoredPosition = new Vector2(0, 22);
         plateText = UiKit.Label(plate.Transform, "PlateText", "", Style.FontTiny, Style.Ink, size: new Vector2(Button, 46));
         plateText.RectTransform.AnchoredPosition = new Vector2(0, -24);
@@ -191,30 +192,32 @@ public sealed class EditorHud : Component
     {
         var root = UiKit.Fill(canvas, "HelpPanel");
         UiKit.Dimmer(root).GameObject.AddComponent<Button>().OnClick.AddListener(editor.ToggleHelp);
+        string K(string name) => Tr.Get("editor.help." + name + ".keys");
+        string W(string name) => Tr.Get("editor.help." + name);
         (string Keys, string What)[] lines =
         [
-            ("Left click", "place a cube (drag: a row)"),
-            ("Right click", "remove a cube"),
-            ("Right / middle drag", "turn the view"),
-            ("Wheel, - or +", "zoom"),
-            ("Arrow keys", "turn the view"),
-            ("1 2 3 4 5", "build, erase, paint, pick, box"),
-            ("Alt + click", "pick the kind of a cube"),
-            ("C   V", "the kind before, after"),
-            ("X   Z", "mirror left–right, front–back"),
-            ("Page Up / Down", "show more or fewer layers"),
-            ("W A S D, Q E", "move the cursor; Space places"),
-            ("Shift with - or +", "smaller or larger plate"),
-            ("Ctrl+Z, Ctrl+Y", "undo, redo"),
-            ("Ctrl+S", "save"),
-            ("Esc", "save and leave"),
-            ("Gamepad", "stick: cursor, A: build, X: remove"),
-            ("", "Y: undo, LB RB: kind, B: leave"),
+            (K("left_click"), W("left_click")),
+            (K("right_click"), W("right_click")),
+            (K("drag"), W("drag")),
+            (K("wheel"), W("wheel")),
+            (K("arrows"), W("arrows")),
+            ("1 2 3 4 5", W("tools")),
+            (K("alt"), W("alt")),
+            ("C   V", W("kinds")),
+            ("X   Z", W("mirror")),
+            (K("layers"), W("layers")),
+            ("W A S D, Q E", W("cursor")),
+            (K("plate"), W("plate")),
+            ("Ctrl+Z, Ctrl+Y", W("undo")),
+            ("Ctrl+S", W("save")),
+            ("Esc", W("esc")),
+            (K("pad"), W("pad")),
+            ("", W("pad2")),
         ];
         var size = new Vector2(980, 200 + lines.Length * 78 + 180);
         var panel = UiKit.Panel(root, "HelpCard", size);
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
-        var heading = UiKit.Label(panel.Transform, "HelpTitle", "Shortcuts", Style.FontTitle, Style.Ink, size: new Vector2(800, 120));
+        var heading = UiKit.Label(panel.Transform, "HelpTitle", Tr.Get("editor.shortcuts"), Style.FontTitle, Style.Ink, size: new Vector2(800, 120));
         heading.RectTransform.Place(new Vector2(0.5f, 1), heading.RectTransform.SizeDelta, new Vector2(0, -Style.PadM), new Vector2(0.5f, 1));
         for (var i = 0; i < lines.Length; i++)
         {
@@ -226,7 +229,7 @@ public sealed class EditorHud : Component
             var what = UiKit.Label(row.Transform, "What", lines[i].What, Style.FontTiny, Style.Ink, TextAnchor.MiddleLeft, new Vector2(500, 64));
             what.RectTransform.Place(new Vector2(0, 0.5f), what.RectTransform.SizeDelta, new Vector2(Style.PadS + 410, 0), new Vector2(0, 0.5f));
         }
-        var ok = UiKit.Button(panel.Transform, "HelpOk", "GOT IT", ButtonKind.Primary, new Vector2(460, Style.ButtonHeightMedium), editor.ToggleHelp, Style.FontHeading);
+        var ok = UiKit.Button(panel.Transform, "HelpOk", Tr.Get("editor.got_it"), ButtonKind.Primary, new Vector2(460, Style.ButtonHeightMedium), editor.ToggleHelp, Style.FontHeading);
         ok.RectTransform.Place(new Vector2(0.5f, 0), ok.RectTransform.SizeDelta, new Vector2(0, Style.PadM), new Vector2(0.5f, 0));
         root.GameObject.SetActive(false);
         return root.GameObject;
@@ -239,7 +242,7 @@ public sealed class EditorHud : Component
         var size = new Vector2(940, 640);
         var panel = UiKit.Panel(root, "NameCard", size);
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, 120));
-        var heading = UiKit.Label(panel.Transform, "NameTitle", "Name your model", Style.FontTitle * 0.8f, Style.Ink, size: new Vector2(840, 110));
+        var heading = UiKit.Label(panel.Transform, "NameTitle", Tr.Get("editor.name_title"), Style.FontTitle * 0.8f, Style.Ink, size: new Vector2(840, 110));
         heading.RectTransform.Place(new Vector2(0.5f, 1), heading.RectTransform.SizeDelta, new Vector2(0, -Style.PadM), new Vector2(0.5f, 1));
         var field = UiKit.Panel(panel.Transform, "NameField", new Vector2(820, 130), Style.PanelTint, Style.RadiusMedium, shadow: false);
         field.Outline = new Outline(Style.Blue, 6);
@@ -249,13 +252,13 @@ public sealed class EditorHud : Component
         nameText.AutoShrink = false;
         caret = UiKit.Shape(field.Transform, "Caret", new Vector2(6, 76), Style.Blue, 3);
         caret.RaycastTarget = false;
-        var hint = UiKit.Label(panel.Transform, "NameHint", "It will be a level of My models", Style.FontTiny, Style.InkSoft, size: new Vector2(820, 56));
+        var hint = UiKit.Label(panel.Transform, "NameHint", Tr.Get("editor.name_hint"), Style.FontTiny, Style.InkSoft, size: new Vector2(820, 56));
         hint.RectTransform.Place(new Vector2(0.5f, 1), hint.RectTransform.SizeDelta, new Vector2(0, -372), new Vector2(0.5f, 1));
         nameProblem = UiKit.Label(panel.Transform, "NameProblem", "", Style.FontTiny, Style.PinkLip, size: new Vector2(820, 60));
         nameProblem.RectTransform.Place(new Vector2(0.5f, 1), nameProblem.RectTransform.SizeDelta, new Vector2(0, -316), new Vector2(0.5f, 1));
-        var cancel = UiKit.Button(panel.Transform, "NameCancel", "CANCEL", ButtonKind.Light, new Vector2(360, Style.ButtonHeightMedium), editor.CancelName, Style.FontBody);
+        var cancel = UiKit.Button(panel.Transform, "NameCancel", Tr.Get("editor.cancel"), ButtonKind.Light, new Vector2(360, Style.ButtonHeightMedium), editor.CancelName, Style.FontBody);
         cancel.RectTransform.Place(new Vector2(0.5f, 0), cancel.RectTransform.SizeDelta, new Vector2(-200, Style.PadL), new Vector2(0.5f, 0));
-        var ok = UiKit.Button(panel.Transform, "NameSave", "SAVE", ButtonKind.Primary, new Vector2(360, Style.ButtonHeightMedium), editor.ConfirmName, Style.FontHeading);
+        var ok = UiKit.Button(panel.Transform, "NameSave", Tr.Get("editor.save"), ButtonKind.Primary, new Vector2(360, Style.ButtonHeightMedium), editor.ConfirmName, Style.FontHeading);
         ok.RectTransform.Place(new Vector2(0.5f, 0), ok.RectTransform.SizeDelta, new Vector2(200, Style.PadL), new Vector2(0.5f, 0));
         root.GameObject.SetActive(false);
         return root.GameObject;
@@ -263,11 +266,10 @@ public sealed class EditorHud : Component
 
     private void Refresh()
     {
-        title.Text = editor.ModelName ?? "New model";
-        count.Text = editor.Model.Count == 1 ? "1 cube" : editor.Model.Count.ToString("N0", CultureInfo.InvariantCulture) + " cubes";
+        title.Text = editor.ModelName ?? Tr.Get("editor.new_model");
+        count.Text = Tr.Count("editor.cubes", editor.Model.Count);
         layer.Text = editor.LayerText;
-        var side = editor.Model.Plate.ToString(CultureInfo.InvariantCulture);
-        plateText.Text = side + " x " + side;
+        plateText.Text = Tr.Format("editor.plate_size", ("size", editor.Model.Plate));
         kindName.Text = editor.Current is { } current ? Pretty(current.Name) : "";
         foreach (var (tool, ring) in toolRings) ring.GameObject.SetActive(tool == editor.Tool);
         mirrorXRing.GameObject.SetActive(editor.Model.MirrorX);

@@ -138,8 +138,8 @@ public static class GroupsLayout
         bar.Track.Shadow = Style.ButtonShadow;
         bar.RectTransform.Place(new Vector2(0.5f, 0), bar.RectTransform.SizeDelta, new Vector2(0, 44), new Vector2(0.5f, 0));
 
-        var levels = Stat(rt, "LevelsStat", Icons.Star, Style.Gold, "built", new Vector2(-230, -60));
-        var city = Stat(rt, "CityStat", Icons.Map, Style.Pink, "city", new Vector2(-20, -60));
+        var levels = Stat(rt, "LevelsStat", Icons.Star, Style.Gold, Tr.Get("groups.stat_built"), new Vector2(-230, -60));
+        var city = Stat(rt, "CityStat", Icons.Map, Style.Pink, Tr.Get("groups.stat_city"), new Vector2(-20, -60));
 
         root.AddComponent(new ProgressObj { bar = bar.Fill, percentText = percent, completedLevelsText = levels, citySquareText = city });
         return root;

@@ -141,7 +141,7 @@ public static class LevelsLayout
         var plus = UiKit.Icon(faceRt, "Plus", Icons.Plus, 96);
         plus.Shadow = Style.IconShadow;
         plus.RectTransform.AnchoredPosition = new Vector2(0, 30);
-        var caption = UiKit.Label(faceRt, "Caption", "New model", Style.FontTiny, Color.White, size: new Vector2(196, 60));
+        var caption = UiKit.Label(faceRt, "Caption", Core.Texts.Tr.Get("editor.new_model"), Style.FontTiny, Color.White, size: new Vector2(196, 60));
         caption.RectTransform.AnchoredPosition = new Vector2(0, -62);
         root.AddComponent(new Button { TargetGraphic = face }).OnClick.AddListener(Core.SoundEffects.PlayButton);
         return root;

@@ -7,6 +7,7 @@ using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -69,7 +70,7 @@ public static class PowerUpsPanel
 
     /// <summary>What a locked power-up answers a press with: its gate and how far the player is.</summary>
     public static string GateText(int gate, int finished) =>
-        "Opens at " + gate.ToString(CultureInfo.InvariantCulture) + " finished levels (" + finished.ToString(CultureInfo.InvariantCulture) + " so far)";
+        Tr.Count("powerups.opens_at", gate, ("finished", finished));
 
     private static void RefuseLocked(Button button, Label note, int gate) =>
         TapAnswer.Refuse((RectTransform)button.Transform, (RectTransform)note.Transform.Parent!, note, GateText(gate, LevelManager.GetFinishedLevelsCount()));

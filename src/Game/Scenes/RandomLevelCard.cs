@@ -47,9 +47,9 @@ public static class RandomLevelCard
         picture.Shadow = Style.IconShadow;
         picture.GameObject.SetActive(false);
 
-        var title = Text(rt, "Title", "Play", Style.FontTitle, Color.White, 120, -40);
+        var title = Text(rt, "Title", Tr.Get("groups.play"), Style.FontTitle, Color.White, 120, -40);
         title.OutlineWidth = 7;
-        var levelName = Text(rt, "LevelName", "Level #...", Style.FontHeading, Color.White, 90, -160);
+        var levelName = Text(rt, "LevelName", Tr.Format("common.level_number_small", ("number", "...")), Style.FontHeading, Color.White, 90, -160);
 
         var pill = UiKit.Shape(rt, "BlocksPill", new Vector2(320, 80), Color.White.WithAlpha(0.92f), Style.RadiusPill);
         pill.Shadow = Style.ButtonShadow;

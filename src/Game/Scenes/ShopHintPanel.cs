@@ -36,9 +36,9 @@ public static class ShopHintPanel
         var title = UiKit.Label(card.Transform, "Title", Tr.Get("shop.hint_title"), Style.FontTitle, Style.Ink, size: new Vector2(820, 120));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -170), new Vector2(0.5f, 1));
 
-        var level1 = Line(card.Transform, "Level1", 0, Icons.Coin, "You have 500 coins to spend.");
-        var level2 = Line(card.Transform, "Level2", 1, Icons.Shop, "Buy upgrades for your blocks in the shop.");
-        var level3 = Line(card.Transform, "Level3", 2, Icons.Star, "Every tap then places more cubes and earns more coins!");
+        var level1 = Line(card.Transform, "Level1", 0, Icons.Coin, Tr.Format("shop.hint_coins", ("coins", 500)));
+        var level2 = Line(card.Transform, "Level2", 1, Icons.Shop, Tr.Get("shop.hint_upgrades"));
+        var level3 = Line(card.Transform, "Level3", 2, Icons.Star, Tr.Get("shop.hint_taps"));
 
         ShopHintManager? manager = null;
         var ok = UiKit.Button(card.Transform, "OkCloseButton", Tr.Get("shop.hint_ok"), ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge),

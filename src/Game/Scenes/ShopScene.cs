@@ -88,6 +88,7 @@ public static class ShopScene
 
         var ads = canvas.GameObject.AddComponent(new ShopRewardedAdsManager { gameId = options.Ads.GameId, myPlacementId = options.Ads.ShopPlacementId });
         ads.adBtn = AdButton(rt, ads.ShowRewardedVideo).GameObject;
+        (ads.notReadyNote, ads.notReadyText) = NotReadyNote(rt);
         // The list ends above the video offer while it is offered, so no card's price hides under it.
         scroll.GameObject.AddComponent(new KeepClearOfFoot { foot = ads.adBtn, clearance = AdButtonHeight + 2 * Style.PadL, rest = Style.PadS });
 
@@ -114,6 +115,18 @@ public static class ShopScene
         root.AddComponent(new Image { Sprite = icon, RaycastTarget = false, Shadow = Style.IconShadow });
         return root;
     });
+
+    /// <summary>The note over the video offer that a press finding no video ready shows; hidden until then.</summary>
+    private static (RectTransform Note, Label Text) NotReadyNote(RectTransform parent)
+    {
+        var back = UiKit.Shape(parent, "AdNote", new Vector2(820, 96), Style.Ink.WithAlpha(0.88f), Style.RadiusPill);
+        back.RaycastTarget = false;
+        back.RectTransform.Place(new Vector2(0.5f, 0), back.RectTransform.SizeDelta, new Vector2(0, Style.PadL + AdButtonHeight + Style.PadS), new Vector2(0.5f, 0));
+        var text = UiKit.Label(back.Transform, "AdNoteText", "", Style.FontTiny, Color.White, size: new Vector2(780, 90));
+        text.RectTransform.Stretch();
+        back.GameObject.SetActive(false);
+        return (back.RectTransform, text);
+    }
 
     /// <summary>The video offer at the foot of the screen: a purple button with a play badge, Tr.Get("shop.free_gems") and the three gems it gives.</summary>
     private static KitButton AdButton(RectTransform parent, Action onClick)

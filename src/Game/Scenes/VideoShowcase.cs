@@ -1,5 +1,6 @@
 using CubeCity.Engine.Platform;
 using CubeCity.Game.Menu;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Scenes;
 
@@ -17,7 +18,7 @@ public static class VideoShowcase
         foreach (var group in GroupAssets.GetGroups())
         {
             if (slides.Count == maxSlides) break;
-            if (GroupIcons.Get(group.icon) is { } picture) slides.Add(new ShowcaseSlide(picture, "Build the " + group.name + "!"));
+            if (GroupIcons.Get(group.icon) is { } picture) slides.Add(new ShowcaseSlide(picture, Tr.Format("video.build_the", ("group", group.name))));
         }
         return slides;
     }

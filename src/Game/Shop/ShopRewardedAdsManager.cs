@@ -1,6 +1,7 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Platform;
 using CubeCity.Engine.Scene;
+using CubeCity.Engine.UI;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
 
@@ -25,6 +26,14 @@ public sealed class ShopRewardedAdsManager : ComponentWithGet<ShopRewardedAdsMan
     public string myPlacementId = AdSettings.defaultPlacementId;
     public bool testMode;
     public GameObject adBtn = null!;
+
+    /// <summary>The note over the button that says a press found no video ready, and its text; may be missing.</summary>
+    public RectTransform? notReadyNote;
+
+    public Label? notReadyText;
+
+    /// <summary>What a press that finds no video ready is told.</summary>
+    public const string notReadyNoteText = "The video is still loading. Try again in a moment!";
 
     protected override ShopRewardedAdsManager getObject() => this;
 
@@ -51,6 +60,7 @@ public sealed class ShopRewardedAdsManager : ComponentWithGet<ShopRewardedAdsMan
         if (ads == null || !ads.IsReady(myPlacementId))
         {
             GameHost.Current.Log.Info(RewardedAdsScript.notReadyMessage);
+            TapAnswer.Refuse((RectTransform)adBtn.Transform, notReadyNote, notReadyText, notReadyNoteText);
             return;
         }
         adBtn.SetActive(false);

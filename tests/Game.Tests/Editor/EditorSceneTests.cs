@@ -321,4 +321,19 @@ public sealed class EditorSceneTests : IDisposable
         Pad();
         Assert.Equal(2, Editor.Model.Count);
     }
+
+    [Fact]
+    public void A_model_made_in_the_editor_plays_at_its_own_size_even_past_the_largest_shipped_level()
+    {
+        var file = Path.Combine(Models, "slab.vox");
+        Start(file);
+        var stone = Editor.Kinds.First(k => k.Name == "stone");
+        Editor.Model.SetPlate(EditorModel.MaxPlate);
+        Editor.Model.Fill(new Cell(0, 0, 0), new Cell(63, 1, 63), stone);
+        Assert.True(Editor.Model.Count > ModelImporter.LargestLevel(), ModelImporter.LargestLevel() + " cubes in the largest level");
+        Editor.SaveNow();
+        var model = ModelImporter.Models.Single();
+        Assert.Equal(1, model.Scale);
+        Assert.Equal(64 * 64 * 2, model.Cubes);
+    }
 }

@@ -88,7 +88,7 @@ public sealed class ShopAdsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAReadyVideoThePressOnlyLogs()
+    public void WithoutAReadyVideoThePressSaysSoAndShowsNoVideo()
     {
         OpenShop(null);
         ads.Ready = false;
@@ -96,6 +96,10 @@ public sealed class ShopAdsTests : IDisposable
         Assert.Empty(ads.Shown);
         Assert.True(ShopRewardedAdsManager.get().adBtn.ActiveSelf);
         Assert.Contains(RewardedAdsScript.notReadyMessage, game.Host.LogMessages());
+        // The player is told, in the game, over the button.
+        var manager = ShopRewardedAdsManager.get();
+        Assert.True(manager.notReadyNote!.GameObject.ActiveInHierarchy);
+        Assert.Equal(ShopRewardedAdsManager.notReadyNoteText, manager.notReadyText!.Text);
     }
 
     /// <summary>Opens the shop with the last rewarded video <paramref name="agoMs"/> ago, stored whole or, as an older store has it, in 32 bits.</summary>
