@@ -56,40 +56,57 @@ public static class EditorFile
     /// <summary>Where a save's bytes go before the rename: beside the file, under a name the models folder never reads.</summary>
     public static string TempPath(string path) => path + ".saving";
 
+    /// <summary>What a file holds for the editor, and whether the editor wrote it (saving over it loses nothing).</summary>
+    public sealed record Contents(int Plate, List<(Cell Cell, CubeKind Kind)> Cubes, int LeftOut, bool Ours);
+
     /// <summary>
-    /// Reads a model back: the plate from the file's size (at least the default, at most the editor's largest), each
-    /// voxel's kind from the material its colour names or, for files from elsewhere, the nearest kind. Voxels
-    /// outside the editor's room are left out and counted.
+    /// Reads a model back. A file the editor wrote (one model, no scene graph, its colours naming their kinds)
+    /// gives exactly its cells and kinds and its plate. Any other file gives every visible voxel of all its
+    /// models, placed as the game places them, moved to the plate's corner, its colours matched to kinds: the
+    /// editor then edits a copy, as saving that over the file would lose what the format holds beyond cubes.
+    /// Voxels outside the editor's room are left out and counted.
     /// </summary>
-    public static (int Plate, List<(Cell Cell, CubeKind Kind)> Cubes, int LeftOut) Read(string path, IReadOnlyList<CubeKind> kinds)
+    public static Contents Read(string path, IReadOnlyList<CubeKind> kinds)
     {
         var file = VoxFile.Read(SafeFile.ReadAllBytes(path, VoxFile.MaxFileBytes));
-        var model = file.Models[0];
         var named = CatalogueKinds.Named(file, kinds);
-        var counts = new Dictionary<uint, int>();
-        for (var i = 0; i < model.Voxels.Length; i += 4)
-            if (model.Voxels[i + 3] != 0)
-            {
-                var rgba = file.Palette[model.Voxels[i + 3]];
-                counts[rgba] = counts.GetValueOrDefault(rgba) + 1;
-            }
-        var lookup = VoxelModel.Assign(counts, kinds, named);
-        var cubes = new List<(Cell, CubeKind)>(model.Count);
-        var leftOut = 0;
-        var plate = Math.Clamp(Math.Max(model.SizeX, model.SizeY), 1, EditorModel.MaxPlate);
-        for (var i = 0; i < model.Voxels.Length; i += 4)
+        var ours = named.Count > 0 && file.Models.Count == 1 && !file.HasSceneGraph;
+        List<Voxel> voxels;
+        if (ours)
         {
-            var colour = model.Voxels[i + 3];
-            if (colour == 0) continue;
-            var cell = new Cell(model.Voxels[i], model.Voxels[i + 2], model.Voxels[i + 1]);
+            var raw = file.Models[0].Voxels;
+            voxels = new List<Voxel>(raw.Length / 4);
+            for (var i = 0; i < raw.Length; i += 4)
+                if (raw[i + 3] != 0) voxels.Add(new Voxel(raw[i], raw[i + 2], raw[i + 1], file.Palette[raw[i + 3]]));
+        }
+        else
+        {
+            voxels = file.WorldVoxels();
+            if (voxels.Count > 0)
+            {
+                int minX = voxels.Min(v => v.X), minY = voxels.Min(v => v.Y), minZ = voxels.Min(v => v.Z);
+                voxels = [.. voxels.Select(v => v with { X = v.X - minX, Y = v.Y - minY, Z = v.Z - minZ })];
+            }
+        }
+        var counts = new Dictionary<uint, int>();
+        foreach (var v in voxels) counts[v.Rgba] = counts.GetValueOrDefault(v.Rgba) + 1;
+        var lookup = VoxelModel.Assign(counts, kinds, named);
+        var cubes = new List<(Cell, CubeKind)>(voxels.Count);
+        var leftOut = 0;
+        var extent = 1;
+        foreach (var v in voxels)
+        {
+            var cell = new Cell(v.X, v.Y, v.Z);
             if (cell.X >= EditorModel.MaxPlate || cell.Z >= EditorModel.MaxPlate || cell.Y >= EditorModel.MaxHeight)
             {
                 leftOut++;
                 continue;
             }
-            cubes.Add((cell, lookup[file.Palette[colour]]));
+            extent = Math.Max(extent, Math.Max(cell.X, cell.Z) + 1);
+            cubes.Add((cell, lookup[v.Rgba]));
         }
-        return (plate, cubes, leftOut);
+        var plate = ours ? Math.Max(file.Models[0].SizeX, file.Models[0].SizeY) : extent;
+        return new Contents(Math.Clamp(plate, 1, EditorModel.MaxPlate), cubes, leftOut, ours);
     }
 
     /// <summary>The kind's colour, opaque, moved by the least step that no earlier kind of the file has taken.</summary>

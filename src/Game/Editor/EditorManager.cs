@@ -145,12 +145,22 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
         var source = file != null && File.Exists(file) ? file
             : file == null && EditorSession.draftPath.Length > 0 && File.Exists(EditorSession.draftPath) ? EditorSession.draftPath : null;
         if (source == null) return;
+        var copy = false;
         try
         {
-            var (plateSize, content, leftOut) = EditorFile.Read(source, kinds);
-            Model.Load(Math.Max(plateSize, file == null ? EditorModel.DefaultPlate : 1), content);
-            if (leftOut > 0) Notices.Post(new Notice(Tr.Count("editor.left_out", leftOut)));
+            var read = EditorFile.Read(source, kinds);
+            Model.Load(Math.Max(read.Plate, file == null || !read.Ours ? EditorModel.DefaultPlate : 1), read.Cubes);
+            if (read.LeftOut > 0) Notices.Post(new Notice(Tr.Count("editor.left_out", read.LeftOut)));
             if (source != file) Notices.Post(new Notice(Tr.Get("editor.draft_back"), kind: NoticeKind.Success));
+            else if (!read.Ours)
+            {
+                // A model from another voxel editor: the changes go to a copy under a new name, never over the file.
+                EditorSession.suggestedName = Path.GetFileNameWithoutExtension(file);
+                EditorSession.path = null;
+                Notices.Post(new Notice(Tr.Get("editor.copy_of_import"), kind: NoticeKind.Success));
+                file = null;
+                copy = true;
+            }
         }
         catch (Exception e) when (e is VoxFormatException or IOException or UnauthorizedAccessException)
         {
@@ -160,10 +170,11 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
             {
                 // Saving over a file the editor could not read would destroy it: this model starts unnamed.
                 EditorSession.path = null;
+                file = null;
             }
         }
         baseline = file != null && source == file ? new Dictionary<Cell, CubeKind>(Model.Cells) : [];
-        savedRevision = source == file ? Model.Revision : -1;
+        savedRevision = source == file || copy ? Model.Revision : -1;
     }
 
     // ---------------- the player's operations ----------------
@@ -263,20 +274,20 @@ public sealed class EditorManager : ComponentWithGet<EditorManager>
             ToggleHelp();
             return;
         }
-        if (EditorSession.path == null && Model.Count > 0)
+        if (EditorSession.path == null && Model.Count > 0 && HasChanges)
         {
             AskName(leave: true);
             return;
         }
         if (EditorSession.path != null && HasChanges && !Save()) return;
-        if (EditorSession.path == null) DeleteDraft();
+        if (EditorSession.path == null && Model.Count == 0) DeleteDraft();
         LeaveNow();
     }
 
     public void AskName(bool leave)
     {
         leaveAfterNaming = leave;
-        NamePrompt = EditorSession.FreeName();
+        NamePrompt = EditorSession.FreeName(EditorSession.suggestedName);
         NameProblem = "";
         Changed();
     }

@@ -28,8 +28,15 @@ public static class EditorSession
     /// <summary>The player leaves the editor (after it saved); the menu takes over.</summary>
     public static Action? Leave;
 
+    /// <summary>The name the first save offers (a copy of a model from another editor is offered its name); null offers "Model N".</summary>
+    public static string? suggestedName;
+
     /// <summary>Opens a file (or a new model, null) the next time the editor starts.</summary>
-    public static void Open(string? file) => path = file;
+    public static void Open(string? file)
+    {
+        path = file;
+        suggestedName = null;
+    }
 
     internal static void RaiseSaved(string file, bool cubesChanged)
     {
@@ -44,10 +51,19 @@ public static class EditorSession
     }
 
     /// <summary>
-    /// The first name "Model N" (in the player's language) whose file is not in the models folder yet (N from 1).
+    /// A copy's stem followed by the first free number from 2 ("knight 2"), or else the first name "Model N" (in the
+    /// player's language) whose file is not in the models folder yet (N from 1).
     /// </summary>
-    public static string FreeName()
+    public static string FreeName(string? stem = null)
     {
+        if (stem != null && CleanName(stem) is { } clean)
+        {
+            for (var n = 2; ; n++)
+            {
+                var name = CleanName(clean + " " + n.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
+                if (modelsDirectory.Length == 0 || !File.Exists(Path.Combine(modelsDirectory, name + fileExtension))) return name;
+            }
+        }
         for (var n = 1; ; n++)
         {
             var name = CleanName(Core.Texts.Tr.Format("editor.free_name", ("number", n))) ?? "Model " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -75,6 +91,7 @@ public static class EditorSession
     internal static void ResetForTests()
     {
         path = null;
+        suggestedName = null;
         modelsDirectory = "";
         draftPath = "";
         Saved = null;

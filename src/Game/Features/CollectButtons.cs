@@ -23,6 +23,10 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     public Template coinTemplate = null!;
     public RectTransform coinsLayout = null!;
     public RectTransform btnsLayout = null!;
+
+    /// <summary>The double button, and the note that answers its press when no video is ready.</summary>
+    public RectTransform? doubleButton;
+    public TapNote? tapNote;
     public int coinsToAdd;
     public bool btnsShown;
 
@@ -64,6 +68,8 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
         Analytics.ReportEvent(Analytics.Events.DoubleCoins);
         var ads = RewardedAdsScript.getOrNull();
         if (Objects.IsAlive(ads) && ads!.IsAdReady()) ads.ShowRewardedVideo(false);
+        // A press that finds no video ready says so instead of doing nothing.
+        else if (tapNote != null && doubleButton != null) tapNote.Show(Shop.ShopRewardedAdsManager.notReadyNoteText, doubleButton);
     }
 
     /// <summary>

@@ -47,9 +47,11 @@ public static class BuildingLayout
         PowerUpsPanel.Create(rt);
         CityBonusPill.Create(rt);
         LevelComplete(rt);
-        CollectPanel(rt, afterCollect);
+        var collect = CollectPanel(rt, afterCollect);
         ShopHintPanel.Create(rt);
         LoadingCard(rt);
+        // Made last, so the note that answers a press with no video ready draws over the panels.
+        collect.tapNote = MenuChrome.TapNote(rt);
 
         root.AddComponent<GameManager>();
         root.AddComponent<BlockManager>();
@@ -244,7 +246,7 @@ public static class BuildingLayout
         return coin;
     });
 
-    private static void CollectPanel(RectTransform parent, Action? afterCollect)
+    private static CollectButtons CollectPanel(RectTransform parent, Action? afterCollect)
     {
         var size = new Vector2(820, 470);
         var (panel, _) = UiKit.GroupPanel(parent, "CollectPanel", size);
@@ -275,7 +277,9 @@ public static class BuildingLayout
         });
         var collectButton = UiKit.Button(buttons, "CollectButton", Tr.Get("building.collect"), ButtonKind.Primary, new Vector2(400, Style.ButtonHeightLarge), collect.OnCollectPressed);
         collectButton.RectTransform.AnchoredPosition = new Vector2(170, 0);
-        DoubleCoinsButton.Create(buttons, collect.OnDoubleCoinsPressed).RectTransform.AnchoredPosition = new Vector2(-205, 0);
+        var doubleButton = DoubleCoinsButton.Create(buttons, collect.OnDoubleCoinsPressed).RectTransform;
+        doubleButton.AnchoredPosition = new Vector2(-205, 0);
+        collect.doubleButton = doubleButton;
         // Enter collects as soon as the panel shows, without a Tab to it first.
         collectButton.Button.DefaultFocus = true;
 
@@ -290,5 +294,6 @@ public static class BuildingLayout
             cameras = () => Objects.Find("BuildingCamera")?.GetComponent<Camera>() is { } c ? [c] : [],
         });
         shot.Button.OnClick.AddListener(pictures.Take);
+        return collect;
     }
 }

@@ -41,6 +41,7 @@ public static class PowerUpsPanel
         var (x2Fill, x2Locked, x2Button, x2Note) = PowerUpButton(panel, "X2Button", x2Sprite, "x2", Style.Orange, 20, ButtonSize + 44);
         var (tapsFill, tapsLocked, tapsButton, tapsNote) = PowerUpButton(panel, "500TapsButton", tapsSprite, "500", Style.Blue, 50, 0);
         var (videoIcon, videoButton) = VideoButton(panel, -(ButtonSize + 44));
+        var videoNote = Note(videoButton.Transform);
 
         var manager = panel.GameObject.AddComponent(new PowerUpsManager
         {
@@ -64,7 +65,14 @@ public static class PowerUpsPanel
             if (tapsLocked.ActiveSelf) RefuseLocked(tapsButton, tapsNote, manager.powerUp500TapsMinimumLevel);
             manager.Use500Taps(false);
         });
-        videoButton.OnClick.AddListener(manager.ShowAdVideo);
+        // A press that finds no video ready says so instead of doing nothing.
+        videoButton.OnClick.AddListener(() =>
+        {
+            var ads = Shop.RewardedAdsScript.getOrNull();
+            if (Engine.Scene.Objects.IsAlive(ads) && !ads!.IsAdReady())
+                TapAnswer.Refuse((RectTransform)videoButton.Transform, (RectTransform)videoNote.Transform.Parent!, videoNote, Shop.ShopRewardedAdsManager.notReadyNoteText);
+            manager.ShowAdVideo();
+        });
         return manager;
     }
 
@@ -74,6 +82,18 @@ public static class PowerUpsPanel
 
     private static void RefuseLocked(Button button, Label note, int gate) =>
         TapAnswer.Refuse((RectTransform)button.Transform, (RectTransform)note.Transform.Parent!, note, GateText(gate, LevelManager.GetFinishedLevelsCount()));
+
+    /// <summary>The note left of a power-up's button, over the building view, that a refused press shows; hidden until then.</summary>
+    private static Label Note(Transform button)
+    {
+        var back = UiKit.Shape(button, "GateNote", new Vector2(600, 96), Style.Ink.WithAlpha(0.88f), Style.RadiusPill);
+        back.RaycastTarget = false;
+        back.RectTransform.Place(new Vector2(0, 0.5f), back.RectTransform.SizeDelta, new Vector2(-Style.PadS, 0), new Vector2(1, 0.5f));
+        var note = UiKit.Label(back.Transform, "GateNoteText", "", Style.FontTiny, Color.White, size: new Vector2(560, 90));
+        note.RectTransform.Stretch();
+        back.GameObject.SetActive(false);
+        return note;
+    }
 
     /// <summary>A round button with its state ring, a face with the icon and a caption, the lock overlay naming the gate, and the note a locked press shows.</summary>
     private static (Image Fill, GameObject Locked, Button Button, Label Note) PowerUpButton(RectTransform parent, string name, Texture icon, string caption,
@@ -114,13 +134,7 @@ public static class PowerUpsPanel
         // The gate sits where the caption is; the lock's veil would let the caption show through it.
         locked.GameObject.AddComponent(new HideWhileShown { hidden = label.GameObject });
 
-        // Left of the button, over the building view; hidden until a locked press.
-        var noteBack = UiKit.Shape(root.Transform, "GateNote", new Vector2(600, 96), Style.Ink.WithAlpha(0.88f), Style.RadiusPill);
-        noteBack.RaycastTarget = false;
-        noteBack.RectTransform.Place(new Vector2(0, 0.5f), noteBack.RectTransform.SizeDelta, new Vector2(-Style.PadS, 0), new Vector2(1, 0.5f));
-        var note = UiKit.Label(noteBack.Transform, "GateNoteText", "", Style.FontTiny, Color.White, size: new Vector2(560, 90));
-        note.RectTransform.Stretch();
-        noteBack.GameObject.SetActive(false);
+        var note = Note(root.Transform);
 
         var button = root.GameObject.AddComponent(new Button { TargetGraphic = faceImage });
         return (fill, locked.GameObject, button, note);

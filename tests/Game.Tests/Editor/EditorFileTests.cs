@@ -37,7 +37,8 @@ public sealed class EditorFileTests : IDisposable
         var path = Path.Combine(dir, "every kind.vox");
         EditorFile.Save(model, path);
 
-        var (plate, cubes, leftOut) = EditorFile.Read(path, kinds);
+        var (plate, cubes, leftOut, ours) = EditorFile.Read(path, kinds);
+        Assert.True(ours);
         Assert.Equal(20, plate);
         Assert.Equal(0, leftOut);
         Assert.Equal(model.Cells.OrderBy(c => c.Key.ToString()).Select(c => (c.Key, c.Value.Name)),

@@ -336,4 +336,35 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(1, model.Scale);
         Assert.Equal(64 * 64 * 2, model.Cubes);
     }
+
+    [Fact]
+    public void A_model_from_another_voxel_editor_is_edited_as_a_copy_and_its_file_stays_whole()
+    {
+        Directory.CreateDirectory(Models);
+        var knight = Path.Combine(Models, "knight.vox");
+        // Two models side by side, as older voxel editors save them: the editor shows both, but cannot write that back.
+        var bytes = new Game.Import.VoxWriter()
+            .Model(2, 2, 3, (0, 0, 0, 1), (0, 0, 1, 1), (0, 0, 2, 2))
+            .Model(1, 1, 1, (0, 0, 0, 2))
+            .Palette(i => i == 1 ? 0xFFB0B0B0u : 0xFF2020D0u)
+            .Bytes();
+        File.WriteAllBytes(knight, bytes);
+        Start();
+        var level = ModelImporter.Models.Single(m => m.Title == "knight");
+        LevelsLayoutManager.EditRequested!(new Level(level.LevelName));
+        Seconds(2);
+        Assert.Equal(EditorScene.Index, host.Scenes.Current!.Index);
+        Assert.Equal(4, Editor.Model.Count);
+        Assert.Null(Editor.ModelName);
+
+        // A change is saved under a new name on leaving; the original stays as it was.
+        Editor.Model.Place(new Cell(5, 0, 5), Editor.Kinds[0]);
+        Press(Key.Escape);
+        Assert.Equal("knight 2", Editor.NamePrompt);
+        Press(Key.Enter);
+        Seconds(3);
+        Assert.Equal(bytes, File.ReadAllBytes(knight));
+        Assert.True(File.Exists(Path.Combine(Models, "knight 2.vox")));
+        Assert.Equal(MainScene.Index, host.Scenes.Current!.Index);
+    }
 }

@@ -76,6 +76,24 @@ public sealed class RewardedAdsTests : IDisposable
     }
 
     [Fact]
+    public void TheVideoButtonSaysSoWhenNoVideoIsReady()
+    {
+        Start("result150");
+        ads.Ready = false;
+        game!.Input.Click("VideoButton");
+        Assert.Empty(ads.Shown);
+        var note = Engine.Scene.Objects.Find("VideoButton")!.Transform.Find("GateNote")!.GameObject;
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Equal(ShopRewardedAdsManager.notReadyNoteText, note.GetComponentInChildren<Engine.UI.Label>()!.Text);
+        // With a video ready the press shows it and says nothing.
+        game.Advance(Game.Core.TapAnswer.noteSeconds + 0.5);
+        ads.Ready = true;
+        game.Input.Click("VideoButton");
+        Assert.Equal(["rewardedVideo"], ads.Shown);
+        Assert.False(note.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void DoubleCoinsPaysTheDoubledFinishRewardExactlyOnce()
     {
         var store = new MemoryStore();
@@ -87,11 +105,13 @@ public sealed class RewardedAdsTests : IDisposable
         var before = game.Coins - 150;
         events.Clear();
 
-        // No video ready: the press is reported and nothing else happens.
+        // No video ready: the press is reported and answered with a note; the reward still waits.
         ads.Ready = false;
         game.Input.Click("DoubleCoinsButton");
         Assert.Empty(ads.Shown);
         Assert.NotNull(Engine.Scene.Objects.Find("CollectButton"));
+        Assert.Equal(ShopRewardedAdsManager.notReadyNoteText, collect.tapNote!.text.Text);
+        Assert.Same(collect.doubleButton, collect.tapNote.Target);
         ads.Ready = true;
         game.Input.Click("DoubleCoinsButton");
         Assert.Equal(["rewardedVideo"], ads.Shown);
