@@ -23,6 +23,23 @@ public static partial class Icons
 
     public static Texture2D Vibration => Get("vibration", PaintVibration);
 
+    /// <summary>The language row's globe: a ring with its equator, two parallels and a meridian's oval.</summary>
+    public static Texture2D Globe => Get("globe", p =>
+    {
+        const float r = 0.72f, w = 0.085f;
+        float Ring(Vector2 d, float radius) => MathF.Abs(Sdf.Circle(d, Vector2.Zero, radius)) - w;
+        float Meridian(Vector2 d) => MathF.Abs(Sdf.Ellipse(d, new Vector2(0.32f, r))) - w;
+        float Lines(Vector2 d)
+        {
+            if (Sdf.Circle(d, Vector2.Zero, r) > 0) return 1f;
+            var equator = MathF.Abs(d.Y) - w;
+            var parallels = MathF.Abs(MathF.Abs(d.Y) - 0.38f) - w * 0.8f;
+            var axis = MathF.Abs(d.X) - w;
+            return MathF.Min(MathF.Min(equator, parallels), axis);
+        }
+        p.Fill(d => MathF.Min(MathF.Min(Ring(d, r), Meridian(d)), Lines(d)), Color.White);
+    });
+
     private static float Speaker(Vector2 d) => MathF.Min(
         Sdf.Box(d, new(-0.58f, 0), new(0.16f, 0.22f), 0.05f),
         Sdf.Polygon(d, [new(-0.48f, -0.22f), new(-0.06f, -0.6f), new(-0.06f, 0.6f), new(-0.48f, 0.22f)]) - 0.05f);

@@ -4,6 +4,7 @@ using CubeCity.Engine.Platform;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.App;
 
@@ -102,5 +103,5 @@ public sealed class SettingsManager : Component
 
     private static IWindowMode? Window => GameHost.Current.Services.Find<IWindowMode>();
 
-    private static string Percent(float v) => MathF.Round(v * 100).ToString(CultureInfo.InvariantCulture) + "%";
+    private static string Percent(float v) => Tr.Format("common.percent", ("percent", (int)MathF.Round(v * 100)));
 }

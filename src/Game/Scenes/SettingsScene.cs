@@ -64,12 +64,16 @@ public static class SettingsScene
         settings.vibroCheck = Switch(card.Transform, "VibrationButton", Tr.Get("settings.vibration"), Icons.Vibration, ButtonKind.Accent, y, settings.ToggleVibro).Check;
         y -= RowHeight + RowGap;
         settings.fullscreenCheck = Switch(card.Transform, "FullscreenButton", Tr.Get("settings.fullscreen"), Icons.Fullscreen, ButtonKind.Special, y, settings.ToggleFullscreen).Check;
+        y -= RowHeight + RowGap;
+        var language = LanguageRow(card.Transform, y);
 
         var ok = UiKit.Button(card.Transform, "OkButton", Tr.Get("common.done"), ButtonKind.Primary, new Vector2(560, Style.ButtonHeightLarge), settings.CloseSettings,
             Style.FontHeading);
         ok.RectTransform.Place(new Vector2(0.5f, 0), ok.RectTransform.SizeDelta, new Vector2(0, Style.PadL), new Vector2(0.5f, 0));
         var back = UiKit.IconButton(rt, BackKeyManager.backButtonName, Icons.Close, ButtonKind.Danger, onClick: settings.CloseSettings);
         back.RectTransform.Place(new Vector2(0, 1), back.RectTransform.SizeDelta, new Vector2(Style.PadL, -Style.PadL), new Vector2(0, 1));
+        // Last, so the list lies over the whole screen.
+        language.OnClick.AddListener(LanguagePicker.Create(rt).Open);
 
         LoadingOverlay.Create(allElements);
         NoticeView.Create();
@@ -113,8 +117,25 @@ public static class SettingsScene
     private const float RowGap = 18;
     private const float FirstRow = 150;
 
-    /// <summary>The badge's room, three switches and two volumes with their gaps, and DONE below them.</summary>
-    private const float CardHeight = FirstRow + 3 * RowHeight + 2 * SliderRowHeight + 5 * RowGap + Style.ButtonHeightLarge + 2 * Style.PadL - 10;
+    /// <summary>The badge's room, three switches, two volumes and the language with their gaps, and DONE below them.</summary>
+    private const float CardHeight = FirstRow + 4 * RowHeight + 2 * SliderRowHeight + 6 * RowGap + Style.ButtonHeightLarge + 2 * Style.PadL - 10;
+
+    /// <summary>The language row: the caption and, at the right, the current language in its own name; a press opens the picker.</summary>
+    private static Button LanguageRow(Transform card, float y)
+    {
+        var size = new Vector2(RowWidth, RowHeight);
+        var row = UiKit.Panel(card, "LanguageButton", size, Style.PanelTint, Style.RadiusMedium, shadow: false);
+        row.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(0, y), new Vector2(0.5f, 1));
+        var button = row.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(SoundEffects.PlayButton);
+        IconDisc(row.Transform, Icons.Globe, ButtonKind.Secondary);
+        var left = Style.PadM + DiscSize + Style.PadM;
+        var label = UiKit.Label(row.Transform, "Caption", Tr.Get("settings.language"), Style.FontHeading, Style.Ink, TextAnchor.MiddleLeft, new Vector2(300, 100));
+        label.RectTransform.Place(new Vector2(0, 0.5f), label.RectTransform.SizeDelta, new Vector2(left, 0), new Vector2(0, 0.5f));
+        var name = UiKit.Label(row.Transform, "LanguageName", Tr.Current.Name + " \u203A", Style.FontBody, Style.BlueLip, TextAnchor.MiddleRight, new Vector2(RowWidth - left - 300 - Style.PadM, 90));
+        name.RectTransform.Place(new Vector2(1, 0.5f), name.RectTransform.SizeDelta, new Vector2(-Style.PadM, 0), new Vector2(1, 0.5f));
+        return button;
+    }
 
     /// <summary>One switch: a tinted row with a coloured icon disc, its caption and a check box; returns the check mark and the icon.</summary>
     private static (GameObject Check, Image Icon) Switch(Transform card, string name, string caption, Texture icon, ButtonKind kind, float y, Action toggle)

@@ -4,6 +4,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.Core;
 using CubeCity.Game.Features;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Shop;
 
@@ -33,7 +34,7 @@ public sealed class ShopRewardedAdsManager : ComponentWithGet<ShopRewardedAdsMan
     public Label? notReadyText;
 
     /// <summary>What a press that finds no video ready is told.</summary>
-    public const string notReadyNoteText = "The video is still loading. Try again in a moment!";
+    public static string notReadyNoteText => Tr.Get("shop.video_loading");
 
     protected override ShopRewardedAdsManager getObject() => this;
 

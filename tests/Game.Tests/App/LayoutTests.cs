@@ -51,6 +51,8 @@ public sealed class LayoutTests : IDisposable
         ("*", "TapNote", "*", "a tap's note is shown over its widget"),
         // A notice slides in under the top bar over whatever the screen shows, on a card of its own, and goes after a few seconds.
         ("notice", "Notice", "*", "a notice lies over the screen for a moment"),
+        // The language list lies over the settings on a dimmer of its own, until a language is picked or it is closed.
+        ("language list", "LanguagePicker", "*", "the language list lies over the settings it was opened from"),
     ];
 
     private MainSceneFixture? game;
@@ -125,6 +127,11 @@ public sealed class LayoutTests : IDisposable
         game.Advance(1.2);
         Open("SettingsButton", 3);
         Look("settings");
+        game.Click("LanguageButton");
+        game.Advance(0.5);
+        Look("language list");
+        game.PressKey(Engine.Input.Key.Escape);
+        game.Advance(0.3);
         Back();
         Open("ShopButton", 1);
         Look("shop, top");
