@@ -100,11 +100,22 @@ public static class SettingsScene
                     new Vector2(0, 0.5f));
             },
         });
-        // The badge stands BadgeAbove over the card's top edge: the two together are centred.
+        // The badge stands BadgeAbove over the card's top edge: the two together are centred, made smaller
+        // as far as the height asks (its texts never go under the readable minimum).
         card.GameObject.AddComponent(new CanvasHeightSwitch
         {
-            tall = c => c.AnchoredPosition = new Vector2(0, -70),
-            shortCanvas = c => c.AnchoredPosition = new Vector2(0, -BadgeAbove / 2),
+            tall = c =>
+            {
+                c.LocalScale = Vector3.One;
+                c.AnchoredPosition = new Vector2(0, -70);
+            },
+            shortCanvas = c =>
+            {
+                var room = Canvas.CanvasSize.Y - 2 * Style.PadM;
+                var fit = Math.Min(1f, room / (c.SizeDelta.Y + BadgeAbove));
+                c.LocalScale = new Vector3(fit, fit, 1);
+                c.AnchoredPosition = new Vector2(0, -BadgeAbove / 2 * fit);
+            },
         });
     }
 

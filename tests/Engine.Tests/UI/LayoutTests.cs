@@ -62,11 +62,15 @@ public sealed class CanvasScalingTests
         ui.Step();
         Assert.Equal(new Vector2(-500, 5), box.AnchoredPosition);
         ui.Step();
+        // A short canvas that changes size is placed again (a placement may follow the height).
+        ui.Resize(1600, 460);
+        ui.Step();
         ui.Resize(1920, 1080);
         ui.Step();
+        ui.Step();
         Assert.Equal(new Vector2(-10, 5), box.AnchoredPosition);
-        // Each placement ran once when its case began, not every frame.
-        Assert.Equal(["tall", "short", "tall"], placed);
+        // A placement runs when the canvas changed, never on a frame that left it alone.
+        Assert.Equal(["tall", "short", "short", "tall"], placed);
     }
 
     [Fact]
