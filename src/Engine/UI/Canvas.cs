@@ -8,8 +8,12 @@ namespace CubeCity.Engine.UI;
 /// <summary>
 /// The root of a UI tree, drawn over the 3D world. Every canvas is laid out in canvas units made from a
 /// reference resolution of 1080×1920: the scale is min(screenW / 1080, screenH / 1920), and the canvas is
-/// the screen divided by that scale, so it is never smaller than the reference and the longer edges
-/// stretch without distorting anything. The root's lower-left corner sits at world (0, 0) and world units
+/// the screen divided by that scale, so it holds the whole reference and the longer edges stretch without
+/// distorting anything. A short, wide window (say 1600×500) would make that scale so small that the
+/// interface's texts went unreadable, so the scale stays at <see cref="MinScale"/> while the canvas is still
+/// at least <see cref="MinShortCanvasWidth"/> wide and <see cref="MinCanvasHeight"/> high: such a canvas is
+/// shorter than 1920 units and very wide. A screen that stacks its parts for the reference height lays them
+/// out side by side there (<see cref="CanvasHeightSwitch"/>). The root's lower-left corner sits at world (0, 0) and world units
 /// are canvas units. Canvases draw in ascending <see cref="SortOrder"/> (ties: the one created first draws
 /// first); a canvas placed under another UI object is drawn as part of that tree and not resized.
 /// </summary>
@@ -19,6 +23,25 @@ public sealed class Canvas : Component
 
     /// <summary>The smallest text size that reads comfortably on a desktop screen (96 dpi), in screen pixels.</summary>
     public const float MinTextPixels = 14f;
+
+    /// <summary>
+    /// The least scale of a window wide enough for it: the interface's smallest text, 40 canvas units, then
+    /// reads at <see cref="MinTextPixels"/>.
+    /// </summary>
+    public const float MinScale = MinTextPixels / 40f;
+
+    /// <summary>
+    /// The shortest canvas, in canvas units, that the least scale may leave: room for a screen's top bar, its
+    /// content and its bottom bar. A window shorter than this in pixels at <see cref="MinScale"/> is scaled by
+    /// its height again, as small as it must be.
+    /// </summary>
+    public const float MinCanvasHeight = 1200f;
+
+    /// <summary>
+    /// The narrowest canvas, in canvas units, that may be shorter than the reference: a short canvas is a wide
+    /// one, whose screens put side by side what a tall canvas stacks (a title beside its card, say).
+    /// </summary>
+    public const float MinShortCanvasWidth = 3000f;
 
     private static long nextSequence;
     private int sortOrder;
@@ -49,6 +72,11 @@ public sealed class Canvas : Component
     public static float ScaleFor(Vector2 screen)
     {
         var s = MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+        // A short window keeps a readable scale as far as its canvas stays wide (at least MinShortCanvasWidth)
+        // and tall enough for a screen (MinCanvasHeight); the scale never drops below the reference fit, and
+        // it moves smoothly with the window's size, so a resize never makes the interface jump.
+        if (s < MinScale && s > 0)
+            s = MathF.Max(s, MathF.Min(MinScale, MathF.Min(screen.Y / MinCanvasHeight, screen.X / MinShortCanvasWidth)));
         return s > 0 ? s : 1f;
     }
 

@@ -314,6 +314,12 @@ internal sealed class DrawListBuilder
         bottom = bottom.WithAlpha(bottom.A * alpha);
         if (top.A <= 0.001f && bottom.A <= 0.001f) return;
         var rect = quad.Rect;
+        var grow = 1f;
+        if (image.MinPixels > 0 && MathF.Min(rect.Width, rect.Height) is var shorter and > 0 && shorter < image.MinPixels)
+        {
+            grow = image.MinPixels / shorter;
+            rect = new ScreenRect(rect.Center.X - rect.Width * grow / 2, rect.Center.Y - rect.Height * grow / 2, rect.Width * grow, rect.Height * grow);
+        }
         if (image.Sprite != null && image.PreserveAspect && image.Sprite.Height > 0)
         {
             var aspect = image.Sprite.Width / (float)image.Sprite.Height;
@@ -327,7 +333,8 @@ internal sealed class DrawListBuilder
             if (image.FillAmount <= 0f) return;
             if (image.FillAmount < 1f) fill = FillOf(image, rect);
         }
-        var unit = quad.Unit;
+        // Corners, outline and shadow grow with a grown image, so it keeps its look.
+        var unit = quad.Unit * grow;
         ShadowPx? shadow = image.Shadow is { } s && s.Color.A > 0
             ? new ShadowPx(s.Color.WithAlpha(s.Color.A * alpha), new Vector2(s.Offset.X * unit, -s.Offset.Y * unit), s.Blur * unit)
             : null;

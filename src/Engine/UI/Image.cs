@@ -70,6 +70,13 @@ public sealed class Image : Graphic
 
     /// <summary>Draws a sprite at its own aspect ratio, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>
+    /// The least the shorter side is drawn on screen, in pixels: a small window's scale would otherwise shrink
+    /// a badge below the text it holds (text never goes under <see cref="Canvas.MinTextPixels"/>). A smaller
+    /// image is drawn grown about its centre, keeping its shape; its layout, and what it holds, are unchanged.
+    /// </summary>
+    public float MinPixels { get; set; }
 }
 
 /// <summary>

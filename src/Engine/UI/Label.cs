@@ -211,7 +211,8 @@ public sealed class TextLayout
 
     private static TextLayout Fit(Label label, Vector2 box, float unitScale, float floor, TextMeasurer measurer)
     {
-        var size = label.FontSize * unitScale;
+        // A window's small scale never draws text under the floor: the text then takes more of its box.
+        var size = MathF.Max(label.FontSize * unitScale, floor);
         var layout = Lay(label.Text, size, box.X, label.Wrap, label.LineSpacing, label.Font, measurer);
         if (!label.AutoShrink) return layout;
         var min = MathF.Max(MathF.Min(label.MinFontSize, label.FontSize) * unitScale, MathF.Min(floor, size));

@@ -108,6 +108,12 @@ public static class Style
     public const float ProgressHeight = 44f;
     public const float BadgeSize = 64f;
 
+    /// <summary>
+    /// The least a count badge is drawn on screen, in pixels: room for its number at the smallest text size,
+    /// so that a short, wide window's small scale never leaves the number spilling over a speck.
+    /// </summary>
+    public const float BadgeMinPixels = Engine.UI.Canvas.MinTextPixels * 1.6f;
+
     /// <summary>Colour pairs of buttons: the face and the lip under it.</summary>
     public static (Color Face, Color Lip) ButtonColors(ButtonKind kind) => kind switch
     {

@@ -240,6 +240,7 @@ public static class UiKit
     public static (Image Circle, Label Text) Badge(Transform parent, string name, string text, float size = Style.BadgeSize)
     {
         var circle = Shape(parent, name, new Vector2(size, size), Style.Badge, shape: ImageShape.Ellipse);
+        circle.MinPixels = Style.BadgeMinPixels;
         circle.Outline = new Outline(Color.White, size * 0.08f);
         circle.Shadow = Style.IconShadow;
         var label = Label(circle.Transform, "Count", text, size * 0.58f, Color.White);

@@ -52,7 +52,8 @@ public sealed class CollectButtons : UiComponentWithGet<CollectButtons>
     public void Show()
     {
         var rect = rectTransform!;
-        rect.AnchoredPosition = new Vector2(0, -70);
+        // Its x is the layout's (beside the model on a short canvas); it rises into place along y.
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = -70 };
         rect.DOAnchorPosY(shownY, 0.6f).OnComplete(() => btnsShown = true);
         canvasGroup!.DOFade(1, 0.5f).From(0f).SetDelay(0.3f);
         coinsToAdd = BlockManager.get().levelBlocks.Count;

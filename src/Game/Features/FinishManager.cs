@@ -73,11 +73,22 @@ public sealed class FinishManager : ComponentWithGet<FinishManager>
     {
         var screen = Canvas.CanvasSize;
         float top = screen.Y, bottom = 0;
-        if (Objects.IsAlive(LevelCompleteInfoLayout.getOrNull()) && LevelCompleteInfoLayout.get().rectTransform is { } texts)
+        const float margin = 30, side = 200, topBar = 150;
+        UIRect? title = null, rest = null;
+        if (Objects.IsAlive(LevelCompleteInfoLayout.getOrNull()) && LevelCompleteInfoLayout.get() is { rectTransform: { } texts } info)
+        {
             top = texts.WorldRect.Y;
+            title = (info.levelCompleteText?.Transform as RectTransform)?.WorldRect ?? texts.WorldRect;
+        }
         if (Objects.IsAlive(CollectButtons.getOrNull()) && CollectButtons.get().rectTransform is { } panel)
+        {
             bottom = panel.WorldRect.YMax - panel.AnchoredPosition.Y + CollectButtons.shownY;
-        const float margin = 30, side = 200;
+            rest = panel.WorldRect;
+        }
+        // A short canvas puts the texts to the left and the panel to the right: the model stands between them,
+        // from under the top bar down to the bottom edge.
+        if (title is { } t && rest is { } p && t.XMax < p.X)
+            return new UIRect(t.XMax + margin, margin, Math.Max(1, p.X - t.XMax - 2 * margin), Math.Max(1, screen.Y - topBar - 2 * margin));
         return new UIRect(side, bottom + margin, Math.Max(1, screen.X - 2 * side), Math.Max(1, top - bottom - 2 * margin));
     }
 

@@ -181,6 +181,21 @@ public static class BuildingLayout
         badge.GameObject.AddComponent(new MapCounterManager { countText = count, counterCirce = circle });
     }
 
+    /// <summary>
+    /// How far the finish's texts (to the left) and the collect panel (to the right) stand from the middle on a
+    /// canvas shorter than the reference: stacked above and below the model they would leave it a thin strip,
+    /// so the model takes the whole height between them (<see cref="FinishManager"/> frames it there).
+    /// </summary>
+    public const float FinishColumnX = 850f;
+
+    /// <summary>Moves a part of the finish to its column on a short canvas and back to the middle on a tall one (x only: the panel slides in along y).</summary>
+    private static void ShortCanvasColumn(RectTransform part, float x) =>
+        part.GameObject.AddComponent(new CanvasHeightSwitch
+        {
+            tall = p => p.AnchoredPosition = p.AnchoredPosition with { X = 0 },
+            shortCanvas = p => p.AnchoredPosition = p.AnchoredPosition with { X = x },
+        });
+
     private static void LevelComplete(RectTransform parent)
     {
         // In the top bar's place (its level title fades out at the finish), clear of the model below.
@@ -188,6 +203,7 @@ public static class BuildingLayout
         box.Place(new Vector2(0.5f, 1), new Vector2(900, 450), new Vector2(0, -150), new Vector2(0.5f, 1));
         var group = box.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
+        ShortCanvasColumn(box, -FinishColumnX);
         // As wide as the space between the back button and its mirror on the right; a long number shrinks.
         var titleSize = new Vector2(Canvas.ReferenceResolution.X - 2 * (Style.PadM + Style.PadM + Style.IconButtonSize + Style.PadS), 280);
         var title = UiKit.Label(box, "LevelCompleteText", Tr.Format("building.level_complete", ("level", Tr.Format("common.level_number", ("number", "00")))), Style.FontHero, Color.White, size: titleSize);
@@ -235,6 +251,7 @@ public static class BuildingLayout
         var size = new Vector2(820, 470);
         var (panel, _) = UiKit.GroupPanel(parent, "CollectPanel", size);
         panel.RectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, 70), new Vector2(0.5f, 0));
+        ShortCanvasColumn(panel.RectTransform, FinishColumnX);
 
         var heading = UiKit.Label(panel.Transform, "Heading", Tr.Get("building.reward"), Style.FontSmall, Style.InkSoft);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -Style.PadM), new Vector2(0.5f, 1));

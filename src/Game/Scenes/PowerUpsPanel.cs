@@ -20,11 +20,21 @@ public static class PowerUpsPanel
 {
     public const float ButtonSize = 176f;
 
+    /// <summary>The panel's right edge on a short canvas: clear of the city-bonus card's column at the right edge.</summary>
+    public static float ShortCanvasX => -(Style.PadL + CityBonusPill.Size.X + Style.PadL);
+
     public static PowerUpsManager Create(RectTransform parent)
     {
         var panel = UiKit.Node(parent, "PowerUps", new Vector2(ButtonSize + 20, 3 * ButtonSize + 2 * 44));
         panel.Place(new Vector2(1, 0.5f), panel.SizeDelta, new Vector2(-Style.PadM, 170), new Vector2(1, 0.5f));
         panel.GameObject.AddComponent<CanvasGroup>();
+        // A canvas shorter than the reference has no room for the column between the city-bonus card and the
+        // map button, so the panel stands beside them, one column in; only x changes (the finish sinks it in y).
+        panel.GameObject.AddComponent(new CanvasHeightSwitch
+        {
+            tall = p => p.AnchoredPosition = p.AnchoredPosition with { X = -Style.PadM },
+            shortCanvas = p => p.AnchoredPosition = p.AnchoredPosition with { X = ShortCanvasX },
+        });
 
         var x2Sprite = Art.DoubleCube;
         var tapsSprite = Art.Finger;

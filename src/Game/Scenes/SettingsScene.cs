@@ -41,12 +41,13 @@ public static class SettingsScene
         var size = new Vector2(900, CardHeight);
         var card = UiKit.Panel(rt, "SettingsCard", size);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, -70));
+        ShortCanvasPlaces(heading, card.RectTransform);
         var (face, _) = Style.ButtonColors(ButtonKind.Special);
         var disc = UiKit.Shape(card.Transform, "Badge", new Vector2(220, 220), Color.White, shape: ImageShape.Ellipse);
         disc.Gradient = new Gradient(Style.Lighter(face, 0.25f), face);
         disc.Outline = new Outline(Color.White, 14);
         disc.Shadow = Style.PanelShadow;
-        disc.RectTransform.Place(new Vector2(0.5f, 1), disc.RectTransform.SizeDelta, new Vector2(0, 100), new Vector2(0.5f, 1));
+        disc.RectTransform.Place(new Vector2(0.5f, 1), disc.RectTransform.SizeDelta, new Vector2(0, BadgeAbove), new Vector2(0.5f, 1));
         UiKit.Icon(disc.Transform, "Icon", Icons.Gear, 130);
 
         var y = -FirstRow;
@@ -77,6 +78,49 @@ public static class SettingsScene
         LoadingOverlay.Create(allElements);
         NoticeView.Create();
     }
+
+    /// <summary>
+    /// A canvas shorter than the reference has no room for the title over the card: the title moves up
+    /// beside the close button, at the left, and the card with its badge stands in the middle of the height.
+    /// </summary>
+    private static void ShortCanvasPlaces(Label heading, RectTransform card)
+    {
+        var titleSize = heading.RectTransform.SizeDelta;
+        heading.GameObject.AddComponent(new CanvasHeightSwitch
+        {
+            tall = t =>
+            {
+                heading.Alignment = TextAnchor.MiddleCenter;
+                t.Place(new Vector2(0.5f, 1), titleSize, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
+            },
+            shortCanvas = t =>
+            {
+                heading.Alignment = TextAnchor.MiddleLeft;
+                t.Place(new Vector2(0, 1), titleSize, new Vector2(Style.PadL + Style.IconButtonSize + Style.PadM, -(Style.PadL + Style.IconButtonSize / 2)),
+                    new Vector2(0, 0.5f));
+            },
+        });
+        // The badge stands BadgeAbove over the card's top edge: the two together are centred, made smaller
+        // as far as the height asks (its texts never go under the readable minimum).
+        card.GameObject.AddComponent(new CanvasHeightSwitch
+        {
+            tall = c =>
+            {
+                c.LocalScale = Vector3.One;
+                c.AnchoredPosition = new Vector2(0, -70);
+            },
+            shortCanvas = c =>
+            {
+                var room = Canvas.CanvasSize.Y - 2 * Style.PadM;
+                var fit = Math.Min(1f, room / (c.SizeDelta.Y + BadgeAbove));
+                c.LocalScale = new Vector3(fit, fit, 1);
+                c.AnchoredPosition = new Vector2(0, -BadgeAbove / 2 * fit);
+            },
+        });
+    }
+
+    /// <summary>How far the gear badge stands over the card's top edge.</summary>
+    private const float BadgeAbove = 100;
 
     private const float RowWidth = 780;
     private const float RowHeight = 132;

@@ -41,6 +41,7 @@ public static class SideBlocksPanel
             picture.Sprite = null;
             picture.Color = Color.Clear;
             var badge = UiKit.Shape(tile.Transform, "CountBadge", new Vector2(58, 40), Style.Ink.WithAlpha(0.85f), Style.RadiusPill);
+            badge.MinPixels = Style.BadgeMinPixels;
             badge.RectTransform.Place(new Vector2(1, 0), badge.RectTransform.SizeDelta, new Vector2(14, -8), new Vector2(1, 0));
             var count = UiKit.Label(badge.Transform, "Count", "", Style.FontTiny, Color.White, size: new Vector2(58, 40));
             count.RectTransform.Stretch();

@@ -157,9 +157,9 @@ public sealed class DrawListTests() : UiFixture(540, 960)
 
         label.Text = "hello world";
         Assert.Equal(["hello world"], Lines());
-        label.FontSize = 20;
+        label.FontSize = 32;
         Assert.Equal(["hello world"], Lines());
-        Assert.Equal(10f, Draw().Of(label).OfType<TextCommand>().Single().FontSize);
+        Assert.Equal(16f, Draw().Of(label).OfType<TextCommand>().Single().FontSize);
         label.FontSize = 40;
         label.RectTransform.SizeDelta = new Vector2(200, 400);
         Assert.Equal(["hello", "world"], Lines());
@@ -187,9 +187,9 @@ public sealed class DrawListTests() : UiFixture(540, 960)
         label.MinFontSize = 4;
         var text = Draw().Of(label).OfType<TextCommand>().Single();
         Assert.Equal(Canvas.MinTextPixels, text.FontSize, 3);
-        // A label made smaller than the minimum is left at its own size.
+        // A label made smaller than the minimum is drawn at the minimum all the same.
         label.FontSize = 20;
-        Assert.Equal(10, Draw().Of(label).OfType<TextCommand>().Single().FontSize, 3);
+        Assert.Equal(Canvas.MinTextPixels, Draw().Of(label).OfType<TextCommand>().Single().FontSize, 3);
     }
 
     [Fact]

@@ -22,6 +22,57 @@ public sealed class CanvasScalingTests
         Assert.True(size.X >= 1079.9f && size.Y >= 1919.9f);
     }
 
+    [Theory]
+    // A short, wide window keeps the least scale: the canvas is shorter than the reference, the width holds it.
+    [InlineData(1600, 500, 0.35f, 4571.43f, 1428.57f)]
+    [InlineData(1280, 500, 0.35f, 3657.14f, 1428.57f)]
+    // Narrower: the canvas keeps its least width and grows taller, up to the reference at the plain fit.
+    [InlineData(900, 500, 0.3f, 3000f, 1666.67f)]
+    [InlineData(700, 500, 0.26042f, 2688f, 1920f)]
+    // Shorter still: the canvas stops at its least height and the scale follows the height again.
+    [InlineData(1600, 300, 0.25f, 6400f, 1200f)]
+    // Portrait windows are never short canvases.
+    [InlineData(360, 640, 0.33333f, 1080f, 1920f)]
+    [InlineData(300, 500, 0.26042f, 1152f, 1920f)]
+    public void Short_wide_windows_keep_a_readable_scale_on_a_wide_canvas(float w, float h, float scale, float canvasW, float canvasH)
+    {
+        using var ui = new ScreenUi(w, h);
+        Assert.Equal(scale, Canvas.ScaleFactor, 4);
+        Assert.Equal(canvasW, ui.RootRect.Size.X, 1);
+        Assert.Equal(canvasH, ui.RootRect.Size.Y, 1);
+        Assert.True(ui.RootRect.Size.X >= 1079.9f);
+        // A canvas shorter than the reference is always a wide one.
+        Assert.True(canvasH >= 1919.9f || canvasW >= Canvas.MinShortCanvasWidth - 0.1f);
+    }
+
+    [Fact]
+    public void A_height_switch_places_its_object_for_the_canvas_and_follows_a_resize_both_ways()
+    {
+        using var ui = new ScreenUi(1280, 720);
+        var box = ui.AddBox();
+        var placed = new List<string>();
+        var swap = box.GameObject.AddComponent(new CanvasHeightSwitch
+        {
+            tall = rt => { placed.Add("tall"); rt.AnchoredPosition = new Vector2(-10, 5); },
+            shortCanvas = rt => { placed.Add("short"); rt.AnchoredPosition = new Vector2(-500, rt.AnchoredPosition.Y); },
+        });
+        Assert.False(swap.IsShort);
+        ui.Step();
+        ui.Resize(1600, 500);
+        ui.Step();
+        Assert.Equal(new Vector2(-500, 5), box.AnchoredPosition);
+        ui.Step();
+        // A short canvas that changes size is placed again (a placement may follow the height).
+        ui.Resize(1600, 460);
+        ui.Step();
+        ui.Resize(1920, 1080);
+        ui.Step();
+        ui.Step();
+        Assert.Equal(new Vector2(-10, 5), box.AnchoredPosition);
+        // A placement runs when the canvas changed, never on a frame that left it alone.
+        Assert.Equal(["tall", "short", "short", "tall"], placed);
+    }
+
     [Fact]
     public void Canvas_follows_a_resized_screen_at_the_next_frame()
     {
@@ -51,6 +102,8 @@ public sealed class CanvasScalingTests
         public void Step() => Host.Step();
 
         public void Resize(float w, float h) => Host.ScreenSize = new Vector2(w, h);
+
+        public RectTransform AddBox() => Box(Root, "box", new Vector2(1, 0.5f), new Vector2(100, 100));
     }
 }
 

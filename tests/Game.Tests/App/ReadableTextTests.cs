@@ -7,7 +7,10 @@ using CubeCity.Game.Tests.Scenes;
 
 namespace CubeCity.Game.Tests.App;
 
-/// <summary>The interface at the window sizes players use: no text on any screen is drawn below the readable minimum.</summary>
+/// <summary>
+/// The interface at the window sizes players use: no text on any screen is drawn below the readable minimum,
+/// and a shape that holds a text (a count badge, a price pill) is drawn big enough for it.
+/// </summary>
 [Collection("GameHost")]
 public sealed class ReadableTextTests : IDisposable
 {
@@ -20,6 +23,7 @@ public sealed class ReadableTextTests : IDisposable
     [InlineData(400, 720)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(1600, 500)]
     public void NoScreenDrawsTextBelowTheMinimum(int width, int height)
     {
         game = MainSceneFixture.Start(MainSceneFixture.Catalogue(("Village", 0, 0, 3), ("Town", 1, 5, 3), ("Space", 10, 50, 2)), acceptPolicy: false,
@@ -27,9 +31,19 @@ public sealed class ReadableTextTests : IDisposable
         var small = new List<string>();
         void Look(string screen)
         {
-            foreach (var t in game!.Host.UI.BuildDrawList().Texts)
-                if (t.FontSize < Canvas.MinTextPixels && t.Color.A > 0.01f)
+            var list = game!.Host.UI.BuildDrawList();
+            var shapes = list.Commands.OfType<ShapeCommand>().Where(c => c.Source != null).GroupBy(c => c.Source!).ToDictionary(g => g.Key, g => g.Last());
+            foreach (var t in list.Texts)
+            {
+                if (t.Color.A <= 0.01f) continue;
+                if (t.FontSize < Canvas.MinTextPixels)
                     small.Add(string.Create(CultureInfo.InvariantCulture, $"{screen}: {t.Source?.GameObject.Name} \"{t.Text}\" {t.FontSize:0.0} px"));
+                // The shape right under the text's own object holds it: its shorter side must take a line of it.
+                if (t.Text.Length > 0 && t.Source?.Transform.Parent?.GameObject.GetComponent<Image>() is { } holder &&
+                    shapes.TryGetValue(holder, out var shape) && MathF.Min(shape.Rect.Width, shape.Rect.Height) < t.FontSize * 1.2f)
+                    small.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"{screen}: {holder.GameObject.Name} drawn {shape.Rect.Width:0.0} × {shape.Rect.Height:0.0} px round \"{t.Text}\" at {t.FontSize:0.0} px"));
+            }
         }
 
         Look("policy");
