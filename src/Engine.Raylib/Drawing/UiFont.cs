@@ -105,6 +105,9 @@ public sealed class UiFont : IDisposable
         // The glyph images now belong to the merged table: free only the two old tables.
         MemFree(a);
         if (b != null) MemFree(b);
+        // A no-break space (between the digit groups of 1 000 000) is as wide as a space, whatever the face says.
+        int space = Array.IndexOf(Codepoints, 32), noBreak = Array.IndexOf(Codepoints, 0xA0);
+        if (space >= 0 && noBreak >= 0) glyphs[noBreak].AdvanceX = Math.Max(glyphs[noBreak].AdvanceX, glyphs[space].AdvanceX);
         const int padding = 4;
         Rectangle* recs;
         var atlas = GenImageFontAtlas(glyphs, &recs, countA + countB, BaseSize, padding, 0);

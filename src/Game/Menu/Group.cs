@@ -1,5 +1,6 @@
 using CubeCity.Engine.Rendering;
 using CubeCity.Game.Building;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Menu;
 
@@ -12,6 +13,9 @@ public class Group
 {
     /// <summary>Display name: the card, the levels screen's title, next-level cards, analytics.</summary>
     public string name = "";
+
+    /// <summary>The name the player reads: the game's own groups are translated (key "group." + id), others keep <see cref="name"/>.</summary>
+    public string Title => Tr.Find("group." + id) ?? name;
 
     /// <summary>The group's entry in "groupsInfo", from 0.</summary>
     public int index;

@@ -101,7 +101,7 @@ public sealed partial class GroupsLayoutManager : MenuLayout
         cards[group] = card;
         var complete = group.GetCompleteLevelsCount();
         var count = group.GetLevels().Count;
-        card.title.Text = group.name;
+        card.title.Text = group.Title;
         card.icon.Sprite = GroupIcons.Get(group.icon);
         card.icon.Enabled = card.icon.Sprite != null;
         if (LevelManager.GetFinishedLevelsCount() < group.levelsToUnlock)
@@ -161,7 +161,7 @@ public sealed partial class GroupsLayoutManager : MenuLayout
     public static string LockedNote(Group group)
     {
         var missing = Math.Max(1, group.levelsToUnlock - LevelManager.GetFinishedLevelsCount());
-        return Tr.Count("groups.build_more", missing, ("group", group.name));
+        return Tr.Count("groups.build_more", missing, ("group", group.Title));
     }
 
     /// <summary>complete ÷ count × 100 in single precision, truncated toward zero; 0 for a group without levels.</summary>

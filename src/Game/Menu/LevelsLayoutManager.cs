@@ -67,7 +67,7 @@ public sealed partial class LevelsLayoutManager : MenuLayout
             Host.Log.Warning("the levels screen opened without a group");
             return;
         }
-        title.Text = g.name;
+        title.Text = g.Title;
         titleBack.Color = g.color;
         var levels = g.GetLevels();
         completeText.Text = Tr.Format("common.fraction", ("done", g.GetCompleteLevelsCount()), ("total", levels.Count));

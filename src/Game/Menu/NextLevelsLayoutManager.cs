@@ -80,7 +80,7 @@ public sealed class NextLevelsLayoutManager : MenuLayout
         if (emptyTitle != null) emptyTitle.Text = Tr.Get(complete ? "next.group_complete" : "next.caught_up");
         if (emptyText != null)
             emptyText.Text = complete
-                ? Tr.Format("next.built_all", ("group", g!.name))
+                ? Tr.Format("next.built_all", ("group", g!.Title))
                 : Tr.Get("next.no_level");
         emptyState.Transform.DOScale(1, 0.45f).From(new Vector3(0.7f)).SetEase(Ease.OutBack);
     }
@@ -151,7 +151,7 @@ public sealed class NextLevelsLayoutManager : MenuLayout
         var group = level.GetGroup();
         card.gradient.Texture = MakeGradient(group?.color ?? gradientBottom);
         // A player's model goes by its own name; the game's levels by their group's.
-        card.titleText.Text = level.HasTitle ? level.GetDisplayName("") : group?.name ?? "";
+        card.titleText.Text = level.HasTitle ? level.GetDisplayName("") : group?.Title ?? "";
         card.Transform.DOScale(1, 0.45f).From(new Vector3(0.6f)).SetEase(Ease.OutBack).SetDelay(0.08f * (card.Transform.GetSiblingIndex()));
 
         var blocks = new List<Block>();

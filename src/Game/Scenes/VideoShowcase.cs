@@ -18,7 +18,7 @@ public static class VideoShowcase
         foreach (var group in GroupAssets.GetGroups())
         {
             if (slides.Count == maxSlides) break;
-            if (GroupIcons.Get(group.icon) is { } picture) slides.Add(new ShowcaseSlide(picture, Tr.Format("video.build_the", ("group", group.name))));
+            if (GroupIcons.Get(group.icon) is { } picture) slides.Add(new ShowcaseSlide(picture, Tr.Format("video.build_the", ("group", group.Title))));
         }
         return slides;
     }

@@ -79,10 +79,10 @@ public sealed class LayoutTests : IDisposable
 
         game.Advance(1);
         Look("groups");
-        game.ClickText("Space");
+        game.ClickText(GroupTitle("Space"));
         game.Advance(0.3);
         Look("groups, locked card tapped");
-        game.ClickText("Village");
+        game.ClickText(GroupTitle("Village"));
         game.Advance(1.2);
         Look("levels");
 
@@ -164,6 +164,9 @@ public sealed class LayoutTests : IDisposable
         faults.AddRange(Check("map, empty", game));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    /// <summary>What a group of the test catalogue is called on screen in the language of the run.</summary>
+    private static string GroupTitle(string name) => Tr.Find("group.group_" + name.ToLowerInvariant()) ?? name;
 
     private void Tap(int times)
     {

@@ -57,6 +57,9 @@ public static class Tr
     /// <summary>The text of a key in the current language (English where the language lacks it; the key itself where English does too).</summary>
     public static string Get(string key) => Get(key, Current);
 
+    /// <summary>The text of a key in the current language (or English), null where no table has it.</summary>
+    public static string? Find(string key) => Resources.GetString(key, CultureOf(Current));
+
     public static string Get(string key, Language language) =>
         Resources.GetString(key, CultureOf(language)) ?? key;
 
