@@ -3,7 +3,8 @@ using CubeCity.Engine.Raylib.Drawing;
 namespace CubeCity.Window.Tests;
 
 /// <summary>The executable's options: every wrong value is named in a clear message before anything starts; a seeded run repeats itself.</summary>
-public sealed class CommandLineTests(VirtualDisplay display) : WindowTest("options"), IClassFixture<VirtualDisplay>
+[Collection("window, alone")]
+public sealed class CommandLineTests(VirtualDisplay display) : WindowTest("options")
 {
     [Theory]
     [InlineData("--frames 0", "--frames needs 1 or more frames, not 0")]

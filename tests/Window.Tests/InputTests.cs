@@ -4,7 +4,8 @@ namespace CubeCity.Window.Tests;
 /// Clicks and keys sent to the real window by xdotool, each press followed at once by its release, so that
 /// both usually arrive between two frames: every one of them must reach the game.
 /// </summary>
-public sealed class InputTests(VirtualDisplay display) : WindowTest("input"), IClassFixture<VirtualDisplay>
+[Collection("window, alone")]
+public sealed class InputTests(VirtualDisplay display) : WindowTest("input")
 {
     private readonly string? xdotool = GameProcess.FindOnPath("xdotool");
 

@@ -60,3 +60,11 @@ public sealed class VirtualDisplay : IDisposable
 /// </summary>
 [CollectionDefinition("window")]
 public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>;
+
+/// <summary>
+/// Tests whose frames or input timing a busy machine can shift (seeded runs compared pixel for pixel,
+/// clicks sent without waits): they run on their own display after the tests that run side by side, one
+/// at a time, so nothing else of this project competes with them for the machine.
+/// </summary>
+[CollectionDefinition("window, alone", DisableParallelization = true)]
+public sealed class AloneCollection : ICollectionFixture<VirtualDisplay>;

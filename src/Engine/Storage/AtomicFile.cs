@@ -3,7 +3,8 @@ namespace CubeCity.Engine.Storage;
 /// <summary>
 /// Replaces a file whole: the bytes go to a temporary file in the same folder, which is then renamed over
 /// the old one, so a write cut short (a crash, a full disk, a kill) leaves the old file or the new one and
-/// never half of one. The temporary file is removed when the write fails.
+/// never half of one. The temporary file is removed when the write fails. Nothing is written through a
+/// symbolic link: one at the temporary name is removed first, one at the path is replaced by the file.
 /// </summary>
 public static class AtomicFile
 {
@@ -20,7 +21,11 @@ public static class AtomicFile
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Whatever lies at the temporary name (a file a kill left, or a link planted there) is removed, and
+            // the new one is made only if nothing is there, so the bytes never go through a link to a file
+            // outside the folder. The rename then replaces the entry at the path itself, a link included.
+            if (File.Exists(temp) || new FileInfo(temp).LinkTarget != null) File.Delete(temp);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 file.Write(bytes);
                 file.Flush(flushToDisk: durable);

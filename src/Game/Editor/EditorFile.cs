@@ -50,8 +50,16 @@ public static class EditorFile
         return [.. "VOX "u8, .. Ints(200), .. "MAIN"u8, .. Ints(0, body.Count), .. body];
     }
 
-    /// <summary>Saves a model: the bytes go to a temporary file beside it, flushed, then renamed over it.</summary>
-    public static void Save(EditorModel model, string path) => AtomicFile.Write(path, Bytes(model), TempPath(path));
+    /// <summary>
+    /// Saves a model: the bytes go to a temporary file beside it, flushed, then renamed over it. A folder that
+    /// is itself a link leads out of the game's folders, and nothing is written there.
+    /// </summary>
+    public static void Save(EditorModel model, string path)
+    {
+        var folder = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (folder.Exists && folder.LinkTarget != null) throw new IOException(folder.FullName + " is a link; nothing is written through it");
+        AtomicFile.Write(path, Bytes(model), TempPath(path));
+    }
 
     /// <summary>Where a save's bytes go before the rename: beside the file, under a name the models folder never reads.</summary>
     public static string TempPath(string path) => path + ".saving";

@@ -28,4 +28,23 @@ public class AtomicFileTests
         Assert.Equal("kept", File.ReadAllText(Path.Combine(path, "inside")));
         Assert.Equal([path], Directory.GetFileSystemEntries(temp.Path));
     }
+
+    [Theory]
+    [InlineData("state.json.tmp")]
+    [InlineData("state.json")]
+    public void A_link_at_the_temporary_name_or_the_path_never_carries_the_bytes_outside_the_folder(string linked)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var temp = new TempDirectory();
+        var folder = Directory.CreateDirectory(Path.Combine(temp.Path, "game")).FullName;
+        var outside = Path.Combine(temp.Path, "outside.txt");
+        File.WriteAllText(outside, "not the game's");
+        File.CreateSymbolicLink(Path.Combine(folder, linked), outside);
+        var path = Path.Combine(folder, "state.json");
+        AtomicFile.Write(path, "saved"u8);
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.Equal("saved", File.ReadAllText(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
+    }
 }

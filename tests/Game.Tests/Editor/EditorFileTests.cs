@@ -96,4 +96,18 @@ public sealed class EditorFileTests : IDisposable
         Assert.Equal(newBytes, File.ReadAllBytes(path));
         Assert.False(File.Exists(EditorFile.TempPath(path)));
     }
+
+    [Fact]
+    public void A_models_folder_that_is_a_link_is_never_written_through()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var elsewhere = Directory.CreateDirectory(Path.Combine(dir, "elsewhere")).FullName;
+        var models = Path.Combine(dir, "models");
+        Directory.CreateSymbolicLink(models, elsewhere);
+        var model = new EditorModel();
+        model.Place(new Cell(0, 0, 0), Kind("bricks"));
+        var failure = Assert.ThrowsAny<IOException>(() => EditorFile.Save(model, Path.Combine(models, "house.vox")));
+        Assert.Contains("is a link", failure.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+    }
 }
