@@ -1,6 +1,7 @@
 using CubeCity.Engine.Hosting;
 using CubeCity.Engine.Platform;
 using CubeCity.Engine.Timing;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Core;
 
@@ -17,13 +18,9 @@ public static class NotificationsManager
 
     public sealed record Notification(string title, string text);
 
-    public static readonly Notification[] notifications =
-    [
-        new("Let's go create!", "Unbelievable level #542"),
-        new("Time to build!", "Level #312 ->"),
-        new("Hello!", "Choose level to build"),
-        new("GO! GO! GO!", "New unbelievable levels"),
-    ];
+    /// <summary>The four reminders, in the player's language at the time they are scheduled.</summary>
+    public static Notification[] notifications =>
+        [.. Enumerable.Range(1, 4).Select(i => new Notification(Tr.Get("notify." + i + ".title"), Tr.Get("notify." + i + ".text")))];
 
     public static void SendNotification()
     {
