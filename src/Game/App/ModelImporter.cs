@@ -8,6 +8,7 @@ using CubeCity.Engine.Scene;
 using CubeCity.Engine.Storage;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 using CubeCity.Game.Editor;
 using CubeCity.Game.Import;
 using CubeCity.Game.Menu;
@@ -63,10 +64,10 @@ public static class ModelImporter
         public Notice ToNotice() => new(Message, kind: Ok ? NoticeKind.Success : NoticeKind.Warning);
     }
 
-    /// <summary>What a player is told when a file is not a voxel model.</summary>
-    public const string NotAModel = "This file is not a voxel model (.vox).";
+    /// <summary>What a player is told when a file is not a voxel model (the key of its text).</summary>
+    public const string NotAModel = "import.not_a_model";
 
-    private const string Damaged = "This voxel model is damaged and cannot be read.";
+    private const string Damaged = "import.damaged";
 
     private static readonly List<Model> models = [];
 
@@ -214,17 +215,17 @@ public static class ModelImporter
         }
         catch (FileNotFoundException)
         {
-            return new Prepared(path, null, null, $"cannot import {path}: the file does not exist", Why: "The file could not be found.");
+            return new Prepared(path, null, null, $"cannot import {path}: the file does not exist", Why: "import.not_found");
         }
         catch (FileTooLargeException e)
         {
             return new Prepared(path, null, null,
                 $"cannot import {name}: the file is {e.Size / (1024 * 1024)} MB; at most {VoxFile.MaxFileBytes / (1024 * 1024)} MB can be imported",
-                Why: "This model is too large to import.");
+                Why: "import.too_large");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}", Why: "The file could not be opened.");
+            return new Prepared(path, null, null, $"cannot import {name}: {e.Message}", Why: "import.cannot_open");
         }
         var key = CacheKey(recipe, bytes);
         var kept = keepBytes ? bytes : null;
@@ -248,9 +249,9 @@ public static class ModelImporter
             var why = e switch
             {
                 VoxFormatException { Problem: VoxProblem.NotVox } => NotAModel,
-                VoxFormatException { Problem: VoxProblem.TooLarge } => "This model is too large to import.",
+                VoxFormatException { Problem: VoxProblem.TooLarge } => "import.too_large",
                 VoxFormatException => Damaged,
-                _ => "The game's cube kinds could not be read, so no model can be imported now.",
+                _ => "import.no_kinds",
             };
             return new Prepared(path, null, null, $"cannot import {name}: {e.Message}", Why: why);
         }
@@ -370,8 +371,12 @@ public static class ModelImporter
         var levelName = "result" + NumberFor(fileName).ToString(CultureInfo.InvariantCulture);
         var model = new Model(levelName, fileName, built.Cubes, built.VoxelsInFile, built.Scale, built.Size, built.FullSize);
         Register(model, built.LevelText);
-        var scaled = model.OriginalSize is var (w, h, d) ? $", scaled down from {w}×{h}×{d}" : "";
-        return Report(true, $"{model.Title}: {model.Cubes:N0} cubes{scaled} — in {groupName}", model);
+        // The log keeps English whatever the player reads.
+        string Told(Language language) => model.OriginalSize is var (w, h, d)
+            ? Tr.Count("import.done_scaled", model.Cubes, language, ("title", model.Title), ("size", $"{w}×{h}×{d}"), ("group", groupName))
+            : Tr.Count("import.done", model.Cubes, language, ("title", model.Title), ("group", groupName));
+        GameHost.Current.Log.Info("imported model " + Told(Language.English));
+        return new Outcome(true, Told(Tr.Current), model);
     }
 
     /// <summary>A file that cannot be imported: the player is told why in a player's words, the log has the details.</summary>
@@ -380,15 +385,7 @@ public static class ModelImporter
     private static Outcome Refuse(string fileName, string why, string technical)
     {
         GameHost.Current.Log.Warning(technical);
-        return new Outcome(false, fileName + " cannot be imported.\n" + why, null);
-    }
-
-    private static Outcome Report(bool ok, string message, Model? model)
-    {
-        var log = GameHost.Current.Log;
-        if (ok) log.Info("imported model " + message);
-        else log.Warning(message);
-        return new Outcome(ok, message, model);
+        return new Outcome(false, Tr.Format("import.cannot_import", ("file", fileName)) + "\n" + Tr.Get(why), null);
     }
 
     /// <summary>The level number of a file: the one it had before, or the next free one.</summary>
@@ -412,7 +409,7 @@ public static class ModelImporter
         if (BlocksCountManager.levelsCount.Count == 0) BlocksCountManager.ParseLevelsCount();
         BlocksCountManager.levelsCount[model.LevelName] = model.Cubes;
         LevelNotes.SetTitle(model.LevelName, model.Title);
-        LevelNotes.Set(model.LevelName, model.OriginalSize is var (w, h, d) ? $"scaled from {w}×{h}×{d}" : null);
+        LevelNotes.SetScaledFrom(model.LevelName, model.OriginalSize is var (w, h, d) ? $"{w}×{h}×{d}" : null);
         models.RemoveAll(m => m.LevelName == model.LevelName);
         models.Add(model);
         if (!LevelManager.levelsNames.Contains(model.LevelName) && LevelManager.levelsNames.Count > 0) LevelManager.levelsNames.Add(model.LevelName);
@@ -480,7 +477,7 @@ public static class ModelImporter
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return Report(false, "cannot copy " + path + " into " + modelsDirectory + ": " + e.Message, null);
+                return Refuse(Path.GetFileName(path), "import.cannot_open", "cannot copy " + path + " into " + modelsDirectory + ": " + e.Message);
             }
             outcome = Import(copy);
         }

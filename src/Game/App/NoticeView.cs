@@ -203,7 +203,7 @@ public sealed class NoticeView : Component
         ok.RectTransform.Place(new Vector2(1, 0), ok.RectTransform.SizeDelta, new Vector2(-Style.PadM, Style.PadM), new Vector2(1, 0));
         ok.Button.DefaultFocus = true;
         view.okButton = ok;
-        var action = UiKit.Button(card, "NoticeActionButton", "Open", ButtonKind.Secondary, new Vector2(400, Style.ButtonHeightSmall), view.RunAction,
+        var action = UiKit.Button(card, "NoticeActionButton", Tr.Get("notice.open"), ButtonKind.Secondary, new Vector2(400, Style.ButtonHeightSmall), view.RunAction,
             Style.FontBody);
         action.RectTransform.Place(new Vector2(1, 0), action.RectTransform.SizeDelta, new Vector2(-Style.PadM, Style.PadM), new Vector2(1, 0));
         action.GameObject.SetActive(false);

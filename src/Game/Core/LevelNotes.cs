@@ -2,8 +2,8 @@ using CubeCity.Game.Core.Texts;
 namespace CubeCity.Game.Core;
 
 /// <summary>
-/// What some levels carry beyond their number: a short note on their cards under the cube count (a player's
-/// model that was scaled down to fit says how large it was), and a title shown in place of "level #" and the
+/// What some levels carry beyond their number: the size a player's model had before it was scaled down to fit
+/// (said on its cards under the cube count, in the player's language), and a title shown in place of "level #" and the
 /// number (a player's model is called by its file's name). Main thread only.
 /// </summary>
 public static class LevelNotes
@@ -21,18 +21,18 @@ public static class LevelNotes
     /// <summary>The level's own title, or null for a level that goes by its number.</summary>
     public static string? GetTitle(string levelName) => titles.GetValueOrDefault(levelName);
 
-    /// <summary>Sets the note of a level, or removes it when <paramref name="note"/> is null or empty.</summary>
-    public static void Set(string levelName, string? note)
+    /// <summary>Sets the size ("13×11×12") a level's model had before it was scaled down, or removes it when null or empty.</summary>
+    public static void SetScaledFrom(string levelName, string? size)
     {
-        if (string.IsNullOrEmpty(note)) notes.Remove(levelName);
-        else notes[levelName] = note;
+        if (string.IsNullOrEmpty(size)) notes.Remove(levelName);
+        else notes[levelName] = size;
     }
 
-    public static string? Get(string levelName) => notes.GetValueOrDefault(levelName);
-
-    /// <summary>A card's cube count ("31 blocks"), with the level's note on a line of its own when it has one.</summary>
+    /// <summary>A card's cube count ("31 blocks"), with the size the model was scaled from on a line of its own when it was.</summary>
     public static string BlocksCaption(string levelName, int count) =>
-        notes.TryGetValue(levelName, out var note) ? Tr.Count("common.blocks", count) + "\n" + note : Tr.Count("common.blocks", count);
+        notes.TryGetValue(levelName, out var size)
+            ? Tr.Count("common.blocks", count) + "\n" + Tr.Format("import.scaled_from", ("size", size))
+            : Tr.Count("common.blocks", count);
 
     internal static void ResetForTests()
     {

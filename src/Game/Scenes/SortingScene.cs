@@ -3,6 +3,7 @@ using CubeCity.Engine.Rendering;
 using CubeCity.Engine.Scene;
 using CubeCity.Engine.UI;
 using CubeCity.Game.App;
+using CubeCity.Game.Core.Texts;
 using CubeCity.Game.Tools;
 
 namespace CubeCity.Game.Scenes;
@@ -41,7 +42,7 @@ public static class SortingScene
 
         var top = UiKit.Panel(rt, "StatsPanel", new Vector2(1000, 300));
         top.RectTransform.Place(new Vector2(0.5f, 1), top.RectTransform.SizeDelta, new Vector2(0, -Style.PadL), new Vector2(0.5f, 1));
-        var title = UiKit.Label(top.Transform, "Title", "SORTING TOOL", Style.FontHeading, Style.Ink, size: new Vector2(940, 90));
+        var title = UiKit.Label(top.Transform, "Title", Tr.Get("sorting.title"), Style.FontHeading, Style.Ink, size: new Vector2(940, 90));
         title.RectTransform.Place(new Vector2(0.5f, 1), title.RectTransform.SizeDelta, new Vector2(0, -Style.PadS), new Vector2(0.5f, 1));
         var stats = UiKit.Label(top.Transform, "Stats", "", Style.FontSmall, Style.Ink, size: new Vector2(940, 80));
         stats.RectTransform.Place(new Vector2(0.5f, 1), stats.RectTransform.SizeDelta, new Vector2(0, -110), new Vector2(0.5f, 1));
@@ -58,18 +59,18 @@ public static class SortingScene
         {
             var group = i;
             var kind = i == LevelsGroupsSortingData.removedIndex ? ButtonKind.Danger : ButtonKind.Secondary;
-            var button = UiKit.Button(rt, "ListButton" + i, keyCaptions[i] + "  " + names[i].ToUpperInvariant(), kind,
+            var button = UiKit.Button(rt, "ListButton" + i, keyCaptions[i] + "  " + Tr.Get("sorting.list." + names[i].Replace(" ", "_").ToLowerInvariant()), kind,
                 new Vector2(width, height), () => sorter.AddToGroup(group), Style.FontTiny);
             var row = 4 - i / 3;
             var column = i % 3 - 1;
             button.RectTransform.Place(new Vector2(0.5f, 0), button.RectTransform.SizeDelta,
                 new Vector2(column * (width + gap), Style.PadL + row * (height + gap)), new Vector2(0.5f, 0));
         }
-        var skip = UiKit.Button(rt, "SkipButton", "SKIP  (SPACE)", ButtonKind.Light, new Vector2(width * 1.5f + gap / 2, height),
+        var skip = UiKit.Button(rt, "SkipButton", Tr.Get("sorting.skip"), ButtonKind.Light, new Vector2(width * 1.5f + gap / 2, height),
             sorter.DenyLevel, Style.FontTiny);
         skip.RectTransform.Place(new Vector2(0.5f, 0), skip.RectTransform.SizeDelta,
             new Vector2(-(width * 1.5f + gap / 2 + gap) / 2, Style.PadL), new Vector2(0.5f, 0));
-        var save = UiKit.Button(rt, "SaveButton", "SAVE  (CTRL+S)", ButtonKind.Primary, new Vector2(width * 1.5f + gap / 2, height),
+        var save = UiKit.Button(rt, "SaveButton", Tr.Get("sorting.save"), ButtonKind.Primary, new Vector2(width * 1.5f + gap / 2, height),
             sorter.SaveInfo, Style.FontTiny);
         save.RectTransform.Place(new Vector2(0.5f, 0), save.RectTransform.SizeDelta,
             new Vector2((width * 1.5f + gap / 2 + gap) / 2, Style.PadL), new Vector2(0.5f, 0));

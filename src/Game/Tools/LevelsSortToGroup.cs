@@ -7,6 +7,7 @@ using CubeCity.Engine.UI;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
 using CubeCity.Game.Map;
+using CubeCity.Game.Core.Texts;
 
 namespace CubeCity.Game.Tools;
 
@@ -48,7 +49,7 @@ public sealed class LevelsSortToGroup : Component
         if (lastLoadedLevelIndex >= names.Count)
         {
             UpdateStats();
-            SetStatus($"Nothing left to sort: all {names.Count} levels have been shown. Save with Ctrl+S.");
+            SetStatus(Tr.Count("sorting.done", names.Count));
             return;
         }
         var name = names[lastLoadedLevelIndex];
@@ -109,12 +110,12 @@ public sealed class LevelsSortToGroup : Component
         {
             var path = LevelsGroupsSortingData.SaveInfo();
             Host.Log.Info("sorting tool: saved the groups file " + path);
-            SetStatus("Saved " + path);
+            SetStatus(Tr.Format("sorting.saved", ("path", path)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Host.Log.Warning("sorting tool: cannot save the groups file: " + e.Message);
-            SetStatus("Cannot save: " + e.Message);
+            SetStatus(Tr.Format("sorting.cannot_save", ("reason", e.Message)));
         }
     }
 

@@ -4,6 +4,7 @@ using CubeCity.Engine.Storage;
 using CubeCity.Game.App;
 using CubeCity.Game.Building;
 using CubeCity.Game.Core;
+using CubeCity.Game.Core.Texts;
 using CubeCity.Game.Menu;
 using CubeCity.Game.Scenes;
 using CubeCity.Game.Tests.Building;
@@ -85,7 +86,7 @@ public sealed class ModelImporterTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\u0089PNG\r\n\u001a\n and the rest of a picture", ModelImporter.NotAModel, "not a .vox file")]
+    [InlineData("\u0089PNG\r\n\u001a\n and the rest of a picture", "This file is not a voxel model (.vox).", "not a .vox file")]
     [InlineData("VOX \u0000\u0000\u0000\u0000MAIN", "This voxel model is damaged and cannot be read.", "cannot import photo.vox: ")]
     public void A_file_that_cannot_be_imported_says_why_in_a_players_words_and_logs_the_details(string content, string why, string logged)
     {
@@ -135,9 +136,25 @@ public sealed class ModelImporterTests : IDisposable
         Assert.Equal(2, MyModels().GetLevels().Count);
 
         Drop(Path.Combine(dir, "picture.png"));
-        Assert.Equal("picture.png cannot be imported.\n" + ModelImporter.NotAModel, Notices.Last?.text);
+        Assert.Equal("picture.png cannot be imported.\nThis file is not a voxel model (.vox).", Notices.Last?.text);
         Assert.Equal(NoticeKind.Warning, Notices.Last!.kind);
         Assert.Contains("picture.png is not a .vox file", host!.LogMessages());
+
+        // In the player's language on screen; the log stays English.
+        Tr.Use(Language.Find("de")!);
+        try
+        {
+            Drop(Path.Combine(dir, "photo.png"));
+            Assert.Equal("photo.png kann nicht importiert werden.\nDiese Datei ist kein Voxel-Modell (.vox).", Notices.Last?.text);
+            File.WriteAllBytes(Path.Combine(dir, "boat.vox"), Block3());
+            Drop(Path.Combine(dir, "boat.vox"));
+            Assert.StartsWith("boat: 26 Würfel – in My models", Notices.Last?.text);
+            Assert.Contains(host!.LogMessages(), m => m.StartsWith("imported model boat: 26 cubes — in My models", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Tr.Use(Language.English);
+        }
         Assert.False(File.Exists(Path.Combine(Models, "picture.png")));
     }
 
