@@ -50,6 +50,11 @@ public static class RandomLevelCard
         var title = Text(rt, "Title", Tr.Get("groups.play"), Style.FontTitle, Color.White, 120, -40);
         title.OutlineWidth = 7;
         var levelName = Text(rt, "LevelName", Tr.Format("common.level_number_small", ("number", "...")), Style.FontHeading, Color.White, 90, -160);
+        // The play button stands at the end of this line: a long name (a player's model, a wide script) shrinks
+        // to end before it rather than run under it.
+        levelName.RectTransform.SizeDelta = new Vector2(360, 90);
+        levelName.AutoShrink = true;
+        levelName.MinFontSize = Style.FontSmall;
 
         var pill = UiKit.Shape(rt, "BlocksPill", new Vector2(320, 80), Color.White.WithAlpha(0.92f), Style.RadiusPill);
         pill.Shadow = Style.ButtonShadow;
