@@ -20,9 +20,15 @@ public static class TapAnswer
     public static void Refuse(RectTransform shaken, RectTransform? note, Label? noteText, string why)
     {
         Shake(shaken);
+        Denied();
+        if (note != null && noteText != null) Note(note, noteText, why);
+    }
+
+    /// <summary>The refusal's sound and buzz, the same on every screen.</summary>
+    public static void Denied()
+    {
         SoundEffects.PlayDenied();
         VibrationManager.SmallVibrate();
-        if (note != null && noteText != null) Note(note, noteText, why);
     }
 
     /// <summary>A quick left-right shake that ends where the widget rests, however often it is asked for.</summary>

@@ -16,8 +16,8 @@ public sealed class TapNote : Component
     public Label text = null!;
     public CanvasGroup group = null!;
 
-    /// <summary>How long the note stays before it fades (0.3 s).</summary>
-    public float holdSeconds = 1.8f;
+    /// <summary>How long the note stays before it fades (0.3 s): as long as every other tap note.</summary>
+    public float holdSeconds = TapAnswer.noteSeconds;
 
     /// <summary>Room kept between the note and the screen's edges, in canvas units.</summary>
     public float margin = 24f;
@@ -45,9 +45,7 @@ public sealed class TapNote : Component
         sequence.Append(group.DOFade(0, 0.3f));
         rt.DOScale(1, 0.25f).From(new Vector3(0.7f)).SetEase(Ease.OutBack);
         Shake(over);
-        // The refusal of every screen (TapAnswer) sounds and buzzes the same.
-        SoundEffects.PlayDenied();
-        VibrationManager.SmallVibrate();
+        TapAnswer.Denied();
     }
 
     /// <summary>

@@ -66,6 +66,9 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
 
     private readonly List<(BlockItemCard Card, string Material)> cards = [];
 
+    /// <summary>The wallet and the number of cards the price tags were last shown for.</summary>
+    private (long Coins, long Gems, int Cards) shownFor = (-1, -1, -1);
+
     private readonly Dictionary<string, Texture2D> pictures = new(StringComparer.Ordinal);
 
     protected override ShopBlocksGrid getObject() => this;
@@ -108,6 +111,10 @@ public sealed class ShopBlocksGrid : ComponentWithGet<ShopBlocksGrid>
         if (cards.Count == 0) return;
         var coins = PrefsManager.GetCoins();
         var gems = PrefsManager.GetGems();
+        // A price changes only with a purchase, which moves the coins or the gems: the tags are looked at
+        // again only when the wallet (or the list) changed, not every frame.
+        if ((coins, gems, cards.Count) == shownFor) return;
+        shownFor = (coins, gems, cards.Count);
         foreach (var (card, material) in cards)
             if (card.IsAlive) card.ShowPriceState(StateOf(BlocksUpgradesManager.GetBlockUpgradePrice(material), coins, gems));
     }
